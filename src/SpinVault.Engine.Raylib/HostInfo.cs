@@ -1,0 +1,1 @@
+namespace SpinVault.Engine.Raylib; internal static class HostInfo { }

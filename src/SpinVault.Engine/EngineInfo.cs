@@ -1,0 +1,1 @@
+namespace SpinVault.Engine; internal static class EngineInfo { }

@@ -1,0 +1,1 @@
+namespace SpinVault.Sdk; internal static class SdkInfo { }
