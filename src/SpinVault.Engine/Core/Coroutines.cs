@@ -1,0 +1,202 @@
+using System.Collections;
+
+namespace SpinVault.Engine;
+
+/// <summary>A running step sequence. Yield it from another sequence to wait until it finishes.</summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal enum Wait : byte { None, NextFrame, GameSeconds, RealSeconds, EndOfFrame, Custom, Routine, Task }
+
+    internal readonly Stack<IEnumerator> Stack = new(2);
+    internal Wait Waiting;
+    internal int YieldFrame;
+    internal double ResumeAt;
+    internal CustomYieldInstruction? Custom;
+    internal Coroutine? Other;
+    internal Task? Task;
+
+    internal Coroutine(Behaviour owner) => Owner = owner;
+
+    public Behaviour Owner { get; }
+
+    /// <summary>True once the sequence has run to its end or been stopped.</summary>
+    public bool IsDone { get; internal set; }
+
+    internal static Coroutine Finished(Behaviour owner) => new(owner) { IsDone = true };
+}
+
+/// <summary>Runs every coroutine of the game, in the order they were started.</summary>
+internal sealed class CoroutineScheduler
+{
+    private readonly Runtime _runtime;
+    private readonly List<Coroutine> _running = new(64);
+    private readonly List<Coroutine> _endOfFrame = new(16);
+    private bool _inEndOfFrame;
+
+    public CoroutineScheduler(Runtime runtime) => _runtime = runtime;
+
+    public int Count => _running.Count;
+
+    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        var c = new Coroutine(owner);
+        c.Stack.Push(routine);
+        _running.Add(c);
+        Advance(c);
+        return c;
+    }
+
+    public void Stop(Coroutine c)
+    {
+        if (c.IsDone) return;
+        Finish(c);
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        foreach (var c in _running)
+        {
+            if (!c.IsDone && c.Owner == owner) Finish(c);
+        }
+    }
+
+    /// <summary>Stops every coroutine whose owner no longer sits on an active object.</summary>
+    public void StopInactive(GameObject root)
+    {
+        foreach (var c in _running)
+        {
+            if (!c.IsDone && c.Owner.gameObject is { } go && !go.activeInHierarchy && go.transform.IsChildOf(root.transform)) Finish(c);
+        }
+    }
+
+    private static void Finish(Coroutine c)
+    {
+        c.IsDone = true;
+        c.Stack.Clear();
+        c.Custom = null;
+        c.Other = null;
+        c.Task = null;
+    }
+
+    public void RunFrame()
+    {
+        var clock = _runtime.Clock;
+        var count = _running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _running[i];
+            if (c.IsDone || c.Waiting == Coroutine.Wait.EndOfFrame) continue;
+            var ready = c.Waiting switch
+            {
+                Coroutine.Wait.NextFrame => clock.FrameCount > c.YieldFrame,
+                Coroutine.Wait.GameSeconds => clock.Time >= c.ResumeAt,
+                Coroutine.Wait.RealSeconds => clock.UnscaledTime >= c.ResumeAt,
+                Coroutine.Wait.Custom => !c.Custom!.keepWaiting,
+                Coroutine.Wait.Routine => c.Other!.IsDone,
+                Coroutine.Wait.Task => c.Task!.IsCompleted,
+                _ => true,
+            };
+            if (ready) Advance(c);
+        }
+        Compact();
+    }
+
+    public void RunEndOfFrame()
+    {
+        _inEndOfFrame = true;
+        foreach (var c in _running)
+        {
+            if (!c.IsDone && c.Waiting == Coroutine.Wait.EndOfFrame && c.YieldFrame <= _runtime.Clock.FrameCount) _endOfFrame.Add(c);
+        }
+        foreach (var c in _endOfFrame)
+        {
+            if (!c.IsDone) Advance(c);
+        }
+        _endOfFrame.Clear();
+        _inEndOfFrame = false;
+    }
+
+    private void Compact()
+    {
+        var w = 0;
+        for (var r = 0; r < _running.Count; r++)
+        {
+            var c = _running[r];
+            if (!c.IsDone) _running[w++] = c;
+        }
+        if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
+    }
+
+    private void Advance(Coroutine c)
+    {
+        var clock = _runtime.Clock;
+        while (!c.IsDone)
+        {
+            var top = c.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                Finish(c);
+                return;
+            }
+            if (c.IsDone) return; // stopped from inside its own step
+            if (!moved)
+            {
+                c.Stack.Pop();
+                if (c.Stack.Count == 0)
+                {
+                    Finish(c);
+                    return;
+                }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    c.Waiting = Coroutine.Wait.NextFrame;
+                    c.YieldFrame = clock.FrameCount;
+                    return;
+                case WaitForSeconds s:
+                    c.Waiting = Coroutine.Wait.GameSeconds;
+                    c.ResumeAt = clock.Time + s.Seconds;
+                    return;
+                case WaitForSecondsRealtime r:
+                    c.Waiting = Coroutine.Wait.RealSeconds;
+                    c.ResumeAt = clock.UnscaledTime + r.Seconds;
+                    return;
+                case WaitForEndOfFrame:
+                    c.Waiting = Coroutine.Wait.EndOfFrame;
+                    // Yielded while the end-of-frame waits run: that frame's end has passed.
+                    c.YieldFrame = _inEndOfFrame ? clock.FrameCount + 1 : clock.FrameCount;
+                    return;
+                case CustomYieldInstruction custom:
+                    if (!custom.keepWaiting) continue;
+                    c.Waiting = Coroutine.Wait.Custom;
+                    c.Custom = custom;
+                    return;
+                case Coroutine other:
+                    if (other.IsDone) continue;
+                    c.Waiting = Coroutine.Wait.Routine;
+                    c.Other = other;
+                    return;
+                case IEnumerator nested:
+                    c.Stack.Push(nested);
+                    continue;
+                case Task task:
+                    if (task.IsCompleted) continue;
+                    c.Waiting = Coroutine.Wait.Task;
+                    c.Task = task;
+                    return;
+                default:
+                    c.Waiting = Coroutine.Wait.NextFrame;
+                    c.YieldFrame = clock.FrameCount;
+                    return;
+            }
+        }
+    }
+}

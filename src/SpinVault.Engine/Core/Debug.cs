@@ -1,0 +1,36 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace SpinVault.Engine;
+
+/// <summary>The engine's log: fixed texts from the game go here and on to Microsoft.Extensions.Logging.</summary>
+public static class Debug
+{
+    private static ILogger s_logger = NullLogger.Instance;
+
+    /// <summary>Every line logged, for tests and the developer console.</summary>
+    public static event Action<LogLevel, string>? MessageLogged;
+
+    public static void SetLogger(ILogger logger) => s_logger = logger;
+
+    public static void Log(string message) => Write(LogLevel.Information, message);
+    public static void LogWarning(string message) => Write(LogLevel.Warning, message);
+    public static void LogError(string message) => Write(LogLevel.Error, message);
+
+    public static void LogException(Exception e)
+    {
+        Write(LogLevel.Error, e.ToString());
+        Runtime.Current?.ReportException(e);
+    }
+
+    private static void Write(LogLevel level, string message)
+    {
+        if (s_logger.IsEnabled(level))
+        {
+#pragma warning disable CA2254 // the game's log texts are fixed strings chosen by the caller
+            s_logger.Log(level, message);
+#pragma warning restore CA2254
+        }
+        MessageLogged?.Invoke(level, message);
+    }
+}

@@ -1,0 +1,234 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace SpinVault.Engine;
+
+/// <summary>
+/// The running engine: the objects of the loaded scenes, the frame loop and the services behind the
+/// static facades (Time, Application, Random, SceneManager). One runtime is current per process;
+/// hosts create it and step it.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private static Runtime? s_current;
+    private readonly List<GameObject> _roots = new(64);
+    private readonly List<GameObject> _rootsSnapshot = new(64);
+    private readonly List<Object> _toDestroy = new(16);
+    private readonly List<Exception> _exceptions = new();
+
+    public Runtime(TimeProvider timeProvider, IPlatform platform)
+    {
+        if (s_current is not null) throw new InvalidOperationException("Another runtime is running; dispose it first");
+        TimeProvider = timeProvider;
+        Platform = platform;
+        Clock = new FrameClock(timeProvider);
+        Lifecycle = new Lifecycle(this);
+        Coroutines = new CoroutineScheduler(this);
+        Scenes = new SceneManager(this);
+        SyncContext = new MainThreadContext();
+        Ui = new UiSystem(this);
+        Tweens = new TweenRunner();
+        Random = new System.Random();
+        s_current = this;
+    }
+
+    public static Runtime? Current => s_current;
+
+    public static Runtime Require() => s_current ?? throw new InvalidOperationException("No engine runtime is running");
+
+    /// <summary>The one clock: frame times, device UTC now and every delay of async code.</summary>
+    public TimeProvider TimeProvider { get; }
+
+    public IPlatform Platform { get; }
+    public SceneManager Scenes { get; }
+    public MainThreadContext SyncContext { get; }
+    public TweenRunner Tweens { get; }
+
+    /// <summary>The shared random generator of the game (seedable for tests).</summary>
+    public System.Random Random { get; set; }
+
+    internal FrameClock Clock { get; }
+    internal Lifecycle Lifecycle { get; }
+    internal CoroutineScheduler Coroutines { get; }
+    internal UiSystem Ui { get; }
+
+    public int CoroutineCount => Coroutines.Count;
+
+    /// <summary>Exceptions thrown by game code inside the frame loop (they are logged and the loop goes on).</summary>
+    public IReadOnlyList<Exception> Exceptions => _exceptions;
+
+    /// <summary>When set, exceptions of game code escape the frame instead of being logged (tests).</summary>
+    public bool RethrowExceptions { get; set; }
+
+    internal void ReportException(Exception e)
+    {
+        lock (_exceptions) _exceptions.Add(e);
+    }
+
+    internal IReadOnlyList<GameObject> Roots => _roots;
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!_roots.Contains(go)) _roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
+
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        _roots.Remove(go);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+    }
+
+    /// <summary>Builds an object tree (a template) so that its components wake only once it is complete.</summary>
+    public static T Instantiate<T>(Func<T> build)
+    {
+        using (Require().Lifecycle.HoldBack())
+        {
+            return build();
+        }
+    }
+
+    internal void MarkPersistent(GameObject root)
+    {
+        SetScene(root, Scenes.Persistent);
+    }
+
+    private static void SetScene(GameObject go, Scene scene)
+    {
+        go.Scene = scene;
+        foreach (var c in go.transform.Children) SetScene(c.gameObject, scene);
+    }
+
+    internal void DestroyNonPersistent()
+    {
+        _rootsSnapshot.Clear();
+        _rootsSnapshot.AddRange(_roots);
+        foreach (var root in _rootsSnapshot)
+        {
+            if (root.Scene != Scenes.Persistent) DestroyNow(root);
+        }
+    }
+
+    internal void DestroyDeferred(Object o)
+    {
+        o.DestroyPending = true;
+        _toDestroy.Add(o);
+    }
+
+    internal void DestroyNow(Object o)
+    {
+        switch (o)
+        {
+            case GameObject go:
+                Lifecycle.DestroyTree(go);
+                go.transform.DetachFromParentForDestroy();
+                break;
+            case Transform:
+                throw new InvalidOperationException("Destroy the scene object, not its transform");
+            case Component c:
+                Lifecycle.DestroyComponentNow(c, fromObject: false);
+                break;
+        }
+        o.IsDestroyed = true;
+    }
+
+    /// <summary>
+    /// One frame: scene load, input, Start, Update, step sequences, awaited continuations, tweens,
+    /// LateUpdate, layout, drawing, end-of-frame waits, destruction.
+    /// </summary>
+    public void Frame(IRenderer? renderer, InputState input, ScreenInfo screen)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        SyncContext.BindToCurrentThread();
+        try
+        {
+            Clock.BeginFrame();
+            Scenes.ProcessPending();
+            Ui.Screen = screen;
+            Ui.ProcessInput(input);
+            Lifecycle.RunStarts();
+            Lifecycle.RunUpdates();
+            Coroutines.RunFrame();
+            SyncContext.Drain();
+            Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+            Platform.Audio.Update();
+            Lifecycle.RunLateUpdates();
+            Ui.Layout();
+            if (renderer is not null) Ui.Render(renderer);
+            Coroutines.RunEndOfFrame();
+            ProcessDestroys();
+            Lifecycle.CompactUpdateLists();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+        if (RethrowExceptions)
+        {
+            lock (_exceptions)
+            {
+                if (_exceptions.Count > 0)
+                {
+                    var e = _exceptions[0];
+                    _exceptions.Clear();
+                    throw new InvalidOperationException("Game code threw inside the frame loop", e);
+                }
+            }
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        // Destroying may destroy more (OnDestroy handlers): loop until quiet.
+        for (var i = 0; i < _toDestroy.Count; i++)
+        {
+            var o = _toDestroy[i];
+            if (!o.IsDestroyed) DestroyNow(o);
+        }
+        _toDestroy.Clear();
+    }
+
+    /// <summary>The window was minimised or lost focus (true), or came back (false).</summary>
+    public void NotifyPause(bool paused)
+    {
+        WithContext(() =>
+        {
+            Application.RaisePause(paused);
+            Lifecycle.Broadcast(b => b.InternalPause(paused), static h => h.HasPause);
+        });
+    }
+
+    /// <summary>The window is closing.</summary>
+    public void NotifyQuit()
+    {
+        WithContext(() =>
+        {
+            Application.RaiseQuitting();
+            Lifecycle.Broadcast(static b => b.InternalQuit(), static h => h.HasQuit);
+        });
+    }
+
+    private void WithContext(Action action)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        try { action(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
+    public void Dispose()
+    {
+        if (s_current != this) return;
+        _rootsSnapshot.Clear();
+        _rootsSnapshot.AddRange(_roots);
+        foreach (var root in _rootsSnapshot) DestroyNow(root);
+        Application.Reset();
+        s_current = null;
+    }
+
+    [DoesNotReturn]
+    internal static void Fail(string message) => throw new InvalidOperationException(message);
+}

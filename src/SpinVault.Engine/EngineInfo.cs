@@ -1,1 +1,0 @@
-namespace SpinVault.Engine; internal static class EngineInfo { }

@@ -1,0 +1,123 @@
+using System.Net;
+using System.Text;
+
+namespace SpinVault.Engine;
+
+/// <summary>The outcome of an HTTP request: status code (0 when no answer), body text, error text and final URI.</summary>
+public sealed record WebResponse
+{
+    /// <summary>HTTP status; 0 when the request never got an answer (no connection, time-out).</summary>
+    public long responseCode { get; init; }
+    public string text { get; init; } = "";
+    public byte[] data { get; init; } = Array.Empty<byte>();
+    /// <summary>Null on success; the transport's or the status line's error otherwise.</summary>
+    public string? error { get; init; }
+    /// <summary>The URI of the last answer, after redirects.</summary>
+    public Uri? uri { get; init; }
+    public bool isTimeout { get; init; }
+    public bool isNetworkError => responseCode == 0;
+    public IReadOnlyDictionary<string, string> headers { get; init; } = new Dictionary<string, string>();
+}
+
+/// <summary>
+/// HTTP requests with time-outs, on one shared HttpClient. The time-out runs on the engine's clock,
+/// so tests with a fake clock decide when it fires. Results resume on the caller's context.
+/// </summary>
+public static class WebRequest
+{
+    private static HttpMessageHandler? s_handler;
+    private static HttpClient? s_client;
+    private static readonly object s_lock = new();
+
+    /// <summary>Replaces the transport (tests inject faults here); null restores the default.</summary>
+    public static void SetHandler(HttpMessageHandler? handler)
+    {
+        lock (s_lock)
+        {
+            s_client?.Dispose();
+            s_client = null;
+            s_handler = handler;
+        }
+    }
+
+    private static HttpClient Client
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                return s_client ??= new HttpClient(s_handler ?? new SocketsHttpHandler
+                {
+                    AllowAutoRedirect = true,
+                    MaxAutomaticRedirections = 10,
+                    PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+                    ConnectTimeout = TimeSpan.FromSeconds(15),
+                }, disposeHandler: s_handler is null)
+                {
+                    Timeout = Timeout.InfiniteTimeSpan,
+                };
+            }
+        }
+    }
+
+    public static Task<WebResponse> GetAsync(string url, IEnumerable<KeyValuePair<string, string>>? headers = null, int timeoutSeconds = 15, CancellationToken ct = default) =>
+        SendAsync("GET", url, null, headers, timeoutSeconds, ct);
+
+    /// <summary>Sends a request; never throws for transport failures (they come back as code 0 with an error).</summary>
+    public static async Task<WebResponse> SendAsync(string method, string url, string? body,
+        IEnumerable<KeyValuePair<string, string>>? headers, int timeoutSeconds = 15, CancellationToken ct = default)
+    {
+        var time = Runtime.Current?.TimeProvider ?? TimeProvider.System;
+        using var timeout = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds), time) : new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, ct);
+        using var request = new HttpRequestMessage(new HttpMethod(method), url);
+        string? contentType = null;
+        if (headers is not null)
+        {
+            foreach (var (name, value) in headers)
+            {
+                if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
+                {
+                    contentType = value;
+                    continue;
+                }
+                request.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+        if (body is not null)
+        {
+            var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            content.Headers.TryAddWithoutValidation("Content-Type", contentType ?? "application/json");
+            request.Content = content;
+        }
+        try
+        {
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
+            var bytes = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+            var headerMap = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var h in response.Headers) headerMap[h.Key] = string.Join(",", h.Value);
+            foreach (var h in response.Content.Headers) headerMap[h.Key] = string.Join(",", h.Value);
+            var code = (int)response.StatusCode;
+            return new WebResponse
+            {
+                responseCode = code,
+                data = bytes,
+                text = Encoding.UTF8.GetString(bytes),
+                error = code is >= 200 and < 300 ? null : $"HTTP/1.1 {code} {ReasonPhrase(response)}",
+                uri = response.RequestMessage?.RequestUri ?? request.RequestUri,
+                headers = headerMap,
+            };
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested && !ct.IsCancellationRequested)
+        {
+            return new WebResponse { responseCode = 0, error = "Request timeout", uri = request.RequestUri, isTimeout = true };
+        }
+        catch (HttpRequestException e)
+        {
+            return new WebResponse { responseCode = 0, error = e.Message, uri = request.RequestUri };
+        }
+    }
+
+    private static string ReasonPhrase(HttpResponseMessage r) =>
+        string.IsNullOrEmpty(r.ReasonPhrase) ? ((HttpStatusCode)r.StatusCode).ToString() : r.ReasonPhrase;
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace SpinVault.Engine;
+
+/// <summary>
+/// Something drawn on a canvas: an image, a text, a particle burst. Its geometry is built in local
+/// space when something changes and transformed to the screen each frame.
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    private Color _color = Color.White;
+    private bool _dirty = true;
+    private Vector2 _builtSize = new(float.NaN, float.NaN);
+    private float _builtScale = float.NaN;
+    internal readonly MeshBuilder Mesh = new();
+
+    public Color color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>Catches the pointer (hit-tested in reverse draw order).</summary>
+    public bool raycastTarget { get; set; } = true;
+
+    /// <summary>Alpha only; convenience for fades.</summary>
+    public float alpha
+    {
+        get => _color.a;
+        set => color = _color.WithAlpha(value);
+    }
+
+    public Canvas? canvas => GetComponentInParent<Canvas>();
+
+    public void SetVerticesDirty() => _dirty = true;
+
+    /// <summary>Whether a pointer at this local point hits the graphic (beyond its rectangle).</summary>
+    public virtual bool IsRaycastLocationValid(Vector2 localPoint) => true;
+
+    /// <summary>Builds the local-space geometry for the current rectangle.</summary>
+    protected abstract void Populate(MeshBuilder mesh, Rect rect, float screenScale);
+
+    /// <summary>Rebuilt every frame (particles); otherwise only when dirty.</summary>
+    protected virtual bool AlwaysRebuild => false;
+
+    internal MeshBuilder GetMesh(Rect rect, float screenScale)
+    {
+        if (_dirty || AlwaysRebuild || rect.size != _builtSize || NeedsRebuildForScale(screenScale))
+        {
+            Mesh.Clear();
+            Populate(Mesh, rect, screenScale);
+            _builtSize = rect.size;
+            _builtScale = screenScale;
+            _dirty = false;
+        }
+        return Mesh;
+    }
+
+    /// <summary>Text picks its atlas by on-screen size, so a new window scale rebuilds it.</summary>
+    protected virtual bool DependsOnScreenScale => false;
+
+    private bool NeedsRebuildForScale(float s) => DependsOnScreenScale && s != _builtScale;
+
+}

@@ -1,0 +1,210 @@
+using System.Numerics;
+
+namespace SpinVault.Engine;
+
+/// <summary>Draws a sprite (or a plain colour) in its rectangle: simple, nine-sliced or filled.</summary>
+public class Image : Graphic
+{
+    public enum Type { Simple, Sliced, Filled }
+    public enum FillMethod { Horizontal, Vertical, Radial360 }
+    /// <summary>Horizontal: Left = 0, Right = 1. Vertical: Bottom = 0, Top = 1. Radial: Bottom = 0, Right = 1, Top = 2, Left = 3.</summary>
+    public enum Origin { Left = 0, Right = 1, Bottom = 0, Top = 1 }
+
+    private Sprite? _sprite;
+    private Type _type;
+    private FillMethod _fillMethod = FillMethod.Horizontal;
+    private int _fillOrigin;
+    private float _fillAmount = 1f;
+    private bool _fillClockwise = true;
+    private bool _preserveAspect;
+    private float _pixelsPerUnitMultiplier = 1f;
+
+    public Sprite? sprite { get => _sprite; set { if (_sprite == value) return; _sprite = value; SetVerticesDirty(); } }
+    public Type type { get => _type; set { _type = value; SetVerticesDirty(); } }
+    public FillMethod fillMethod { get => _fillMethod; set { _fillMethod = value; SetVerticesDirty(); } }
+    public int fillOrigin { get => _fillOrigin; set { _fillOrigin = value; SetVerticesDirty(); } }
+    public bool fillClockwise { get => _fillClockwise; set { _fillClockwise = value; SetVerticesDirty(); } }
+    public bool preserveAspect { get => _preserveAspect; set { _preserveAspect = value; SetVerticesDirty(); } }
+
+    /// <summary>Scales the nine-slice border: 2 makes the corners half as big.</summary>
+    public float pixelsPerUnitMultiplier { get => _pixelsPerUnitMultiplier; set { _pixelsPerUnitMultiplier = MathF.Max(0.01f, value); SetVerticesDirty(); } }
+
+    /// <summary>0..1, used by the filled type.</summary>
+    public float fillAmount
+    {
+        get => _fillAmount;
+        set
+        {
+            var v = Mathf.Clamp01(value);
+            if (v == _fillAmount) return;
+            _fillAmount = v;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>Sets the rectangle to the sprite's pixel size.</summary>
+    public void SetNativeSize()
+    {
+        if (_sprite is not null) transform.sizeDelta = _sprite.size;
+    }
+
+    protected override void Populate(MeshBuilder mesh, Rect rect, float screenScale)
+    {
+        var c = Color32.From(color);
+        var tex = _sprite?.texture;
+        var uv = SpriteUv(_sprite);
+        if (_preserveAspect && _sprite is not null) rect = FitAspect(rect, _sprite.size);
+        switch (_type)
+        {
+            case Type.Sliced when _sprite is not null && _sprite.HasBorder:
+                AddSliced(mesh, rect, c);
+                break;
+            case Type.Filled:
+                AddFilled(mesh, rect, uv, tex, c);
+                break;
+            default:
+                mesh.AddRect(tex, rect, uv, c);
+                break;
+        }
+    }
+
+    internal static Rect SpriteUv(Sprite? s)
+    {
+        if (s is null || s.texture.Width == 0) return new Rect(0, 0, 1, 1);
+        var t = s.texture;
+        return new Rect(s.rect.x / t.Width, s.rect.y / t.Height, s.rect.width / t.Width, s.rect.height / t.Height);
+    }
+
+    private static Rect FitAspect(Rect r, Vector2 size)
+    {
+        if (size.X <= 0 || size.Y <= 0) return r;
+        var aspect = size.X / size.Y;
+        if (r.width / r.height > aspect)
+        {
+            var w = r.height * aspect;
+            return new Rect(r.x + (r.width - w) * 0.5f, r.y, w, r.height);
+        }
+        var h = r.width / aspect;
+        return new Rect(r.x, r.y + (r.height - h) * 0.5f, r.width, h);
+    }
+
+    private void AddSliced(MeshBuilder mesh, Rect r, Color32 c)
+    {
+        var s = _sprite!;
+        var tex = s.texture;
+        var b = s.border / _pixelsPerUnitMultiplier; // left, bottom, right, top in canvas units
+        // Shrink the border when the rectangle is smaller than both borders.
+        var sx = r.width < b.X + b.Z ? r.width / MathF.Max(1e-3f, b.X + b.Z) : 1f;
+        var sy = r.height < b.Y + b.W ? r.height / MathF.Max(1e-3f, b.Y + b.W) : 1f;
+        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + b.X * sx, r.xMax - b.Z * sx, r.xMax };
+        Span<float> ys = stackalloc float[] { r.yMax, r.yMax - b.W * sy, r.yMin + b.Y * sy, r.yMin }; // top to bottom
+        var tw = (float)tex.Width;
+        var th = (float)tex.Height;
+        var sr = s.rect;
+        Span<float> us = stackalloc float[] { sr.xMin / tw, (sr.xMin + s.border.X) / tw, (sr.xMax - s.border.Z) / tw, sr.xMax / tw };
+        Span<float> vs = stackalloc float[] { sr.yMin / th, (sr.yMin + s.border.W) / th, (sr.yMax - s.border.Y) / th, sr.yMax / th }; // top to bottom
+        for (var y = 0; y < 3; y++)
+        {
+            for (var x = 0; x < 3; x++)
+            {
+                if (xs[x + 1] - xs[x] <= 0 || ys[y] - ys[y + 1] <= 0) continue;
+                mesh.AddQuad(tex,
+                    new Vector2(xs[x], ys[y]), new Vector2(xs[x], ys[y + 1]), new Vector2(xs[x + 1], ys[y + 1]), new Vector2(xs[x + 1], ys[y]),
+                    new Vector2(us[x], vs[y]), new Vector2(us[x + 1], vs[y + 1]), c);
+            }
+        }
+    }
+
+    private void AddFilled(MeshBuilder mesh, Rect r, Rect uv, Texture? tex, Color32 c)
+    {
+        var f = _fillAmount;
+        if (f <= 0) return;
+        switch (_fillMethod)
+        {
+            case FillMethod.Horizontal:
+            {
+                var w = r.width * f;
+                var uw = uv.width * f;
+                var rr = _fillOrigin == 1 ? new Rect(r.xMax - w, r.y, w, r.height) : new Rect(r.x, r.y, w, r.height);
+                var ur = _fillOrigin == 1 ? new Rect(uv.xMax - uw, uv.y, uw, uv.height) : new Rect(uv.x, uv.y, uw, uv.height);
+                mesh.AddRect(tex, rr, ur, c);
+                break;
+            }
+            case FillMethod.Vertical:
+            {
+                var h = r.height * f;
+                var uh = uv.height * f;
+                // uv y runs down: the bottom of the rectangle is uv.yMax.
+                var rr = _fillOrigin == 1 ? new Rect(r.x, r.yMax - h, r.width, h) : new Rect(r.x, r.y, r.width, h);
+                var ur = _fillOrigin == 1 ? new Rect(uv.x, uv.y, uv.width, uh) : new Rect(uv.x, uv.yMax - uh, uv.width, uh);
+                mesh.AddRect(tex, rr, ur, c);
+                break;
+            }
+            default:
+                AddRadial(mesh, r, uv, tex, c, f);
+                break;
+        }
+    }
+
+    private void AddRadial(MeshBuilder mesh, Rect r, Rect uv, Texture? tex, Color32 c, float f)
+    {
+        // Angles in degrees, counter-clockwise from +x. Origin: bottom, right, top, left.
+        float startAngle = _fillOrigin switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => 270f };
+        var sweep = 360f * f * (_fillClockwise ? -1f : 1f);
+        var center = r.center;
+        Span<float> angles = stackalloc float[8];
+        var n = 0;
+        angles[n++] = startAngle;
+        // Insert the rectangle's corner angles inside the sweep, so edges stay straight.
+        Span<float> corners = stackalloc float[4];
+        var hw = r.width * 0.5f;
+        var hh = r.height * 0.5f;
+        var ca = MathF.Atan2(hh, hw) * Mathf.Rad2Deg;
+        corners[0] = ca; corners[1] = 180 - ca; corners[2] = 180 + ca; corners[3] = 360 - ca;
+        Span<float> steps = stackalloc float[12];
+        var ns = 0;
+        foreach (var cor in corners)
+        {
+            for (var k = -1; k <= 1; k++)
+            {
+                var a = cor + 360 * k;
+                var rel = a - startAngle;
+                if (sweep < 0 ? rel < 0 && rel > sweep : rel > 0 && rel < sweep) steps[ns++] = a;
+            }
+        }
+        // Order along the sweep (a handful of values: insertion sort).
+        for (var i = 1; i < ns; i++)
+        {
+            var v = steps[i];
+            var j = i - 1;
+            while (j >= 0 && (sweep < 0 ? steps[j] < v : steps[j] > v)) { steps[j + 1] = steps[j]; j--; }
+            steps[j + 1] = v;
+        }
+        for (var i = 0; i < ns; i++) angles[n++] = steps[i];
+        angles[n++] = startAngle + sweep;
+        for (var i = 0; i + 1 < n; i++)
+        {
+            var p0 = Edge(angles[i]);
+            var p1 = Edge(angles[i + 1]);
+            mesh.AddTriangle(tex, center, p0, p1, Uv(center), Uv(p0), Uv(p1), c);
+        }
+
+        Vector2 Edge(float deg)
+        {
+            var rad = deg * Mathf.Deg2Rad;
+            var dx = MathF.Cos(rad);
+            var dy = MathF.Sin(rad);
+            var tx = MathF.Abs(dx) < 1e-6f ? float.MaxValue : hw / MathF.Abs(dx);
+            var ty = MathF.Abs(dy) < 1e-6f ? float.MaxValue : hh / MathF.Abs(dy);
+            var t = MathF.Min(tx, ty);
+            return center + new Vector2(dx, dy) * t;
+        }
+
+        Vector2 Uv(Vector2 p)
+        {
+            var u = (p.X - r.x) / r.width;
+            var v = (p.Y - r.y) / r.height;
+            return new Vector2(uv.x + u * uv.width, uv.yMax - v * uv.height);
+        }
+    }
+}
