@@ -28,6 +28,9 @@ public sealed class Coroutine : YieldInstruction
 /// <summary>Runs every coroutine of the game, in the order they were started.</summary>
 internal sealed class CoroutineScheduler
 {
+    // Frame times are floats: a wait of 0.3 s must end after three frames of 0.1 s, not four.
+    private const double TimeEpsilon = 1e-5;
+
     private readonly Runtime _runtime;
     private readonly List<Coroutine> _running = new(64);
     private readonly List<Coroutine> _endOfFrame = new(16);
@@ -89,8 +92,8 @@ internal sealed class CoroutineScheduler
             var ready = c.Waiting switch
             {
                 Coroutine.Wait.NextFrame => clock.FrameCount > c.YieldFrame,
-                Coroutine.Wait.GameSeconds => clock.Time >= c.ResumeAt,
-                Coroutine.Wait.RealSeconds => clock.UnscaledTime >= c.ResumeAt,
+                Coroutine.Wait.GameSeconds => clock.Time >= c.ResumeAt - TimeEpsilon,
+                Coroutine.Wait.RealSeconds => clock.UnscaledTime >= c.ResumeAt - TimeEpsilon,
                 Coroutine.Wait.Custom => !c.Custom!.keepWaiting,
                 Coroutine.Wait.Routine => c.Other!.IsDone,
                 Coroutine.Wait.Task => c.Task!.IsCompleted,

@@ -69,7 +69,6 @@ internal sealed class FrameClock
         var now = _provider.GetTimestamp();
         var dt = (float)_provider.GetElapsedTime(_lastTimestamp, now).TotalSeconds;
         _lastTimestamp = now;
-        if (FrameCount == 0) dt = 0;
         dt = MathF.Min(MathF.Max(dt, 0), MaximumDeltaTime);
         UnscaledDeltaTime = dt;
         DeltaTime = dt * TimeScale;

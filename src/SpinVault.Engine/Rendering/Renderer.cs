@@ -56,7 +56,7 @@ public sealed class CountingRenderer : IRenderer
 
     /// <summary>When set, every quad of the last frame is kept (tests look at what was drawn where).</summary>
     public bool Record { get; set; }
-    public List<(Texture? Texture, UIVertex A, UIVertex C)> Recorded { get; } = new();
+    public List<(Texture? Texture, UIVertex A, UIVertex B, UIVertex C, UIVertex D)> Recorded { get; } = new();
 
     public void Begin(ScreenInfo screen, Color clear)
     {
@@ -70,7 +70,7 @@ public sealed class CountingRenderer : IRenderer
         Quads += vertices.Length / 4;
         Batches++;
         if (!Record) return;
-        for (var i = 0; i + 3 < vertices.Length; i += 4) Recorded.Add((texture, vertices[i], vertices[i + 2]));
+        for (var i = 0; i + 3 < vertices.Length; i += 4) Recorded.Add((texture, vertices[i], vertices[i + 1], vertices[i + 2], vertices[i + 3]));
     }
 
     public void PushClip(Rect screenRect)

@@ -157,10 +157,9 @@ public class Image : Graphic
         angles[n++] = startAngle;
         // Insert the rectangle's corner angles inside the sweep, so edges stay straight.
         Span<float> corners = stackalloc float[4];
-        var hw = r.width * 0.5f;
-        var hh = r.height * 0.5f;
-        var ca = MathF.Atan2(hh, hw) * Mathf.Rad2Deg;
-        corners[0] = ca; corners[1] = 180 - ca; corners[2] = 180 + ca; corners[3] = 360 - ca;
+        // Angles are measured as if the rectangle were square (as fill timers expect): a quarter
+        // fill always reaches a corner-to-edge quadrant whatever the aspect.
+        corners[0] = 45; corners[1] = 135; corners[2] = 225; corners[3] = 315;
         Span<float> steps = stackalloc float[12];
         var ns = 0;
         foreach (var cor in corners)
@@ -194,10 +193,10 @@ public class Image : Graphic
             var rad = deg * Mathf.Deg2Rad;
             var dx = MathF.Cos(rad);
             var dy = MathF.Sin(rad);
-            var tx = MathF.Abs(dx) < 1e-6f ? float.MaxValue : hw / MathF.Abs(dx);
-            var ty = MathF.Abs(dy) < 1e-6f ? float.MaxValue : hh / MathF.Abs(dy);
+            var tx = MathF.Abs(dx) < 1e-6f ? float.MaxValue : 0.5f / MathF.Abs(dx);
+            var ty = MathF.Abs(dy) < 1e-6f ? float.MaxValue : 0.5f / MathF.Abs(dy);
             var t = MathF.Min(tx, ty);
-            return center + new Vector2(dx, dy) * t;
+            return center + new Vector2(dx * t * r.width, dy * t * r.height);
         }
 
         Vector2 Uv(Vector2 p)

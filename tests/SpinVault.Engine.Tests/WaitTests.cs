@@ -1,0 +1,212 @@
+using System.Collections;
+using SpinVault.Engine;
+
+namespace SpinVault.Engine.Tests;
+
+public sealed class WaitTests : IDisposable
+{
+    private readonly HeadlessHost _host = new() { FrameTime = 0.1 };
+    private readonly Behaviour _owner;
+
+    public WaitTests() => _owner = new GameObject("owner").AddComponent<LifecycleTests.Wired>();
+
+    public void Dispose() => _host.Dispose();
+
+    private List<string> Run(Func<List<string>, IEnumerator> routine, int frames)
+    {
+        var log = new List<string>();
+        _owner.StartCoroutine(routine(log));
+        for (var i = 1; i <= frames; i++)
+        {
+            log.Add($"frame {i}");
+            _host.Step();
+        }
+        return log;
+    }
+
+    [Fact]
+    public void A_sequence_runs_at_once_to_its_first_yield_then_one_step_per_frame()
+    {
+        var log = Run(l => Steps(l), 3);
+        Assert.Equal(new[] { "a", "frame 1", "b", "frame 2", "c", "frame 3" }, log);
+
+        static IEnumerator Steps(List<string> l)
+        {
+            l.Add("a"); yield return null;
+            l.Add("b"); yield return null;
+            l.Add("c");
+        }
+    }
+
+    [Fact]
+    public void Game_seconds_follow_the_time_scale_and_real_seconds_do_not()
+    {
+        Time.timeScale = 0.5f;
+        var log = Run(l => Both(l), 12);
+        // 0.1 s frames: game time moves 0.05 per frame, so 0.3 game s take 6 frames; 0.3 real s take 3.
+        Assert.True(log.IndexOf("real") < log.IndexOf("game"));
+        Assert.Equal("frame 3", log[log.IndexOf("real") - 1]);
+        Assert.Equal("frame 6", log[log.IndexOf("game") - 1]);
+
+        IEnumerator Both(List<string> l)
+        {
+            _owner.StartCoroutine(Real(l));
+            yield return new WaitForSeconds(0.3f);
+            l.Add("game");
+        }
+
+        static IEnumerator Real(List<string> l)
+        {
+            yield return new WaitForSecondsRealtime(0.3f);
+            l.Add("real");
+        }
+    }
+
+    [Fact]
+    public void One_wait_object_can_be_reused()
+    {
+        var wait = new WaitForSeconds(0.2f);
+        var log = Run(l => Twice(l), 5);
+        Assert.Equal(new[] { "frame 1", "frame 2", "one", "frame 3", "frame 4", "two", "frame 5" }, log);
+
+        IEnumerator Twice(List<string> l)
+        {
+            yield return wait;
+            l.Add("one");
+            yield return wait;
+            l.Add("two");
+        }
+    }
+
+    [Fact]
+    public void Until_condition_nested_sequence_and_other_coroutine_waits()
+    {
+        var flag = false;
+        var log = new List<string>();
+        var inner = _owner.StartCoroutine(Inner());
+        _owner.StartCoroutine(Outer());
+        _host.Step(2);
+        Assert.Equal(new[] { "nested" }, log);
+        flag = true;
+        _host.Step();
+        Assert.Equal(new[] { "nested", "until" }, log);
+        _host.Step(4);
+        Assert.Equal(new[] { "nested", "until", "inner done", "after inner" }, log);
+
+        IEnumerator Inner()
+        {
+            yield return new WaitForSeconds(0.5f);
+            log.Add("inner done");
+        }
+
+        IEnumerator Nested()
+        {
+            log.Add("nested");
+            yield break;
+        }
+
+        IEnumerator Outer()
+        {
+            yield return Nested();
+            yield return new WaitUntil(() => flag);
+            log.Add("until");
+            yield return inner;
+            log.Add("after inner");
+        }
+    }
+
+    [Fact]
+    public void End_of_frame_resumes_after_drawing_in_the_same_frame()
+    {
+        var log = new List<string>();
+        _owner.StartCoroutine(Eof());
+        _host.Step();
+        Assert.Equal(new[] { "eof 1" }, log);
+        _host.Step();
+        Assert.Equal(new[] { "eof 1", "eof 2" }, log);
+
+        IEnumerator Eof()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            log.Add($"eof {Time.frameCount}");
+            yield return WaitForEndOfFrame.Instance;
+            log.Add($"eof {Time.frameCount}");
+        }
+    }
+
+    [Theory]
+    [InlineData("success")]
+    [InlineData("fault")]
+    [InlineData("cancel")]
+    public void A_task_wait_releases_on_every_kind_of_completion(string outcome)
+    {
+        var tcs = new TaskCompletionSource();
+        var released = false;
+        _owner.StartCoroutine(WaitFor());
+        _host.Step(3);
+        Assert.False(released);
+        switch (outcome)
+        {
+            case "success": tcs.SetResult(); break;
+            case "fault": tcs.SetException(new InvalidOperationException()); break;
+            default: tcs.SetCanceled(); break;
+        }
+        _host.Step();
+        Assert.True(released);
+
+        IEnumerator WaitFor()
+        {
+            yield return new WaitForTask(tcs.Task);
+            released = true;
+        }
+    }
+
+    [Fact]
+    public void Await_in_game_code_resumes_on_the_main_thread_inside_the_frame_loop()
+    {
+        var mainThread = Environment.CurrentManagedThreadId;
+        int? resumedOn = null;
+        var frameAtResume = -1;
+        _host.MaxSpeedup = 10; // the work takes real time; keep the fake clock from racing ahead
+        _owner.StartCoroutine(Kick());
+        _host.Step();
+        Assert.True(_host.RunUntil(() => resumedOn is not null, 10));
+        Assert.Equal(mainThread, resumedOn);
+        Assert.True(frameAtResume > 1);
+
+        IEnumerator Kick()
+        {
+            yield return null; // start the work inside the frame loop, as game code does
+            _ = Work();
+        }
+
+        async Task Work()
+        {
+            await Task.Run(() => Thread.Sleep(20));
+            resumedOn = Environment.CurrentManagedThreadId;
+            frameAtResume = Time.frameCount;
+        }
+    }
+
+    [Fact]
+    public void Delays_on_the_engine_clock_take_no_real_time()
+    {
+        var done = false;
+        _owner.StartCoroutine(Kick());
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(_host.RunUntil(() => done, 700));
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(5));
+
+        IEnumerator Kick()
+        {
+            yield return null; // start the work inside the frame loop, as game code does
+            _ = Work();
+        }
+
+        async Task Work()
+        {
+            await Task.Delay(TimeSpan.FromSeconds(625), _host.Runtime.TimeProvider);
+            done = true;
+        }
+    }
+}
