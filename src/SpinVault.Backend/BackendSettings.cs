@@ -1,0 +1,121 @@
+namespace SpinVault.Backend;
+
+/// <summary>
+/// Everything the backend can be told. The values here are the development defaults: the game client
+/// ships the same API key, app token and analytics values for development, and a deployment replaces
+/// all of them through its settings file, environment or command line.
+/// </summary>
+public sealed class BackendSettings
+{
+    public const string DevelopmentApiKey = "74e4728d-40ab-4f9b-b2a9-1cbef504a788";
+    public const string DevelopmentAppToken = "60fa94272e48f8b50dd07cc21bca1d4b0dda4a7b6de81088a3222ff229ca48e4";
+    public const string DevelopmentJwtSecret = "EMYMwfhAdzbhqIgYYvqkUJ3g2QlJ092TlC55vx-vdyRLZxUbVgX9_Q";
+    public const string DevelopmentAnalyticsAuthorization =
+        "2CMJFkLhe/gog0uGoJ65LqQH/ifJ7J1m0Z9BNLvdpAGArLe6M+qULmBkk9gJ5y2bjhq64LFYVGm787k3URga+A==";
+    public const string DevelopmentAnalyticsAppId = "e4091dd7-cb96-4b83-ad2e-884d9ee3c0fa";
+
+    /// <summary>Expected "X-Api-Key" of every service call (UUID text).</summary>
+    public string ApiKey { get; set; } = DevelopmentApiKey;
+
+    /// <summary>Expected "X-Client-Token" of every service call (64 lower-case hex characters).</summary>
+    public string AppToken { get; set; } = DevelopmentAppToken;
+
+    /// <summary>HMAC-SHA256 key of the access tokens; at least 32 bytes of UTF-8.</summary>
+    public string JwtSecret { get; set; } = DevelopmentJwtSecret;
+
+    public string JwtIssuer { get; set; } = "spinvault-backend";
+
+    public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromDays(7);
+
+    /// <summary>Expected "Authorization" value of the analytics collection endpoint (88 Base64 characters).</summary>
+    public string AnalyticsAuthorization { get; set; } = DevelopmentAnalyticsAuthorization;
+
+    /// <summary>The application id in "/live/applications/{appId}/events".</summary>
+    public string AnalyticsAppId { get; set; } = DevelopmentAnalyticsAppId;
+
+    /// <summary>Largest number of envelopes accepted in one analytics batch.</summary>
+    public int AnalyticsMaxBatch { get; set; } = 500;
+
+    /// <summary>The name of the one balance unit, sent as `currency` of every balance.</summary>
+    public string CurrencyName { get; set; } = "coins";
+
+    /// <summary>Units added to the vault by each completed rewarded video.</summary>
+    public int CreditPerImpression { get; set; } = 25;
+
+    /// <summary>Units added to the vault, once per user, by the welcome bonus.</summary>
+    public int WelcomeBonusCredit { get; set; } = 500;
+
+    /// <summary>Units of pending offerwall earnings per minute of recorded playtime.</summary>
+    public int CreditPerPlaytimeMinute { get; set; } = 10;
+
+    /// <summary>Most minutes one playtime report may carry.</summary>
+    public int MaxPlaytimeMinutesPerReport { get; set; } = 1440;
+
+    public int PayoutProviderId { get; set; } = 1;
+    public string PayoutProviderName { get; set; } = "PayPal";
+    public string PayoutProviderImagePath { get; set; } = "";
+    public string PayoutProviderDescription { get; set; } = "Cash out to your PayPal account.";
+
+    /// <summary>The payout options of the one provider, in the order they are offered.</summary>
+    public List<PayoutOptionSettings> PayoutOptions { get; set; } = DefaultPayoutOptions();
+
+    /// <summary>Time a payout spends in each of "pending" and "processing" before it moves on.</summary>
+    public TimeSpan PayoutStatusPace { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a PayPal login ticket stays usable.</summary>
+    public TimeSpan PaypalTicketLifetime { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Backend user ids that are refused (403) on every service call, "/user/v1/time" among them.</summary>
+    public List<string> BannedUserIds { get; set; } = [];
+
+    /// <summary>
+    /// The database: a PostgreSQL connection string when it holds a "Host=" keyword, otherwise the path of
+    /// the SQLite file (created when missing).
+    /// </summary>
+    public string Database { get; set; } = "spinvault-backend.db";
+
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public int MaxBodyBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>True when <see cref="Database"/> names a PostgreSQL server.</summary>
+    public bool UsesPostgres =>
+        Database.Contains("Host=", StringComparison.OrdinalIgnoreCase)
+        || Database.Contains("Server=", StringComparison.OrdinalIgnoreCase);
+
+    public static List<PayoutOptionSettings> DefaultPayoutOptions() =>
+    [
+        new() { Id = 1, Name = "$1", Amount = 1, Units = 1000 },
+        new() { Id = 2, Name = "$5", Amount = 5, Units = 5000 },
+        new() { Id = 3, Name = "$10", Amount = 10, Units = 10000 },
+        new() { Id = 4, Name = "$25", Amount = 25, Units = 25000 },
+        new() { Id = 5, Name = "$50", Amount = 50, Units = 50000 },
+        new() { Id = 6, Name = "$100", Amount = 100, Units = 100000 },
+    ];
+
+    /// <summary>The texts that must never reach a log.</summary>
+    internal IEnumerable<string> Secrets() => [ApiKey, AppToken, JwtSecret, AnalyticsAuthorization];
+}
+
+/// <summary>One payout choice of the provider.</summary>
+public sealed class PayoutOptionSettings
+{
+    public int Id { get; set; }
+
+    /// <summary>The option's `id.type`; "paypal" for fixed amounts.</summary>
+    public string Type { get; set; } = "paypal";
+
+    public string Name { get; set; } = "";
+    public string ImagePath { get; set; } = "";
+
+    /// <summary>Money paid out, in <see cref="Currency"/>.</summary>
+    public float Amount { get; set; }
+
+    /// <summary>Currency code of the money amount ("usd", "eur", "gbp").</summary>
+    public string Currency { get; set; } = "usd";
+
+    /// <summary>Price in wallet units.</summary>
+    public int Units { get; set; }
+
+    /// <summary>Wallet units per one unit of money; also prices a dynamic payout on this option.</summary>
+    public int ExchangeRate { get; set; } = 1000;
+}
