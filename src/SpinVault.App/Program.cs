@@ -1,1 +1,8 @@
-Console.WriteLine("spinvault");
+using System.CommandLine;
+using SpinVault.App;
+using SpinVault.App.Commands;
+
+var root = PlayCommand.CreateRoot();
+// Tools. Each command lives in its own file under Commands/.
+// (tools registered below)
+return await root.Parse(args).InvokeAsync();
