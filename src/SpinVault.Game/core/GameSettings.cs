@@ -1,0 +1,47 @@
+namespace SpinVault.Game.Core;
+
+/// <summary>
+/// The game's build-time and deployment settings. The app fills them from its settings file,
+/// environment variables and command line; the values here are development defaults that a
+/// deployment replaces. Secrets in here never go to a log.
+/// </summary>
+public sealed record GameSettings
+{
+    /// <summary>The settings the running game uses (the app sets them at start).</summary>
+    public static GameSettings Current { get; set; } = new();
+
+    /// <summary>Base URL of the backend host (user, payout, wallet and authentication services).</summary>
+    public string BackendUrl { get; init; } = "http://127.0.0.1:8080/";
+
+    /// <summary>Backend API key (UUID form).</summary>
+    public string ApiKey { get; init; } = "3f8d2a61-5b7c-4e19-9a0d-6c2e8b41f7a5";
+
+    /// <summary>Backend app token (64 hexadecimal characters).</summary>
+    public string AppToken { get; init; } = "9c4e1f7a2b6d8e0f3a5c7b9d1e2f4a6c8b0d2e4f6a8c0b2d4e6f8a0c2e4b6d8f";
+
+    /// <summary>Base URL of the analytics collection endpoint (the backend's by default).</summary>
+    public string AnalyticsUrl { get; init; } = "";
+
+    /// <summary>Analytics authorization value (88 Base64 characters).</summary>
+    public string AnalyticsAuthorization { get; init; } = "U3BpblZhdWx0RGV2ZWxvcG1lbnRBbmFseXRpY3NLZXlGb3JMb2NhbFRlc3RpbmdPbmx5MDEyMzQ1Njc4OWFiY2Q=";
+
+    /// <summary>Analytics application id.</summary>
+    public string AnalyticsAppId { get; init; } = "spinvault-dev";
+
+    /// <summary>Ad SDK app key (9 hexadecimal characters).</summary>
+    public string AdSdkAppKey { get; init; } = "1a2b3c4d5";
+
+    /// <summary>Offerwall SDK hash (32 hexadecimal characters).</summary>
+    public string OfferwallHash { get; init; } = "0f1e2d3c4b5a69788796a5b4c3d2e1f0";
+
+    /// <summary>Pass phrase of the local save file (30 printable ASCII characters).</summary>
+    public string SavePassPhrase { get; init; } = "SpinVault-dev-save-phrase-2026";
+
+    /// <summary>Forces the network to count as unreachable (to show the offline path).</summary>
+    public bool ForceOffline { get; init; }
+
+    /// <summary>Folder (inside the data folder unless absolute) that may hold sound files overriding the built-in ones.</summary>
+    public string SoundOverrideFolder { get; init; } = "sounds";
+
+    public override string ToString() => $"GameSettings {{ BackendUrl = {BackendUrl}, ForceOffline = {ForceOffline} }}";
+}
