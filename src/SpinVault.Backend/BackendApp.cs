@@ -29,6 +29,8 @@ internal sealed class BackendHostOptions
 
 internal static partial class BackendApp
 {
+    static readonly string[] ServicePrefixes = ["/user/v1/", "/payout/v1/", "/wallet/v1/", "/reward/v1/"];
+
     public static WebApplication Build(BackendSettings settings, BackendHostOptions options)
     {
         var problems = BackendSettingsLoader.Validate(settings);
@@ -97,6 +99,26 @@ internal static partial class BackendApp
             document.Info.Title = "SpinVault backend";
             document.Info.Description = "User, wallet, payout and authentication services of the game, and the analytics collection endpoint. "
                 + "Service calls carry the app's header set: X-Api-Key, X-Client-Token and X-User-Id are checked.";
+            return Task.CompletedTask;
+        }).AddOperationTransformer((operation, context, _) =>
+        {
+            // The service calls are authenticated by the app's header set; say so on each of them.
+            var path = "/" + (context.Description.RelativePath ?? "");
+            if (ServicePrefixes.Any(prefix => path.StartsWith(prefix, StringComparison.Ordinal)) && !path.StartsWith("/payout/v1/paypal/", StringComparison.Ordinal)
+                || path.StartsWith("/payout/v1/paypal/auth", StringComparison.Ordinal))
+            {
+                operation.Parameters ??= [];
+                foreach (var header in (string[])["X-Api-Key", "X-Client-Token", "X-User-Id"])
+                {
+                    operation.Parameters.Add(new Microsoft.OpenApi.OpenApiParameter
+                    {
+                        Name = header,
+                        In = Microsoft.OpenApi.ParameterLocation.Header,
+                        Required = true,
+                        Schema = new Microsoft.OpenApi.OpenApiSchema { Type = Microsoft.OpenApi.JsonSchemaType.String },
+                    });
+                }
+            }
             return Task.CompletedTask;
         }));
 

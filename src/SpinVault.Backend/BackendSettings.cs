@@ -7,12 +7,12 @@ namespace SpinVault.Backend;
 /// </summary>
 public sealed class BackendSettings
 {
-    public const string DevelopmentApiKey = "74e4728d-40ab-4f9b-b2a9-1cbef504a788";
-    public const string DevelopmentAppToken = "60fa94272e48f8b50dd07cc21bca1d4b0dda4a7b6de81088a3222ff229ca48e4";
+    public const string DevelopmentApiKey = "3f8d2a61-5b7c-4e19-9a0d-6c2e8b41f7a5";
+    public const string DevelopmentAppToken = "9c4e1f7a2b6d8e0f3a5c7b9d1e2f4a6c8b0d2e4f6a8c0b2d4e6f8a0c2e4b6d8f";
     public const string DevelopmentJwtSecret = "EMYMwfhAdzbhqIgYYvqkUJ3g2QlJ092TlC55vx-vdyRLZxUbVgX9_Q";
     public const string DevelopmentAnalyticsAuthorization =
-        "2CMJFkLhe/gog0uGoJ65LqQH/ifJ7J1m0Z9BNLvdpAGArLe6M+qULmBkk9gJ5y2bjhq64LFYVGm787k3URga+A==";
-    public const string DevelopmentAnalyticsAppId = "e4091dd7-cb96-4b83-ad2e-884d9ee3c0fa";
+        "U3BpblZhdWx0RGV2ZWxvcG1lbnRBbmFseXRpY3NLZXlGb3JMb2NhbFRlc3RpbmdPbmx5MDEyMzQ1Njc4OWFiY2Q=";
+    public const string DevelopmentAnalyticsAppId = "spinvault-dev";
 
     /// <summary>Expected "X-Api-Key" of every service call (UUID text).</summary>
     public string ApiKey { get; set; } = DevelopmentApiKey;

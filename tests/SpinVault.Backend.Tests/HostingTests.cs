@@ -25,6 +25,10 @@ public sealed class HostingTests(BackendFixture fixture)
             Assert.Contains(path, paths);
         }
 
+        var timeHeaders = json.GetProperty("paths").GetProperty("/user/v1/time").GetProperty("get").GetProperty("parameters").EnumerateArray().Select(p => p.GetProperty("name").GetString());
+        Assert.Equal(["X-Api-Key", "X-Client-Token", "X-User-Id"], timeHeaders);
+        Assert.False(json.GetProperty("paths").GetProperty("/auth/v1/create").GetProperty("post").TryGetProperty("parameters", out _));
+
         var health = await backend.Http.GetAsync("/health");
         Assert.Equal(HttpStatusCode.OK, health.StatusCode);
         Assert.Contains("\"status\":\"ok\"", await health.Content.ReadAsStringAsync(), StringComparison.Ordinal);

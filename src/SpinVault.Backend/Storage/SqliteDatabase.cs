@@ -43,6 +43,7 @@ internal sealed class SqliteDatabase : Database
         writeConnection = new SqliteConnection(connectionString);
         writeConnection.Open();
         Exec(writeConnection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;");
+        CommandCache.Attach(writeConnection);
         writer = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite-writer" };
     }
 
@@ -126,16 +127,16 @@ internal sealed class SqliteDatabase : Database
                     job.Error = new OperationCanceledException(job.Cancellation);
                     continue;
                 }
-                tx.Save("job");
+                Savepoint(tx, "SAVEPOINT job");
                 try
                 {
                     job.Run(writeConnection, tx);
-                    tx.Release("job");
+                    Savepoint(tx, "RELEASE job");
                 }
                 catch (Exception e)
                 {
-                    tx.Rollback("job");
-                    tx.Release("job");
+                    Savepoint(tx, "ROLLBACK TO job");
+                    Savepoint(tx, "RELEASE job");
                     job.Error = e;
                 }
             }
@@ -167,6 +168,8 @@ internal sealed class SqliteDatabase : Database
         }
     }
 
+    void Savepoint(SqliteTransaction tx, string sql) => writeConnection.ExecuteAsync(tx, sql).GetAwaiter().GetResult();
+
     static void Exec(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
     {
         using var command = connection.CreateCommand();
@@ -195,6 +198,7 @@ internal sealed class SqliteDatabase : Database
         {
             // A reader still holds the log; the next start checkpoints it.
         }
+        CommandCache.For(writeConnection)?.Clear();
         writeConnection.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
         queue.Dispose();
