@@ -68,7 +68,9 @@ internal sealed class Ledger(Database db, BackendSettings settings, TimeProvider
         db.WriteAsync(async (c, tx) =>
         {
             var now = time.NowMs();
-            var linked = await c.ListAsync(tx, "SELECT paypal_linked_at, paypal_email FROM users WHERE id = @u" + db.ForUpdate,
+            // No row lock: linking only ever goes one way, and a lock on the user row would collide
+            // with the key-share locks that every entry insert takes on it.
+            var linked = await c.ListAsync(tx, "SELECT paypal_linked_at, paypal_email FROM users WHERE id = @u",
                 r => (Linked: r.NullableLong(0), Email: r.NullableString(1)), ("u", userId)).ConfigureAwait(false);
             if (linked.Count == 0 || linked[0].Linked is null)
             {
