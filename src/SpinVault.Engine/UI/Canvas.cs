@@ -39,3 +39,16 @@ public sealed class CanvasGroup : Behaviour
 public sealed class RectMask2D : Behaviour
 {
 }
+
+/// <summary>The window in pixels.</summary>
+public static class Screen
+{
+    public static int width => Runtime.Require().Ui.Screen.Width;
+    public static int height => Runtime.Require().Ui.Screen.Height;
+
+    /// <summary>Pixels per canvas unit.</summary>
+    public static float scaleFactor => Runtime.Require().Ui.ScaleFactor;
+
+    /// <summary>The window's size in canvas units (at least 1080 x 1920 with the letterbox bars).</summary>
+    public static System.Numerics.Vector2 sizeInCanvasUnits => new(width / scaleFactor, height / scaleFactor);
+}

@@ -1,1 +1,0 @@
-namespace SpinVault.Engine.Raylib; internal static class HostInfo { }

@@ -1,0 +1,54 @@
+using SpinVault.Engine;
+
+namespace SpinVault.Game.Core;
+
+/// <summary>The engine's scene build indices.</summary>
+public enum SceneIndex
+{
+    Preloader = 0,
+    MainMenu = 1,
+    Gameplay = 2,
+    SurpriseGift = 3,
+    PrizeBonus = 4,
+}
+
+/// <summary>All scene loads go through here: a stack of scenes, the top one loaded.</summary>
+public sealed class RuntimeSceneManager : AppSingleton<RuntimeSceneManager>
+{
+    public Stack<SceneIndex> sceneStack = new();
+
+    protected override void OnAwake()
+    {
+        sceneStack = new Stack<SceneIndex>();
+        var scenes = Runtime.Require().Scenes;
+        sceneStack.Push((SceneIndex)Math.Max(0, scenes.activeScene.buildIndex));
+        scenes.sceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Runtime.Current is { } r) r.Scenes.sceneLoaded -= OnSceneLoaded;
+    }
+
+    private static void OnSceneLoaded(Scene scene, LoadSceneMode mode) { }
+
+    public void Push(SceneIndex newIndex)
+    {
+        sceneStack.Push(newIndex);
+        Load(newIndex);
+    }
+
+    /// <summary>Back one scene; an emptied stack falls back to the main menu.</summary>
+    public void Pop()
+    {
+        if (sceneStack.Count > 0) sceneStack.Pop();
+        if (sceneStack.Count == 0) sceneStack.Push(SceneIndex.MainMenu);
+        Load(sceneStack.Peek());
+    }
+
+    public void Reload() => Load(GetCurrent());
+
+    public SceneIndex GetCurrent() => sceneStack.Peek();
+
+    private static void Load(SceneIndex index) => Runtime.Require().Scenes.LoadScene((int)index);
+}

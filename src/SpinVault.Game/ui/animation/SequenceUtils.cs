@@ -1,0 +1,171 @@
+using System.Collections;
+using System.Numerics;
+using SpinVault.Engine;
+using SpinVault.Game.Core;
+
+namespace SpinVault.Game.UI;
+
+/// <summary>
+/// Timed sequences that animate one property of one object. Each remembers its start, advances
+/// once per frame (unscaled time unless stated) and ends by setting the exact final value.
+/// </summary>
+public static partial class SequenceUtils
+{
+    private static void SetUniform(Transform t, float s) => t.localScale = new Vector3(s, s, 0);
+
+    /// <summary>Uniform scale from → to along the curve; ends at to × curve(1).</summary>
+    public static IEnumerator ScaleTransform(Transform t, AnimationCurve curve, float time, float from, float to)
+    {
+        var elapsed = 0f;
+        while (elapsed < time)
+        {
+            SetUniform(t, from + curve.Evaluate(elapsed / time) * (to - from));
+            yield return null;
+            elapsed += TimeUtils.UnscaledDeltaTime;
+        }
+        SetUniform(t, to * curve.Evaluate(1f));
+    }
+
+    /// <summary>Uniform scale curve(p); ends at curve(1).</summary>
+    public static IEnumerator ScaleUpTransform(Transform t, AnimationCurve curve, float time)
+    {
+        var elapsed = 0f;
+        while (elapsed <= time)
+        {
+            SetUniform(t, curve.Evaluate(time <= 0 ? 1 : elapsed / time));
+            yield return null;
+            elapsed += TimeUtils.UnscaledDeltaTime;
+        }
+        SetUniform(t, curve.Evaluate(1f));
+    }
+
+    /// <summary>Uniform scale curve(p) with the clock running backwards; ends at curve(0).</summary>
+    public static IEnumerator ScaleDownTransform(Transform t, AnimationCurve curve, float time)
+    {
+        var remaining = time;
+        while (remaining >= 0)
+        {
+            SetUniform(t, curve.Evaluate(time <= 0 ? 0 : remaining / time));
+            yield return null;
+            remaining -= TimeUtils.UnscaledDeltaTime;
+        }
+        SetUniform(t, curve.Evaluate(0f));
+    }
+
+    /// <summary>Sets the horizontal pivot, then scales x from → to with y at 1; ends at to × curve(1).</summary>
+    public static IEnumerator ScaleRectOnX(RectTransform rt, AnimationCurve curve, float pivotX, float time, float from, float to)
+    {
+        rt.pivot = new Vector2(pivotX, rt.pivot.Y);
+        var elapsed = 0f;
+        while (elapsed < time)
+        {
+            rt.localScale = new Vector3(from + curve.Evaluate(elapsed / time) * (to - from), 1, 0);
+            yield return null;
+            elapsed += TimeUtils.UnscaledDeltaTime;
+        }
+        rt.localScale = new Vector3(to * curve.Evaluate(1f), 1, 0);
+    }
+
+    /// <summary>Sets the vertical pivot, then scales y from → to with x at 1; ends at to × curve(1).</summary>
+    public static IEnumerator ScaleRectOnY(RectTransform rt, AnimationCurve curve, float pivotY, float time, float from, float to)
+    {
+        rt.pivot = new Vector2(rt.pivot.X, pivotY);
+        var elapsed = 0f;
+        while (elapsed < time)
+        {
+            rt.localScale = new Vector3(1, from + curve.Evaluate(elapsed / time) * (to - from), 0);
+            yield return null;
+            elapsed += TimeUtils.UnscaledDeltaTime;
+        }
+        rt.localScale = new Vector3(1, to * curve.Evaluate(1f), 0);
+    }
+
+    /// <summary>Alpha linear from → to; ends at to.</summary>
+    public static IEnumerator FadeGraphic(Graphic g, float time, float from, float to)
+    {
+        var elapsed = 0f;
+        while (elapsed <= time)
+        {
+            g.alpha = Mathf.LerpUnclamped(from, to, time <= 0 ? 1 : elapsed / time);
+            yield return null;
+            elapsed += TimeUtils.UnscaledDeltaTime;
+        }
+        g.alpha = to;
+    }
+
+    /// <summary>Alpha from 0 up to the graphic's alpha at the start.</summary>
+    public static IEnumerator FadeInGraphic(Graphic g, float time)
+    {
+        var target = g.alpha;
+        var elapsed = 0f;
+        while (elapsed <= time)
+        {
+            g.alpha = target * (time <= 0 ? 1 : elapsed / time);
+            yield return null;
+            elapsed += TimeUtils.UnscaledDeltaTime;
+        }
+        g.alpha = target;
+    }
+
+    /// <summary>Alpha from the starting alpha down to 0 (clock running backwards); ends at 0.</summary>
+    public static IEnumerator FadeOutGraphic(Graphic g, float time)
+    {
+        var start = g.alpha;
+        var remaining = time;
+        while (remaining >= 0)
+        {
+            g.alpha = start * (time <= 0 ? 0 : remaining / time);
+            yield return null;
+            remaining -= TimeUtils.UnscaledDeltaTime;
+        }
+        g.alpha = 0;
+    }
+
+    /// <summary>
+    /// Every graphic under the parent shows its own alpha (or 1 when forcing) times a factor that is
+    /// set to from at once and, after the delay, goes linearly to to; ends at to.
+    /// </summary>
+    public static IEnumerator FadeAllChildren(Transform parent, float time, float from, float to, bool forceAlpha, float delay)
+    {
+        var graphics = parent.gameObject.GetComponentsInChildren<Graphic>(includeInactive: true);
+        var baseAlpha = new float[graphics.Length];
+        for (var i = 0; i < graphics.Length; i++) baseAlpha[i] = forceAlpha ? 1f : graphics[i].alpha;
+        Apply(from);
+        if (delay > 0)
+        {
+            var waited = 0f;
+            while (waited < delay)
+            {
+                yield return null;
+                waited += TimeUtils.UnscaledDeltaTime;
+            }
+        }
+        var elapsed = 0f;
+        while (elapsed <= time)
+        {
+            Apply(Mathf.LerpUnclamped(from, to, time <= 0 ? 1 : elapsed / time));
+            yield return null;
+            elapsed += TimeUtils.UnscaledDeltaTime;
+        }
+        Apply(to);
+
+        void Apply(float factor)
+        {
+            for (var i = 0; i < graphics.Length; i++)
+            {
+                if (graphics[i].IsAlive) graphics[i].alpha = baseAlpha[i] * factor;
+            }
+        }
+    }
+
+    /// <summary>Waits that many seconds of unscaled time.</summary>
+    public static IEnumerator WaitForRealSeconds(float time)
+    {
+        var elapsed = 0f;
+        while (elapsed < time)
+        {
+            yield return null;
+            elapsed += TimeUtils.UnscaledDeltaTime;
+        }
+    }
+}
