@@ -51,10 +51,22 @@ internal sealed class SkiaPaintCanvas : IPaintCanvas
         _canvas.DrawPath(p, sp);
     }
 
-    public void DrawText(string text, float x, float y, float size, Paint paint, TextAnchor align = TextAnchor.MiddleCenter)
+    public void DrawText(string text, float x, float y, float size, Paint paint, TextAnchor align = TextAnchor.MiddleCenter) =>
+        Text(text, x, y, size, paint, align, 0);
+
+    public void StrokeText(string text, float x, float y, float size, Paint paint, float width, TextAnchor align = TextAnchor.MiddleCenter) =>
+        Text(text, x, y, size, paint, align, width);
+
+    private void Text(string text, float x, float y, float size, Paint paint, TextAnchor align, float stroke)
     {
-        using var font = new SKFont(_typeface ?? SKTypeface.Default, size);
+        using var font = new SKFont(_typeface ?? SKTypeface.Default, size) { Edging = SKFontEdging.Antialias, Subpixel = true };
         using var sp = ToSkia(paint);
+        if (stroke > 0)
+        {
+            sp.Style = SKPaintStyle.Stroke;
+            sp.StrokeWidth = stroke;
+            sp.StrokeJoin = SKStrokeJoin.Round;
+        }
         var width = font.MeasureText(text);
         var metrics = font.Metrics;
         var h = (int)align % 3;

@@ -20,6 +20,8 @@ public interface IPaintCanvas
     void Stroke(PaintPath path, Paint paint, float width);
     /// <summary>Text centred on (x, y) vertically, aligned horizontally as asked; for art like a "7" or "$".</summary>
     void DrawText(string text, float x, float y, float size, Paint paint, TextAnchor align = TextAnchor.MiddleCenter);
+    /// <summary>The outline of a text placed as <see cref="DrawText"/> places it.</summary>
+    void StrokeText(string text, float x, float y, float size, Paint paint, float width, TextAnchor align = TextAnchor.MiddleCenter);
 }
 
 public enum BlendMode { Normal, Add, Multiply, Erase, Screen }
@@ -135,4 +137,5 @@ public sealed class NullPaintCanvas : IPaintCanvas
     public void Fill(PaintPath path, Paint paint) { }
     public void Stroke(PaintPath path, Paint paint, float width) { }
     public void DrawText(string text, float x, float y, float size, Paint paint, TextAnchor align = TextAnchor.MiddleCenter) { }
+    public void StrokeText(string text, float x, float y, float size, Paint paint, float width, TextAnchor align = TextAnchor.MiddleCenter) { }
 }

@@ -57,6 +57,10 @@ public class Image : Graphic
         switch (_type)
         {
             case Type.Sliced when _sprite is not null && _sprite.HasBorder:
+                // A sliced image also honours the fill amount by shortening itself along the fill
+                // axis, so a bar keeps its rounded ends at every length.
+                if (_fillAmount <= 0) break;
+                if (_fillAmount < 1) rect = ShortenForFill(rect);
                 AddSliced(mesh, rect, c);
                 break;
             case Type.Filled:
@@ -66,6 +70,17 @@ public class Image : Graphic
                 mesh.AddRect(tex, rect, uv, c);
                 break;
         }
+    }
+
+    private Rect ShortenForFill(Rect r)
+    {
+        if (_fillMethod == FillMethod.Vertical)
+        {
+            var h = r.height * _fillAmount;
+            return _fillOrigin == 1 ? new Rect(r.x, r.yMax - h, r.width, h) : new Rect(r.x, r.y, r.width, h);
+        }
+        var w = r.width * _fillAmount;
+        return _fillOrigin == 1 ? new Rect(r.xMax - w, r.y, w, r.height) : new Rect(r.x, r.y, w, r.height);
     }
 
     internal static Rect SpriteUv(Sprite? s)

@@ -1,0 +1,36 @@
+using System.CommandLine;
+using SpinVault.Engine.Raylib;
+using SpinVault.Game.Art;
+
+namespace SpinVault.App.Commands;
+
+/// <summary>`spinvault art --out DIR`: writes every sprite the game paints as a PNG, for review.</summary>
+internal static class ArtCommand
+{
+    public static Command Create()
+    {
+        var cmd = new Command("art", "Write every sprite the game paints as a PNG file (for reviewing the art).");
+        var outOption = new Option<DirectoryInfo>("--out") { Description = "Folder for the PNG files", DefaultValueFactory = _ => new DirectoryInfo("art-preview") };
+        var filter = new Option<string?>("--only") { Description = "Only sprites whose name contains this text" };
+        cmd.Options.Add(outOption);
+        cmd.Options.Add(filter);
+        cmd.SetAction(parse =>
+        {
+            var dir = parse.GetValue(outOption)!;
+            var only = parse.GetValue(filter);
+            dir.Create();
+            SkiaRaster.SetTypeface(FontLoader.Locate(null));
+            var n = 0;
+            foreach (var def in ArtCatalog.All)
+            {
+                if (only is not null && !def.Name.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
+                var pixels = SkiaRaster.Paint(def.Width, def.Height, def.Paint);
+                SkiaRaster.SavePng(Path.Combine(dir.FullName, def.Name + ".png"), def.Width, def.Height, pixels);
+                n++;
+            }
+            Console.WriteLine($"{n} sprites written to {dir.FullName}");
+            return 0;
+        });
+        return cmd;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using SpinVault.Engine;
+using SpinVault.Game.Art;
+using SpinVault.Game.Core;
+using SpinVault.Game.Data;
+using SpinVault.Game.Services;
+using SpinVault.Game.UI;
+
+namespace SpinVault.Game.Scenes;
+
+/// <summary>
+/// Scene 0: the managers (they survive every later load), the splash screen with its progress bar,
+/// the offline blocker and the developer console.
+/// </summary>
+public static class PreloaderScene
+{
+    public const string Name = "Preloader";
+
+    /// <summary>The process-wide managers this scene creates, in creation order.</summary>
+    public static readonly List<Func<Behaviour>> Managers = new()
+    {
+        () => new RuntimeSceneManager(),
+        () => new AnimationCurveHolder(),
+        () => new RuntimeValues(),
+        () => new CsvLoadingManager(),
+        () => new SoundManager(),
+    };
+
+    public static void Build(Scene scene)
+    {
+        Text.InlineSprites = IconArt.InlineSprites();
+        var managers = new GameObject("Managers");
+        foreach (var make in Managers)
+        {
+            var c = make();
+            new GameObject(c.GetType().FullName ?? c.GetType().Name, managers.transform).AddComponent(c);
+        }
+        BuildSplash();
+        BuildUiRoot();
+        BuildConsole();
+    }
+
+    private static void BuildSplash()
+    {
+        var canvas = UiKit.Canvas("SplashCanvas", 50);
+        // The splash fades out over the main menu, so it outlives the scene change.
+        Object.DontDestroyOnLoad(canvas);
+        var root = UiKit.Fill("Splash", canvas.transform);
+        var splash = root.AddComponent<SplashScreen>();
+        UiKit.Image(root.transform, "Background", UiArt.BackgroundPreloader).transform.Stretch();
+        UiKit.Blocker(root.transform, "TouchBlocker", Color.Clear);
+
+        var glow = UiKit.Image(root.transform, "Glow", UiArt.Glow, Palette.Magenta.WithAlpha(0.55f));
+        glow.transform.Center(1100, 1100, 0, 280);
+        glow.gameObject.AddComponent<Breathe>();
+        var rays = UiKit.Node("Rays", root.transform);
+        rays.transform.Center(10, 10, 0, 280);
+        rays.AddComponent<Spin>().degreesPerSecond = 12;
+        for (var i = 0; i < 12; i++)
+        {
+            var ray = UiKit.Image(rays.transform, "Ray", UiArt.Ray, Palette.GoldLight.WithAlpha(0.22f));
+            ray.transform.Place(0.5f, 0.5f, 120, 620, 0, 0, 0.5f, 0);
+            ray.transform.localEulerAngles = new Vector3(0, 0, i * 30);
+        }
+        var coin = UiKit.Image(root.transform, "Coin", UiArt.Coin);
+        coin.transform.Center(320, 320, 0, 280);
+        coin.gameObject.AddComponent<CoinFlip>();
+
+        var logo = UiKit.Image(root.transform, "Logo", UiArt.Logo);
+        logo.transform.Center(960, 300, 0, 690);
+        var tagline = UiKit.Title(root.transform, "Tagline", "Spin. Scratch. Win real prizes!", 52, Palette.GoldLight);
+        tagline.transform.Center(960, 80, 0, 520);
+
+        var fill = UiKit.Bar(root.transform, "ProgressBar", 780, 72, UiArt.BarFill);
+        fill.transform.parent!.Center(780, 72, 0, -560);
+        splash.fillProgress = fill;
+        var status = UiKit.Label(root.transform, "Status", "", 40, Palette.Lilac);
+        status.transform.Center(900, 60, 0, -650);
+        splash.statusText = status;
+        var footer = UiKit.Label(root.transform, "Footer", "Prizes are paid out to PayPal after an identity check.", 32, Palette.Lilac.WithAlpha(0.75f));
+        footer.transform.Center(1000, 60, 0, -860);
+    }
+
+    /// <summary>The persistent UI canvas: the popup factory and the offline blocker live here, above every screen.</summary>
+    private static void BuildUiRoot()
+    {
+        var canvas = UiKit.Canvas("UICanvas", 100);
+        var factory = UiKit.Fill("PopupFactory", canvas.transform);
+        factory.AddComponent<PopupFactory>();
+
+        var listenerGo = UiKit.Fill("NoInternet", canvas.transform);
+        var listener = listenerGo.AddComponent<NoInternetListener>();
+        listener.blockingPopupRef = BuildBlockingPopup(listenerGo.transform, "No connection",
+            "Check your internet connection.\nThe game goes on as soon as you are back online.");
+    }
+
+    public static BlockingPopupBehaviour BuildBlockingPopup(Transform parent, string title, string message)
+    {
+        var root = UiKit.Fill("BlockingPopup", parent);
+        var popup = root.AddComponent<BlockingPopupBehaviour>();
+        var overlay = UiKit.Image(root.transform, "Overlay", (Sprite?)null, Color.Black.WithAlpha(0.7f));
+        overlay.transform.Center(1080, 1920);
+        overlay.raycastTarget = true;
+        popup.overlay = overlay.gameObject.AddComponent<Button>();
+        popup.overlay.tint = false;
+        var panel = UiKit.Image(root.transform, "Panel", UiArt.PanelLight);
+        panel.transform.Center(900, 560);
+        panel.raycastTarget = true;
+        popup.mainPanel = panel.gameObject;
+        var icon = UiKit.Image(panel.transform, "Icon", ArtCatalog.Get(IconArt.Icons[2]));
+        icon.transform.Place(0.5f, 1, 150, 150, 0, 40, 0.5f, 0.5f);
+        icon.gameObject.AddComponent<Spin>().degreesPerSecond = -90;
+        var t = UiKit.Title(panel.transform, "Title", title, 72, Palette.Gold);
+        t.transform.Place(0.5f, 1, 800, 100, 0, -150, 0.5f, 0.5f);
+        var d = UiKit.Label(panel.transform, "Description", message, 42, Palette.Ink);
+        d.transform.Place(0.5f, 0.5f, 780, 220, 0, -60);
+        popup.description = d;
+        root.SetActive(false);
+        return popup;
+    }
+
+    private static void BuildConsole()
+    {
+        var canvas = UiKit.Canvas("ConsoleCanvas", 300);
+        var consoleGo = UiKit.Node("GameDebugConsole", canvas.transform);
+        consoleGo.transform.Stretch();
+        var panel = UiKit.Image(consoleGo.transform, "Panel", (Sprite?)null, Color.Black.WithAlpha(0.78f));
+        panel.transform.Place(0, 1, 1080, 900, 0, 0, 0, 1);
+        var text = UiKit.Label(panel.transform, "Text", "", 26, Color.FromHex(0x9CFFB0), TextAnchor.UpperLeft);
+        text.transform.Stretch(24, 24, 24, 24);
+        text.richText = false;
+        var console = new GameDebugConsole { console = text, panel = panel.gameObject };
+        consoleGo.AddComponent(console);
+    }
+}
