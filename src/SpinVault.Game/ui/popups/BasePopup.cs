@@ -38,6 +38,8 @@ public abstract class BasePopup : Behaviour
     private readonly List<Coroutine> _showRunning = new(4);
     private float _overlayAlpha = -1;
 
+    private Graphic? OverlayGraphic => overlay is null ? null : overlay.targetGraphic ?? overlay.GetComponent<Graphic>();
+
     /// <summary>True from <see cref="Initialize"/> until the hide has finished.</summary>
     public bool IsOpen { get; private set; }
 
@@ -60,7 +62,7 @@ public abstract class BasePopup : Behaviour
         IsOpen = true;
         IsClosing = false;
         // The overlay fades in to its designed alpha every time (a reused popup faded it out last time).
-        if (overlay?.targetGraphic is { } og && _overlayAlpha < 0) _overlayAlpha = og.alpha;
+        if (OverlayGraphic is { } og && _overlayAlpha < 0) _overlayAlpha = og.alpha;
         StopShowEffects();
         _showRunning.Add(StartCoroutine(SetupOverlay(dismissAction)));
         _showRunning.Add(StartCoroutine(ShowSequence()));
@@ -97,7 +99,7 @@ public abstract class BasePopup : Behaviour
         OnBeforeShowStarted();
         if (closeButton is not null) closeButton.transform.localScale = Vector3.Zero;
         var curve = AnimationCurveHolder.GetCurve(showCurve);
-        if (overlay?.targetGraphic is { } og)
+        if (OverlayGraphic is { } og)
         {
             og.alpha = _overlayAlpha >= 0 ? _overlayAlpha : og.alpha;
             _showRunning.Add(StartCoroutine(SequenceUtils.FadeInGraphic(og, showAnimationTime * 0.5f)));
@@ -141,7 +143,7 @@ public abstract class BasePopup : Behaviour
     private IEnumerator HideSequence()
     {
         var curve = AnimationCurveHolder.GetCurve(CurveTemplates.PopupRelease);
-        if (overlay?.targetGraphic is { } og) StartCoroutine(SequenceUtils.FadeOutGraphic(og, hideAnimationTime));
+        if (OverlayGraphic is { } og) StartCoroutine(SequenceUtils.FadeOutGraphic(og, hideAnimationTime));
         if (closeButton is not null) StartCoroutine(SequenceUtils.ScaleTransform(closeButton.transform, AnimationCurve.Linear(0, 0, 1, 1), hideAnimationTime, 1, 0));
         if (mainPanel is not null) StartCoroutine(AnimatePanel(curve, hideAnimationTime, 1, 0));
         yield return SequenceUtils.WaitForRealSeconds(hideAnimationTime);

@@ -1,0 +1,97 @@
+using SpinVault.Engine;
+using SpinVault.Game.Core;
+
+namespace SpinVault.Game.Tests.Core;
+
+public sealed class SceneFlowTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly List<string> _loads = new();
+
+    public SceneFlowTests()
+    {
+        var scenes = _host.Runtime.Scenes;
+        scenes.Register(0, "Preloader", _ => new GameObject("managers").AddComponent<RuntimeSceneManager>());
+        scenes.Register(1, "MainScreen", _ => { });
+        scenes.Register(3, "SurpriseGift", _ => { });
+        scenes.sceneLoaded += (s, _) => _loads.Add(s.name);
+        scenes.LoadSceneNow(0);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private static RuntimeSceneManager Manager => RuntimeSceneManager.instance!;
+
+    [Fact]
+    public void The_stack_starts_with_the_scene_that_was_active()
+    {
+        Assert.Equal(new[] { SceneIndex.Preloader }, Manager.sceneStack);
+    }
+
+    [Fact]
+    public void Push_and_pop_move_between_scenes_and_the_preloader_stays_at_the_bottom()
+    {
+        Manager.Push(SceneIndex.MainMenu);
+        _host.Step();
+        Manager.Push(SceneIndex.SurpriseGift);
+        _host.Step();
+        Manager.Pop();
+        _host.Step();
+        Assert.Equal(SceneIndex.MainMenu, Manager.GetCurrent());
+        Manager.Pop();
+        _host.Step();
+        // From the main menu right after boot, back goes to the preloader.
+        Assert.Equal(SceneIndex.Preloader, Manager.GetCurrent());
+        Assert.Equal(new[] { "Preloader", "MainScreen", "SurpriseGift", "MainScreen", "Preloader" }, _loads);
+    }
+
+    [Fact]
+    public void Popping_the_last_entry_falls_back_to_the_main_menu()
+    {
+        Manager.Pop();
+        _host.Step();
+        Assert.Equal(new[] { SceneIndex.MainMenu }, Manager.sceneStack);
+        Assert.Equal("MainScreen", _host.Runtime.Scenes.activeScene.name);
+    }
+
+    [Fact]
+    public void A_second_manager_destroys_itself_and_keeps_the_stack()
+    {
+        var first = Manager;
+        Manager.Push(SceneIndex.MainMenu);
+        _host.Step();
+        var duplicate = new GameObject("duplicate").AddComponent<RuntimeSceneManager>();
+        _host.Step();
+        Assert.Same(first, RuntimeSceneManager.instance);
+        Assert.False(duplicate.IsAlive);
+        Assert.Equal(new[] { SceneIndex.MainMenu, SceneIndex.Preloader }, Manager.sceneStack);
+    }
+
+    private sealed class Counted : SceneSingleton<Counted>
+    {
+        public static int Awakened;
+        protected override void OnAwake() => Awakened++;
+    }
+
+    [Fact]
+    public void A_scene_singleton_lets_the_newest_win()
+    {
+        Counted.Awakened = 0;
+        var a = new GameObject("a").AddComponent<Counted>();
+        var b = new GameObject("b").AddComponent<Counted>();
+        _host.Step();
+        Assert.Same(b, Counted.instance);
+        Assert.False(a.IsAlive);
+        Assert.Equal(2, Counted.Awakened);
+    }
+
+    [Fact]
+    public void Spawning_creates_one_manager_named_after_its_type()
+    {
+        CodeGeneratedSingleton.SpawnInstance();
+        CodeGeneratedSingleton.SpawnInstance();
+        Assert.True(CodeGeneratedSingleton.exists);
+        Assert.Single(GameObject.FindObjectsByType<CodeGeneratedSingleton>());
+        Assert.Equal(typeof(CodeGeneratedSingleton).FullName, CodeGeneratedSingleton.instance!.gameObject.name);
+    }
+}
