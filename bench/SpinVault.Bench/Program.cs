@@ -1,2 +1,17 @@
-if (args.Length > 0 && args[0] == "backend") { Environment.ExitCode = await SpinVault.Bench.Backend.BackendBench.RunAsync(args[1..]); return; }
-Console.WriteLine("bench");
+using SpinVault.Bench.Frames;
+
+// Benchmarks print figures; they assert nothing. `dotnet run -c Release --project bench/SpinVault.Bench -- NAME`.
+var name = args.Length > 0 ? args[0] : "";
+var rest = args.Length > 1 ? args[1..] : Array.Empty<string>();
+switch (name)
+{
+    case "backend":
+        return await SpinVault.Bench.Backend.BackendBench.RunAsync(rest);
+    case "preloader":
+        return PreloaderFrames.Run(rest);
+    default:
+        Console.WriteLine("benchmarks: preloader | backend");
+        Console.WriteLine("  preloader  frame cost of the preloader scene in the window (needs a display, e.g. Xvfb)");
+        Console.WriteLine("  backend    requests per second and latency of the reference backend on loopback");
+        return name.Length == 0 ? 0 : 2;
+}

@@ -20,6 +20,8 @@ internal sealed class RaylibRenderer : IRenderer
         _white = Rlgl.GetTextureIdDefault();
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color((byte)(clear.r * 255), (byte)(clear.g * 255), (byte)(clear.b * 255), (byte)255));
         Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        // Mirrored sprites (a negative scale, a card or coin turning past 90°) must still draw.
+        Rlgl.DisableBackfaceCulling();
     }
 
     public void DrawQuads(Texture? texture, ReadOnlySpan<UIVertex> vertices)

@@ -1,0 +1,58 @@
+using SkiaSharp;
+
+namespace SpinVault.EndToEnd.Tests;
+
+public sealed class PreloaderWindowTests
+{
+    [SkippableFact]
+    public void A_screenshot_of_the_preloader_is_a_real_picture_with_its_bar()
+    {
+        Skip.IfNot(GameProcess.HasDisplay, "needs an X display (scripts/test starts Xvfb)");
+        var dir = GameProcess.TempFolder();
+        var shot = Path.Combine(dir, "preloader.png");
+        var result = GameProcess.Run(TimeSpan.FromSeconds(90),
+            "--data", dir, "--screenshot", shot, "--at", "2", "--width", "540", "--height", "960", "--mute");
+        Assert.True(result.ExitCode == 0, result.Output);
+        using var bmp = GameProcess.LoadPng(shot);
+        Assert.Equal(540, bmp.Width);
+        Assert.Equal(960, bmp.Height);
+
+        // Not a blank frame: the painted background and art give thousands of colours.
+        var colours = new HashSet<uint>();
+        for (var y = 0; y < bmp.Height; y += 3)
+        for (var x = 0; x < bmp.Width; x += 3)
+            colours.Add((uint)bmp.GetPixel(x, y));
+        Assert.True(colours.Count > 2000, $"only {colours.Count} colours");
+
+        // The progress bar sits below the middle: its track is a dark band with a light rim,
+        // and after two seconds its gold fill has started from the left.
+        var barY = FindBarRow(bmp);
+        Assert.True(barY > 600 && barY < 860, $"bar row {barY}");
+        var gold = 0;
+        for (var y = barY - 10; y <= barY + 40; y++)
+        for (var x = 80; x < 140; x++)
+        {
+            var c = bmp.GetPixel(x, y);
+            if (c.Red > 200 && c.Green > 120 && c.Blue < 120) gold++;
+        }
+        Assert.True(gold > 100, $"only {gold} gold pixels at the start of the bar (row {barY})");
+    }
+
+    /// <summary>The row between 600 and 860 whose middle is darkest (the bar's track).</summary>
+    private static int FindBarRow(SKBitmap bmp)
+    {
+        var best = -1;
+        var darkest = double.MaxValue;
+        for (var y = 600; y < 860; y++)
+        {
+            var c = bmp.GetPixel(bmp.Width / 2, y);
+            var l = c.Red + c.Green + c.Blue;
+            if (l < darkest)
+            {
+                darkest = l;
+                best = y;
+            }
+        }
+        return best;
+    }
+}
