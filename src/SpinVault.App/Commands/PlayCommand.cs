@@ -21,11 +21,12 @@ internal static class PlayCommand
     private static readonly Option<string?> Font = new("--font") { Description = "Font file (TTF or OTF); default: the best bold sans fontconfig finds" };
     private static readonly Option<bool> Mute = new("--mute") { Description = "Do not open the sound device" };
     private static readonly Option<bool> Offline = new("--offline") { Description = "Treat the network as unreachable (shows the offline path)" };
+    public static readonly Option<string?> Backend = new("--backend") { Description = "URL of a running backend to use instead of starting the embedded one", Recursive = true };
 
     public static RootCommand CreateRoot()
     {
         var root = new RootCommand("SpinVault: a casual reward game. Without a command it opens the game window and starts the embedded backend.");
-        foreach (var o in new Option[] { Data, SettingsFile, LogLevelOption, Screenshot, At, Width, Height, Font, Mute, Offline }) root.Options.Add(o);
+        foreach (var o in new Option[] { Data, SettingsFile, LogLevelOption, Screenshot, At, Width, Height, Font, Mute, Offline, Backend }) root.Options.Add(o);
         root.SetAction(parse => Run(parse));
         return root;
     }
@@ -54,6 +55,8 @@ internal static class PlayCommand
             Console.Error.WriteLine($"spinvault: {e.Message}");
             return 2;
         }
+        using var backend = EmbeddedServer.StartUnlessGiven(parse.GetValue(Backend), dataFolder, ref settings, loggers);
+        if (backend is null && parse.GetValue(Backend) is null) return 3;
         GameSettings.Current = settings;
 
         var platform = new RaylibPlatform
