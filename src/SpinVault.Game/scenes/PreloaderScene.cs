@@ -86,7 +86,7 @@ public static class PreloaderScene
     {
         var canvas = UiKit.Canvas("UICanvas", 100);
         var factory = UiKit.Fill("PopupFactory", canvas.transform);
-        factory.AddComponent<PopupFactory>();
+        PopupTemplates.Wire(factory.AddComponent<PopupFactory>());
 
         var listenerGo = UiKit.Fill("NoInternet", canvas.transform);
         var listener = listenerGo.AddComponent<NoInternetListener>();
@@ -96,26 +96,11 @@ public static class PreloaderScene
 
     public static BlockingPopupBehaviour BuildBlockingPopup(Transform parent, string title, string message)
     {
-        var root = UiKit.Fill("BlockingPopup", parent);
-        var popup = root.AddComponent<BlockingPopupBehaviour>();
-        var overlay = UiKit.Image(root.transform, "Overlay", (Sprite?)null, Color.Black.WithAlpha(0.7f));
-        overlay.transform.Center(1080, 1920);
-        overlay.raycastTarget = true;
-        popup.overlay = overlay.gameObject.AddComponent<Button>();
-        popup.overlay.tint = false;
-        var panel = UiKit.Image(root.transform, "Panel", UiArt.PanelLight);
-        panel.transform.Center(900, 560);
-        panel.raycastTarget = true;
-        popup.mainPanel = panel.gameObject;
-        var icon = UiKit.Image(panel.transform, "Icon", ArtCatalog.Get(IconArt.Icons[2]));
-        icon.transform.Place(0.5f, 1, 150, 150, 0, 40, 0.5f, 0.5f);
-        icon.gameObject.AddComponent<Spin>().degreesPerSecond = -90;
-        var t = UiKit.Title(panel.transform, "Title", title, 72, Palette.Gold);
-        t.transform.Place(0.5f, 1, 800, 100, 0, -150, 0.5f, 0.5f);
-        var d = UiKit.Label(panel.transform, "Description", message, 42, Palette.Ink);
-        d.transform.Place(0.5f, 0.5f, 780, 220, 0, -60);
-        popup.description = d;
-        root.SetActive(false);
+        var popup = PopupTemplates.Blocking(parent);
+        var t = PopupTemplates.Heading(popup.mainPanel!.transform, title, -120);
+        t.transform.SetAsLastSibling();
+        popup.description!.text = message;
+        popup.description.transform.Place(0.5f, 1, 760, 200, 0, -180, 0.5f, 1);
         return popup;
     }
 

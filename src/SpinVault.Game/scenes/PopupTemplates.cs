@@ -1,0 +1,117 @@
+using SpinVault.Engine;
+using SpinVault.Game.Art;
+using SpinVault.Game.UI;
+
+namespace SpinVault.Game.Scenes;
+
+/// <summary>The popup templates of the popup factory: dimming overlay, a panel with depth, buttons.</summary>
+public static class PopupTemplates
+{
+    /// <summary>The common frame: a full-screen root with the overlay and a centred panel.</summary>
+    public static (GameObject Root, Image Panel) Frame<T>(Transform parent, string name, float width, float height, out T popup, bool overlayDismisses = false)
+        where T : BasePopup, new()
+    {
+        var root = UiKit.Fill(name, parent);
+        popup = root.AddComponent<T>();
+        var overlay = UiKit.Image(root.transform, "Overlay", (Sprite?)null, Color.FromHex(0x0A0320).WithAlpha(0.72f));
+        overlay.transform.Center(1080, 1920);
+        overlay.raycastTarget = true;
+        popup.overlay = overlay.gameObject.AddComponent<Button>();
+        popup.overlay.tint = false;
+        popup.overlayDismissesPopUp = overlayDismisses;
+        var panel = UiKit.Image(root.transform, "Panel", UiArt.PanelLight);
+        panel.transform.Center(width, height);
+        panel.raycastTarget = true;
+        popup.mainPanel = panel.gameObject;
+        return (root, panel);
+    }
+
+    public static Text Heading(Transform panel, string text, float y = -70)
+    {
+        var t = UiKit.Title(panel, "Title", text, 68, Palette.Gold);
+        t.transform.Place(0.5f, 1, 800, 100, 0, y, 0.5f, 0.5f);
+        t.enableAutoSizing = true;
+        t.fontSizeMax = 68;
+        t.fontSizeMin = 40;
+        return t;
+    }
+
+    public static Text Body(Transform panel, float top, float height)
+    {
+        var d = UiKit.Label(panel, "Description", "", 44, Palette.Ink);
+        d.transform.Place(0.5f, 1, 760, height, 0, -top, 0.5f, 1);
+        d.enableAutoSizing = true;
+        d.fontSizeMax = 44;
+        d.fontSizeMin = 26;
+        return d;
+    }
+
+    public static Button CloseButton(Transform panel)
+    {
+        var b = UiKit.Button(panel, "Close", UiArt.ButtonRed, "×", 72);
+        b.transform.Place(1, 1, 110, 100, -10, -10, 0.5f, 0.5f);
+        return b;
+    }
+
+    public static SimplePopupBehaviour Simple(Transform parent)
+    {
+        var (root, panel) = Frame<SimplePopupBehaviour>(parent, "SimplePopup", 900, 620, out var p);
+        p.description = Body(panel.transform, 90, 330);
+        p.okAction = UiKit.Button(panel.transform, "Ok", UiArt.ButtonGreen, "OK", 60);
+        p.okAction.transform.Place(0.5f, 0, 380, 150, 0, 50, 0.5f, 0);
+        root.SetActive(false);
+        return p;
+    }
+
+    public static GenericPopupBehavior Generic(Transform parent) => Question(parent, "GenericPopup", "Yes", "No");
+
+    public static GenericPopupBehavior PreVideo(Transform parent) => Question(parent, "PreVideoPopup", "Watch", "Later");
+
+    private static GenericPopupBehavior Question(Transform parent, string name, string yes, string no)
+    {
+        var (root, panel) = Frame<GenericPopupBehavior>(parent, name, 920, 660, out var p);
+        p.description = Body(panel.transform, 90, 340);
+        p.yesAction = UiKit.Button(panel.transform, "Yes", UiArt.ButtonGreen, yes, 56);
+        p.yesAction.transform.Place(0.5f, 0, 360, 150, 200, 50, 0.5f, 0);
+        p.yesText = p.yesAction.GetComponentInChildren<Text>();
+        p.noAction = UiKit.Button(panel.transform, "No", UiArt.ButtonGrey, no, 56);
+        p.noAction.transform.Place(0.5f, 0, 360, 150, -200, 50, 0.5f, 0);
+        root.SetActive(false);
+        return p;
+    }
+
+    public static BlockingPopupBehaviour Blocking(Transform parent)
+    {
+        var (root, panel) = Frame<BlockingPopupBehaviour>(parent, "BlockingPopup", 880, 440, out var p);
+        var icon = UiKit.Image(panel.transform, "Icon", ArtCatalog.Get(IconArt.Icons[2]));
+        icon.transform.Place(0.5f, 1, 130, 130, 0, 20, 0.5f, 0.5f);
+        icon.gameObject.AddComponent<Spin>().degreesPerSecond = -90;
+        p.description = Body(panel.transform, 110, 260);
+        p.description.alignment = TextAnchor.MiddleCenter;
+        root.SetActive(false);
+        return p;
+    }
+
+    public static AdPlaceholderBehaviour AdPlaceholder(Transform parent)
+    {
+        var (root, panel) = Frame<AdPlaceholderBehaviour>(parent, "AdPlaceholder", 900, 620, out var p);
+        Heading(panel.transform, "Advertisement");
+        p.description = Body(panel.transform, 150, 240);
+        p.finishAction = UiKit.Button(panel.transform, "Finish", UiArt.ButtonGreen, "Finish", 52);
+        p.finishAction.transform.Place(0.5f, 0, 360, 150, 200, 50, 0.5f, 0);
+        p.closeEarlyAction = UiKit.Button(panel.transform, "CloseEarly", UiArt.ButtonGrey, "Close", 52);
+        p.closeEarlyAction.transform.Place(0.5f, 0, 360, 150, -200, 50, 0.5f, 0);
+        root.SetActive(false);
+        return p;
+    }
+
+    /// <summary>Gives the factory its templates (scene data).</summary>
+    public static void Wire(PopupFactory f)
+    {
+        f.SimplePopupRef = Simple;
+        f.GenericPopupRef = Generic;
+        f.BlockingPopupRef = Blocking;
+        f.PreVideoPopupRef = PreVideo;
+        f.AdPlaceholderRef = AdPlaceholder;
+    }
+}
