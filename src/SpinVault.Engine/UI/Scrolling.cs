@@ -242,8 +242,9 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         if (content is null) return;
         _dragging = true;
         _velocity = Vector2.Zero;
+        // From where the finger went down, so the content stays under it once the drag starts.
         _dragStartContent = ContentOffset();
-        _dragStartPointer = e.canvasPosition;
+        _dragStartPointer = e.pressCanvasPosition;
     }
 
     public void OnDrag(PointerEventData e)
