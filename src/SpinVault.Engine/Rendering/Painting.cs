@@ -38,6 +38,7 @@ public sealed record Paint
     public static Paint Solid(Color c) => new() { Color = c };
     public static Paint Solid(uint rgb, float alpha = 1f) => new() { Color = Color.FromHex(rgb).WithAlpha(alpha) };
     public static Paint Linear(Vector2 from, Vector2 to, params Color[] colors) => new() { Gradient = Gradient.Linear(from, to, colors) };
+    public static Paint Linear(Vector2 from, Vector2 to, Color[] colors, float[] positions) => new() { Gradient = Gradient.Linear(from, to, colors, positions) };
     public static Paint Radial(Vector2 center, float radius, params Color[] colors) => new() { Gradient = Gradient.Radial(center, radius, colors) };
     public static Paint Shadow(Color c, float blur) => new() { Color = c, Blur = blur };
 }

@@ -35,6 +35,8 @@ public static class ArtCatalog
         s_registered = true;
         UiArt.RegisterAll();
         IconArt.RegisterAll();
+        MachineArt.RegisterAll();
+        HudArt.RegisterAll();
     }
 
     /// <summary>The painted sprite (painted now on first use in this run).</summary>
