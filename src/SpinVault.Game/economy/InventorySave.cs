@@ -12,8 +12,13 @@ public sealed class InventorySave
     [NonSerialized]
     public Dictionary<Currency, ProtectedDouble> items = new();
 
-    /// <summary>Whole-number currencies are stored as doubles and always read through this rounding.</summary>
-    internal static double Whole(double stored) => Math.Truncate(stored + 0.01);
+    /// <summary>
+    /// Whole-number currencies are stored as doubles and always read through this rounding: the
+    /// 0.01 absorbs a stored 2.9999999 as 3. It is taken away from zero, so that an overspent
+    /// balance of exactly -2 reads as -2 (adding it would read -1.99, cut to -1) while -0.5 still
+    /// reads as 0 and -1.5 as -1.
+    /// </summary>
+    internal static double Whole(double stored) => stored >= 0 ? Math.Truncate(stored + 0.01) : Math.Truncate(stored - 0.01);
 
     private static bool IsPlainAmount(Currency currency) => currency is Currency.Dollar or Currency.Coin;
 

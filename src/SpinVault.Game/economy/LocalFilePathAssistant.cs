@@ -39,7 +39,7 @@ public static class LocalFilePathAssistant
             fileContent = i_fileContent,
             cypherKey = i_cypherKey,
             ticket = AtomicFileWriter.Reserve(path),
-            reportContext = SynchronizationContext.Current ?? Runtime.Current?.SyncContext,
+            reportContext = Runtime.Current?.SyncContext ?? SynchronizationContext.Current,
         };
         s_pending.TryAdd(job, 0);
         job.Start(static j => s_pending.TryRemove((EncryptSaveJob)j, out _));
@@ -66,7 +66,7 @@ public static class LocalFilePathAssistant
     {
         ArgumentNullException.ThrowIfNull(callback);
         var path = GetFullPath(i_fileName, filePath);
-        var context = SynchronizationContext.Current ?? Runtime.Current?.SyncContext;
+        var context = Runtime.Current?.SyncContext ?? SynchronizationContext.Current;
         Task.Run(() => ReadAndDiscardUnreadable(path, i_cypherKey)).ContinueWith(t =>
         {
             var result = t.IsCompletedSuccessfully ? t.Result : SaveFileReadResult.Failure(SaveFileProblem.Unreadable, t.Exception?.InnerException?.Message ?? "read failed");

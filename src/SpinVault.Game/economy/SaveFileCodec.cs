@@ -53,7 +53,12 @@ public static class SaveFileCodec
     {
         ArgumentNullException.ThrowIfNull(text);
         if (string.IsNullOrEmpty(passPhrase)) return Utf8NoBom.GetBytes(text);
+        return StringCipher.Encrypt(Compress(text), passPhrase);
+    }
 
+    /// <summary>The plaintext of an encrypted file: 4-byte little-endian UTF-8 length, then the GZip of the text.</summary>
+    internal static byte[] Compress(string text)
+    {
         using var buffer = new MemoryStream(text.Length / 2 + 16);
         Span<byte> length = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32LittleEndian(length, (uint)Utf8NoBom.GetByteCount(text));
@@ -63,7 +68,7 @@ public static class SaveFileCodec
         {
             writer.Write(text);
         }
-        return StringCipher.Encrypt(buffer.ToArray(), passPhrase);
+        return buffer.ToArray();
     }
 
     /// <summary>Reads a file's content without changing the file.</summary>
