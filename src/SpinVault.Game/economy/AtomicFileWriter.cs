@@ -18,7 +18,6 @@ internal static class AtomicFileWriter
         public readonly object gate = new();
         public long requested;
         public long committed;
-        public int inFlight;
     }
 
     public readonly record struct Ticket(string Path, long Sequence);
@@ -27,15 +26,8 @@ internal static class AtomicFileWriter
 
     private static Slot SlotOf(string path) => s_slots.GetOrAdd(System.IO.Path.GetFullPath(path), static _ => new Slot());
 
-    /// <summary>Takes the next place in line for <paramref name="path"/>; every ticket must be released.</summary>
-    public static Ticket Reserve(string path)
-    {
-        var slot = SlotOf(path);
-        Interlocked.Increment(ref slot.inFlight);
-        return new Ticket(path, Interlocked.Increment(ref slot.requested));
-    }
-
-    public static void Release(Ticket ticket) => Interlocked.Decrement(ref SlotOf(ticket.Path).inFlight);
+    /// <summary>Takes the next place in line for <paramref name="path"/>.</summary>
+    public static Ticket Reserve(string path) => new(path, Interlocked.Increment(ref SlotOf(path).requested));
 
     /// <summary>True when a newer content has already replaced the file (this one need not be written).</summary>
     public static bool IsSuperseded(Ticket ticket) => ticket.Sequence <= Volatile.Read(ref SlotOf(ticket.Path).committed);
@@ -71,18 +63,7 @@ internal static class AtomicFileWriter
     }
 
     /// <summary>Writes at once on the calling thread (tools); the newest content still wins.</summary>
-    public static bool WriteNow(string path, ReadOnlySpan<byte> content)
-    {
-        var ticket = Reserve(path);
-        try
-        {
-            return Commit(ticket, content);
-        }
-        finally
-        {
-            Release(ticket);
-        }
-    }
+    public static bool WriteNow(string path, ReadOnlySpan<byte> content) => Commit(Reserve(path), content);
 
     /// <summary>Deletes the file; writes asked for before this call no longer land.</summary>
     public static void Delete(string path)
@@ -109,18 +90,19 @@ internal static class AtomicFileWriter
     }
 
     /// <summary>
-    /// Removes temporary files that an interrupted earlier run left beside <paramref name="path"/>;
-    /// does nothing while a write of this process to that file is under way.
+    /// Removes temporary files that an interrupted run of another process left beside
+    /// <paramref name="path"/>. This process's own temporary files are always removed by the write
+    /// that made them, so they are left alone (a write may be under way).
     /// </summary>
     public static void DeleteStrayTemporaries(string path)
     {
-        if (Volatile.Read(ref SlotOf(path).inFlight) > 0) return;
         var full = System.IO.Path.GetFullPath(path);
         var directory = System.IO.Path.GetDirectoryName(full);
         if (directory is null || !Directory.Exists(directory)) return;
+        var own = $"{System.IO.Path.GetFileName(full)}.{Environment.ProcessId}-";
         foreach (var stray in Directory.EnumerateFiles(directory, System.IO.Path.GetFileName(full) + ".*" + TempSuffix))
         {
-            TryDelete(stray);
+            if (!System.IO.Path.GetFileName(stray).StartsWith(own, StringComparison.Ordinal)) TryDelete(stray);
         }
     }
 

@@ -56,13 +56,12 @@ public static class StringCipher
 
     public static byte[] Generate256BitsOfRandomEntropy() => RandomNumberGenerator.GetBytes(HeaderPartBytes);
 
-#pragma warning disable CA5379 // HMAC-SHA1 with 1000 iterations is the save file's format; changing it would orphan every save
+    /// <summary>HMAC-SHA1 with 1000 iterations is the save file's format; changing it would orphan every save.</summary>
     internal static byte[] DeriveKey(string passPhrase, byte[] salt)
     {
         if (string.IsNullOrEmpty(passPhrase)) throw new ArgumentException("A pass phrase is required", nameof(passPhrase));
         return Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(passPhrase), salt, DerivationIterations, HashAlgorithmName.SHA1, Keysize / 8);
     }
-#pragma warning restore CA5379
 
     private static PaddedBufferedBlockCipher CreateCipher(bool forEncryption, byte[] key, byte[] iv)
     {

@@ -85,9 +85,5 @@ public sealed class EncryptSaveJob : ThreadedJob
             var message = $"Local file write failed ({Path.GetFileName(fullFilePath)}): {e.GetType().Name}: {e.Message}";
             if (reportContext is { } context) context.Post(static m => Debug.LogWarning((string)m!), message);
         }
-        finally
-        {
-            AtomicFileWriter.Release(ticket);
-        }
     }
 }

@@ -23,16 +23,8 @@ public sealed class AtomicWriteTests
         using var fx = new SaveFixture();
         var older = AtomicFileWriter.Reserve(fx.SavePath);
         var newer = AtomicFileWriter.Reserve(fx.SavePath);
-        try
-        {
-            Assert.True(AtomicFileWriter.Commit(newer, SaveFileCodec.Encode(Record(2), SaveFixture.PassPhrase)));
-            Assert.False(AtomicFileWriter.Commit(older, SaveFileCodec.Encode(Record(1), SaveFixture.PassPhrase)));
-        }
-        finally
-        {
-            AtomicFileWriter.Release(older);
-            AtomicFileWriter.Release(newer);
-        }
+        Assert.True(AtomicFileWriter.Commit(newer, SaveFileCodec.Encode(Record(2), SaveFixture.PassPhrase)));
+        Assert.False(AtomicFileWriter.Commit(older, SaveFileCodec.Encode(Record(1), SaveFixture.PassPhrase)));
         Assert.Equal(2, VersionIn(fx.SavePath));
         Assert.Single(Directory.GetFiles(fx.DataFolder));
     }
@@ -59,7 +51,6 @@ public sealed class AtomicWriteTests
         var before = AtomicFileWriter.Reserve(fx.SavePath);
         LocalFilePathAssistant.DeleteFile("mdata", FilePath.SaveFolder);
         Assert.False(AtomicFileWriter.Commit(before, SaveFileCodec.Encode(Record(1), SaveFixture.PassPhrase)));
-        AtomicFileWriter.Release(before);
         Assert.False(File.Exists(fx.SavePath));
 
         LocalFilePathAssistant.SaveFile("mdata", Record(2), FilePath.SaveFolder, SaveFixture.PassPhrase);
@@ -73,7 +64,8 @@ public sealed class AtomicWriteTests
         using var fx = new SaveFixture();
         LocalFilePathAssistant.SaveFile("mdata", Record(5), FilePath.SaveFolder, SaveFixture.PassPhrase);
         fx.WaitForWrites();
-        var stray = fx.SavePath + ".4242-9.tmp";
+        // Left by a process that was killed while writing (any process but this one).
+        var stray = $"{fx.SavePath}.{Environment.ProcessId + 1}-9.tmp";
         File.WriteAllBytes(stray, SaveFileCodec.Encode(Record(6), SaveFixture.PassPhrase)[..100]);
 
         var text = LocalFilePathAssistant.LoadFile("mdata", FilePath.SaveFolder, SaveFixture.PassPhrase);

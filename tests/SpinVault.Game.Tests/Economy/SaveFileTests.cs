@@ -25,9 +25,7 @@ public sealed class SaveFileTests
         // Read it the long way, step by step as the layout describes, without the game's reader.
         var salt = bytes[..32];
         var iv = bytes[32..64];
-#pragma warning disable CA5379 // the file format's key derivation
         var key = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(SaveFixture.PassPhrase), salt, 1000, HashAlgorithmName.SHA1, 32);
-#pragma warning restore CA5379
         var cipher = new PaddedBufferedBlockCipher(new CbcBlockCipher(new RijndaelEngine(256)), new Pkcs7Padding());
         cipher.Init(false, new ParametersWithIV(new KeyParameter(key), iv));
         var plain = cipher.DoFinal(bytes, 64, bytes.Length - 64);
