@@ -6,4 +6,5 @@ var root = PlayCommand.CreateRoot();
 // Tools. Each command lives in its own file under Commands/.
 // (tools registered below)
 root.Subcommands.Add(ArtCommand.Create());
+root.Subcommands.Add(SaveCommand.Create());
 return await root.Parse(args).InvokeAsync();

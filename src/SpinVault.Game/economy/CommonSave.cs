@@ -1,0 +1,137 @@
+using System.Collections;
+using SpinVault.Engine;
+using SpinVault.Game.Core;
+using SpinVault.Game.Data;
+
+namespace SpinVault.Game.Economy;
+
+/// <summary>
+/// Holds one feature's progress record and its logic. Each feature has a controller and a manager
+/// component (<see cref="CommonSaveManager"/>) that the rest of the game talks to.
+/// </summary>
+public abstract class CommonSaveController
+{
+    public FeatureSave? save;
+    public Config config = new();
+
+    protected FeatureSave Save => save ?? throw new InvalidOperationException("The feature record is used before it was loaded");
+
+    /// <summary>Takes the feature's record from the save root and runs its first-time set-up.</summary>
+    public abstract void Load(Config config, SaveObject saveObject);
+
+    public virtual void AddPlayed(int diff) => Save.played += diff;
+
+    /// <summary>The once-a-day reset of the feature (and its first-time one).</summary>
+    public abstract void ForceGeneralReset(Config config, bool isFirstTime);
+
+    public int GetPlayed() => Save.played;
+
+    public void ResetPlayed() => Save.played = 0;
+
+    public long GetRefresh() => Save.refresh;
+
+    public void SetRefresh(long ticks) => Save.refresh = ticks;
+
+    public List<int> GetRewardCountList() => Save.rewardCount;
+
+    public void ResetRewardCount()
+    {
+        var counts = Save.rewardCount;
+        for (var i = 0; i < counts.Count; i++) counts[i] = 0;
+    }
+
+    /// <summary>The per-row counters are kept at 0; only a diagnostic listing reads them.</summary>
+    public void IncrementRewardCount(int index) { }
+
+    public long GetLastGeneralReset() => Save.generalReset;
+
+    public void SetLastGeneralReset(long ticks) => Save.generalReset = ticks;
+
+    public void InitRewardList(int nItems) => Save.rewardCount = new List<int>(new int[Math.Max(0, nItems)]);
+
+    /// <summary>A whole number from [min, max) with the game's generator, cut down to a multiple of <paramref name="even"/>.</summary>
+    public static int GetRandomValue(int min, int max, int even)
+    {
+        var r = Rng.Range(min, max);
+        return even > 0 ? r / even * even : r;
+    }
+
+    /// <summary>
+    /// Resets the feature when the last reset was on an earlier calendar day of the game clock (a
+    /// clock set back to an earlier day never resets), then asks for a save.
+    /// </summary>
+    public void CheckAndPerformGeneralReset(bool firstTime)
+    {
+        var now = TimerUtility.CurrentTime;
+        if (DayNumber(ToDateTime(Save.generalReset)) < DayNumber(now))
+        {
+            ForceGeneralReset(config, firstTime);
+            Save.generalReset = now.Ticks;
+        }
+        SaveManager.RequestSave();
+    }
+
+    private static int DayNumber(DateTime t) => t.Year * 1000 + t.DayOfYear;
+
+    /// <summary>Stored ticks outside the calendar (a damaged record) count as never reset.</summary>
+    private static DateTime ToDateTime(long ticks) =>
+        ticks is >= 0 and <= 3155378975999999999L ? new DateTime(ticks, DateTimeKind.Utc) : DateTime.MinValue;
+}
+
+/// <summary>
+/// The component through which the game reaches one feature's record. It loads once the
+/// configuration, the save record and the balances are there, and then runs the daily reset check.
+/// </summary>
+public abstract class CommonSaveManager : PersistentBehaviour
+{
+    public CommonSaveController? controller;
+
+    public bool isLoaded => controller?.save is not null;
+
+    protected CommonSaveController Controller => controller ?? throw new InvalidOperationException($"{GetType().Name} is used before it was loaded");
+
+    protected override void OnAwake() => StartCoroutine(DoLoad());
+
+    /// <summary>Registers this manager, creates its controller and loads it with the configuration and the save root.</summary>
+    public abstract void InstantiateWhenLoaded();
+
+    public virtual void AddPlayed(int diff) => Controller.AddPlayed(diff);
+
+    /// <summary>Loads again (after the save's members were replaced).</summary>
+    public void Reload() => StartCoroutine(DoLoad());
+
+    private IEnumerator DoLoad()
+    {
+        while (CsvLoadingManager.instance is not { loadingFinished: true }) yield return null;
+        while (!SaveManager.exists) yield return null;
+        // The daily reset of some features sets balances, so the balances must be loaded, not only present.
+        while (InventoryManager.instance is not { isLoaded: true }) yield return null;
+        InstantiateWhenLoaded();
+        CheckAndPerformGeneralReset(false);
+    }
+
+    /// <summary>The loaded configuration and save root, for <see cref="InstantiateWhenLoaded"/>.</summary>
+    protected static Config LoadedConfig => CsvLoadingManager.instance!.config;
+
+    protected static SaveObject LoadedRecord => SaveManager.instance!.saveObject!;
+
+    public int GetPlayed() => Controller.GetPlayed();
+
+    public void ResetPlayed() => Controller.ResetPlayed();
+
+    public long GetRefresh() => Controller.GetRefresh();
+
+    public void SetRefresh(long ticks) => Controller.SetRefresh(ticks);
+
+    public List<int> GetRewardCountList() => Controller.GetRewardCountList();
+
+    public void ResetRewardCount() => Controller.ResetRewardCount();
+
+    public void IncrementRewardCount(int index) => Controller.IncrementRewardCount(index);
+
+    public void CheckAndPerformGeneralReset(bool firstTime)
+    {
+        Controller.CheckAndPerformGeneralReset(firstTime);
+        SaveManager.RequestSave();
+    }
+}

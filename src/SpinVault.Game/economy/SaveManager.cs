@@ -1,0 +1,175 @@
+using System.Collections;
+using System.Text.Json;
+using SpinVault.Engine;
+using SpinVault.Game.Core;
+using SpinVault.Game.Data;
+using SpinVault.Game.Online;
+using SpinVault.Game.Payouts;
+
+namespace SpinVault.Game.Economy;
+
+/// <summary>
+/// Holds the player's record for the whole run and writes it out: as the backend profile when
+/// online, as the encrypted local file "mdata.dat" when offline. Features ask for a save
+/// (<see cref="RequestSave"/>); the manager writes at most once per cooldown, and at once when the
+/// app is paused or quits.
+/// </summary>
+public sealed class SaveManager : AppSingleton<SaveManager>
+{
+    public const string SaveFileName = "mdata";
+
+    /// <summary>How long a quit may wait for the last local write to reach the disk.</summary>
+    private static readonly TimeSpan QuitWriteTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Which store holds the record: the backend profile (true) or the local file (false). Until the
+    /// online session downloads and uploads profiles, the game keeps its record in the local file.
+    /// </summary>
+    public static bool isOnline;
+
+    private SaveObject? _saveObject;
+    private bool _writeLoopStarted;
+
+    /// <summary>Change requests since the last write.</summary>
+    public int saveCounter;
+
+    /// <summary>Minimum real time between two scheduled writes.</summary>
+    public int saveCooldownSeconds = 60;
+
+    /// <summary>Grows by the cooldown after each scheduled write; not stored.</summary>
+    public long timePlayed;
+
+    public SaveObject? saveObject => _saveObject;
+
+    public long TimePlayed => timePlayed;
+
+    /// <summary>True when the manager exists and holds a record.</summary>
+    public static new bool exists => instance is { saveObject: not null };
+
+    /// <summary>Counts a change; the record is written on the manager's own schedule.</summary>
+    public static void RequestSave()
+    {
+        if (instance is { } manager) manager.saveCounter++;
+    }
+
+    private static string PassPhrase => GameSettings.Current.SavePassPhrase;
+
+    protected override void OnAwake() => StartCoroutine(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        yield return null;
+        if (isOnline) yield break; // the record arrives through LoadSaveFromServer
+
+        while (CsvLoadingManager.instance is not { loadingFinished: true }) yield return null;
+        Hold(LoadLocalRecord());
+    }
+
+    /// <summary>The record of the local file, or a new one when there is none or it cannot be used.</summary>
+    private static SaveObject LoadLocalRecord()
+    {
+        var text = LocalFilePathAssistant.LoadFile(SaveFileName, LocalFilePathAssistant.FilePath.SaveFolder, PassPhrase);
+        if (string.IsNullOrEmpty(text)) return SaveObject.CreateNew();
+        try
+        {
+            return SaveObject.FromJson(text);
+        }
+        catch (JsonException e)
+        {
+            // Decrypted but not a record: treated like any unreadable file, so the game can start.
+            Debug.LogWarning($"Local save is not a valid record and has been deleted: {e.Message}");
+            LocalFilePathAssistant.DeleteFile(SaveFileName, LocalFilePathAssistant.FilePath.SaveFolder);
+            return SaveObject.CreateNew();
+        }
+    }
+
+    /// <summary>Takes the profile the online session downloaded; later calls are ignored.</summary>
+    public void LoadSaveFromServer(SaveObject serverSave)
+    {
+        if (_saveObject is not null || serverSave is null) return;
+        Hold(serverSave);
+    }
+
+    private void Hold(SaveObject record)
+    {
+        _saveObject = record;
+        if (_writeLoopStarted) return;
+        _writeLoopStarted = true;
+        StartCoroutine(CheckSave());
+    }
+
+    private static bool ClockValid() =>
+        OnlineManager.instance is { } online ? online.IsCurrentTimeValid() : !isOnline;
+
+    private IEnumerator CheckSave()
+    {
+        while (!exists || !ClockValid()) yield return null;
+        var cooldown = new WaitForSecondsRealtime(saveCooldownSeconds);
+        while (true)
+        {
+            if (isOnline) yield return null;
+            while (saveCounter <= 0) yield return null;
+            saveCounter = 0;
+            if (isOnline)
+            {
+                var upload = OnlineManager.instance?.UploadSave(_saveObject!);
+                if (upload is not null) yield return new WaitForTaskCompletion(upload);
+            }
+            else
+            {
+                SaveFileToDisk();
+            }
+            if (cooldown.Seconds != saveCooldownSeconds) cooldown = new WaitForSecondsRealtime(saveCooldownSeconds);
+            yield return cooldown;
+            timePlayed += saveCooldownSeconds;
+        }
+    }
+
+    /// <summary>Writes at once (pause and quit): uploads online, writes the local file offline.</summary>
+    public void ForceSave()
+    {
+        if (_saveObject is null) return;
+        if (isOnline) OnlineManager.instance?.UploadSave(_saveObject);
+        else SaveFileToDisk();
+    }
+
+    /// <summary>Serializes here, on the main thread; compression, encryption and the write run on a worker.</summary>
+    public EncryptSaveJob? SaveFileToDisk()
+    {
+        if (_saveObject is null) return null;
+        var json = JsonUtility.ToJson(_saveObject);
+        return LocalFilePathAssistant.SaveFile(SaveFileName, json, LocalFilePathAssistant.FilePath.SaveFolder, PassPhrase);
+    }
+
+    /// <summary>
+    /// Starts the player over: balances, profile, scratch cards, offerwall items and prize cards are
+    /// replaced with new records in the held record, and their managers load again.
+    /// </summary>
+    public void ResetAll()
+    {
+        if (!isOnline) LocalFilePathAssistant.DeleteFile(SaveFileName, LocalFilePathAssistant.FilePath.SaveFolder);
+        if (_saveObject is not { } save) return;
+        save.iv = new InventorySave();
+        save.ps = new PlayerProfileSave();
+        save.basic = new BasicCardFeatureSave();
+        save.adjoe = new AdjoeFeatureSave();
+        save.prizes = new PrizeCardFeatureSave();
+        save.OnAfterDeserialize();
+        InventoryManager.instance?.Reload();
+        PlayerProfileManager.instance?.Reload();
+        BasicCardSaveManager.instance?.Reload();
+        PrizeCardSaveManager.instance?.Reload();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) ForceSave();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        ForceSave();
+        // The write runs on a pool thread, which does not keep the process alive: let it finish.
+        if (!isOnline) LocalFilePathAssistant.WaitForPendingWrites(QuitWriteTimeout);
+    }
+}

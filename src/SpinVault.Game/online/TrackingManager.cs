@@ -1,0 +1,19 @@
+using SpinVault.Game.Core;
+
+namespace SpinVault.Game.Online;
+
+/// <summary>
+/// Reports what the player does. For now it holds only the operations the balances and prize cards
+/// call, as no-ops; the events themselves are filled in with the analytics and attribution clients.
+/// </summary>
+public sealed class TrackingManager : AppSingleton<TrackingManager>
+{
+    /// <summary>Coins were added (positive) or taken; <paramref name="source"/> names the feature.</summary>
+    public void TrackCoins(double valueChange, string source) { }
+
+    /// <summary>Dollars were added (positive) or taken.</summary>
+    public void TrackDollars(double valueChange) { }
+
+    /// <summary>A prize card was created (or lost for want of a slot, with a placement of -1).</summary>
+    public void TrackPayoutCardReceived(int itemId, int cost, string value, int tier, int placement_status_id) { }
+}
