@@ -9,9 +9,12 @@ switch (name)
         return await SpinVault.Bench.Backend.BackendBench.RunAsync(rest);
     case "preloader":
         return PreloaderFrames.Run(rest);
+    case "save":
+        return SpinVault.Bench.Save.SaveBench.Run(rest);
     default:
-        Console.WriteLine("benchmarks: preloader | backend");
+        Console.WriteLine("benchmarks: preloader | save | backend");
         Console.WriteLine("  preloader  frame cost of the preloader scene in the window (needs a display, e.g. Xvfb)");
+        Console.WriteLine("  save       main-thread and worker cost of one save write");
         Console.WriteLine("  backend    requests per second and latency of the reference backend on loopback");
         return name.Length == 0 ? 0 : 2;
 }

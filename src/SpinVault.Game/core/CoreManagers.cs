@@ -1,5 +1,6 @@
 using SpinVault.Game.Ads;
 using SpinVault.Game.Data;
+using SpinVault.Game.Economy;
 using SpinVault.Game.Services;
 
 namespace SpinVault.Game.Core;
@@ -12,28 +13,19 @@ public static class CoreManagers
 {
     public static bool ConfigurationLoaded => CsvLoadingManager.instance is { loadingFinished: true };
 
-    // The online session, tracking and save managers are not in the game yet: the boot waits here.
+    // The online session and tracking managers are not in the game yet: the boot waits here.
     public static bool OnlineManagerExists => false;
     public static bool HasInternet => false;
     public static bool TrackingManagerExists => false;
     public static bool ServerTimeValid => false;
-    public static bool SaveLoaded => false;
     public static bool OnlineInitialized => false;
+
+    /// <summary>The save manager exists and holds the player's record.</summary>
+    public static bool SaveLoaded => SaveManager.exists;
 
     public static bool NotificationManagerExists => LocalNotificationsManager.exists;
     public static bool OfferwallManagerExists => AdjoeManager.exists;
     public static bool OfferwallInitialized => AdjoeManager.instance is { initState: AdjoeManager.InitState.Initialized };
 
-    /// <summary>The save manager's change counter (the play-time tick requests a save each second).</summary>
-    public static void RequestSave() { }
-
-    /// <summary>The profile's screen time in seconds, counted up by the play-time tick; null until the save is held.</summary>
-    public static int? AddScreenSecond() => null;
-
-    public static void TrackScreenTimeMinutes(int minutes) { }
-
-    /// <summary>Offerwall vouchers arriving: credit them and say so (inventory, save, popup).</summary>
-    public static void CreditOfferwallVouchers(int vouchers) { }
-
-    public static void SetSaveOnline(bool online) { }
+    public static void SetSaveOnline(bool online) => SaveManager.isOnline = online;
 }

@@ -1,6 +1,10 @@
 using System.Collections;
 using SpinVault.Engine;
 using SpinVault.Game.Ads;
+using SpinVault.Game.Data;
+using SpinVault.Game.Economy;
+using SpinVault.Game.Online;
+using SpinVault.Game.UI;
 using SpinVault.Game.Services;
 
 namespace SpinVault.Game.Core;
@@ -49,13 +53,15 @@ public sealed class RuntimeValues : AppSingleton<RuntimeValues>
         while (true)
         {
             yield return second;
-            var screenTime = CoreManagers.AddScreenSecond();
-            CoreManagers.RequestSave();
-            switch (screenTime)
+            var profile = SaveManager.instance?.saveObject?.playerProfile;
+            if (profile is null) continue;
+            profile.screenTime++;
+            SaveManager.RequestSave();
+            switch (profile.screenTime)
             {
-                case 900: CoreManagers.TrackScreenTimeMinutes(15); break;
-                case 1800: CoreManagers.TrackScreenTimeMinutes(30); break;
-                case 3600: CoreManagers.TrackScreenTimeMinutes(60); break;
+                case 900: TrackingManager.instance?.TrackUserScreenTimeInMinutes(15); break;
+                case 1800: TrackingManager.instance?.TrackUserScreenTimeInMinutes(30); break;
+                case 3600: TrackingManager.instance?.TrackUserScreenTimeInMinutes(60); break;
             }
         }
     }
@@ -63,7 +69,18 @@ public sealed class RuntimeValues : AppSingleton<RuntimeValues>
     public void OnAdjoePayout(int vouchers)
     {
         if (vouchers <= 0) return;
-        CoreManagers.CreditOfferwallVouchers(vouchers);
+        var value = new CurrencyValue(Currency.AdjoeToken, vouchers);
+        var list = new List<CurrencyValue> { value };
+        InventoryManager.instance?.AddCount(Currency.AdjoeToken, vouchers);
+        SaveManager.RequestSave();
+        GlobalCallbacks.CurrencyChangedDlg.NotifyAction(value);
+        StartCoroutine(ShowOfferwallVictory(list));
+    }
+
+    private static IEnumerator ShowOfferwallVictory(List<CurrencyValue> rewards)
+    {
+        yield return new WaitUntil(() => PopupFactory.exists);
+        PopupFactory.instance!.ShowVictoryPopup(VictoryType.Adjoe, rewards, null);
     }
 
     public void OnLocalNotificationsWillSchedule()

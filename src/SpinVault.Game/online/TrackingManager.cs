@@ -14,6 +14,9 @@ public sealed class TrackingManager : AppSingleton<TrackingManager>
     /// <summary>Dollars were added (positive) or taken.</summary>
     public void TrackDollars(double valueChange) { }
 
+    /// <summary>The player has spent 15, 30 or 60 minutes in the game.</summary>
+    public void TrackUserScreenTimeInMinutes(int minutes) { }
+
     /// <summary>A prize card was created (or lost for want of a slot, with a placement of -1).</summary>
     public void TrackPayoutCardReceived(int itemId, int cost, string value, int tier, int placement_status_id) { }
 }

@@ -3,6 +3,8 @@ using SpinVault.Engine;
 using SpinVault.Game.Art;
 using SpinVault.Game.Core;
 using SpinVault.Game.Data;
+using SpinVault.Game.Economy;
+using SpinVault.Game.Payouts;
 using SpinVault.Game.Services;
 using SpinVault.Game.UI;
 
@@ -24,6 +26,14 @@ public static class PreloaderScene
         () => new RuntimeValues(),
         () => new CsvLoadingManager(),
         () => new SoundManager(),
+        () => new SaveManager(),
+        () => new InventoryManager(),
+        () => new PlayerProfileManager(),
+        () => new BasicCardSaveManager(),
+        () => new LuckySpinSaveManager(),
+        () => new LuckySlotsSaveManager(),
+        () => new PrizeCardSaveManager(),
+        () => new AdjoeSaveManager(),
     };
 
     public static void Build(Scene scene)

@@ -1,5 +1,7 @@
 using SpinVault.Engine;
 using SpinVault.Game.Core;
+using SpinVault.Game.Data;
+using SpinVault.Game.Economy;
 
 namespace SpinVault.Game.UI;
 
@@ -106,6 +108,15 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
             p.DisableObject();
         });
         return p;
+    }
+
+    /// <summary>
+    /// Shows the victory popup of a type (the standard one when the scene has none of that type) with
+    /// its rewards; OK runs the action and closes it.
+    /// </summary>
+    public BasePopup? ShowVictoryPopup(VictoryType type, List<CurrencyValue> rewardList, Action? onOkAction)
+    {
+        return null;
     }
 
     /// <summary>The cheats are not part of the game; callers accept none.</summary>
