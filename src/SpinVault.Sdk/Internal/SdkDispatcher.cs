@@ -25,11 +25,16 @@ internal sealed class SdkDispatcher
         get { lock (_pending) return _pending.Count; }
     }
 
-    /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> of engine time.</summary>
-    public ScheduledCall After(TimeSpan delay, Delivery delivery, Action action)
+    /// <summary>
+    /// Runs <paramref name="action"/> after <paramref name="delay"/> of engine time.
+    /// <paramref name="atDueTime"/> runs first, at the moment the time is reached, on the clock's own
+    /// thread: the service's state changes then, so what it schedules next counts from that moment
+    /// and not from whenever a worker gets to run.
+    /// </summary>
+    public ScheduledCall After(TimeSpan delay, Delivery delivery, Action action, Action? atDueTime = null)
     {
         var runtime = Runtime.Require();
-        var call = new ScheduledCall(this, action, delivery, runtime.SyncContext);
+        var call = new ScheduledCall(this, action, delivery, runtime.SyncContext, atDueTime);
         if (delay <= TimeSpan.Zero)
         {
             call.Fire();
@@ -67,16 +72,18 @@ internal sealed class ScheduledCall : IDisposable
 {
     private readonly SdkDispatcher _owner;
     private readonly Action _action;
+    private readonly Action? _atDueTime;
     private readonly Delivery _delivery;
     private readonly SynchronizationContext _mainThread;
     private ITimer? _timer;
     private int _state; // 0 waiting, 1 fired, 2 cancelled
     private volatile bool _cancelledAfterFire;
 
-    internal ScheduledCall(SdkDispatcher owner, Action action, Delivery delivery, SynchronizationContext mainThread)
+    internal ScheduledCall(SdkDispatcher owner, Action action, Delivery delivery, SynchronizationContext mainThread, Action? atDueTime)
     {
         _owner = owner;
         _action = action;
+        _atDueTime = atDueTime;
         _delivery = delivery;
         _mainThread = mainThread;
     }
@@ -95,6 +102,7 @@ internal sealed class ScheduledCall : IDisposable
         if (Interlocked.CompareExchange(ref _state, 1, 0) != 0) return;
         _timer?.Dispose();
         _owner.Forget(this);
+        if (_atDueTime is not null) SdkDispatcher.RunGuarded(_atDueTime);
         if (_delivery == Delivery.Worker)
         {
             ThreadPool.QueueUserWorkItem(static s => SdkDispatcher.RunGuarded((Action)s!), _action, preferLocal: false);

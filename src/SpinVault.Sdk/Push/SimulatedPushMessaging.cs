@@ -76,20 +76,24 @@ public sealed class SimulatedPushMessaging : IPushMessaging
     public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
         var answer = new TaskCompletionSource<DependencyStatus>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _dispatcher.After(_options.CheckDelay, Delivery.Worker, () =>
-        {
-            var status = _options.DependencyStatus;
-            Action<string>[] waiting;
-            lock (_gate)
+        var status = _options.DependencyStatus;
+        _dispatcher.After(_options.CheckDelay, Delivery.Worker,
+            () =>
             {
-                _status = status;
-                waiting = status == DependencyStatus.Available ? _waitingForToken.ToArray() : [];
-                if (waiting.Length > 0) _waitingForToken.Clear();
-            }
-            Debug.Log($"Push messaging: dependency check answered {status}");
-            answer.SetResult(status);
-            foreach (var handler in waiting) SendToken(handler);
-        });
+                Debug.Log($"Push messaging: dependency check answered {status}");
+                answer.SetResult(status);
+            },
+            atDueTime: () =>
+            {
+                Action<string>[] waiting;
+                lock (_gate)
+                {
+                    _status = status;
+                    waiting = status == DependencyStatus.Available ? _waitingForToken.ToArray() : [];
+                    if (waiting.Length > 0) _waitingForToken.Clear();
+                }
+                foreach (var handler in waiting) SendToken(handler);
+            });
         return answer.Task;
     }
 
