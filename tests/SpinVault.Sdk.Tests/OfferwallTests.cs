@@ -90,6 +90,39 @@ public sealed class OfferwallTests : SdkTestBase
         Assert.True(sdk.CanShowOfferwall());
     }
 
+    [Theory]
+    [InlineData(false, new[] { "Title", "Subtitle", "Permission/Card/Heading", "Permission/Card/Body", "Permission/Card/Allow", "Permission/Card/NotNow", "Status", "Close" })]
+    [InlineData(true, new[] { "Title", "Subtitle", "Apps/app-0", "Apps/app-1", "Apps/app-2", "Apps/app-3", "Apps/app-4", "Status", "Close" })]
+    public void The_offerwall_parts_sit_inside_the_panel_without_overlapping(bool permission, string[] parts)
+    {
+        var sdk = Create(new OfferwallOptions { InitDelay = TimeSpan.Zero, UsagePermissionGranted = permission });
+        Initialize(sdk);
+        Host.Step();
+        sdk.ShowOfferwall(new OfferwallParams());
+        Host.Step();
+
+        var panel = Find("Panel").transform.WorldRect();
+        var rects = parts.Select(p => (p, r: Find("Panel/" + p).transform.WorldRect())).ToArray();
+        foreach (var (name, r) in rects)
+        {
+            Assert.True(r.x >= panel.x && r.xMax <= panel.xMax && r.y >= panel.y && r.yMax <= panel.yMax, name + " leaves the panel");
+        }
+        for (var i = 0; i < rects.Length; i++)
+        {
+            for (var j = i + 1; j < rects.Length; j++)
+            {
+                Assert.False(rects[i].r.Overlaps(rects[j].r), $"{rects[i].p} overlaps {rects[j].p}");
+            }
+        }
+        foreach (var row in parts.Where(p => p.StartsWith("Apps/", StringComparison.Ordinal)))
+        {
+            var icon = Find($"Panel/{row}/Icon").transform.WorldRect();
+            var name = Find($"Panel/{row}/Name").transform.WorldRect();
+            var play = Find($"Panel/{row}/Play").transform.WorldRect();
+            Assert.False(icon.Overlaps(name) || name.Overlaps(play) || icon.Overlaps(play), row + " crowds its parts");
+        }
+    }
+
     [Fact]
     public async Task Playtime_is_not_recorded_without_usage_access_or_reporter_and_a_failing_reporter_counts_as_not_recorded()
     {

@@ -26,8 +26,6 @@ internal sealed class OfferwallOverlay : Behaviour
     private Sprite _circleSprite = null!;
     private bool _reporting;
 
-    public string StatusText => _status.text;
-
     public static OfferwallOverlay Open(SimulatedOfferwallSdk sdk) => Runtime.Instantiate(() =>
     {
         var root = new GameObject("OfferwallOverlay");
@@ -51,26 +49,27 @@ internal sealed class OfferwallOverlay : Behaviour
         panel.transform.Center(960, 1560);
 
         var title = Label("Title", panel.transform, "Play & Earn", 80, Gold);
-        title.transform.Place(0.5f, 1, 880, 110, 0, -90);
+        title.transform.Place(0.5f, 1, 880, 110, 0, -60);
         title.outlineWidth = 3;
         title.outlineColor = Ink;
         var subtitle = Label("Subtitle", panel.transform, "Play partner games. Every minute you play earns vouchers.", 34, new Color(1, 1, 1, 0.85f));
-        subtitle.transform.Place(0.5f, 1, 820, 100, 0, -190);
+        subtitle.transform.Place(0.5f, 1, 820, 90, 0, -180);
 
         _list = new GameObject("Apps", panel.transform);
-        _list.transform.Stretch(40, 260, 40, 260);
+        // Panel, top to bottom: title, subtitle, 1000 units of list, status line, close button.
+        _list.transform.Stretch(40, 260, 40, 300);
         var apps = sdk.PartnerApps.Take(5).ToArray();
         for (var i = 0; i < apps.Length; i++) Row(i, apps[i]);
 
         _permission = new GameObject("Permission", panel.transform);
-        _permission.transform.Stretch(40, 260, 40, 260);
+        _permission.transform.Stretch(40, 260, 40, 300);
         PermissionCard();
 
         _status = Label("Status", panel.transform, "", 34, Color.White);
-        _status.transform.Place(0.5f, 0, 880, 80, 0, 200);
+        _status.transform.Place(0.5f, 0, 880, 70, 0, 190);
 
         var close = MakeButton("Close", panel.transform, "Close", new Color(0.86f, 0.3f, 0.45f, 1));
-        close.transform.Place(0.5f, 0, 420, 120, 0, 90);
+        close.transform.Place(0.5f, 0, 420, 110, 0, 50);
         close.onClick.AddListener(_sdk.CloseOfferwall);
 
         ShowStep();
@@ -87,24 +86,24 @@ internal sealed class OfferwallOverlay : Behaviour
     {
         var row = Box("app-" + index, _list.transform, _rowSprite, new Color(1, 1, 1, 0.14f));
         row.raycastTarget = false;
-        row.transform.Place(0.5f, 1, 880, 180, 0, -(index * 200) - 90);
+        row.transform.Place(0.5f, 1, 880, 180, 0, -(index * 200) - 10);
 
         var icon = Box("Icon", row.transform, _circleSprite, Color.FromHex(IconColors[index % IconColors.Length]));
         icon.raycastTarget = false;
-        icon.transform.Place(0, 0.5f, 130, 130, 90);
+        icon.transform.Place(0, 0.5f, 130, 130, 30);
         var initial = Label("Initial", icon.transform, app.Name.Length > 0 ? app.Name[..1].ToUpperInvariant() : "?", 64, Color.White);
         initial.transform.Stretch();
 
         var name = Label("Name", row.transform, app.Name, 44, Color.White, TextAnchor.LowerLeft);
-        name.transform.Place(0, 0.5f, 390, 60, 375, 22);
+        name.transform.Place(0, 0.5f, 390, 60, 190, 22);
         name.enableAutoSizing = true;
         name.fontSizeMax = 44;
         name.fontSizeMin = 24;
         var genre = Label("Genre", row.transform, app.Genre, 30, new Color(1, 1, 1, 0.65f), TextAnchor.UpperLeft);
-        genre.transform.Place(0, 0.5f, 390, 44, 375, -28);
+        genre.transform.Place(0, 0.5f, 390, 44, 190, -28);
 
         var play = MakeButton("Play", row.transform, $"Play {app.MinutesPerPlay} min", Color.FromHex(0x3DDC84));
-        play.transform.Place(1, 0.5f, 250, 110, -150);
+        play.transform.Place(1, 0.5f, 250, 110, -30);
         play.onClick.AddListener(() => Play(app));
         _playButtons.Add(play);
     }
@@ -115,19 +114,19 @@ internal sealed class OfferwallOverlay : Behaviour
         card.raycastTarget = false;
         card.transform.Place(0.5f, 0.5f, 860, 760, 0, 60);
         var heading = Label("Heading", card.transform, "Usage access needed", 54, Gold);
-        heading.transform.Place(0.5f, 1, 780, 90, 0, -90);
+        heading.transform.Place(0.5f, 1, 780, 90, 0, -70);
         var body = Label("Body", card.transform,
             "To count the minutes you play partner games, allow SpinVault to see which apps you use on this device.", 36, Color.White);
-        body.transform.Place(0.5f, 1, 760, 260, 0, -290);
+        body.transform.Place(0.5f, 1, 760, 240, 0, -200);
         var allow = MakeButton("Allow", card.transform, "Allow", Color.FromHex(0x3DDC84));
-        allow.transform.Place(0.5f, 0, 460, 130, 0, 200);
+        allow.transform.Place(0.5f, 0, 460, 130, 0, 170);
         allow.onClick.AddListener(() =>
         {
             _sdk.GrantUsagePermission();
             ShowStep();
         });
         var later = MakeButton("NotNow", card.transform, "Not now", new Color(1, 1, 1, 0.25f));
-        later.transform.Place(0.5f, 0, 460, 100, 0, 70);
+        later.transform.Place(0.5f, 0, 460, 100, 0, 40);
         later.onClick.AddListener(_sdk.CloseOfferwall);
     }
 
