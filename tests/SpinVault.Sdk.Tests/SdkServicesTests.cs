@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using SpinVault.Sdk.Attribution;
 using SpinVault.Sdk.Notifications;
 using SpinVault.Sdk.Offerwall;
@@ -33,5 +34,34 @@ public sealed class SdkServicesTests : SdkTestBase
         Assert.Contains("MinutesPerPlay", e.Message);
         Assert.Contains("LogFileName", e.Message);
         Assert.Empty(new SdkOptions().Validate());
+    }
+
+    [Fact]
+    public void The_options_bind_from_settings_without_touching_the_defaults_of_other_instances()
+    {
+        var settings = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Sdk:Attribution:Source:NetworkName"] = "Partner Ads",
+            ["Sdk:Attribution:ResultDelay"] = "00:00:02",
+            ["Sdk:Push:DependencyStatus"] = "UnavailableMissing",
+            ["Sdk:Notifications:DesktopCommand"] = "",
+            ["Sdk:Offerwall:FailedInitAttempts"] = "3",
+            ["Sdk:Offerwall:VerificationOutcome"] = "PendingReview",
+            ["Sdk:Offerwall:PartnerApps:0:Id"] = "com.partner.one",
+            ["Sdk:Offerwall:PartnerApps:0:Name"] = "One",
+            ["Sdk:Review:LaunchError"] = "ErrorUnknown",
+        }).Build();
+
+        var options = settings.GetSection("Sdk").Get<SdkOptions>()!;
+
+        Assert.Equal("Partner Ads", options.Attribution.Source.NetworkName);
+        Assert.Equal(TimeSpan.FromSeconds(2), options.Attribution.ResultDelay);
+        Assert.Equal(Push.DependencyStatus.UnavailableMissing, options.Push.DependencyStatus);
+        Assert.Equal("", options.Notifications.DesktopCommand);
+        Assert.Equal((3, FaceVerificationOutcome.PendingReview), (options.Offerwall.FailedInitAttempts, options.Offerwall.VerificationOutcome));
+        Assert.Equal("com.partner.one", Assert.Single(options.Offerwall.PartnerApps!).Id);
+        Assert.Equal(Review.ReviewErrorCode.ErrorUnknown, options.Review.LaunchError);
+        Assert.Equal("Organic", new SdkOptions().Attribution.Source.NetworkName);
+        Assert.Empty(options.Validate());
     }
 }

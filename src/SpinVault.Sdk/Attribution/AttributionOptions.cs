@@ -10,7 +10,7 @@ public sealed record AttributionOptions
     public bool FailAttribution { get; init; }
 
     /// <summary>The campaign the install is attributed to; organic by default.</summary>
-    public AttributionSource Source { get; init; } = AttributionSource.Organic;
+    public AttributionSource Source { get; init; } = new();
 
     /// <summary>How long the advertising id takes.</summary>
     public TimeSpan AdvertisingIdDelay { get; init; } = TimeSpan.FromSeconds(0.1);

@@ -20,8 +20,6 @@ public sealed record AttributionResult
 /// <summary>The campaign an install is attributed to; the default is an organic install.</summary>
 public sealed record AttributionSource
 {
-    public static AttributionSource Organic { get; } = new();
-
     public string? NetworkName { get; init; } = "Organic";
     public string? ChannelName { get; init; }
     public string? CampaignName { get; init; }

@@ -26,6 +26,7 @@ public sealed class SimulatedOfferwallSdk : IOfferwallSdk
     private readonly object _gate = new();
     private readonly List<OfferwallUserEvent> _userEvents = new();
     private readonly List<PlaytimeRecord> _playtime = new();
+    private readonly List<OfferwallParams> _openings = new();
     private Func<OfferwallPlaytime, Task<bool>>? _reporter;
     private OfferwallOverlay? _overlay;
     private int _initAttempts;
@@ -51,7 +52,10 @@ public sealed class SimulatedOfferwallSdk : IOfferwallSdk
     public OfferwallInitOptions? InitializedWith { get; private set; }
 
     /// <summary>The parameters of every opening of the offerwall.</summary>
-    public List<OfferwallParams> Openings { get; } = new();
+    public IReadOnlyList<OfferwallParams> Openings
+    {
+        get { lock (_gate) return _openings.ToArray(); }
+    }
 
     public bool IsOfferwallOpen => _overlay is { IsAlive: true };
 
@@ -127,7 +131,7 @@ public sealed class SimulatedOfferwallSdk : IOfferwallSdk
             Debug.LogWarning("Offerwall: the offerwall cannot be shown now");
             return;
         }
-        Openings.Add(parameters.Copy());
+        lock (_gate) _openings.Add(parameters.Copy());
         Debug.Log($"Offerwall: opened ({parameters})");
         _overlay = OfferwallOverlay.Open(this);
     }
