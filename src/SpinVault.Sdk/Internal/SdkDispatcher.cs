@@ -20,11 +20,6 @@ internal sealed class SdkDispatcher
 {
     private readonly HashSet<ScheduledCall> _pending = new();
 
-    public int PendingCount
-    {
-        get { lock (_pending) return _pending.Count; }
-    }
-
     /// <summary>
     /// Runs <paramref name="action"/> after <paramref name="delay"/> of engine time.
     /// <paramref name="atDueTime"/> runs first, at the moment the time is reached, on the clock's own
@@ -87,8 +82,6 @@ internal sealed class ScheduledCall : IDisposable
         _delivery = delivery;
         _mainThread = mainThread;
     }
-
-    public bool IsCancelled => Volatile.Read(ref _state) == 2;
 
     internal void Arm(ITimer timer)
     {
