@@ -1,1 +1,0 @@
-namespace SpinVault.Sdk; internal static class SdkInfo { }

@@ -1,0 +1,49 @@
+using SpinVault.Sdk.Attribution;
+using SpinVault.Sdk.Notifications;
+using SpinVault.Sdk.Offerwall;
+using SpinVault.Sdk.Push;
+using SpinVault.Sdk.Review;
+
+namespace SpinVault.Sdk;
+
+/// <summary>How each simulated service behaves; every default is a working, successful service.</summary>
+public sealed record SdkOptions
+{
+    public AttributionOptions Attribution { get; init; } = new();
+    public PushMessagingOptions Push { get; init; } = new();
+    public LocalNotificationsOptions Notifications { get; init; } = new();
+    public OfferwallOptions Offerwall { get; init; } = new();
+    public InAppReviewOptions Review { get; init; } = new();
+
+    /// <summary>What is wrong with these options; empty when they can be used.</summary>
+    public IReadOnlyList<string> Validate()
+    {
+        var problems = new List<string>();
+        void NotNegative(TimeSpan value, string name)
+        {
+            if (value < TimeSpan.Zero) problems.Add($"{name} must not be negative");
+        }
+
+        NotNegative(Attribution.ResultDelay, "Attribution.ResultDelay");
+        NotNegative(Attribution.AdvertisingIdDelay, "Attribution.AdvertisingIdDelay");
+        NotNegative(Attribution.MediationStartDelay, "Attribution.MediationStartDelay");
+        NotNegative(Push.CheckDelay, "Push.CheckDelay");
+        NotNegative(Push.TokenDelay, "Push.TokenDelay");
+        NotNegative(Offerwall.InitDelay, "Offerwall.InitDelay");
+        NotNegative(Offerwall.PermissionDelay, "Offerwall.PermissionDelay");
+        NotNegative(Offerwall.VerificationDelay, "Offerwall.VerificationDelay");
+        NotNegative(Review.Delay, "Review.Delay");
+        if (Notifications.DesktopTimeout <= TimeSpan.Zero) problems.Add("Notifications.DesktopTimeout must be positive");
+        if (string.IsNullOrWhiteSpace(Notifications.LogFileName) || Path.GetFileName(Notifications.LogFileName) != Notifications.LogFileName)
+        {
+            problems.Add("Notifications.LogFileName must be a plain file name (it is kept in the data folder)");
+        }
+        if (Offerwall.FailedInitAttempts < 0) problems.Add("Offerwall.FailedInitAttempts must not be negative");
+        foreach (var app in Offerwall.PartnerApps ?? [])
+        {
+            if (string.IsNullOrWhiteSpace(app.Id) || string.IsNullOrWhiteSpace(app.Name)) problems.Add("Every offerwall partner app needs an Id and a Name");
+            if (app.MinutesPerPlay <= 0) problems.Add($"Offerwall partner app {app.Id}: MinutesPerPlay must be positive");
+        }
+        return problems;
+    }
+}

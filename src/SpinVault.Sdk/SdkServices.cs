@@ -1,0 +1,52 @@
+using SpinVault.Sdk.Attribution;
+using SpinVault.Sdk.Notifications;
+using SpinVault.Sdk.Offerwall;
+using SpinVault.Sdk.Push;
+using SpinVault.Sdk.Review;
+
+namespace SpinVault.Sdk;
+
+/// <summary>The service SDKs the game talks to, chosen once by the app at start.</summary>
+public sealed class SdkServices
+{
+    public SdkServices(IAttributionSdk attribution, IPushMessaging push, ILocalNotifications notifications, IOfferwallSdk offerwall, IInAppReview review)
+    {
+        Attribution = attribution;
+        Push = push;
+        Notifications = notifications;
+        Offerwall = offerwall;
+        Review = review;
+    }
+
+    /// <summary>The services of the running game (the app sets them at start; tests set their own and clear them).</summary>
+    public static SdkServices? Current { get; set; }
+
+    /// <summary>The current services, or a clear error when the app has not set them.</summary>
+    public static SdkServices Require() =>
+        Current ?? throw new InvalidOperationException("The service SDKs are not set up: assign SdkServices.Current at start");
+
+    public IAttributionSdk Attribution { get; }
+    public IPushMessaging Push { get; }
+    public ILocalNotifications Notifications { get; }
+    public IOfferwallSdk Offerwall { get; }
+    public IInAppReview Review { get; }
+
+    /// <summary>
+    /// The desktop stand-ins of every service, keeping their files (install ids, push token,
+    /// undelivered notifications) in <paramref name="dataFolder"/>.
+    /// </summary>
+    public static SdkServices CreateSimulated(SdkOptions options, string dataFolder)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
+        var problems = options.Validate();
+        if (problems.Count > 0) throw new ArgumentException("Invalid service options: " + string.Join("; ", problems), nameof(options));
+        Directory.CreateDirectory(dataFolder);
+        return new SdkServices(
+            new SimulatedAttributionSdk(options.Attribution, dataFolder),
+            new SimulatedPushMessaging(options.Push, dataFolder),
+            new SimulatedLocalNotifications(options.Notifications, dataFolder),
+            new SimulatedOfferwallSdk(options.Offerwall),
+            new SimulatedInAppReview(options.Review));
+    }
+}

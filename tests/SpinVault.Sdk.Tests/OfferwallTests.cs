@@ -1,0 +1,284 @@
+using SpinVault.Engine;
+using SpinVault.Sdk.Offerwall;
+
+namespace SpinVault.Sdk.Tests;
+
+public sealed class OfferwallTests : SdkTestBase
+{
+    private const string Hash = "0f1e2d3c4b5a69788796a5b4c3d2e1f0";
+    private static readonly OfferwallInitOptions User = new() { UserId = "user-1", Params = new OfferwallParams().SetUaNetwork("Organic").SetPlacement("vesk-games") };
+
+    private static SimulatedOfferwallSdk Create(OfferwallOptions? options = null) =>
+        new(options ?? new OfferwallOptions { InitDelay = TimeSpan.FromSeconds(1) });
+
+    private List<string> Initialize(SimulatedOfferwallSdk sdk, string hash = Hash, OfferwallInitOptions? user = null)
+    {
+        var answers = new List<string>();
+        sdk.Initialize(hash, user ?? User, () => answers.Add("ok"), e => answers.Add("failed: " + e.Message));
+        return answers;
+    }
+
+    [Fact]
+    public void Initialisation_fails_as_often_as_configured_then_succeeds_after_its_delay()
+    {
+        var sdk = Create(new OfferwallOptions { InitDelay = TimeSpan.FromSeconds(1), FailedInitAttempts = 1 });
+
+        var first = Initialize(sdk);
+        Host.Advance(0.9);
+        Assert.Empty(first);
+        Host.Advance(0.2);
+        Assert.StartsWith("failed: ", Assert.Single(first));
+        Assert.False(sdk.IsInitialized);
+        Assert.False(sdk.CanShowOfferwall());
+
+        // The game retries 30 s later; this one goes through.
+        Host.Advance(30);
+        var second = Initialize(sdk);
+        Host.Advance(1.1);
+        Assert.Equal(["ok"], second);
+        Assert.True(sdk.IsInitialized);
+        Assert.Equal(2, sdk.InitAttempts);
+        Assert.Equal("vesk-games", sdk.InitializedWith!.Params.Placement);
+        Assert.True(sdk.CanShowOfferwall());
+    }
+
+    [Theory]
+    [InlineData("too-short", "user-1", "32 hexadecimal")]
+    [InlineData("0f1e2d3c4b5a69788796a5b4c3d2e1fz", "user-1", "32 hexadecimal")]
+    [InlineData(Hash, "", "user id")]
+    public void Initialisation_with_a_bad_hash_or_no_user_fails_with_a_clear_error(string hash, string userId, string message)
+    {
+        var sdk = Create();
+        var answers = Initialize(sdk, hash, new OfferwallInitOptions { UserId = userId });
+        Host.Advance(2);
+        Assert.Contains(message, Assert.Single(answers));
+        Assert.False(sdk.IsInitialized);
+    }
+
+    [Fact]
+    public void The_offerwall_asks_for_usage_access_then_plays_partner_apps_through_the_reporter()
+    {
+        var sdk = Create();
+        var reports = new List<OfferwallPlaytime>();
+        sdk.SetPlaytimeReporter(p => { reports.Add(p); return Task.FromResult(true); });
+        sdk.ShowOfferwall(new OfferwallParams());
+        Assert.False(sdk.IsOfferwallOpen); // not before initialisation
+        Initialize(sdk);
+        Host.Advance(1.1);
+
+        sdk.ShowOfferwall(new OfferwallParams().SetPlacement("vesk-games"));
+        Host.Step();
+        Assert.True(sdk.IsOfferwallOpen);
+        Assert.False(sdk.CanShowOfferwall()); // already open
+        Assert.Equal("vesk-games", Assert.Single(sdk.Openings).Placement);
+        Assert.True(Find("Panel/Permission").activeSelf);
+        Assert.False(Find("Panel/Apps").activeSelf);
+
+        Host.Click(Find("Panel/Permission/Card/Allow"));
+        Assert.True(sdk.HasAcceptedUsagePermission());
+        Assert.True(Find("Panel/Apps").activeSelf);
+
+        Host.Click(Find("Panel/Apps/app-1/Play"));
+        var report = Assert.Single(reports);
+        Assert.Equal(new OfferwallPlaytime("user-1", "com.partner.farmtycoon", "Farm Tycoon", 15), report);
+        Assert.Contains("recorded", Find("Panel/Status").GetComponent<Text>()!.text);
+        Assert.True(Assert.Single(sdk.Playtime).Recorded);
+
+        Host.Click(Find("Panel/Close"));
+        Host.Step();
+        Assert.False(sdk.IsOfferwallOpen);
+        Assert.True(sdk.CanShowOfferwall());
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "Title", "Subtitle", "Permission/Card/Heading", "Permission/Card/Body", "Permission/Card/Allow", "Permission/Card/NotNow", "Status", "Close" })]
+    [InlineData(true, new[] { "Title", "Subtitle", "Apps/app-0", "Apps/app-1", "Apps/app-2", "Apps/app-3", "Apps/app-4", "Status", "Close" })]
+    public void The_offerwall_parts_sit_inside_the_panel_without_overlapping(bool permission, string[] parts)
+    {
+        var sdk = Create(new OfferwallOptions { InitDelay = TimeSpan.Zero, UsagePermissionGranted = permission });
+        Initialize(sdk);
+        Host.Step();
+        sdk.ShowOfferwall(new OfferwallParams());
+        Host.Step();
+
+        var panel = Find("Panel").transform.WorldRect();
+        var rects = parts.Select(p => (p, r: Find("Panel/" + p).transform.WorldRect())).ToArray();
+        foreach (var (name, r) in rects)
+        {
+            Assert.True(r.x >= panel.x && r.xMax <= panel.xMax && r.y >= panel.y && r.yMax <= panel.yMax, name + " leaves the panel");
+        }
+        for (var i = 0; i < rects.Length; i++)
+        {
+            for (var j = i + 1; j < rects.Length; j++)
+            {
+                Assert.False(rects[i].r.Overlaps(rects[j].r), $"{rects[i].p} overlaps {rects[j].p}");
+            }
+        }
+        foreach (var row in parts.Where(p => p.StartsWith("Apps/", StringComparison.Ordinal)))
+        {
+            var icon = Find($"Panel/{row}/Icon").transform.WorldRect();
+            var name = Find($"Panel/{row}/Name").transform.WorldRect();
+            var play = Find($"Panel/{row}/Play").transform.WorldRect();
+            Assert.False(icon.Overlaps(name) || name.Overlaps(play) || icon.Overlaps(play), row + " crowds its parts");
+        }
+    }
+
+    [Fact]
+    public async Task Playtime_is_not_recorded_without_usage_access_or_reporter_and_a_failing_reporter_counts_as_not_recorded()
+    {
+        var sdk = Create();
+        Initialize(sdk);
+        Host.Advance(1.1);
+        Assert.False(await sdk.PlayPartnerApp("com.partner.wordquest"));
+        sdk.GrantUsagePermission();
+        Assert.False(await sdk.PlayPartnerApp("com.partner.wordquest"));
+
+        sdk.SetPlaytimeReporter(_ => throw new HttpRequestException("backend down"));
+        Assert.False(await sdk.PlayPartnerApp("com.partner.wordquest", 3));
+        Assert.Equal(3, Assert.Single(sdk.Playtime).Playtime.Minutes);
+        await Assert.ThrowsAsync<ArgumentException>(() => sdk.PlayPartnerApp("com.unknown"));
+    }
+
+    [Theory]
+    [InlineData(true, "granted")]
+    [InlineData(false, "refused")]
+    public void The_usage_access_request_answers_once_after_the_player_decides(bool grant, string expected)
+    {
+        var sdk = Create(new OfferwallOptions { GrantPermissionOnRequest = grant, PermissionDelay = TimeSpan.FromSeconds(2) });
+        var answers = new List<string>();
+        sdk.RequestUsagePermission(new OfferwallParams(), false, 0, () => answers.Add("granted"), _ => answers.Add("refused"));
+        Host.Advance(1.9);
+        Assert.Empty(answers);
+        Host.Advance(0.2);
+        Assert.Equal([expected], answers);
+        Assert.Equal(grant, sdk.HasAcceptedUsagePermission());
+    }
+
+    public static TheoryData<FaceVerificationState, FaceVerificationOutcome, string, string> Verifications => new()
+    {
+        { FaceVerificationState.NotVerified, FaceVerificationOutcome.Success, "not verified", "success" },
+        { FaceVerificationState.Verified, FaceVerificationOutcome.Success, "verified", "already verified" },
+        { FaceVerificationState.PendingReview, FaceVerificationOutcome.PendingReview, "pending", "pending" },
+        { FaceVerificationState.MaxAttemptsReached, FaceVerificationOutcome.MaxAttemptsReached, "max attempts", "max attempts" },
+        { FaceVerificationState.Error, FaceVerificationOutcome.Error, "error", "error" },
+        { FaceVerificationState.NotVerified, FaceVerificationOutcome.Cancel, "not verified", "cancel" },
+        { FaceVerificationState.NotVerified, FaceVerificationOutcome.LivenessCheckFailed, "not verified", "liveness" },
+        { FaceVerificationState.TermsNotAccepted, FaceVerificationOutcome.TermsNotAccepted, "terms", "terms" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Verifications))]
+    public void Verification_answers_as_configured_on_a_service_thread(FaceVerificationState state, FaceVerificationOutcome outcome, string status, string result)
+    {
+        var sdk = Create(new OfferwallOptions { InitDelay = TimeSpan.Zero, VerificationState = state, VerificationOutcome = outcome, VerificationDelay = TimeSpan.FromSeconds(1) });
+        Initialize(sdk);
+        Host.Step();
+        var mainThread = Environment.CurrentManagedThreadId;
+        var answers = new Answers();
+
+        sdk.GetFaceVerificationStatus(answers.Status());
+        Host.Advance(1.1);
+        Assert.Equal(status, answers.Wait());
+        Assert.NotEqual(mainThread, answers.Thread);
+
+        sdk.StartFaceVerification(answers.Run());
+        Host.Advance(1.1);
+        Assert.Equal(result, answers.Wait());
+        if (outcome == FaceVerificationOutcome.Error) Assert.Contains("\n", answers.ErrorText);
+
+        // After a successful run the next status check answers verified.
+        sdk.GetFaceVerificationStatus(answers.Status());
+        Host.Advance(1.1);
+        var after = answers.Wait();
+        if (result == "success") Assert.Equal("verified", after);
+    }
+
+    [Fact]
+    public void Verification_before_initialisation_answers_not_initialised_and_callbacks_reach_the_main_thread()
+    {
+        var sdk = Create(new OfferwallOptions { VerificationDelay = TimeSpan.FromSeconds(1) });
+        var answers = new Answers();
+        sdk.GetFaceVerificationStatus(answers.Status());
+        Host.Advance(1.1);
+        Assert.Equal("not initialised", answers.Wait());
+
+        var mainThread = Environment.CurrentManagedThreadId;
+        var ranOn = -1;
+        sdk.RunOnMainThread(() => ranOn = Environment.CurrentManagedThreadId);
+        Assert.Equal(-1, ranOn); // later, not inside the call
+        Host.Step();
+        Assert.Equal(mainThread, ranOn);
+    }
+
+    [Fact]
+    public void User_events_are_recorded_with_their_parameters()
+    {
+        var sdk = Create();
+        sdk.SendUserEvent(14, null, new OfferwallParams().SetPlacement("vesk-games"));
+        var e = Assert.Single(sdk.UserEvents);
+        Assert.Equal((14, "vesk-games"), (e.EventId, e.Params.Placement));
+    }
+
+    /// <summary>An object of the open overlay, active or not.</summary>
+    private static GameObject Find(string path)
+    {
+        Transform? t = GameObject.Find("OfferwallOverlay")?.transform;
+        foreach (var name in path.Split('/')) t = t?.Find(name);
+        return t?.gameObject ?? throw new InvalidOperationException("No overlay object " + path);
+    }
+
+    /// <summary>Collects the one answer of each verification call, from whatever thread it comes.</summary>
+    private sealed class Answers
+    {
+        private readonly object _gate = new();
+        private string? _answer;
+
+        public int Thread { get; private set; }
+        public string ErrorText { get; private set; } = "";
+
+        public FaceVerificationStatusCallbacks Status() => new()
+        {
+            Verified = () => Set("verified"),
+            NotVerified = () => Set("not verified"),
+            NotInitialized = () => Set("not initialised"),
+            TermsNotAccepted = () => Set("terms"),
+            PendingReview = () => Set("pending"),
+            MaxAttemptsReached = () => Set("max attempts"),
+            Error = e => { ErrorText = e.Message + "\n" + e.InnerException?.Message; Set("error"); },
+        };
+
+        public FaceVerificationCallbacks Run() => new()
+        {
+            Success = () => Set("success"),
+            AlreadyVerified = () => Set("already verified"),
+            Cancel = () => Set("cancel"),
+            NotInitialized = () => Set("not initialised"),
+            TermsNotAccepted = () => Set("terms"),
+            LivenessCheckFailed = () => Set("liveness"),
+            PendingReview = () => Set("pending"),
+            MaxAttemptsReached = () => Set("max attempts"),
+            Error = e => { ErrorText = e.Message + "\n" + e.InnerException?.Message; Set("error"); },
+        };
+
+        public string Wait()
+        {
+            WaitFor(() => { lock (_gate) return _answer is not null; }, "a verification answer");
+            lock (_gate)
+            {
+                var a = _answer!;
+                _answer = null;
+                return a;
+            }
+        }
+
+        private void Set(string answer)
+        {
+            lock (_gate)
+            {
+                Assert.Null(_answer); // exactly one callback per call
+                _answer = answer;
+                Thread = Environment.CurrentManagedThreadId;
+            }
+        }
+    }
+}
