@@ -13,6 +13,12 @@ public sealed class OnlineManager : AppSingleton<OnlineManager>
     /// <summary>True while a server time is known. No server time is fetched yet.</summary>
     public bool IsCurrentTimeValid() => false;
 
+    /// <summary>Vouchers in the vault as last read from the backend; -1 while none has been read.</summary>
+    public double VaultAmount => -1;
+
+    /// <summary>Units in the wallet as last read from the backend; -1 while none has been read.</summary>
+    public double WalletAmount => -1;
+
     /// <summary>Uploads the record as the player's profile; returns the running upload. Nothing is sent yet.</summary>
     public Task UploadSave(SaveObject save) => Task.CompletedTask;
 }
