@@ -127,14 +127,15 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         _velocity = Vector2.Zero;
     }
 
+    // A bar that runs top to bottom (or right to left) counts from the other end of the content.
     private void OnVerticalBar(float v)
     {
-        if (!_updatingBars) verticalNormalizedPosition = v;
+        if (!_updatingBars) verticalNormalizedPosition = verticalScrollbar!.direction == Scrollbar.Direction.TopToBottom ? 1 - v : v;
     }
 
     private void OnHorizontalBar(float v)
     {
-        if (!_updatingBars) horizontalNormalizedPosition = v;
+        if (!_updatingBars) horizontalNormalizedPosition = horizontalScrollbar!.direction == Scrollbar.Direction.RightToLeft ? 1 - v : v;
     }
 
     /// <summary>How far the content can travel on each axis (content larger than the view).</summary>
@@ -322,12 +323,14 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         if (verticalScrollbar is not null)
         {
             verticalScrollbar.size = c.Y <= 0 ? 1 : Mathf.Clamp01(view.Y / c.Y);
-            verticalScrollbar.SetValueWithoutNotify(verticalNormalizedPosition);
+            var v = verticalNormalizedPosition;
+            verticalScrollbar.SetValueWithoutNotify(verticalScrollbar.direction == Scrollbar.Direction.TopToBottom ? 1 - v : v);
         }
         if (horizontalScrollbar is not null)
         {
             horizontalScrollbar.size = c.X <= 0 ? 1 : Mathf.Clamp01(view.X / c.X);
-            horizontalScrollbar.SetValueWithoutNotify(horizontalNormalizedPosition);
+            var h = horizontalNormalizedPosition;
+            horizontalScrollbar.SetValueWithoutNotify(horizontalScrollbar.direction == Scrollbar.Direction.RightToLeft ? 1 - h : h);
         }
         _updatingBars = false;
     }

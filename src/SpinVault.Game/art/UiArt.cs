@@ -27,13 +27,14 @@ public static class UiArt
     public static readonly SpriteDef Ray = new("ray", 128, 512, RayPaint);
     public static readonly SpriteDef Logo = new("logo", 960, 300, LogoPaint);
     public static readonly SpriteDef Coin = new("coin.big", 192, 192, p => IconArt.CoinShape(p, 96, 96, 88));
+    public static readonly SpriteDef Play = new("icon.play", 64, 64, p => p.Fill(new PaintPath().MoveTo(18, 10).LineTo(54, 32).LineTo(18, 54).Close(), Paint.Solid(Color.White)));
 
     public static void RegisterAll()
     {
         foreach (var d in new[]
         {
             BackgroundPreloader, BackgroundMain, PanelLight, PanelDark, PanelGlass, ButtonGreen, ButtonGold, ButtonBlue,
-            ButtonRed, ButtonPurple, ButtonGrey, BarTrack, BarFill, BarFillGreen, Glow, Circle, RoundedWhite, Sparkle, Ray, Logo, Coin,
+            ButtonRed, ButtonPurple, ButtonGrey, BarTrack, BarFill, BarFillGreen, Glow, Circle, RoundedWhite, Sparkle, Ray, Logo, Coin, Play,
         })
         {
             ArtCatalog.Register(d);

@@ -96,7 +96,9 @@ public static class PreloaderScene
     {
         var canvas = UiKit.Canvas("UICanvas", 100);
         var factory = UiKit.Fill("PopupFactory", canvas.transform);
-        PopupTemplates.Wire(factory.AddComponent<PopupFactory>());
+        var popupFactory = factory.AddComponent<PopupFactory>();
+        PopupTemplates.Wire(popupFactory);
+        VictoryTemplates.Wire(popupFactory);
 
         var listenerGo = UiKit.Fill("NoInternet", canvas.transform);
         var listener = listenerGo.AddComponent<NoInternetListener>();

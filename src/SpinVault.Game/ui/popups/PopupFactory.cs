@@ -2,6 +2,8 @@ using SpinVault.Engine;
 using SpinVault.Game.Core;
 using SpinVault.Game.Data;
 using SpinVault.Game.Economy;
+using SpinVault.Game.Services;
+using System.Collections;
 
 namespace SpinVault.Game.UI;
 
@@ -18,6 +20,13 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
     public Func<Transform, BlockingPopupBehaviour>? BlockingPopupRef;
     public Func<Transform, GenericPopupBehavior>? PreVideoPopupRef;
     public Func<Transform, AdPlaceholderBehaviour>? AdPlaceholderRef;
+    public Func<Transform, WaitTimerPopupBehavior>? waitTimerPopupRef;
+    public Func<Transform, ChanceTablePopup>? chanceTablePopupRef;
+    public Func<Transform, LevelupPopupBehaviour>? levelupPopupRef;
+
+    /// <summary>The victory popups present in the scene, one per type (reused).</summary>
+    public List<VictoryPopupBehaviour> allVictoryRefs = new();
+    public readonly Dictionary<VictoryType, VictoryPopupBehaviour> victoryRefsByType = new();
 
     public readonly List<BasePopup> activePopups = new();
     public readonly GenericVoidDelegate<BasePopup> PopupOpened = new();
@@ -28,6 +37,10 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
         canvas ??= GetComponentInParent<Canvas>() ?? GameObject.FindAnyObjectByType<Canvas>();
         PopupOpened.Register(OnPopupOpened);
         PopupClosed.Register(OnPopupClosed);
+        foreach (var v in allVictoryRefs)
+        {
+            if (!victoryRefsByType.TryAdd(v.victoryType, v)) throw new InvalidOperationException($"Two victory popups of type {v.victoryType}");
+        }
     }
 
     private void OnPopupOpened(BasePopup p)
@@ -114,9 +127,79 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
     /// Shows the victory popup of a type (the standard one when the scene has none of that type) with
     /// its rewards; OK runs the action and closes it.
     /// </summary>
-    public BasePopup? ShowVictoryPopup(VictoryType type, List<CurrencyValue> rewardList, Action? onOkAction)
+    public VictoryPopupBehaviour? ShowVictoryPopup(VictoryType type, List<CurrencyValue> rewardList, Action? onOkAction)
     {
-        return null;
+        if (!victoryRefsByType.TryGetValue(type, out var popup) && !victoryRefsByType.TryGetValue(VictoryType.Standard, out popup)) return null;
+        popup.gameObject.SetActive(true);
+        popup.transform.SetAsLastSibling();
+        popup.Initialize(canvas, null, onlyHide: true);
+        StartCoroutine(PlayVictorySound());
+        popup.okAction?.onClick.AddListener(() =>
+        {
+            onOkAction?.Invoke();
+            popup.DisableObject();
+        });
+        if (type is VictoryType.Standard or VictoryType.BigWin or VictoryType.EpicWin or VictoryType.MegaWin or VictoryType.DollarReveal)
+        {
+            popup.SetRewardData(rewardList);
+        }
+        return popup;
+    }
+
+    /// <summary>The super-win popup of a lucky prize card, with the card's back as its icon.</summary>
+    public VictoryPopupBehaviour? ShowSuperWinPopup(int iconIndex, Action? onOkAction)
+    {
+        var popup = ShowVictoryPopup(VictoryType.SuperWin, new List<CurrencyValue>(), onOkAction);
+        popup?.GetComponentInChildren<SuperWin>(includeInactive: true)?.InitIcon(iconIndex);
+        return popup;
+    }
+
+    /// <summary>Fanfare, then 24 coin chimes climbing in pitch and fading.</summary>
+    private static IEnumerator PlayVictorySound()
+    {
+        var sound = SoundManager.instance;
+        sound?.PlaySound(SoundType.Victory, 1.5f, 0.3f);
+        var pitch = 1.0f;
+        var volume = 0.3f;
+        var wait = new WaitForSeconds(0.08f);
+        for (var i = 0; i < 24; i++)
+        {
+            SoundManager.instance?.PlaySound(SoundType.Coins, pitch, volume);
+            pitch += 0.05f;
+            volume -= 0.01f;
+            yield return wait;
+        }
+    }
+
+    public ChanceTablePopup ShowChanceTablePopup(ScreenEnum feature, List<RewardData> rewardList)
+    {
+        var p = New(chanceTablePopupRef, "chance table");
+        p.Initialize(canvas, null, onlyHide: false);
+        p.SetTableData(feature, rewardList);
+        return p;
+    }
+
+    public WaitTimerPopupBehavior ShowWaitTimerPopup(DateTime waitUntilDt)
+    {
+        var p = New(waitTimerPopupRef, "wait timer popup");
+        p.waitUntilDt = waitUntilDt;
+        p.Initialize(canvas, null, onlyHide: false);
+        return p;
+    }
+
+    /// <summary>The level-up popup; OK closes it, then runs the finish action.</summary>
+    public LevelupPopupBehaviour ShowLevelupPopup(int newLevel, int coinsNeeded, double prevPrize, double topPrize, Action? onFinish)
+    {
+        var p = New(levelupPopupRef, "level-up popup");
+        p.InitData(newLevel, coinsNeeded, prevPrize, topPrize);
+        p.Initialize(canvas, null, onlyHide: false);
+        p.DoAnimation();
+        p.okAction?.onClick.AddListener(() =>
+        {
+            p.DisableObject();
+            onFinish?.Invoke();
+        });
+        return p;
     }
 
     /// <summary>The cheats are not part of the game; callers accept none.</summary>
