@@ -52,6 +52,7 @@ public sealed class ServicesTests : IDisposable
         Directory.CreateDirectory(Path.Combine(dir, "Data"));
         File.WriteAllText(Path.Combine(dir, "Data", "General.csv"), "\uFEFFA,B\n1,2");
         _host.Platform.AssetsPath = dir;
+        _host.MaxSpeedup = 5; // the read takes real time
         TextAsset? loaded = null;
         new GameObject("loader").AddComponent<Starter>().Go = () => _ = Load();
         Assert.True(_host.RunUntil(() => loaded is not null, 5));
