@@ -36,4 +36,17 @@ public static class CoreManagers
     public static void CreditOfferwallVouchers(int vouchers) { }
 
     public static void SetSaveOnline(bool online) { }
+
+    // Managers the UI waits on that are not in the game yet.
+    public static bool SaveManagerExists => false;
+    public static bool AdsManagerExists => false;
+
+    /// <summary>
+    /// Where the profile's sound switch is read from. The save manager points it at the profile
+    /// record while it holds one; until then sound is on.
+    /// </summary>
+    public static Func<bool>? SoundSwitch { get; set; }
+
+    /// <summary>The player's sound switch, read at every use.</summary>
+    public static bool SoundOn => SoundSwitch?.Invoke() ?? true;
 }
