@@ -39,8 +39,11 @@ public abstract class Graphic : Behaviour
 
     public void SetVerticesDirty() => _dirty = true;
 
+    /// <summary>An extra test of which local points catch the pointer (an alpha test, say); none: the whole rectangle.</summary>
+    public Func<Vector2, bool>? raycastFilter { get; set; }
+
     /// <summary>Whether a pointer at this local point hits the graphic (beyond its rectangle).</summary>
-    public virtual bool IsRaycastLocationValid(Vector2 localPoint) => true;
+    public virtual bool IsRaycastLocationValid(Vector2 localPoint) => raycastFilter?.Invoke(localPoint) ?? true;
 
     /// <summary>Builds the local-space geometry for the current rectangle.</summary>
     protected abstract void Populate(MeshBuilder mesh, Rect rect, float screenScale);

@@ -28,4 +28,13 @@ public static class CoreManagers
     public static bool OfferwallInitialized => AdjoeManager.instance is { initState: AdjoeManager.InitState.Initialized };
 
     public static void SetSaveOnline(bool online) => SaveManager.isOnline = online;
+
+    public static bool SaveManagerExists => SaveManager.exists;
+    public static bool AdsManagerExists => AdsManager.exists;
+
+    /// <summary>Overrides where the sound switch is read from (tests); null reads the profile.</summary>
+    public static Func<bool>? SoundSwitch { get; set; }
+
+    /// <summary>The player's sound switch (the profile's), read at every use; on until a record is held.</summary>
+    public static bool SoundOn => SoundSwitch?.Invoke() ?? SaveManager.instance?.saveObject?.playerProfile?.soundOn ?? true;
 }

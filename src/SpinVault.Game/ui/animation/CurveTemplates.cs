@@ -53,14 +53,25 @@ public sealed class AnimationCurveHolder : AppSingleton<AnimationCurveHolder>
 
     public AnimationCurveTemplate[] AnimationCurveTemplates = DefaultTemplates();
 
+    private static AnimationCurveHolder? s_filledBy;
+
     protected override void OnAwake()
     {
+        s_filledBy = this;
         AnimationCurveDictionary.Clear();
         foreach (var t in AnimationCurveTemplates)
         {
             if (AnimationCurveDictionary.ContainsKey(t.Type)) throw new InvalidOperationException($"Curve template {t.Type} is listed twice");
             AnimationCurveDictionary[t.Type] = new AnimationCurveWrapper(t.Curve);
         }
+    }
+
+    // The catalogue goes with the holder that filled it, so a new run starts from an empty one.
+    protected override void OnDestroyed()
+    {
+        if (!ReferenceEquals(s_filledBy, this)) return;
+        s_filledBy = null;
+        AnimationCurveDictionary.Clear();
     }
 
     /// <summary>The registered curve, or a straight line from (0, 0) to (1, 1).</summary>

@@ -57,7 +57,7 @@ public static partial class SequenceUtils
     {
         rt.pivot = new Vector2(pivotX, rt.pivot.Y);
         var elapsed = 0f;
-        while (elapsed < time)
+        while (elapsed <= time && time > 0)
         {
             rt.localScale = new Vector3(from + curve.Evaluate(elapsed / time) * (to - from), 1, 0);
             yield return null;
@@ -71,7 +71,7 @@ public static partial class SequenceUtils
     {
         rt.pivot = new Vector2(rt.pivot.X, pivotY);
         var elapsed = 0f;
-        while (elapsed < time)
+        while (elapsed <= time && time > 0)
         {
             rt.localScale = new Vector3(1, from + curve.Evaluate(elapsed / time) * (to - from), 0);
             yield return null;

@@ -133,7 +133,7 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
         popup.gameObject.SetActive(true);
         popup.transform.SetAsLastSibling();
         popup.Initialize(canvas, null, onlyHide: true);
-        StartCoroutine(PlayVictorySound());
+        StartCoroutine(SoundManager.PlayVictorySound());
         popup.okAction?.onClick.AddListener(() =>
         {
             onOkAction?.Invoke();
@@ -152,23 +152,6 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
         var popup = ShowVictoryPopup(VictoryType.SuperWin, new List<CurrencyValue>(), onOkAction);
         popup?.GetComponentInChildren<SuperWin>(includeInactive: true)?.InitIcon(iconIndex);
         return popup;
-    }
-
-    /// <summary>Fanfare, then 24 coin chimes climbing in pitch and fading.</summary>
-    private static IEnumerator PlayVictorySound()
-    {
-        var sound = SoundManager.instance;
-        sound?.PlaySound(SoundType.Victory, 1.5f, 0.3f);
-        var pitch = 1.0f;
-        var volume = 0.3f;
-        var wait = new WaitForSeconds(0.08f);
-        for (var i = 0; i < 24; i++)
-        {
-            SoundManager.instance?.PlaySound(SoundType.Coins, pitch, volume);
-            pitch += 0.05f;
-            volume -= 0.01f;
-            yield return wait;
-        }
     }
 
     public ChanceTablePopup ShowChanceTablePopup(ScreenEnum feature, List<RewardData> rewardList)
