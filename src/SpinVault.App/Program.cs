@@ -5,4 +5,5 @@ using SpinVault.App.Commands;
 var root = PlayCommand.CreateRoot();
 // Tools. Each command lives in its own file under Commands/.
 // (tools registered below)
+root.Subcommands.Add(TablesCommand.Create());
 return await root.Parse(args).InvokeAsync();
