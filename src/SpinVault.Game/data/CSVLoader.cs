@@ -167,7 +167,7 @@ public static partial class CSVLoader
     /// </summary>
     public static List<CSVData> ParseCsv(string text, string table = "")
     {
-        _ = table; // CSV text has no faults of its own: anything is some table
+        _ = table; // every text is some CSV table: this grammar has no faults to report
         var lines = SplitLines(text);
         var rows = new List<CSVData>();
         if (lines.Length < 2) return rows;
