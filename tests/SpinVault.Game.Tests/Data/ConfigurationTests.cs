@@ -2,7 +2,7 @@ using SpinVault.Engine;
 using SpinVault.Game.Data;
 using SpinVault.Game.Economy;
 
-namespace SpinVault.Game.Tests.Data;
+namespace SpinVault.Game.Tests.Tables;
 
 public sealed class ConfigurationTests : IDisposable
 {

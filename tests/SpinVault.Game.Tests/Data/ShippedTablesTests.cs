@@ -2,7 +2,7 @@ using SpinVault.Game.Art;
 using SpinVault.Game.Data;
 using SpinVault.Game.Economy;
 
-namespace SpinVault.Game.Tests.Data;
+namespace SpinVault.Game.Tests.Tables;
 
 /// <summary>The tables the game ships: they load, and their numbers hold together as the design says.</summary>
 public sealed class ShippedTablesTests : IDisposable

@@ -1,6 +1,6 @@
 using SpinVault.Game.Data;
 
-namespace SpinVault.Game.Tests.Data;
+namespace SpinVault.Game.Tests.Tables;
 
 public sealed class TableGrammarTests
 {

@@ -1,7 +1,7 @@
 using SpinVault.Engine;
 using SpinVault.Game.Data;
 
-namespace SpinVault.Game.Tests.Data;
+namespace SpinVault.Game.Tests.Tables;
 
 public sealed class TableLoadingTests : IDisposable
 {

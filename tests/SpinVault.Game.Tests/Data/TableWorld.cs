@@ -2,7 +2,8 @@ using Microsoft.Extensions.Logging;
 using SpinVault.Engine;
 using SpinVault.Game.Data;
 
-namespace SpinVault.Game.Tests.Data;
+// Not "Tests.Data": that name would hide SpinVault.Game.Data from "Data.X" in the other test folders.
+namespace SpinVault.Game.Tests.Tables;
 
 /// <summary>
 /// A headless run over a folder of tables: by default a small valid set in a temporary folder that a
