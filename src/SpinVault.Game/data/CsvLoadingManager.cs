@@ -53,12 +53,15 @@ public sealed class CsvLoadingManager : AppSingleton<CsvLoadingManager>
     private IEnumerator Loading()
     {
         yield return WaitForEndOfFrame.Instance;
+        // A configuration handed in ready-made (a test's, a tool's) is left as it is.
+        if (loadingFinished) yield break;
         var loaded = 0;
         foreach (var path in sheetsToParse)
         {
             StartCoroutine(CSVLoader.LoadMultipleAsync(path, _ => loaded++));
         }
         while (loaded < sheetsToParse.Length) yield return WaitForEndOfFrame.Instance;
+        if (loadingFinished) yield break;
 
         try
         {

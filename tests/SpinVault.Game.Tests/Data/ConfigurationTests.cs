@@ -26,6 +26,22 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Equal(5, manager.config.general.maxPayouts);
     }
 
+    [Fact]
+    public void A_configuration_handed_in_ready_is_not_loaded_over()
+    {
+        CsvLoadingManager.SpawnInstance();
+        var manager = CsvLoadingManager.instance!;
+        var given = new Config();
+        given.cardTiers.Add(new TierData { coinsNeeded = 7 });
+        manager.config = given;
+        manager.loadingFinished = true;
+        _world.Host.Advance(5);
+
+        Assert.Same(given, manager.config);
+        Assert.Single(given.cardTiers);
+        Assert.Empty(manager.possibleItemsById);
+    }
+
     [Theory]
     [InlineData("60|39.95|0.05|0", "59.995|39.945|0.05|0.01")]
     [InlineData("30|70", "30|70")]
