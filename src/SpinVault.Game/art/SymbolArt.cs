@@ -299,7 +299,12 @@ public static class SymbolArt
         };
         var rad = angle * MathF.PI / 180f;
         var (s, co) = MathF.SinCos(rad);
-        Vector2 T(Vector2 p) => new(cx + p.X * co - p.Y * s, cy + p.X * s + p.Y * co);
+        // Each leaf starts a little away from the centre, so the four read as separate leaves.
+        Vector2 T(Vector2 p)
+        {
+            p.Y -= 5;
+            return new(cx + p.X * co - p.Y * s, cy + p.X * s + p.Y * co);
+        }
         var path = new PaintPath();
         var a = T(pts[0]);
         path.MoveTo(a.X, a.Y);
