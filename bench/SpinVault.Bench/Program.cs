@@ -11,9 +11,12 @@ switch (name)
         return PreloaderFrames.Run(rest);
     case "save":
         return SpinVault.Bench.Save.SaveBench.Run(rest);
+    case "tables":
+        return SpinVault.Bench.Data.DataBench.Run(rest);
     default:
-        Console.WriteLine("benchmarks: preloader | save | backend");
+        Console.WriteLine("benchmarks: preloader | tables | save | backend");
         Console.WriteLine("  preloader  frame cost of the preloader scene in the window (needs a display, e.g. Xvfb)");
+        Console.WriteLine("  tables     time to load all 13 configuration tables (cold, both encodings)");
         Console.WriteLine("  save       main-thread and worker cost of one save write");
         Console.WriteLine("  backend    requests per second and latency of the reference backend on loopback");
         return name.Length == 0 ? 0 : 2;

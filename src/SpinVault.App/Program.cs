@@ -7,4 +7,5 @@ var root = PlayCommand.CreateRoot();
 // (tools registered below)
 root.Subcommands.Add(ArtCommand.Create());
 root.Subcommands.Add(SaveCommand.Create());
+root.Subcommands.Add(TablesCommand.Create());
 return await root.Parse(args).InvokeAsync();

@@ -37,6 +37,7 @@ public static class ArtCatalog
         IconArt.RegisterAll();
         MachineArt.RegisterAll();
         HudArt.RegisterAll();
+        SymbolArt.RegisterAll();
     }
 
     /// <summary>The painted sprite (painted now on first use in this run).</summary>

@@ -4,6 +4,7 @@ using SpinVault.Game.Art;
 using SpinVault.Game.Core;
 using SpinVault.Game.Data;
 using SpinVault.Game.Economy;
+using SpinVault.Game.Gameplay;
 using SpinVault.Game.Payouts;
 using SpinVault.Game.Services;
 using SpinVault.Game.UI;
@@ -25,6 +26,10 @@ public static class PreloaderScene
         () => new AnimationCurveHolder(),
         () => new RuntimeValues(),
         () => new CsvLoadingManager(),
+        () => new RewardsManager(),
+        () => new SymbolMap(),
+        () => new RewardGenerator(),
+        () => new LocalizationManager(),
         () => new SoundManager(),
         () => new SaveManager(),
         () => new InventoryManager(),

@@ -11,25 +11,37 @@ public sealed class BootTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void The_preloader_bar_stops_where_a_manager_is_still_missing()
+    public void The_preloader_loads_the_shipped_tables_and_rests_where_a_manager_is_still_missing()
     {
         GameScenes.Boot(_host.Runtime);
         var splash = GameObject.FindAnyObjectByType<SplashScreen>()!;
-        var data = CsvLoadingManagerFor();
-        _host.Advance(5);
-        // Waiting for the configuration: one step done.
-        Assert.Equal(1, splash.StepsDone);
-        Assert.InRange(splash.fillProgress!.fillAmount, 1 / 7f - 0.02f, 1 / 7f + 0.001f);
-        data.loadingFinished = true;
-        _host.Advance(5);
-        // The online session manager is not there: the bar rests at 2/7 and the menu is not pushed.
+        _host.Advance(6);
+        // The configuration loads by itself; the online session manager is not there yet, so the
+        // bar rests at 2/7 and the main menu is not pushed.
+        Assert.True(Game.Data.CsvLoadingManager.instance!.loadingFinished);
         Assert.Equal(2, splash.StepsDone);
-        Assert.InRange(splash.fillProgress.fillAmount, 2 / 7f - 0.02f, 2 / 7f + 0.001f);
+        Assert.InRange(splash.fillProgress!.fillAmount, 2 / 7f - 0.02f, 2 / 7f + 0.001f);
         Assert.Equal("Preloader", _host.Runtime.Scenes.activeScene.name);
         Assert.Empty(_host.Runtime.Exceptions);
     }
 
-    private static Game.Data.CsvLoadingManager CsvLoadingManagerFor() => Game.Data.CsvLoadingManager.instance!;
+    [Fact]
+    public void Without_its_tables_the_preloader_waits_at_the_first_step()
+    {
+        using var empty = new TempFolder();
+        _host.Platform.AssetsPath = empty.Path;
+        GameScenes.Boot(_host.Runtime);
+        var splash = GameObject.FindAnyObjectByType<SplashScreen>()!;
+        _host.Advance(6);
+        Assert.Equal(1, splash.StepsDone);
+        Assert.InRange(splash.fillProgress!.fillAmount, 1 / 7f - 0.02f, 1 / 7f + 0.001f);
+    }
+
+    private sealed class TempFolder : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("spinvault-empty-").FullName;
+        public void Dispose() => Directory.Delete(Path, true);
+    }
 
     [Fact]
     public void The_console_keeps_the_newest_5000_characters()

@@ -1,0 +1,230 @@
+using System.Collections;
+using System.Text.RegularExpressions;
+using SpinVault.Engine;
+
+namespace SpinVault.Game.Data;
+
+/// <summary>
+/// Reads the shipped tables under "Data/" into rows and keeps every table it has read for the rest
+/// of the run. Two encodings ship: the compact form ("Data/NameBinary", cells split by box-drawing
+/// separators, "≈" repeating the cell above) and plain CSV text ("Data/Name").
+/// </summary>
+public static partial class CSVLoader
+{
+    public delegate void OnLoadedCsv(List<CSVData> rows);
+
+    /// <summary>Removed from both ends of every CSV cell: quotes, square brackets and backslashes.</summary>
+    public static readonly char[] TrimChars = { '"', '[', ']', '\\' };
+
+    /// <summary>Separates the cells of a compact row (U+2551).</summary>
+    public const char EntrySeparator = '\u2551';
+
+    /// <summary>Separates the rows of a compact table (U+2588).</summary>
+    public const char LineSeparator = '\u2588';
+
+    /// <summary>A compact cell holding only this repeats the same column of the row above.</summary>
+    public const string RepeatString = "\u2248";
+
+    /// <summary>The suffix of a table's compact asset ("Data/Items" ships as "Data/ItemsBinary.bytes").</summary>
+    public const string CompactSuffix = "Binary";
+
+    private static readonly Dictionary<string, List<CSVData>> s_loaded = new();
+    private static Runtime? s_owner;
+
+    /// <summary>
+    /// Every table read in this run, by path, rows in file order. A run reads each table once; a new
+    /// engine runtime (a test, a tool) starts with an empty cache, because its tables may differ.
+    /// </summary>
+    public static Dictionary<string, List<CSVData>> loadedCsv
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            if (!ReferenceEquals(runtime, s_owner))
+            {
+                s_loaded.Clear();
+                s_owner = runtime;
+            }
+            return s_loaded;
+        }
+    }
+
+    /// <summary>The cached rows of a table, or null when it has not been loaded (yet).</summary>
+    public static List<CSVData>? GetCsvSheet(string path) => loadedCsv.TryGetValue(path, out var rows) ? rows : null;
+
+    /// <summary>
+    /// Loads a table ("Data/General") and hands its rows to the callback: the compact asset when one
+    /// ships, else the CSV text. A missing table gives an empty list (not cached, so a later call may
+    /// find it). A table that cannot be read or parsed is logged with its place and the callback is
+    /// not called, so whoever waits for it does not go on with half a configuration.
+    /// </summary>
+    public static IEnumerator LoadMultipleAsync(string i_path, OnLoadedCsv i_loadedCallback)
+    {
+        if (loadedCsv.TryGetValue(i_path, out var cached))
+        {
+            i_loadedCallback(cached);
+            yield break;
+        }
+
+        var compactLoad = Assets.LoadTextAsync(i_path + CompactSuffix);
+        while (!compactLoad.IsCompleted) yield return null;
+        if (!TryTakeAsset(i_path + CompactSuffix, compactLoad, out var compactAsset)) yield break;
+        if (compactAsset is not null)
+        {
+            if (!TryParse(i_path, compactAsset.text, compact: true, out var compactRows)) yield break;
+            i_loadedCallback(Store(i_path, compactRows));
+            yield break;
+        }
+
+        string? text = null;
+        // A loose file at the table's own path (a developer's working copy) wins over the shipped asset.
+        if (File.Exists(i_path))
+        {
+            try
+            {
+                text = File.ReadAllText(i_path);
+            }
+            catch (IOException e)
+            {
+                Debug.LogError("Configuration table " + i_path + " could not be read: " + e.Message);
+                yield break;
+            }
+        }
+        else
+        {
+            var csvLoad = Assets.LoadTextAsync(i_path);
+            while (!csvLoad.IsCompleted) yield return null;
+            if (!TryTakeAsset(i_path, csvLoad, out var csvAsset)) yield break;
+            if (csvAsset is null)
+            {
+                i_loadedCallback(new List<CSVData>());
+                yield break;
+            }
+            text = csvAsset.text;
+        }
+
+        if (!TryParse(i_path, text, compact: false, out var rows)) yield break;
+        i_loadedCallback(Store(i_path, rows));
+    }
+
+    /// <summary>Caches the rows unless another load of the same table got there first; the cache keeps one list per path.</summary>
+    private static List<CSVData> Store(string path, List<CSVData> rows)
+    {
+        var cache = loadedCsv;
+        if (cache.TryGetValue(path, out var first)) return first;
+        cache[path] = rows;
+        return rows;
+    }
+
+    private static bool TryTakeAsset(string name, Task<TextAsset?> load, out TextAsset? asset)
+    {
+        asset = null;
+        if (load.IsCompletedSuccessfully)
+        {
+            asset = load.Result;
+            return true;
+        }
+        var reason = load.Exception?.GetBaseException().Message ?? "the read was cancelled";
+        Debug.LogError("Configuration table " + name + " could not be read: " + reason);
+        return false;
+    }
+
+    private static bool TryParse(string table, string text, bool compact, out List<CSVData> rows)
+    {
+        try
+        {
+            rows = compact ? ParseCompact(text, table) : ParseCsv(text, table);
+            return true;
+        }
+        catch (TableException e)
+        {
+            Debug.LogError("Configuration table " + e.Message);
+            rows = new List<CSVData>();
+            return false;
+        }
+    }
+
+    // ---- CSV text ----
+
+    /// <summary>A line feed outside double quotes: an even number of quotes follows it up to the end.</summary>
+    [GeneratedRegex("""(?s)(?=(?:(?:[^"]*?"){2})*?[^"]*?$)\n""")]
+    private static partial Regex LineSplitter();
+
+    /// <summary>A comma outside double quotes.</summary>
+    [GeneratedRegex(""",(?=(?:[^"]*"[^"]*")*(?![^"]*"))""")]
+    private static partial Regex FieldSplitter();
+
+    /// <summary>The lines of a CSV text (carriage returns removed), split at line feeds outside quotes.</summary>
+    public static string[] SplitLines(string text) => LineSplitter().Split(text.Replace("\r", "", StringComparison.Ordinal));
+
+    /// <summary>The fields of one CSV line, split at commas outside quotes; quotes are kept.</summary>
+    public static string[] SplitFields(string line) => FieldSplitter().Split(line);
+
+    /// <summary>
+    /// Reads CSV text: the first line is the header (names as they stand); every further line whose
+    /// first field is not empty is a row; cells lose the trim characters at both ends. Quotes are not
+    /// unescaped. Fewer than two lines give no rows.
+    /// </summary>
+    public static List<CSVData> ParseCsv(string text, string table = "")
+    {
+        _ = table; // every text is some CSV table: this grammar has no faults to report
+        var lines = SplitLines(text);
+        var rows = new List<CSVData>();
+        if (lines.Length < 2) return rows;
+        var headers = SplitFields(lines[0]);
+        rows.Capacity = lines.Length - 1;
+        for (var i = 1; i < lines.Length; i++)
+        {
+            var fields = SplitFields(lines[i]);
+            if (fields.Length == 0 || fields[0].Length == 0) continue;
+            var row = new CSVData { sourceRow = i + 1 };
+            var n = Math.Min(headers.Length, fields.Length);
+            for (var j = 0; j < n; j++) row.Set(headers[j], fields[j].Trim(TrimChars));
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    // ---- compact form ----
+
+    /// <summary>
+    /// Reads the compact form: rows split at <see cref="LineSeparator"/>, cells at
+    /// <see cref="EntrySeparator"/>, the first row the header. Empty headers are skipped, missing cells
+    /// are empty, "≈" repeats the cell above, nothing is trimmed. A duplicate header, or "≈" in the
+    /// first row, is a fault of the table.
+    /// </summary>
+    public static List<CSVData> ParseCompact(string text, string table = "")
+    {
+        var pieces = text.Split(LineSeparator);
+        var headers = pieces[0].Split(EntrySeparator);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var h in headers)
+        {
+            if (h.Length > 0 && !seen.Add(h)) throw new TableException(table, 1, h, "the header appears twice");
+        }
+
+        var rows = new List<CSVData>(pieces.Length);
+        CSVData? previous = null;
+        for (var p = 1; p < pieces.Length; p++)
+        {
+            if (pieces[p].Length == 0) continue;
+            var cells = pieces[p].Split(EntrySeparator);
+            var row = new CSVData { sourceRow = p + 1 };
+            for (var j = 0; j < headers.Length; j++)
+            {
+                var header = headers[j];
+                if (header.Length == 0) continue;
+                var cell = j < cells.Length ? cells[j] : "";
+                if (cell == RepeatString)
+                {
+                    if (previous is null) throw new TableException(table, p + 1, header, "\"" + RepeatString + "\" repeats the row above, but this is the first row");
+                    cell = previous[header];
+                }
+                row.data.Add(header, cell);
+            }
+            rows.Add(row);
+            previous = row;
+        }
+        return rows;
+    }
+}
