@@ -117,6 +117,7 @@ public sealed class RequestLayerTests : IClassFixture<FaultServerFixture>
         var started = h.Host.Clock.GetUtcNow();
 
         var call = h.Start(() => endpoint.MakeApiCall());
+        h.Pump(() => server.RequestsTo("/svc/slow").Count == 1);
         // Fake time runs on while the server says nothing; once the time-out is due, the clock
         // holds until the abandoned exchange has unwound.
         h.Pump(() => (h.Host.Clock.GetUtcNow() - started).TotalSeconds >= 14.9, maxFakeSeconds: 20, clockRunsDuringRequests: true);
