@@ -118,6 +118,9 @@ internal sealed class OnlineHarness : IDisposable
 
     private void OnLog(LogLevel level, string text) => logs.Enqueue((level, text));
 
+    /// <summary>Writes a line to the engine's log, as game code would.</summary>
+    public void Log(string text) => Debug.Log(text);
+
     public OnlineSdk CreateSdk(string userId = "user-1", string gaid = "gaid-1") => new(userId, gaid, ApiKeys.Default);
 
     /// <summary>Starts async game code on the main thread (inside a frame), as the game would.</summary>
@@ -129,7 +132,7 @@ internal sealed class OnlineHarness : IDisposable
         return task ?? throw new InvalidOperationException("the work did not start");
     }
 
-    public Task Start(Func<Task> work) => Start(async () =>
+    public Task<bool> Start(Func<Task> work) => Start(async () =>
     {
         await work();
         return true;
