@@ -16,6 +16,7 @@ namespace SpinVault.Game.Tests.Online.Support;
 internal sealed class CountingTransport : DelegatingHandler
 {
     private int inFlight;
+    private int completions;
 
     public CountingTransport()
         : base(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 10 })
@@ -23,6 +24,15 @@ internal sealed class CountingTransport : DelegatingHandler
     }
 
     public int InFlight => Volatile.Read(ref inFlight);
+
+    /// <summary>How many requests have finished so far (answered or abandoned).</summary>
+    public int Completions => Volatile.Read(ref completions);
+
+    private void Release()
+    {
+        Interlocked.Increment(ref completions);
+        Interlocked.Decrement(ref inFlight);
+    }
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
@@ -32,7 +42,7 @@ internal sealed class CountingTransport : DelegatingHandler
         {
             var response = await base.SendAsync(request, cancellationToken);
             var bytes = await response.Content.ReadAsByteArrayAsync(cancellationToken);
-            var tracked = new TrackedContent(bytes, () => Interlocked.Decrement(ref inFlight));
+            var tracked = new TrackedContent(bytes, Release);
             foreach (var header in response.Content.Headers) tracked.Headers.TryAddWithoutValidation(header.Key, header.Value);
             response.Content.Dispose();
             response.Content = tracked;
@@ -41,7 +51,7 @@ internal sealed class CountingTransport : DelegatingHandler
         }
         finally
         {
-            if (!handedOver) Interlocked.Decrement(ref inFlight);
+            if (!handedOver) Release();
         }
     }
 
@@ -140,30 +150,47 @@ internal sealed class OnlineHarness : IDisposable
 
     /// <summary>
     /// Runs frames until <paramref name="done"/> holds. Fake time moves by <paramref name="frame"/>
-    /// per frame, but stands still while a request is on the wire unless <paramref name="clockRunsDuringRequests"/>.
+    /// per frame, but stands still while a request is on the wire (unless <paramref name="clockRunsDuringRequests"/>)
+    /// and after one finishes until its continuation has reached the main thread.
     /// </summary>
     public void Pump(Func<bool> done, double maxFakeSeconds = 120, double frame = 1.0 / 60, bool clockRunsDuringRequests = false)
     {
         var real = Stopwatch.StartNew();
         var start = Host.Clock.GetUtcNow();
-        var wasInFlight = false;
         while (!done())
         {
             if (real.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("gave up after 30 s of real time");
             if ((Host.Clock.GetUtcNow() - start).TotalSeconds > maxFakeSeconds) throw new TimeoutException($"gave up after {maxFakeSeconds} s of fake time");
-            var inFlight = Transport.InFlight > 0;
-            if (!clockRunsDuringRequests && (inFlight || wasInFlight))
+            if (!clockRunsDuringRequests)
             {
-                // Also one still frame after the last answer, so its continuation is in the queue first.
-                Thread.Sleep(1);
-                Host.StepBy(0);
-                wasInFlight = inFlight;
+                if (Transport.InFlight > 0)
+                {
+                    // Only run what is already queued: a continuation of the request that is about
+                    // to finish must still be in the queue when the branch below looks for it.
+                    if (Host.Runtime.SyncContext.Pending > 0) Host.StepBy(0);
+                    else Thread.Sleep(1);
+                    continue;
+                }
+                var completions = Transport.Completions;
+                if (completions != seenCompletions)
+                {
+                    seenCompletions = completions;
+                    WaitForMainThreadWork();
+                    Host.StepBy(0);
+                    continue;
+                }
             }
-            else
-            {
-                Host.StepBy(frame);
-            }
+            Host.StepBy(frame);
         }
+    }
+
+    private int seenCompletions;
+
+    /// <summary>Waits (in real time, briefly) until something is queued for the main thread.</summary>
+    private void WaitForMainThreadWork()
+    {
+        var real = Stopwatch.StartNew();
+        while (Host.Runtime.SyncContext.Pending == 0 && real.ElapsedMilliseconds < 1000) Thread.Sleep(1);
     }
 
     /// <summary>Runs the task to its end and returns its result.</summary>
