@@ -147,7 +147,7 @@ public sealed class Api
             }
             foreach (var batch in batches)
             {
-                if (await SendBatch(batch)) continue;
+                if (await SendBatch(batch) is null) continue;
                 await eventCacheSemaphore.WaitAsync();
                 try
                 {
@@ -166,10 +166,10 @@ public sealed class Api
         }
     }
 
-    /// <summary>Posts one batch; true when the endpoint took it (status 200). An empty batch counts as sent.</summary>
-    private async Task<bool> SendBatch(List<string> batch)
+    /// <summary>Posts one batch; none when the endpoint took it (status 200). An empty batch counts as sent.</summary>
+    private async Task<EndpointError?> SendBatch(List<string> batch)
     {
-        if (batch.Count == 0) return true;
+        if (batch.Count == 0) return null;
         var body = "{\"events\":[" + string.Join(",", batch) + "]}";
         var headers = new List<KeyValuePair<string, string>>
         {
@@ -199,10 +199,10 @@ public sealed class Api
             {
                 // The answer is informational only; the batch was taken.
             }
-            return true;
+            return null;
         }
         Debug.LogError("Api call [" + nameof(PostEventsResult) + "]: " + response.responseCode.ToString(CultureInfo.InvariantCulture));
-        return false;
+        return new EndpointError();
     }
 
     /// <summary>

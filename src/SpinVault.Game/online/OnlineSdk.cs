@@ -185,12 +185,17 @@ public sealed class OnlineSdk
     {
         while (true)
         {
-            AsyncResponse<TimeResponse>? response;
+            AsyncResponse<TimeResponse>? response = null;
             await refreshTimeSemaphore.WaitAsync();
             try
             {
                 if (delaySeconds > 0) await Delay(delaySeconds);
                 response = await getServerTimeRequest.MakeApiCall();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A faulted call is one more failure: asked again like the others.
+                Debug.LogError("Server time request failed: " + e.Message);
             }
             finally
             {
