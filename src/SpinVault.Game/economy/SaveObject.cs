@@ -10,7 +10,7 @@ namespace SpinVault.Game.Economy;
 /// memory only is a property or marked not serialized.
 /// </summary>
 [Serializable]
-public sealed class SaveObject : ISerializationCallbackReceiver
+public sealed class SaveObject : Online.OnlineResultCommon, ISerializationCallbackReceiver
 {
     /// <summary>Number of first-time offerwall steps with a reward flag.</summary>
     public const int FtueStepCount = 3;

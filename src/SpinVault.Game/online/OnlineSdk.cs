@@ -2,6 +2,8 @@ using System.Globalization;
 using SpinVault.Engine;
 using SpinVault.Game.Core;
 
+using SpinVault.Game.Economy;
+
 namespace SpinVault.Game.Online;
 
 /// <summary>
@@ -50,8 +52,8 @@ public sealed class OnlineSdk
 
     // user service
     public readonly AsyncRequest<EmptyRequest, TimeResponse> getServerTimeRequest = new("/time", ApiMethodType.GET, false);
-    public readonly AsyncRequest<EmptyRequest, ProfileJson> downloadProfileRequest = new("/profile", ApiMethodType.GET, false);
-    public readonly AsyncRequest<ProfileJson, EmptyResponse> uploadProfileRequest = new("/profile/edit?view=none", ApiMethodType.POST, false);
+    public readonly AsyncRequest<EmptyRequest, SaveObject> downloadProfileRequest = new("/profile", ApiMethodType.GET, false);
+    public readonly AsyncRequest<SaveObject, EmptyResponse> uploadProfileRequest = new("/profile/edit?view=none", ApiMethodType.POST, false);
 
     // wallet service
     public readonly AsyncRequest<EmptyRequest, Balance> walletBalanceRequest = new("/wallet/v1/wallet/balance", ApiMethodType.GET, false);
@@ -213,12 +215,12 @@ public sealed class OnlineSdk
     }
 
     /// <summary>The player's profile, asked again after 1, 3, 7 ... seconds until an answer comes; none if its body was unreadable.</summary>
-    public async Task<ProfileJson?> DownloadUserProfile(float delaySeconds)
+    public async Task<SaveObject?> DownloadUserProfile(float delaySeconds)
     {
         while (true)
         {
             if (delaySeconds > 0) await Delay(delaySeconds);
-            AsyncResponse<ProfileJson>? response = null;
+            AsyncResponse<SaveObject>? response = null;
             try
             {
                 response = await downloadProfileRequest.MakeApiCall();
@@ -233,7 +235,7 @@ public sealed class OnlineSdk
     }
 
     /// <summary>Uploads the whole save record as the player's profile; true when the backend took it.</summary>
-    public async Task<bool> UploadSave(ProfileJson saveObject)
+    public async Task<bool> UploadSave(SaveObject saveObject)
     {
         AsyncResponse<EmptyResponse>? response;
         await uploadProfileSemaphore.WaitAsync();

@@ -260,21 +260,27 @@ public sealed class OnlineSdkTests : IClassFixture<FaultServerFixture>
     }
 
     [Fact]
-    public void TheProfileTravelsMemberForMember()
+    public void TheProfileTravelsAsTheSaveRecord()
     {
         using var h = new OnlineHarness(server);
-        const string profile = """{"iv":{"it":[{"c":1,"a":250}]},"ps":{"s":true,"n":"Ann"},"v":3,"lart":null}""";
+        const string profile = """{"wb":true,"iv":{"it":[{"currency":1,"value":250}]},"ps":{"name":"Ann"},"unknown":3}""";
         server.On("/user/v1/profile", Reply.Error(404, "not yet"), Reply.Json(profile));
         server.On("/user/v1/profile/edit?view=none", Reply.Json("{}"));
         var sdk = h.CreateSdk();
 
         var downloaded = h.Run(h.Start(() => sdk.DownloadUserProfile(0)));
-        var uploaded = h.Run(h.Start(() => sdk.UploadSave(downloaded!)));
+        Assert.NotNull(downloaded);
+        Assert.True(downloaded!.wb);
+        Assert.Equal("Ann", downloaded.ps.name);
+        var uploaded = h.Run(h.Start(() => sdk.UploadSave(downloaded)));
 
         Assert.True(uploaded);
         var sent = server.RequestsTo("/user/v1/profile/edit?view=none").Single();
         Assert.Equal("POST", sent.Method);
-        Assert.True(JsonElement.DeepEquals(JsonDocument.Parse(profile).RootElement, JsonDocument.Parse(sent.Body).RootElement), sent.Body);
+        var back = SpinVault.Game.Economy.SaveObject.FromJson(sent.Body);
+        Assert.True(back.wb);
+        Assert.Equal(250, back.iv.GetAmount(SpinVault.Game.Economy.Currency.Coin));
+        Assert.DoesNotContain("uri", sent.Body, StringComparison.Ordinal);
         var downloads = server.RequestsTo("/user/v1/profile");
         Assert.InRange((downloads[1].FakeArrival - downloads[0].FakeArrival).TotalSeconds, 1, 1.1);
     }

@@ -31,7 +31,7 @@ public sealed class SecretsInLogsTests : IClassFixture<FaultServerFixture>
         h.Run(h.Start(sdk.RefreshVault));
         h.Run(h.Start(sdk.RefreshWallet));
         h.Run(h.Start(() => sdk.RequestPayout(new RequestPayout())));
-        h.Run(h.Start(() => sdk.UploadSave(ProfileJson.FromText("""{"v":1}"""))));
+        h.Run(h.Start(() => sdk.UploadSave(SpinVault.Game.Economy.SaveObject.CreateNew())));
         h.Run(h.Start(async () =>
         {
             await api.OnApplicationPause(false);
@@ -41,7 +41,7 @@ public sealed class SecretsInLogsTests : IClassFixture<FaultServerFixture>
             await api.OnApplicationPause(true);
         }));
         h.Log(sdk.apiKeys.ToString());
-        h.Log(Core.GameSettings.Current.ToString());
+        h.Log(SpinVault.Game.Core.GameSettings.Current.ToString());
 
         // The secrets did travel, so the check below is not vacuous.
         Assert.Contains(server.Requests, r => r.Header("X-Api-Key") == OnlineHarness.TestApiKey && r.Header("X-Client-Token") == OnlineHarness.TestAppToken);
