@@ -21,12 +21,13 @@ internal static class PlayCommand
     private static readonly Option<string?> Font = new("--font") { Description = "Font file (TTF or OTF); default: the best bold sans fontconfig finds" };
     private static readonly Option<bool> Mute = new("--mute") { Description = "Do not open the sound device" };
     private static readonly Option<bool> Offline = new("--offline") { Description = "Treat the network as unreachable (shows the offline path)" };
+    private static readonly Option<string[]> Set = new("--set") { Description = "Override a setting: --set Name=value (repeatable), e.g. --set ForceOffline=true", AllowMultipleArgumentsPerToken = false };
     public static readonly Option<string?> Backend = new("--backend") { Description = "URL of a running backend to use instead of starting the embedded one", Recursive = true };
 
     public static RootCommand CreateRoot()
     {
         var root = new RootCommand("SpinVault: a casual reward game. Without a command it opens the game window and starts the embedded backend.");
-        foreach (var o in new Option[] { Data, SettingsFile, LogLevelOption, Screenshot, At, Width, Height, Font, Mute, Offline, Backend }) root.Options.Add(o);
+        foreach (var o in new Option[] { Data, SettingsFile, LogLevelOption, Screenshot, At, Width, Height, Font, Mute, Offline, Backend, Set }) root.Options.Add(o);
         root.SetAction(parse => Run(parse));
         return root;
     }
@@ -44,6 +45,16 @@ internal static class PlayCommand
         Directory.CreateDirectory(cacheFolder);
 
         var overrides = new Dictionary<string, string?>();
+        foreach (var pair in parse.GetValue(Set) ?? Array.Empty<string>())
+        {
+            var eq = pair.IndexOf('=');
+            if (eq <= 0)
+            {
+                Console.Error.WriteLine($"spinvault: --set wants Name=value, not '{pair}'");
+                return 2;
+            }
+            overrides[pair[..eq].Trim()] = pair[(eq + 1)..];
+        }
         if (parse.GetValue(Offline)) overrides[nameof(GameSettings.ForceOffline)] = "true";
         GameSettings settings;
         try
