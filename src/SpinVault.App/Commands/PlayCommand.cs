@@ -1,9 +1,12 @@
 using System.CommandLine;
+using Process = System.Diagnostics.Process;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using Microsoft.Extensions.Logging;
 using SpinVault.Engine;
 using SpinVault.Engine.Raylib;
 using SpinVault.Game.Core;
 using SpinVault.Game.Scenes;
+using SpinVault.Sdk;
 
 namespace SpinVault.App.Commands;
 
@@ -31,8 +34,12 @@ internal static class PlayCommand
         return root;
     }
 
+    /// <summary>Runs from the start of the command, for the start-up figure in the log.</summary>
+    private static readonly Stopwatch StartClock = new();
+
     private static int Run(ParseResult parse)
     {
+        StartClock.Start();
         using var loggers = AppLogging.Create(parse.GetValue(LogLevelOption));
         var log = loggers.CreateLogger("SpinVault");
         Debug.SetLogger(log);
@@ -46,9 +53,11 @@ internal static class PlayCommand
         var overrides = new Dictionary<string, string?>();
         if (parse.GetValue(Offline)) overrides[nameof(GameSettings.ForceOffline)] = "true";
         GameSettings settings;
+        SdkOptions sdkOptions;
         try
         {
             settings = Settings.Load(dataFolder, parse.GetValue(SettingsFile), overrides);
+            sdkOptions = Settings.LoadSdkOptions(dataFolder, parse.GetValue(SettingsFile), overrides);
         }
         catch (Exception e) when (e is FileNotFoundException or InvalidDataException or FormatException or InvalidOperationException)
         {
@@ -74,8 +83,17 @@ internal static class PlayCommand
                 SystemLanguage = "English",
             },
         };
-        var offline = settings.ForceOffline;
-        platform.ReachabilityProbe = () => offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+        try
+        {
+            SdkServices.Current = SdkServices.CreateSimulated(sdkOptions, dataFolder);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"spinvault: {e.Message}");
+            return 2;
+        }
+        using var reachability = Reachability.Start(settings.BackendUrl, settings.ForceOffline, TimeSpan.FromSeconds(3));
+        platform.ReachabilityProbe = () => reachability.Current;
 
         var options = new WindowHostOptions
         {
@@ -93,6 +111,18 @@ internal static class PlayCommand
             e.Cancel = true;
             host.RequestQuit();
         };
-        return host.Run(GameScenes.Boot);
+        return host.Run(runtime =>
+        {
+            var menuReached = false;
+            runtime.Scenes.sceneLoaded += (scene, _) =>
+            {
+                log.LogInformation("Scene loaded: {Name}", scene.name);
+                if (menuReached || scene.name != MainScreenScene.Name) return;
+                menuReached = true;
+                log.LogInformation("Main menu reached {Ms} ms after the process started ({MainMs} ms after the command started)",
+                    (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds, StartClock.ElapsedMilliseconds);
+            };
+            GameScenes.Boot(runtime);
+        });
     }
 }
