@@ -107,15 +107,23 @@ public sealed class LocalNotificationsManager : AppSingleton<LocalNotificationsM
     {
         if (Device is not { } device) return;
         var fireTime = new DateTimeOffset(TimerUtility.ConvertToDateTime(entry.utcTimestamp)).ToLocalTime();
-        device.Schedule(new LocalNotification
+        try
         {
-            Title = entry.title,
-            Text = entry.message,
-            SmallIcon = SmallIcon,
-            LargeIcon = LargeIcon,
-            FireTime = fireTime,
-            ChannelId = ChannelId,
-            Group = entry.group.ToString(),
-        });
+            device.Schedule(new LocalNotification
+            {
+                Title = entry.title,
+                Text = entry.message,
+                SmallIcon = SmallIcon,
+                LargeIcon = LargeIcon,
+                FireTime = fireTime,
+                ChannelId = ChannelId,
+                Group = entry.group.ToString(),
+            });
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // One refused notification must not keep the others from the device.
+            Debug.LogError("Notification \"" + entry.title + "\" could not be scheduled: " + e.Message);
+        }
     }
 }

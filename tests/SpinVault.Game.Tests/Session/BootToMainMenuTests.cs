@@ -70,7 +70,8 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
         Assert.Equal(3, save.ifsrc.Length);
 
         Assert.True(w.Tracking.ironsourceInitialized);
-        Assert.True(online.IsFirebaseInitialized);
+        // The push token comes on a thread of the service.
+        w.RunUntil(() => online.IsFirebaseInitialized, 5, "the push token");
         Assert.Empty(w.Host.Runtime.Exceptions);
         Assert.DoesNotContain(w.Logs, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
     }
@@ -123,11 +124,12 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
 
         // A lost server time counts as offline too (the app went to the background and back).
         w.Host.Pause();
-        w.Host.Step();
+        w.Step();
         Assert.Equal([true, false, true], covers);
         w.Host.Resume();
-        w.RunUntil(() => w.Online.IsCurrentTimeValid(), 10, "the server time after resume");
-        w.Run(1);
+        // Back online once the server time is known again and the offerwall has started again.
+        w.RunUntil(() => w.Online.IsCurrentTimeValid() && CoreManagers.OfferwallInitialized, 10, "the session after resume");
+        w.Step();
         Assert.Equal([true, false, true, false], covers);
     }
 

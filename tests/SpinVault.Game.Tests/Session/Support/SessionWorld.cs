@@ -132,6 +132,8 @@ internal sealed record Exchange(string Method, string Path, string RequestBody, 
 internal sealed class RecordingTransport : DelegatingHandler
 {
     private readonly ConcurrentQueue<Exchange> exchanges = new();
+    private int inFlight;
+    private int completions;
 
     public RecordingTransport()
         : base(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 10 })
@@ -140,17 +142,34 @@ internal sealed class RecordingTransport : DelegatingHandler
 
     public IReadOnlyList<Exchange> Exchanges => exchanges.ToList();
 
+    /// <summary>Requests sent and not yet answered.</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
+
+    /// <summary>Requests answered (or abandoned) so far.</summary>
+    public int Completions => Volatile.Read(ref completions);
+
     public IReadOnlyList<Exchange> To(string pathPrefix) =>
         Exchanges.Where(e => e.Path.StartsWith(pathPrefix, StringComparison.Ordinal)).ToList();
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
-        var response = await base.SendAsync(request, cancellationToken);
-        var answer = await response.Content.ReadAsStringAsync(cancellationToken);
-        var path = request.RequestUri?.PathAndQuery ?? "";
-        exchanges.Enqueue(new Exchange(request.Method.Method, path, body, (int)response.StatusCode, answer));
-        return response;
+        Interlocked.Increment(ref inFlight);
+        try
+        {
+            var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
+            // The path asked for, not where redirects led.
+            var path = request.RequestUri?.PathAndQuery ?? "";
+            var response = await base.SendAsync(request, cancellationToken);
+            // Buffered here, so the engine's own read afterwards waits for nothing.
+            var answer = await response.Content.ReadAsStringAsync(cancellationToken);
+            exchanges.Enqueue(new Exchange(request.Method.Method, path, body, (int)response.StatusCode, answer));
+            return response;
+        }
+        finally
+        {
+            Interlocked.Increment(ref completions);
+            Interlocked.Decrement(ref inFlight);
+        }
     }
 }
 
@@ -199,9 +218,13 @@ internal sealed class SessionWorld : IDisposable
             CachePath = Path.Combine(DataFolder, "cache"),
             ReachabilityProbe = () => Reachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable,
         };
-        // Fake time may run only so far ahead of real time: a fake time-out never fires while a
-        // real answer from the backend is on its way.
-        Host = new HeadlessHost(platform: platform, seed: 5) { Render = false, MaxSpeedup = 10, ResumeAfterFirstFrame = true };
+        // The device clock starts near the backend's (real) clock, as on a phone.
+        var start = DateTimeOffset.UtcNow;
+        Host = new HeadlessHost(start: new DateTimeOffset(start.Ticks - start.Ticks % TimeSpan.TicksPerSecond, TimeSpan.Zero), platform: platform, seed: 5)
+        {
+            Render = false,
+            ResumeAfterFirstFrame = true,
+        };
         WebRequest.SetHandler(Transport);
     }
 
@@ -233,7 +256,11 @@ internal sealed class SessionWorld : IDisposable
     /// <summary>Loads the preloader, as the app does.</summary>
     public void Boot() => GameScenes.Boot(Host.Runtime);
 
-    /// <summary>Runs frames until the condition holds; fails the test after that much fake time.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds; fails the test after that much fake time. Fake time
+    /// stands still while a request is on the wire (frames of no time run meanwhile), so no fake
+    /// time-out fires while a real answer is on its way, and long waits still take no real time.
+    /// </summary>
     public void RunUntil(Func<bool> condition, double maxSeconds = 60, string? what = null)
     {
         var real = Stopwatch.StartNew();
@@ -244,12 +271,50 @@ internal sealed class SessionWorld : IDisposable
             {
                 throw new TimeoutException($"{what ?? "the condition"} did not hold within {maxSeconds} s of fake time ({real.Elapsed.TotalSeconds:F1} s real)");
             }
-            Host.Step();
+            Step();
         }
     }
 
-    /// <summary>Lets fake time pass.</summary>
-    public void Run(double seconds) => Host.Advance(seconds);
+    /// <summary>Lets that much fake time pass (requests on the wire still finish first).</summary>
+    public void Run(double seconds)
+    {
+        var until = Host.Clock.GetUtcNow().AddSeconds(seconds);
+        RunUntil(() => Host.Clock.GetUtcNow() >= until, seconds + 1);
+    }
+
+    private int seenCompletions;
+
+    /// <summary>
+    /// One frame: of no time while a request is on the wire or its answer is still on its way to
+    /// the main thread, else of the usual length.
+    /// </summary>
+    public void Step()
+    {
+        if (Transport.InFlight > 0)
+        {
+            Thread.Sleep(1);
+            Host.StepBy(0);
+            return;
+        }
+        var completions = Transport.Completions;
+        if (completions != seenCompletions)
+        {
+            seenCompletions = completions;
+            var real = Stopwatch.StartNew();
+            while (Host.Runtime.SyncContext.Pending == 0 && real.ElapsedMilliseconds < 500) Thread.Sleep(1);
+            Host.StepBy(0);
+            return;
+        }
+        Host.Step();
+    }
+
+    /// <summary>The analytics envelopes that reached the collection endpoint, oldest first, by event name.</summary>
+    public IReadOnlyList<System.Text.Json.JsonElement> SentEvents(string? name = null) =>
+        Transport.To("/live/applications/")
+            .Where(e => e.Status == 200)
+            .SelectMany(e => System.Text.Json.JsonDocument.Parse(e.RequestBody).RootElement.GetProperty("events").EnumerateArray())
+            .Where(e => name is null || e.GetProperty("event_name").GetString() == name)
+            .ToList();
 
     /// <summary>Boots and runs until the main menu scene is active.</summary>
     public void BootToMainMenu(double maxSeconds = 30)
@@ -258,10 +323,24 @@ internal sealed class SessionWorld : IDisposable
         RunUntil(() => ActiveScene == MainScreenScene.Name, maxSeconds, "the main menu");
     }
 
+    /// <summary>Runs game code on the main thread, inside a frame, as the game's own code runs (its awaits come back there).</summary>
+    public T OnMainThread<T>(Func<T> work)
+    {
+        var done = false;
+        T result = default!;
+        Host.Runtime.SyncContext.Post(_ =>
+        {
+            result = work();
+            done = true;
+        }, null);
+        Host.StepBy(0);
+        return done ? result : throw new InvalidOperationException("the work did not run");
+    }
+
     /// <summary>Starts a step sequence on the online manager (as a screen would) and runs until it ends.</summary>
     public void RunOperation(System.Collections.IEnumerator operation, double maxSeconds = 30)
     {
-        var c = Online.StartCoroutine(operation);
+        var c = OnMainThread(() => Online.StartCoroutine(operation));
         RunUntil(() => c.IsDone, maxSeconds, "the operation");
     }
 
@@ -293,9 +372,10 @@ internal sealed class SessionWorld : IDisposable
     /// A stand-in for the web view: opens the login page, submits its form like a player would and
     /// answers whether the page it ended on reports success.
     /// </summary>
-    public static async Task<bool> SubmitPaypalLogin(Uri loginPage, string email = "player@example.com", string password = "secret")
+    public async Task<bool> SubmitPaypalLogin(Uri loginPage, string email = "player@example.com", string password = "secret")
     {
-        using var client = new HttpClient(new HttpClientHandler { AllowAutoRedirect = true });
+        // Through the recording transport, so fake time waits for these requests too.
+        using var client = new HttpClient(Transport, disposeHandler: false);
         var query = System.Web.HttpUtility.ParseQueryString(loginPage.Query);
         var form = new FormUrlEncodedContent(new Dictionary<string, string>
         {
