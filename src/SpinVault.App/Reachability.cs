@@ -28,6 +28,9 @@ internal sealed class Reachability : IDisposable
 
     public NetworkReachability Current => _current;
 
+    /// <summary>The platform's probe: the last answer, at once.</summary>
+    public NetworkReachability Probe() => _current;
+
     /// <summary>Starts probing; a forced-offline monitor answers unreachable and probes nothing.</summary>
     public static Reachability Start(string backendUrl, bool forceOffline, TimeSpan interval)
     {

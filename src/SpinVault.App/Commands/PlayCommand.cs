@@ -64,9 +64,14 @@ internal static class PlayCommand
             Console.Error.WriteLine($"spinvault: {e.Message}");
             return 2;
         }
-        using var backend = EmbeddedServer.StartUnlessGiven(parse.GetValue(Backend), dataFolder, ref settings, loggers);
-        if (backend is null && parse.GetValue(Backend) is null) return 3;
-        GameSettings.Current = settings;
+        var backendUrl = parse.GetValue(Backend);
+        if (backendUrl is not null && EmbeddedServer.NormaliseUrl(backendUrl) is null)
+        {
+            Console.Error.WriteLine("spinvault: --backend must be an http or https URL");
+            return 2;
+        }
+        // The backend starts while the window opens; the game needs it from its first frame on.
+        var backendStart = Task.Run(() => EmbeddedServer.StartUnlessGivenAsync(backendUrl, dataFolder, settings, loggers));
 
         var platform = new RaylibPlatform
         {
@@ -82,6 +87,8 @@ internal static class PlayCommand
                 DeviceName = Environment.MachineName,
                 SystemLanguage = "English",
             },
+            // Until the backend is known the network counts as unreachable; the boot waits.
+            ReachabilityProbe = static () => NetworkReachability.NotReachable,
         };
         try
         {
@@ -92,8 +99,6 @@ internal static class PlayCommand
             Console.Error.WriteLine($"spinvault: {e.Message}");
             return 2;
         }
-        using var reachability = Reachability.Start(settings.BackendUrl, settings.ForceOffline, TimeSpan.FromSeconds(3));
-        platform.ReachabilityProbe = () => reachability.Current;
 
         var options = new WindowHostOptions
         {
@@ -105,24 +110,48 @@ internal static class PlayCommand
             Mute = parse.GetValue(Mute),
         };
         log.LogInformation("Data folder: {Folder}", dataFolder);
-        using var host = new WindowHost(options, platform);
-        Console.CancelKeyPress += (_, e) =>
+        EmbeddedServer? backend = null;
+        Reachability? reachability = null;
+        try
         {
-            e.Cancel = true;
-            host.RequestQuit();
-        };
-        return host.Run(runtime =>
-        {
-            var menuReached = false;
-            runtime.Scenes.sceneLoaded += (scene, _) =>
+            using var host = new WindowHost(options, platform);
+            Console.CancelKeyPress += (_, e) =>
             {
-                log.LogInformation("Scene loaded: {Name}", scene.name);
-                if (menuReached || scene.name != MainScreenScene.Name) return;
-                menuReached = true;
-                log.LogInformation("Main menu reached {Ms} ms after the process started ({MainMs} ms after the command started)",
-                    (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds, StartClock.ElapsedMilliseconds);
+                e.Cancel = true;
+                host.RequestQuit();
             };
-            GameScenes.Boot(runtime);
-        });
+            var exitCode = host.Run(runtime =>
+            {
+                backend = backendStart.GetAwaiter().GetResult();
+                if (backend is null)
+                {
+                    host.RequestQuit();
+                    return;
+                }
+                GameSettings.Current = backend.Settings;
+                reachability = Reachability.Start(backend.Settings.BackendUrl, backend.Settings.ForceOffline, TimeSpan.FromSeconds(3));
+                platform.ReachabilityProbe = reachability.Probe;
+                LogSceneLoads(runtime, log);
+                GameScenes.Boot(runtime);
+            });
+            return backend is null ? 3 : exitCode;
+        }
+        finally
+        {
+            reachability?.Dispose();
+            // A window that failed to open leaves the backend starting: wait for it, then stop it.
+            (backend ?? backendStart.GetAwaiter().GetResult())?.Dispose();
+        }
+    }
+
+    /// <summary>Each scene load in the log, with the time since the process started (the start-up figure).</summary>
+    private static void LogSceneLoads(Runtime runtime, ILogger log)
+    {
+        runtime.Scenes.sceneLoaded += (scene, _) =>
+        {
+            var sinceProcess = (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            log.LogInformation("Scene loaded: {Name} after {Ms} ms ({CommandMs} ms since the command started)",
+                scene.name, sinceProcess, StartClock.ElapsedMilliseconds);
+        };
     }
 }
