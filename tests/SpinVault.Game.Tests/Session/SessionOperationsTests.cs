@@ -158,7 +158,8 @@ public sealed class SessionOperationsTests : IClassFixture<TestBackend>
         Assert.Equal(times, w.Transport.To("/user/v1/time").Count);
 
         w.Host.Resume();
-        Assert.False(online.IsCurrentTimeValid());
+        // Valid again only with a new answer (on loopback it can even be there before the handler returns).
+        Assert.Equal(w.Transport.To("/user/v1/time").Count > times, online.IsCurrentTimeValid());
         w.RunUntil(online.IsCurrentTimeValid, 10, "the server time");
         w.RunUntil(() => w.Transport.To("/wallet/v1/vault/balance").Count > vaults, 10, "the vault refresh");
         Assert.Equal(times + 1, w.Transport.To("/user/v1/time").Count);
