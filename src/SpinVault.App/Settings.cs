@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using SpinVault.Game.Core;
+using SpinVault.Sdk;
 
 namespace SpinVault.App;
 
@@ -12,7 +13,24 @@ internal static class Settings
 {
     public const string EnvPrefix = "SPINVAULT_";
 
+    /// <summary>The section of the same sources that sets up the service stand-ins.</summary>
+    public const string SdkSection = "Sdk";
+
     public static GameSettings Load(string dataFolder, string? settingsFile, IDictionary<string, string?> overrides)
+    {
+        var config = Build(dataFolder, settingsFile, overrides);
+        // Keys not given keep the record's defaults.
+        return config.Get<GameSettings>() ?? new GameSettings();
+    }
+
+    /// <summary>How the service stand-ins behave ("Sdk": {"Offerwall": {"FailedInitAttempts": 2}}, or SPINVAULT_Sdk__Offerwall__FailedInitAttempts).</summary>
+    public static SdkOptions LoadSdkOptions(string dataFolder, string? settingsFile, IDictionary<string, string?> overrides)
+    {
+        var config = Build(dataFolder, settingsFile, overrides);
+        return config.GetSection(SdkSection).Get<SdkOptions>() ?? new SdkOptions();
+    }
+
+    private static IConfigurationRoot Build(string dataFolder, string? settingsFile, IDictionary<string, string?> overrides)
     {
         var builder = new ConfigurationBuilder();
         var file = settingsFile ?? Path.Combine(dataFolder, "spinvault.json");
@@ -20,8 +38,6 @@ internal static class Settings
         else if (settingsFile is not null) throw new FileNotFoundException($"Settings file not found: {settingsFile}");
         builder.AddEnvironmentVariables(EnvPrefix);
         builder.AddInMemoryCollection(overrides);
-        var config = builder.Build();
-        // Keys not given keep the record's defaults.
-        return config.Get<GameSettings>() ?? new GameSettings();
+        return builder.Build();
     }
 }

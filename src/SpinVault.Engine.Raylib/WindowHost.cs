@@ -38,6 +38,7 @@ public sealed class WindowHost : IDisposable
     private volatile bool _quit;
     private bool _paused;
     private bool _everFocused;
+    private bool _startResumeDelivered;
     private int _appliedFps = -2;
 
     public WindowHost(WindowHostOptions options, Platform platform)
@@ -118,6 +119,7 @@ public sealed class WindowHost : IDisposable
             }
             Raylib_cs.Raylib.EndDrawing();
             _input.EndFrame();
+            DeliverStartResume(runtime);
             FrameEnded?.Invoke(this);
             if (Platform.QuitRequested) _quit = true;
         }
@@ -126,6 +128,18 @@ public sealed class WindowHost : IDisposable
         runtime.Frame(null, _input, new ScreenInfo(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()));
         Runtime = null;
         return 0;
+    }
+
+    /// <summary>
+    /// A phone tells a starting app that it is in the foreground; the game relies on that first
+    /// resume (the analytics and the offerwall start with it). Sent once, after the first frame
+    /// has run every Start, unless the window is already paused (its return sends the resume).
+    /// </summary>
+    private void DeliverStartResume(Runtime runtime)
+    {
+        if (_startResumeDelivered) return;
+        _startResumeDelivered = true;
+        if (!_paused) runtime.NotifyPause(false);
     }
 
     private void ApplyFrameRate()

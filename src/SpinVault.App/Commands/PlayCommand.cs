@@ -1,9 +1,12 @@
 using System.CommandLine;
+using Process = System.Diagnostics.Process;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using Microsoft.Extensions.Logging;
 using SpinVault.Engine;
 using SpinVault.Engine.Raylib;
 using SpinVault.Game.Core;
 using SpinVault.Game.Scenes;
+using SpinVault.Sdk;
 
 namespace SpinVault.App.Commands;
 
@@ -32,8 +35,12 @@ internal static class PlayCommand
         return root;
     }
 
+    /// <summary>Runs from the start of the command, for the start-up figure in the log.</summary>
+    private static readonly Stopwatch StartClock = new();
+
     private static int Run(ParseResult parse)
     {
+        StartClock.Start();
         using var loggers = AppLogging.Create(parse.GetValue(LogLevelOption));
         var log = loggers.CreateLogger("SpinVault");
         Debug.SetLogger(log);
@@ -57,18 +64,25 @@ internal static class PlayCommand
         }
         if (parse.GetValue(Offline)) overrides[nameof(GameSettings.ForceOffline)] = "true";
         GameSettings settings;
+        SdkOptions sdkOptions;
         try
         {
             settings = Settings.Load(dataFolder, parse.GetValue(SettingsFile), overrides);
+            sdkOptions = Settings.LoadSdkOptions(dataFolder, parse.GetValue(SettingsFile), overrides);
         }
         catch (Exception e) when (e is FileNotFoundException or InvalidDataException or FormatException or InvalidOperationException)
         {
             Console.Error.WriteLine($"spinvault: {e.Message}");
             return 2;
         }
-        using var backend = EmbeddedServer.StartUnlessGiven(parse.GetValue(Backend), dataFolder, ref settings, loggers);
-        if (backend is null && parse.GetValue(Backend) is null) return 3;
-        GameSettings.Current = settings;
+        var backendUrl = parse.GetValue(Backend);
+        if (backendUrl is not null && EmbeddedServer.NormaliseUrl(backendUrl) is null)
+        {
+            Console.Error.WriteLine("spinvault: --backend must be an http or https URL");
+            return 2;
+        }
+        // The backend starts while the window opens; the game needs it from its first frame on.
+        var backendStart = Task.Run(() => EmbeddedServer.StartUnlessGivenAsync(backendUrl, dataFolder, settings, loggers));
 
         var platform = new RaylibPlatform
         {
@@ -84,9 +98,18 @@ internal static class PlayCommand
                 DeviceName = Environment.MachineName,
                 SystemLanguage = "English",
             },
+            // Until the backend is known the network counts as unreachable; the boot waits.
+            ReachabilityProbe = static () => NetworkReachability.NotReachable,
         };
-        var offline = settings.ForceOffline;
-        platform.ReachabilityProbe = () => offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+        try
+        {
+            SdkServices.Current = SdkServices.CreateSimulated(sdkOptions, dataFolder);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"spinvault: {e.Message}");
+            return 2;
+        }
 
         var options = new WindowHostOptions
         {
@@ -98,12 +121,48 @@ internal static class PlayCommand
             Mute = parse.GetValue(Mute),
         };
         log.LogInformation("Data folder: {Folder}", dataFolder);
-        using var host = new WindowHost(options, platform);
-        Console.CancelKeyPress += (_, e) =>
+        EmbeddedServer? backend = null;
+        Reachability? reachability = null;
+        try
         {
-            e.Cancel = true;
-            host.RequestQuit();
+            using var host = new WindowHost(options, platform);
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                host.RequestQuit();
+            };
+            var exitCode = host.Run(runtime =>
+            {
+                backend = backendStart.GetAwaiter().GetResult();
+                if (backend is null)
+                {
+                    host.RequestQuit();
+                    return;
+                }
+                GameSettings.Current = backend.Settings;
+                reachability = Reachability.Start(backend.Settings.BackendUrl, backend.Settings.ForceOffline, TimeSpan.FromSeconds(3));
+                platform.ReachabilityProbe = reachability.Probe;
+                LogSceneLoads(runtime, log);
+                GameScenes.Boot(runtime);
+            });
+            return backend is null ? 3 : exitCode;
+        }
+        finally
+        {
+            reachability?.Dispose();
+            // A window that failed to open leaves the backend starting: wait for it, then stop it.
+            (backend ?? backendStart.GetAwaiter().GetResult())?.Dispose();
+        }
+    }
+
+    /// <summary>Each scene load in the log, with the time since the process started (the start-up figure).</summary>
+    private static void LogSceneLoads(Runtime runtime, ILogger log)
+    {
+        runtime.Scenes.sceneLoaded += (scene, _) =>
+        {
+            var sinceProcess = (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            log.LogInformation("Scene loaded: {Name} after {Ms} ms ({CommandMs} ms since the command started)",
+                scene.name, sinceProcess, StartClock.ElapsedMilliseconds);
         };
-        return host.Run(GameScenes.Boot);
     }
 }

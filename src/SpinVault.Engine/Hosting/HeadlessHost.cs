@@ -39,6 +39,14 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public double MaxSpeedup { get; set; } = double.PositiveInfinity;
 
+    /// <summary>
+    /// Deliver the resume notification once after the first frame, as the window host does at
+    /// start (off: tests send it themselves with <see cref="Resume"/>).
+    /// </summary>
+    public bool ResumeAfterFirstFrame { get; set; }
+
+    private bool _startResumeDelivered;
+
     /// <summary>Draw each frame into the counting renderer (off: skip drawing entirely).</summary>
     public bool Render { get; set; } = true;
 
@@ -57,6 +65,11 @@ public sealed class HeadlessHost : IDisposable
         _fakeElapsed += seconds;
         Runtime.Frame(Render ? Renderer : null, Input, Screen);
         Input.EndFrame();
+        if (ResumeAfterFirstFrame && !_startResumeDelivered)
+        {
+            _startResumeDelivered = true;
+            Runtime.NotifyPause(false);
+        }
         Pace();
     }
 

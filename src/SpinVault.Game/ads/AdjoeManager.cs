@@ -1,8 +1,18 @@
+using System.Collections;
+using SpinVault.Engine;
 using SpinVault.Game.Core;
+using SpinVault.Game.Economy;
+using SpinVault.Game.Online;
+using SpinVault.Sdk;
+using SpinVault.Sdk.Offerwall;
 
 namespace SpinVault.Game.Ads;
 
-/// <summary>The offerwall manager: initialisation, playtime reward polling and identity verification.</summary>
+/// <summary>
+/// The offerwall: initialises the offerwall service with the player's identity and attribution
+/// whenever the app comes to the foreground, and polls the backend for pending playtime rewards,
+/// which it consumes and announces as vouchers.
+/// </summary>
 public sealed class AdjoeManager : AppSingleton<AdjoeManager>
 {
     public enum InitState
@@ -13,8 +23,252 @@ public sealed class AdjoeManager : AppSingleton<AdjoeManager>
         Initialized = 3,
     }
 
+    public enum RefreshRewardsState
+    {
+        NotRefreshed = 0,
+        InProgress = 1,
+        Finished = 2,
+        Failed = 3,
+    }
+
+    /// <summary>Base period of the reward polling, seconds.</summary>
+    public const int refreshRewardsTimerSeconds = 30;
+
+    /// <summary>Seconds before a failed initialisation is tried again.</summary>
+    public const float InitRetrySeconds = 30;
+
+    /// <summary>The placement passed to the offerwall for attributed installs.</summary>
+    public const string Placement = "vesk-games";
+
+    private static readonly TimeSpan ServerTimePoll = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>The maker's privacy-policy page, for screens.</summary>
+    public string PrivacyPolicyUrl = "https://spinvault.example/privacy-policy/";
+
     public InitState initState { get; private set; } = InitState.NotInitialized;
+
+    public RefreshRewardsState refreshRewardsState { get; private set; } = RefreshRewardsState.NotRefreshed;
 
     /// <summary>Raised with the vouchers claimed when offerwall earnings are paid out.</summary>
     public readonly GenericVoidDelegate<int> OnAdjoePayoutClaimedDelegate = new();
+
+    /// <summary>Partner apps installed from the offerwall; nothing feeds it yet.</summary>
+    public int installedAppsCount { get; private set; }
+
+    /// <summary>Attribution parameters and placement passed with every offerwall call.</summary>
+    public OfferwallParams adjoeParams { get; private set; } = new();
+
+    /// <summary>The save record's offerwall voucher total, bound at initialisation.</summary>
+    public AdjoeSave? adjoeSaveRef;
+
+    public Coroutine? refreshRewardsRoutine;
+
+    /// <summary>Keeps reward payouts strictly one at a time.</summary>
+    public readonly SemaphoreSlim payoutSemaphore = new(1, 1);
+
+    private readonly List<Coroutine> _pendingInits = new();
+    private AsyncRequest<PlaytimeReport, PendingRewards.Entry>? _playtimeRequest;
+
+    /// <summary>The offerwall service's app hash (a deployment setting; never logged).</summary>
+    private static string appHash => GameSettings.Current.OfferwallHash;
+
+    private static IOfferwallSdk? Sdk => SdkServices.Current?.Offerwall;
+
+    /// <summary>Body of a playtime report to the backend.</summary>
+    public sealed class PlaytimeReport : OnlineRequestCommon
+    {
+        public int minutes;
+    }
+
+    // Nothing happens on wake: the first resume notification starts the initialisation.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (initState == InitState.InitInProgress) return;
+        if (!paused)
+        {
+            StartInit(0);
+            return;
+        }
+        initState = InitState.NotInitialized;
+        StopPolling();
+        // A waiting retry would initialise in the background; the next resume starts afresh.
+        foreach (var c in _pendingInits) StopCoroutine(c);
+        _pendingInits.Clear();
+        refreshRewardsState = RefreshRewardsState.NotRefreshed;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Sdk is { } sdk) sdk.SetPlaytimeReporter(null);
+    }
+
+    private void StartInit(float delay)
+    {
+        _pendingInits.RemoveAll(c => c.IsDone);
+        _pendingInits.Add(StartCoroutine(DelayedInit(delay)));
+    }
+
+    public IEnumerator DelayedInit(float delay)
+    {
+        if (delay > 0) yield return new WaitForSeconds(delay);
+        yield return new WaitUntil(() => TrackingManager.instance is { isInitialized: true });
+        yield return new WaitUntil(() => SaveManager.exists);
+        yield return new WaitUntil(() => OnlineManager.instance is { isInitialized: true });
+        // Another initialisation or a payout is under way.
+        if (initState == InitState.InitInProgress || refreshRewardsState == RefreshRewardsState.InProgress) yield break;
+
+        if (Sdk is not { } sdk)
+        {
+            Debug.LogError("No offerwall service: the offerwall stays unavailable");
+            yield break;
+        }
+        initState = InitState.InitInProgress;
+        adjoeSaveRef = SaveManager.instance!.saveObject!.adjoeInternal;
+
+        var tracking = TrackingManager.instance!;
+        adjoeParams = new OfferwallParams();
+        if (tracking.attributionResponse is { } attribution)
+        {
+            adjoeParams
+                .SetUaNetwork(attribution.NetworkName)
+                .SetUaChannel(attribution.ChannelName)
+                .SetSubPublisherCleartext(attribution.SourceBundleId)
+                .SetSubPublisherEncrypted(attribution.SourceId)
+                .SetPlacement(Placement);
+        }
+
+        sdk.SetPlaytimeReporter(ReportPlaytime);
+        var options = new OfferwallInitOptions { UserId = tracking.userId, Params = adjoeParams };
+        sdk.Initialize(appHash, options,
+            () => sdk.RunOnMainThread(OnInitSuccess),
+            error => sdk.RunOnMainThread(() => OnInitFailure(error)));
+    }
+
+    private void OnInitSuccess()
+    {
+        if (!IsAlive) return;
+        initState = InitState.Initialized;
+        StopPolling();
+        refreshRewardsRoutine = StartCoroutine(RefreshRewardsRoutine(1));
+    }
+
+    private void OnInitFailure(Exception error)
+    {
+        if (!IsAlive) return;
+        initState = InitState.FailedInit;
+        Debug.LogWarning("Offerwall initialisation failed, trying again in 30 s: " + error.Message);
+        StartInit(InitRetrySeconds);
+    }
+
+    private void StopPolling()
+    {
+        if (refreshRewardsRoutine is null) return;
+        StopCoroutine(refreshRewardsRoutine);
+        refreshRewardsRoutine = null;
+    }
+
+    /// <summary>Polls for pending rewards: 2 s after start, then 30 × 2^factor seconds apart, the factor growing by 1 (10 after a payout).</summary>
+    public IEnumerator RefreshRewardsRoutine(float delayFactor)
+    {
+        yield return new WaitForSeconds(2);
+        while (true)
+        {
+            yield return new WaitUntil(() => initState == InitState.Initialized && refreshRewardsState != RefreshRewardsState.InProgress);
+            var payout = PayoutPendingRewards();
+            yield return new WaitForTaskCompletion(payout);
+            var consumed = payout.IsCompletedSuccessfully && payout.Result;
+            delayFactor += consumed ? 10 : 1;
+            yield return new WaitForSeconds(refreshRewardsTimerSeconds * MathF.Pow(2, delayFactor));
+        }
+    }
+
+    /// <summary>Consumes the pending offerwall rewards; true when some were paid into the vault.</summary>
+    public async Task<bool> PayoutPendingRewards()
+    {
+        refreshRewardsState = RefreshRewardsState.InProgress;
+        await payoutSemaphore.WaitAsync();
+        try
+        {
+            await WaitForServerTime();
+            var consumed = false;
+            var sdk = OnlineManager.instance?.onlineSdk ?? throw new InvalidOperationException("no backend client");
+            var entry = await sdk.GetPendingAdjoeClientRewards();
+            if (entry is not null)
+            {
+                var coins = (int)entry.value.amount;
+                if (coins >= 1)
+                {
+                    await WaitForServerTime();
+                    consumed = await sdk.ConsumeAdjoeRewards();
+                    if (consumed)
+                    {
+                        OnAdjoePayoutClaimedDelegate.NotifyAction(coins);
+                        SaveManager.RequestSave();
+                    }
+                    if (OnlineManager.instance is { } online) online.StartCoroutine(online.RefreshVault());
+                }
+            }
+            refreshRewardsState = RefreshRewardsState.Finished;
+            return consumed;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogError("Offerwall payout failed: " + e.Message);
+            refreshRewardsState = RefreshRewardsState.Failed;
+            return false;
+        }
+        finally
+        {
+            payoutSemaphore.Release();
+        }
+    }
+
+    private static async Task WaitForServerTime()
+    {
+        while (OnlineManager.instance is not { } online || !online.IsCurrentTimeValid())
+        {
+            if (OnlineManager.instance is null) throw new InvalidOperationException("the online session is gone");
+            await Task.Delay(ServerTimePoll, Runtime.Require().TimeProvider);
+        }
+    }
+
+    /// <summary>
+    /// Records playtime from the offerwall on the backend, as the live service does from its own
+    /// servers: pending earnings that the polling then collects.
+    /// </summary>
+    private async Task<bool> ReportPlaytime(OfferwallPlaytime playtime)
+    {
+        if (OnlineManager.instance?.onlineSdk is not { walletSession: { } session } || playtime.Minutes <= 0) return false;
+        if (_playtimeRequest is null)
+        {
+            _playtimeRequest = new AsyncRequest<PlaytimeReport, PendingRewards.Entry>("/wallet/v1/aggregate/adjoePlaytime", ApiMethodType.POST, false);
+        }
+        _playtimeRequest.SetUserSession(session);
+        var response = await _playtimeRequest.MakeApiCall(new PlaytimeReport { minutes = playtime.Minutes });
+        return response is { error: null };
+    }
+
+    // ---- offerwall ----
+
+    public bool CanShowOfferwall() => initState == InitState.Initialized && Sdk?.CanShowOfferwall() == true;
+
+    /// <summary>Opens the offerwall when it can be shown now; false otherwise.</summary>
+    public bool RequestOfferwall()
+    {
+        if (!CanShowOfferwall()) return false;
+        TrackingManager.instance?.TrackAdjoeShowEvent();
+        Sdk!.ShowOfferwall(adjoeParams);
+        return true;
+    }
+
+    public bool HasAcceptedUsagePermission() => Sdk?.HasAcceptedUsagePermission() == true;
+
+    public void RequestUsagePermission(Action onSuccess, Action<Exception> onFail) =>
+        Sdk?.RequestUsagePermission(adjoeParams, false, 0, onSuccess, onFail);
+
+    /// <summary>The service's teaser event (user event 14).</summary>
+    public void SendTeaserEvent()
+    {
+        if (initState == InitState.Initialized) Sdk?.SendUserEvent(14, null, adjoeParams);
+    }
 }

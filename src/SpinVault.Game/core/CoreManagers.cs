@@ -1,6 +1,7 @@
 using SpinVault.Game.Ads;
 using SpinVault.Game.Data;
 using SpinVault.Game.Economy;
+using SpinVault.Game.Online;
 using SpinVault.Game.Services;
 
 namespace SpinVault.Game.Core;
@@ -13,12 +14,14 @@ public static class CoreManagers
 {
     public static bool ConfigurationLoaded => CsvLoadingManager.instance is { loadingFinished: true };
 
-    // The online session and tracking managers are not in the game yet: the boot waits here.
-    public static bool OnlineManagerExists => false;
-    public static bool HasInternet => false;
-    public static bool TrackingManagerExists => false;
-    public static bool ServerTimeValid => false;
-    public static bool OnlineInitialized => false;
+    public static bool OnlineManagerExists => OnlineManager.exists;
+
+    /// <summary>The platform reports the network reachable.</summary>
+    public static bool HasInternet => OnlineManager.HasInternet();
+
+    public static bool TrackingManagerExists => TrackingManager.exists;
+    public static bool ServerTimeValid => OnlineManager.instance?.IsCurrentTimeValid() == true;
+    public static bool OnlineInitialized => OnlineManager.instance is { isInitialized: true };
 
     /// <summary>The save manager exists and holds the player's record.</summary>
     public static bool SaveLoaded => SaveManager.exists;

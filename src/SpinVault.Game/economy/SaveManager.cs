@@ -22,10 +22,10 @@ public sealed class SaveManager : AppSingleton<SaveManager>
     private static readonly TimeSpan QuitWriteTimeout = TimeSpan.FromSeconds(5);
 
     /// <summary>
-    /// Which store holds the record: the backend profile (true) or the local file (false). Until the
-    /// online session downloads and uploads profiles, the game keeps its record in the local file.
+    /// Which store holds the record: the backend profile (true, the game's configuration: the online
+    /// session downloads and uploads it) or the local file (false).
     /// </summary>
-    public static bool isOnline;
+    public static bool isOnline = true;
 
     private SaveObject? _saveObject;
     private bool _writeLoopStarted;

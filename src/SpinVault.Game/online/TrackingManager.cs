@@ -1,22 +1,262 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using SpinVault.Engine;
 using SpinVault.Game.Core;
+using SpinVault.Game.Online.QuorvoInjected;
+using SpinVault.Game.Online.Tessaline;
+using SpinVault.Sdk;
+using SpinVault.Sdk.Attribution;
 
 namespace SpinVault.Game.Online;
 
 /// <summary>
-/// Reports what the player does. For now it holds only the operations the balances and prize cards
-/// call, as no-ops; the events themselves are filled in with the analytics and attribution clients.
+/// Who the player is and what the player does. The user id comes from the attribution service and
+/// is confirmed (or replaced) by the backend's authentication service; then the advertising id is
+/// asked for. Every tracked moment of the game has an operation here that feeds the analytics
+/// uploader and, for many, the attribution service.
 /// </summary>
-public sealed class TrackingManager : AppSingleton<TrackingManager>
+public sealed partial class TrackingManager : AppSingleton<TrackingManager>
 {
-    /// <summary>Coins were added (positive) or taken; <paramref name="source"/> names the feature.</summary>
-    public void TrackCoins(double valueChange, string source) { }
+    /// <summary>A detail event waiting for the user id.</summary>
+    public readonly record struct DetailEvent(string name, string category, string element, string action);
 
-    /// <summary>Dollars were added (positive) or taken.</summary>
-    public void TrackDollars(double valueChange) { }
+    /// <summary>The authentication service: the backend host + "/auth/v1".</summary>
+    public string authEndpointBaseURL = "";
 
-    /// <summary>The player has spent 15, 30 or 60 minutes in the game.</summary>
-    public void TrackUserScreenTimeInMinutes(int minutes) { }
+    public readonly AsyncRequest<AuthUserRequest, AuthUserResponse> authAsyncRequest = new("/create", ApiMethodType.POST, false);
 
-    /// <summary>A prize card was created (or lost for want of a slot, with a placement of -1).</summary>
-    public void TrackPayoutCardReceived(int itemId, int cost, string value, int tier, int placement_status_id) { }
+    /// <summary>Keeps authentication attempts one at a time.</summary>
+    public readonly SemaphoreSlim authSemaphore = new(1, 1);
+
+    /// <summary>Server-error retries so far in this process (never reset).</summary>
+    public int authRetryCount;
+
+    private string _userId = "";
+
+    public AttributionResult? attributionResponse { get; private set; }
+
+    public string advertisingId { get; private set; } = "";
+
+    /// <summary>True once the advertising-id query answered, with or without an id.</summary>
+    public bool advertisingIdRetrieved { get; private set; }
+
+    /// <summary>True once the attribution service has started the ad mediation SDK.</summary>
+    public bool ironsourceInitialized { get; private set; }
+
+    public readonly List<string> missedStringEvents = new();
+    public readonly List<DetailEvent> missedDetailsEvents = new();
+
+    public Api analyticsApi = null!;
+
+    private readonly IronSourceAdapterImpl _impressionAdapter = new();
+    private Action<int>? _walletTracker;
+
+    /// <summary>The confirmed user id; empty until authentication finished (and after it failed).</summary>
+    public string userId => _userId;
+
+    public bool isInitialized => !string.IsNullOrEmpty(_userId);
+
+    private static IAttributionSdk? Attribution => SdkServices.Current?.Attribution;
+
+    protected override void OnAwake()
+    {
+        analyticsApi = new Api();
+        authEndpointBaseURL = OnlineSdk.BackendHost + "/auth/v1";
+        _walletTracker = TrackWallet;
+        OnlineSdk.walletTracker = _walletTracker;
+        StartCoroutine(StartUp());
+    }
+
+    protected override void OnDestroyed()
+    {
+        _impressionAdapter.Detach();
+        if (ReferenceEquals(OnlineSdk.walletTracker, _walletTracker)) OnlineSdk.walletTracker = null;
+    }
+
+    private IEnumerator StartUp()
+    {
+        yield return new WaitUntil(() => OnlineManager.exists && OnlineManager.HasInternet());
+        if (Attribution is not { } attribution)
+        {
+            Debug.LogError("No attribution service: the player cannot be identified");
+            yield break;
+        }
+        // A failed attribution is not asked again: without it the session does not start.
+        attribution.RequestAttribution(OnAttributionResult, error => Debug.LogError("Attribution failed: " + error));
+        attribution.OnAdMediationStarted(() => ironsourceInitialized = true);
+        attribution.RegisterImpressionAdapter(_impressionAdapter);
+    }
+
+    private async void OnAttributionResult(AttributionResult result)
+    {
+        try
+        {
+            attributionResponse = result;
+            var id = await AuthUser(result.UserId ?? "");
+            if (!IsAlive) return;
+            _userId = id ?? "";
+            if (id is null) return;
+            if (Attribution is { } attribution)
+            {
+                attribution.RequestAdvertisingId(
+                    gaid =>
+                    {
+                        advertisingId = gaid ?? "";
+                        advertisingIdRetrieved = true;
+                    },
+                    _ => advertisingIdRetrieved = true);
+            }
+            else
+            {
+                advertisingIdRetrieved = true;
+            }
+            analyticsApi.userId = id;
+            FlushMissedEvents();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // An async void handler must never throw into the frame loop.
+            Debug.LogError("USER_ID Authentification failed: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Has the backend confirm or replace <paramref name="userId"/>: the confirmed id, or none when
+    /// the backend refused. Server errors are retried without end after 1, 2, 4 ... seconds.
+    /// </summary>
+    public async Task<string?> AuthUser(string userId)
+    {
+        while (true)
+        {
+            await authSemaphore.WaitAsync();
+            try
+            {
+                var headers = new OrderedDictionary<string, string>
+                {
+                    { "Content-Type", "application/json" },
+                    { "Accept", "application/json" },
+                    { "X-User-Uuid", userId },
+                    { "X-App-Id", Application.identifier },
+                    { "X-App-Version", Application.version.Replace(".", "", StringComparison.Ordinal) },
+                    { "X-Locale", "en" },
+                    { "X-Device-Id", SystemInfo.deviceUniqueIdentifier },
+                };
+                authAsyncRequest.SetUserSession(new SessionApi(authEndpointBaseURL, headers));
+                Debug.Log("USER_ID Authentification Request");
+                var response = await authAsyncRequest.MakeApiCall(new AuthUserRequest());
+                Debug.Log("USER_ID Authentification Response");
+
+                if (response is not null && response.error is null)
+                {
+                    return ConfirmedId(userId, response.payload);
+                }
+
+                var code = response?.error?.code ?? 0;
+                Debug.Log("USER_ID Authentification Error: " + code.ToString(CultureInfo.InvariantCulture));
+                if (code < 500) return null;
+                var wait = TimeSpan.FromSeconds(Math.Pow(2, authRetryCount));
+                await Task.Delay(wait, Runtime.Require().TimeProvider);
+                authRetryCount++;
+            }
+            finally
+            {
+                authSemaphore.Release();
+            }
+        }
+    }
+
+    /// <summary>The token's subject when it differs from the id sent, else the id sent; the id sent when the token is unreadable.</summary>
+    private static string ConfirmedId(string sentId, AuthUserResponse? answer)
+    {
+        try
+        {
+            var claimsText = DecodeToken(answer?.accessToken ?? "")
+                ?? throw new FormatException("the access token does not have three parts");
+            var claims = JsonUtility.FromJson<TokenStructure>(claimsText);
+            // A token without a subject names nobody: keep the id that was sent.
+            if (string.IsNullOrEmpty(claims.sub)) throw new FormatException("the access token names no subject");
+            if (claims.sub != sentId)
+            {
+                Debug.Log("USER_ID Change Detected. \nOLD Id: " + sentId + "\nNEW Id: " + claims.sub);
+                return claims.sub;
+            }
+            Debug.Log("USER_ID Validated");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The message only: it never quotes the token.
+            Debug.LogError("USER_ID Token Exception: " + e.Message);
+        }
+        return sentId;
+    }
+
+    /// <summary>The claims part of an access token as text, or none when the token has fewer than three parts.</summary>
+    public static string? DecodeToken(string token)
+    {
+        var parts = (token ?? "").Split('.');
+        if (parts.Length < 3) return null;
+        // Tokens carry the URL-safe alphabet; standard Base64 text passes through unchanged.
+        var claims = parts[1].Replace('-', '+').Replace('_', '/');
+        if (claims.Length % 4 != 0) claims += new string('=', 4 - claims.Length % 4);
+        return Encoding.ASCII.GetString(Convert.FromBase64String(claims));
+    }
+
+    /// <summary>The claims of the access token; only <see cref="sub"/>, the backend's user id, is used.</summary>
+    public sealed class TokenStructure
+    {
+        public string exp = "";
+        public string sub = "";
+        public string accountId = "";
+        public string email = "";
+        public string registrationMethod = "";
+    }
+
+    // ---- engine hooks ----
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        if (analyticsApi.isInitialized)
+        {
+            _ = analyticsApi.AddEvent(pause ? "app.pause.user" : "app.resume.system", EventType.core_platform, new InterruptEvent());
+        }
+        _ = analyticsApi.OnApplicationPause(pause);
+    }
+
+    protected override void Update() => analyticsApi.Update();
+
+    // ---- attribution events ----
+
+    /// <summary>A plain attribution event; held until the user id is known.</summary>
+    public void TrackEvent(string pEvent)
+    {
+        if (string.IsNullOrEmpty(_userId))
+        {
+            missedStringEvents.Add(pEvent);
+            return;
+        }
+        Attribution?.TrackEvent(pEvent);
+    }
+
+    /// <summary>A detail attribution event; held until the user id is known.</summary>
+    public void TrackEvent(string name, string cat, string elem, string action)
+    {
+        if (string.IsNullOrEmpty(_userId))
+        {
+            missedDetailsEvents.Add(new DetailEvent(name, cat, elem, action));
+            return;
+        }
+        Attribution?.TrackDetailEvent(name, cat, elem, action);
+    }
+
+    /// <summary>Publishes the held events, plain ones first, each kind in the order raised.</summary>
+    public void FlushMissedEvents()
+    {
+        if (string.IsNullOrEmpty(_userId)) return;
+        var attribution = Attribution;
+        foreach (var e in missedStringEvents) attribution?.TrackEvent(e);
+        foreach (var e in missedDetailsEvents) attribution?.TrackDetailEvent(e.name, e.category, e.element, e.action);
+        missedStringEvents.Clear();
+        missedDetailsEvents.Clear();
+    }
 }

@@ -1,10 +1,12 @@
 using System.Numerics;
 using SpinVault.Engine;
+using SpinVault.Game.Ads;
 using SpinVault.Game.Art;
 using SpinVault.Game.Core;
 using SpinVault.Game.Data;
 using SpinVault.Game.Economy;
 using SpinVault.Game.Gameplay;
+using SpinVault.Game.Online;
 using SpinVault.Game.Payouts;
 using SpinVault.Game.Services;
 using SpinVault.Game.UI;
@@ -39,6 +41,10 @@ public static class PreloaderScene
         () => new LuckySlotsSaveManager(),
         () => new PrizeCardSaveManager(),
         () => new AdjoeSaveManager(),
+        () => new OnlineManager(),
+        () => new TrackingManager(),
+        () => new LocalNotificationsManager(),
+        () => new AdjoeManager(),
     };
 
     public static void Build(Scene scene)

@@ -13,11 +13,13 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void The_preloader_loads_the_shipped_tables_and_rests_where_a_manager_is_still_missing()
     {
+        // Without a network the online session cannot start.
+        _host.Platform.ReachabilityProbe = () => NetworkReachability.NotReachable;
         GameScenes.Boot(_host.Runtime);
         var splash = GameObject.FindAnyObjectByType<SplashScreen>()!;
         _host.Advance(6);
-        // The configuration loads by itself; the online session manager is not there yet, so the
-        // bar rests at 2/7 and the main menu is not pushed.
+        // The configuration loads by itself; the online session waits for internet, so the bar
+        // rests at 2/7 and the main menu is not pushed.
         Assert.True(Game.Data.CsvLoadingManager.instance!.loadingFinished);
         Assert.Equal(2, splash.StepsDone);
         Assert.InRange(splash.fillProgress!.fillAmount, 2 / 7f - 0.02f, 2 / 7f + 0.001f);

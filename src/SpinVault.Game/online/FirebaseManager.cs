@@ -1,0 +1,80 @@
+using SpinVault.Engine;
+using SpinVault.Sdk;
+using SpinVault.Sdk.Push;
+
+namespace SpinVault.Game.Online;
+
+public sealed partial class OnlineManager
+{
+    /// <summary>
+    /// The push-messaging client: checks its dependencies once, then keeps the device token it is
+    /// given. Its answers come on the service's own threads, so it only stores what it receives.
+    /// </summary>
+    public sealed class FirebaseManager
+    {
+        private volatile bool _isFirebaseInitialized;
+        private volatile string? _token;
+        private IPushMessaging? _push;
+        private int _started;
+
+        public bool IsFirebaseInitialized => _isFirebaseInitialized;
+
+        /// <summary>The device's push token; none until the service reported one. Never log it.</summary>
+        internal string? Token => _token;
+
+        /// <summary>Starts push messaging; later calls do nothing. Does not wait for the service.</summary>
+        public void InitializeFirebaseMessaging()
+        {
+            if (Interlocked.Exchange(ref _started, 1) == 1) return;
+            if (SdkServices.Current?.Push is not { } push)
+            {
+                Debug.LogError("Could not resolve all Firebase dependencies: no push messaging service");
+                return;
+            }
+            Task<DependencyStatus> check;
+            try
+            {
+                check = push.CheckAndFixDependenciesAsync();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Debug.LogError("Could not resolve all Firebase dependencies: " + e.Message);
+                return;
+            }
+            check.ContinueWith(t => OnDependencies(push, t), TaskScheduler.Default);
+        }
+
+        private void OnDependencies(IPushMessaging push, Task<DependencyStatus> check)
+        {
+            var status = check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther;
+            if (status != DependencyStatus.Available)
+            {
+                Debug.LogError("Could not resolve all Firebase dependencies: " + status);
+                return;
+            }
+            _push = push;
+            push.TokenReceived += OnTokenReceived;
+            push.MessageReceived += OnMessageReceived;
+        }
+
+        private void OnTokenReceived(string token)
+        {
+            _token = token;
+            _isFirebaseInitialized = true;
+        }
+
+        // Nothing in the game acts on push messages yet.
+        private static void OnMessageReceived(PushMessage message)
+        {
+        }
+
+        /// <summary>Stops listening to the service (the manager is going).</summary>
+        internal void Shutdown()
+        {
+            if (_push is not { } push) return;
+            push.TokenReceived -= OnTokenReceived;
+            push.MessageReceived -= OnMessageReceived;
+            _push = null;
+        }
+    }
+}

@@ -1,0 +1,163 @@
+using System.Text;
+using Microsoft.Extensions.Logging;
+using SpinVault.Engine;
+using SpinVault.Game.Online;
+using SpinVault.Game.Tests.Online.Support;
+using SpinVault.Game.Tests.Session.Support;
+
+namespace SpinVault.Game.Tests.Session;
+
+/// <summary>The authentication service against the real backend.</summary>
+public sealed class AuthenticationTests : IClassFixture<TestBackend>
+{
+    private readonly TestBackend backend;
+
+    public AuthenticationTests(TestBackend backend) => this.backend = backend;
+
+    [Fact]
+    public void A_new_install_is_validated_and_a_reinstall_on_the_same_device_continues_its_account()
+    {
+        var device = Guid.NewGuid().ToString();
+        string firstId;
+        using (var first = new SessionWorld(backend, deviceId: device))
+        {
+            first.BootToMainMenu();
+            firstId = first.Attribution.Identity.UserId;
+            Assert.Equal(firstId, first.Online.userId);
+            Assert.Contains(first.Logs, l => l.Text == "USER_ID Validated");
+            bool? credited = null;
+            first.RunOperation(first.Online.PostAdImpression(ok => credited = ok));
+            Assert.True(credited);
+        }
+
+        // A new install id on the same device: the backend's token names the first account.
+        using var second = new SessionWorld(backend, deviceId: device);
+        var newId = second.Attribution.Identity.UserId;
+        Assert.NotEqual(firstId, newId);
+        second.BootToMainMenu();
+
+        Assert.Equal(firstId, second.Tracking.userId);
+        Assert.Equal(firstId, second.Online.onlineSdk!.userId);
+        Assert.Contains(second.Logs, l => l.Text == "USER_ID Change Detected. \nOLD Id: " + newId + "\nNEW Id: " + firstId);
+        Assert.DoesNotContain(second.Logs, l => l.Text == "USER_ID Validated");
+        // The money followed the account.
+        Assert.Equal(1000, second.Online.VaultAmount);
+    }
+
+    [Fact]
+    public void A_refused_authentication_leaves_the_user_id_empty_and_the_session_unstarted()
+    {
+        // No device id: the backend refuses the request (400), which is not retried.
+        using var w = new SessionWorld(backend, deviceId: "");
+        w.Boot();
+        w.Run(10);
+        Assert.Equal("", w.Tracking.userId);
+        Assert.False(w.Tracking.isInitialized);
+        Assert.Null(w.Online.onlineSdk);
+        Assert.Equal(3, w.Splash!.StepsDone);
+        Assert.Single(w.Transport.To("/auth/v1/create"));
+        Assert.Contains(w.Logs, l => l.Text == "USER_ID Authentification Error: 400");
+    }
+}
+
+/// <summary>Server errors, refusals and unreadable tokens from the authentication service, on the fault server.</summary>
+public sealed class AuthenticationFaultTests : IClassFixture<FaultServerFixture>
+{
+    private readonly FaultServer server;
+
+    public AuthenticationFaultTests(FaultServerFixture fixture) => server = fixture.Server;
+
+    private static string Token(string claimsJson) =>
+        "eyJhbGciOiJIUzI1NiJ9." + Convert.ToBase64String(Encoding.ASCII.GetBytes(claimsJson)).TrimEnd('=').Replace('+', '-').Replace('/', '_') + ".c2ln";
+
+    private static TrackingManager NewTrackingManager() => new GameObject("tracking").AddComponent<TrackingManager>()!;
+
+    [Fact]
+    public void Server_errors_are_retried_after_one_then_two_seconds_and_the_sub_of_the_answer_wins()
+    {
+        using var h = new OnlineHarness(server);
+        var failures = Enumerable.Repeat(new Reply(503), 10).ToArray();
+        server.On("/auth/v1/create", [.. failures, Reply.Json($$"""{"accessToken":"{{Token("""{"sub":"backend-7","exp":"99"}""")}}","refreshToken":"r"}""")]);
+        var tracking = NewTrackingManager();
+
+        var id = h.Run(h.Start(() => tracking.AuthUser("sent-1")), maxFakeSeconds: 2000, frame: 0.05);
+
+        Assert.Equal("backend-7", id);
+        var arrivals = server.RequestsTo("/auth/v1/create").Select(r => r.FakeArrival).ToList();
+        Assert.Equal(11, arrivals.Count);
+        // Five tries of the request layer (5, 25, 125, 625 s apart) make one attempt; then 1 s, then 2 s.
+        Assert.InRange((arrivals[5] - arrivals[4]).TotalSeconds, 1, 1.1);
+        Assert.InRange((arrivals[10] - arrivals[9]).TotalSeconds, 2, 2.1);
+        Assert.Equal(2, tracking.authRetryCount);
+        Assert.Equal(1, tracking.authSemaphore.CurrentCount);
+
+        var request = server.RequestsTo("/auth/v1/create")[0];
+        // Its own header set, not the backend client's.
+        Assert.Equal(["X-User-Uuid", "X-App-Id", "X-App-Version", "X-Locale", "X-Device-Id"],
+            request.Headers.Select(x => x.Key).Where(k => k.StartsWith("X-", StringComparison.Ordinal)).ToArray());
+        Assert.Equal("application/json", request.Header("Content-Type"));
+        Assert.Equal("application/json", request.Header("Accept"));
+        Assert.Equal("com.spinvault.test", request.Header("X-App-Id"));
+        Assert.Equal("en", request.Header("X-Locale"));
+        Assert.Equal("sent-1", request.Header("X-User-Uuid"));
+        Assert.Equal("123", request.Header("X-App-Version"));
+        Assert.Equal("device-1", request.Header("X-Device-Id"));
+        Assert.Equal("{}", request.Body);
+    }
+
+    [Theory]
+    [InlineData(401)]
+    [InlineData(404)]
+    public void A_refusal_answers_none_at_once(int status)
+    {
+        using var h = new OnlineHarness(server);
+        server.On("/auth/v1/create", Reply.Error(status, "no"));
+        var tracking = NewTrackingManager();
+        Assert.Null(h.Run(h.Start(() => tracking.AuthUser("sent-1"))));
+        Assert.Single(server.RequestsTo("/auth/v1/create"));
+        Assert.Equal(1, tracking.authSemaphore.CurrentCount);
+    }
+
+    [Theory]
+    [InlineData("two.parts")]
+    [InlineData("a.%%%.c")]
+    [InlineData("a.bm90IGpzb24.c")]
+    public void An_unreadable_token_keeps_the_id_that_was_sent(string token)
+    {
+        using var h = new OnlineHarness(server);
+        server.On("/auth/v1/create", Reply.Json($$"""{"accessToken":"{{token}}"}"""));
+        var tracking = NewTrackingManager();
+        Assert.Equal("sent-1", h.Run(h.Start(() => tracking.AuthUser("sent-1"))));
+        Assert.Contains(h.LogTexts(LogLevel.Error), t => t.StartsWith("USER_ID Token Exception: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.Logs, l => l.Text.Contains(token, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_token_naming_the_sent_id_validates_it()
+    {
+        using var h = new OnlineHarness(server);
+        server.On("/auth/v1/create", Reply.Json($$"""{"accessToken":"{{Token("""{"sub":"sent-1"}""")}}"}"""));
+        var tracking = NewTrackingManager();
+        Assert.Equal("sent-1", h.Run(h.Start(() => tracking.AuthUser("sent-1"))));
+        Assert.Contains("USER_ID Validated", h.LogTexts(LogLevel.Information));
+    }
+
+    public static TheoryData<string, string?> Tokens => new()
+    {
+        // Fewer than three parts: nothing to decode.
+        { "header.claims", null },
+        // A claims part of 10 characters takes two "=", one of 12 none.
+        { "h." + Convert.ToBase64String(Encoding.ASCII.GetBytes("1234567")).TrimEnd('=') + ".s", "1234567" },
+        { "h." + Convert.ToBase64String(Encoding.ASCII.GetBytes("123456789")) + ".s", "123456789" },
+        // The URL-safe alphabet of real tokens: "~~~" is "fn5+" in standard Base64.
+        { "h.fn5-.s", "~~~" },
+        { "h.fn5+.s", "~~~" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tokens))]
+    public void Tokens_decode_to_their_claims_text(string token, string? claims)
+    {
+        Assert.Equal(claims, TrackingManager.DecodeToken(token));
+    }
+}

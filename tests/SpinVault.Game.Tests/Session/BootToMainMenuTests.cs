@@ -1,0 +1,177 @@
+using SpinVault.Game.Ads;
+using SpinVault.Game.Core;
+using SpinVault.Game.Economy;
+using SpinVault.Game.Online;
+using SpinVault.Game.Scenes;
+using SpinVault.Game.Tests.Session.Support;
+
+namespace SpinVault.Game.Tests.Session;
+
+/// <summary>The whole boot, headless on a fake clock, against the real backend on loopback.</summary>
+public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
+{
+    private readonly TestBackend backend;
+
+    public BootToMainMenuTests(TestBackend backend) => this.backend = backend;
+
+    /// <summary>What each bar step waits for, in order; every later step also needs all earlier ones.</summary>
+    private static readonly (string What, Func<bool> Holds)[] StepConditions =
+    [
+        ("first frame", () => true),
+        ("configuration", () => CoreManagers.ConfigurationLoaded),
+        ("online manager and internet", () => CoreManagers.OnlineManagerExists && CoreManagers.HasInternet),
+        ("tracking and server time", () => CoreManagers.TrackingManagerExists && CoreManagers.ServerTimeValid),
+        ("save record and session", () => CoreManagers.SaveLoaded && CoreManagers.OnlineInitialized),
+        ("notification manager", () => CoreManagers.NotificationManagerExists),
+        ("offerwall", () => CoreManagers.OfferwallInitialized),
+    ];
+
+    [Fact]
+    public void A_fresh_player_boots_through_the_seven_steps_to_the_main_menu()
+    {
+        using var w = new SessionWorld(backend);
+        w.Boot();
+        var splash = w.Splash!;
+        var seen = new List<int>();
+        var stepHeldWhenPassed = new List<string>();
+        w.RunUntil(() =>
+        {
+            if (seen.Count == 0 || seen[^1] != splash.StepsDone)
+            {
+                seen.Add(splash.StepsDone);
+                for (var i = 0; i < splash.StepsDone; i++)
+                {
+                    if (!StepConditions[i].Holds()) stepHeldWhenPassed.Add($"step {splash.StepsDone} passed without {StepConditions[i].What}");
+                }
+            }
+            return w.ActiveScene == MainScreenScene.Name;
+        }, 30, "the main menu");
+
+        Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7], seen);
+        Assert.Empty(stepHeldWhenPassed);
+        Assert.Equal([SceneIndex.MainMenu, SceneIndex.Preloader], RuntimeSceneManager.instance!.sceneStack.ToArray());
+        Assert.True(splash.fillProgress!.fillAmount > 6 / 7f);
+
+        var online = w.Online;
+        Assert.True(online.isInitialized);
+        Assert.Equal(OnlineState.LoggedIn | OnlineState.ValidServerTime | OnlineState.ValidProfile | OnlineState.PaymentInitialized, online.currentState);
+        Assert.False(online.IsUserBanned());
+        Assert.Equal(w.Attribution.Identity.UserId, online.userId);
+        Assert.Equal(w.Attribution.Identity.AdvertisingId, online.advertisingId);
+        Assert.Equal(0, online.VaultAmount);
+        Assert.Equal(0, online.WalletAmount);
+
+        // The backend's empty profile ({}) became a new record, ready for play.
+        var save = SaveManager.instance!.saveObject!;
+        Assert.Equal("insert name", save.playerProfile.name);
+        Assert.NotNull(save.RateSave);
+        Assert.NotNull(save.adjoeInternal);
+        Assert.Same(save.adjoeInternal, AdjoeManager.instance!.adjoeSaveRef);
+        Assert.Equal(3, save.ifsrc.Length);
+
+        Assert.True(w.Tracking.ironsourceInitialized);
+        // The push token comes on a thread of the service.
+        w.RunUntil(() => online.IsFirebaseInitialized, 5, "the push token");
+        Assert.Empty(w.Host.Runtime.Exceptions);
+        Assert.DoesNotContain(w.Logs, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
+    }
+
+    [Fact]
+    public void Without_network_the_bar_rests_at_two_sevenths_and_the_boot_goes_on_when_it_returns()
+    {
+        using var w = new SessionWorld(backend) { Reachable = false };
+        var covers = new List<bool>();
+        GlobalCallbacks.CoverScratchAreaDlg.Register(covers.Add);
+        w.Boot();
+        w.Run(20);
+
+        Assert.Equal(2, w.Splash!.StepsDone);
+        Assert.InRange(w.Splash.fillProgress!.fillAmount, 2 / 7f - 0.02f, 2 / 7f + 0.001f);
+        Assert.Equal("Preloader", w.ActiveScene);
+        Assert.Empty(w.Transport.Exchanges);
+        Assert.False(w.Tracking.isInitialized);
+        // The offline blocker does nothing outside the main menu.
+        Assert.Empty(covers);
+
+        w.Reachable = true;
+        w.RunUntil(() => w.ActiveScene == MainScreenScene.Name, 30, "the main menu");
+        Assert.True(w.Online.isInitialized);
+        Assert.Empty(covers);
+    }
+
+    [Fact]
+    public void The_offline_blocker_covers_the_scratch_area_once_per_change_on_the_main_menu()
+    {
+        using var w = new SessionWorld(backend);
+        w.BootToMainMenu();
+        var covers = new List<bool>();
+        GlobalCallbacks.CoverScratchAreaDlg.Register(covers.Add);
+        var blocker = UnityLikeFind<NoInternetListener>();
+        w.Run(1);
+        Assert.Empty(covers);
+        Assert.False(blocker.blockingPopupRef!.gameObject.activeSelf);
+
+        w.Reachable = false;
+        w.Run(2);
+        Assert.Equal([true], covers);
+        Assert.True(blocker.blockingPopupRef.gameObject.activeSelf);
+        Assert.True(RuntimeValues.instance!.IsScratchAreaCovered());
+
+        w.Reachable = true;
+        w.Run(2);
+        Assert.Equal([true, false], covers);
+        Assert.False(RuntimeValues.instance.IsScratchAreaCovered());
+
+        // A lost server time counts as offline too (the app went to the background and back).
+        w.Host.Pause();
+        w.Step();
+        Assert.Equal([true, false, true], covers);
+        w.Host.Resume();
+        // Back online once the server time is known again and the offerwall has started again.
+        w.RunUntil(() => w.Online.IsCurrentTimeValid() && CoreManagers.OfferwallInitialized, 10, "the session after resume");
+        w.Step();
+        Assert.Equal([true, false, true, false], covers);
+    }
+
+    private static T UnityLikeFind<T>() where T : SpinVault.Engine.Behaviour =>
+        SpinVault.Engine.GameObject.FindAnyObjectByType<T>() ?? throw new InvalidOperationException(typeof(T).Name + " not found");
+
+    [Fact]
+    public async Task A_banned_player_stays_at_the_preloader_and_sends_no_money_request()
+    {
+        // The ban is by the backend user id, which the attribution stand-in makes on first use.
+        var folder = Directory.CreateTempSubdirectory("spinvault-banned-").FullName;
+        var userId = SpinVault.Sdk.Attribution.InstallIdentity.LoadOrCreate(folder, DateTimeOffset.UtcNow).UserId;
+        var banned = new TestBackend(s => s.BannedUserIds = [userId]);
+        await banned.InitializeAsync();
+        try
+        {
+            using var w = new SessionWorld(banned, dataFolder: folder);
+            w.Boot();
+            w.RunUntil(() => w.Online.IsUserBanned(), 20, "the ban");
+            w.Run(20);
+
+            var online = w.Online;
+            Assert.True(online.IsUserBanned());
+            Assert.False(online.IsCurrentTimeValid());
+            Assert.False(online.isInitialized);
+            Assert.Equal(3, w.Splash!.StepsDone);
+            Assert.Equal("Preloader", w.ActiveScene);
+            Assert.False(SaveManager.exists);
+
+            bool? transferred = null;
+            RequestPayoutResult? payout = null;
+            w.RunOperation(online.TransferToWallet(10, ok => transferred = ok, VaultTransferType.FromWheel));
+            w.RunOperation(online.RequestStaticPayout(new PayoutOption { units = 1 }, r => payout = r, null));
+            Assert.False(transferred);
+            Assert.Equal(RequestPayoutResult.OnlineNotInitialized, payout);
+            Assert.Empty(w.Transport.To("/wallet/"));
+            Assert.Empty(w.Transport.To("/payout/"));
+        }
+        finally
+        {
+            await banned.DisposeAsync();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

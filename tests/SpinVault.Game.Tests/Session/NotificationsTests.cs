@@ -1,0 +1,68 @@
+using SpinVault.Game.Core;
+using SpinVault.Game.Services;
+using SpinVault.Game.Tests.Session.Support;
+using SpinVault.Sdk;
+using SpinVault.Sdk.Push;
+
+namespace SpinVault.Game.Tests.Session;
+
+/// <summary>Local reminders and the push-messaging start, in the running game.</summary>
+public sealed class NotificationsTests : IClassFixture<TestBackend>
+{
+    private const long TwoDays = 2 * 24 * 3600;
+    private readonly TestBackend backend;
+
+    public NotificationsTests(TestBackend backend) => this.backend = backend;
+
+    [Fact]
+    public void Reminders_reach_the_device_only_while_the_game_is_in_the_background()
+    {
+        using var w = new SessionWorld(backend);
+        w.BootToMainMenu();
+        var device = w.Notifications;
+        Assert.Contains(device.Channels, c => c is { Id: "channel_id", Name: "Default Channel", Description: "Generic notifications", Importance: 3 });
+        var now = TimerUtility.CurrentTs;
+        LocalNotificationsManager.ScheduleLocalNotificationWithUtcTimestamp("Wheel", "old text", now + 600, NotificationGroup.All);
+        LocalNotificationsManager.ScheduleLocalNotificationWithUtcTimestamp("Wheel", "Your wheel is ready!", now + 3600, NotificationGroup.All);
+        LocalNotificationsManager.ScheduleLocalNotificationWithUtcTimestamp("Now", "due already", now, NotificationGroup.All);
+        Assert.Empty(device.Scheduled);
+
+        w.Host.Pause();
+        var handedOver = device.Scheduled.Select(s => s.Notification).ToList();
+        Assert.Equal(2, handedOver.Count);
+        var wheel = Assert.Single(handedOver, n => n.Title == "Wheel");
+        Assert.Equal("Your wheel is ready!", wheel.Text);
+        Assert.Equal(now + 3600, wheel.UtcTimestamp);
+        Assert.Equal(("small_icon", "large_icon", "channel_id"), (wheel.SmallIcon, wheel.LargeIcon, wheel.ChannelId));
+        Assert.Equal(TimeZoneInfo.Local.GetUtcOffset(wheel.FireTime.UtcDateTime), wheel.FireTime.Offset);
+        var reminder = Assert.Single(handedOver, n => n.Title == "Win real money!");
+        Assert.Equal("Spin the slots and win big prizes!", reminder.Text);
+        Assert.Equal(TimerUtility.CurrentTs + TwoDays, reminder.UtcTimestamp);
+        // The entry that was due is forgotten; the future ones stay registered.
+        var registered = LocalNotificationsManager.instance!.ScheduledNotifications;
+        Assert.Equal(["Wheel", "Win real money!"], registered.Keys.Order());
+
+        w.Host.Resume();
+        Assert.Empty(device.Scheduled);
+        Assert.Equal(2, registered.Count);
+
+        // The next pause moves the reminder to two days after it.
+        w.Run(90);
+        w.Host.Pause();
+        Assert.Equal(TimerUtility.CurrentTs + TwoDays, Assert.Single(device.Scheduled, s => s.Notification.Title == "Win real money!").Notification.UtcTimestamp);
+        w.Host.Resume();
+        Assert.Empty(device.Scheduled);
+        Assert.Empty(device.DeliveredNotifications);
+    }
+
+    [Fact]
+    public void Without_push_messaging_the_game_logs_why_and_plays_on()
+    {
+        var options = new SdkOptions { Push = new PushMessagingOptions { DependencyStatus = DependencyStatus.UnavailableMissing } };
+        using var w = new SessionWorld(backend, options);
+        w.BootToMainMenu();
+        w.Run(2);
+        Assert.False(w.Online.IsFirebaseInitialized);
+        Assert.Contains(w.Logs, l => l.Text == "Could not resolve all Firebase dependencies: UnavailableMissing");
+    }
+}
