@@ -69,6 +69,9 @@ public static class FontLoader
         }
     }
 
+    /// <summary>The atlas sizes: small text draws from the first, big numbers from the second.</summary>
+    public static readonly int[] Sizes = { 40, 120 };
+
     /// <summary>Every character the game's texts use.</summary>
     public static int[] Codepoints()
     {

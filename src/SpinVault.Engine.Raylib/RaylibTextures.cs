@@ -55,26 +55,35 @@ internal sealed class RaylibTextures : ITextureFactory
         texture.Handle = 0;
     }
 
+    public Texture Upload(int width, int height, byte[] premultiplied) => Upload(width, height, premultiplied, mipmaps: true);
+
+    /// <summary>Uploads a base level, or a whole mip chain (<see cref="MipChain"/>) when the buffer holds one.</summary>
     internal Texture Upload(int width, int height, byte[] premultiplied, bool mipmaps)
     {
+        var levels = 1;
+        if (mipmaps)
+        {
+            if (!MipChain.IsChain(width, height, premultiplied.Length)) premultiplied = MipChain.Build(width, height, premultiplied);
+            levels = MipChain.LevelCount(width, height);
+        }
         Texture2D t;
         unsafe
         {
             fixed (byte* p = premultiplied)
             {
-                var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                 t = Raylib_cs.Raylib.LoadTextureFromImage(img);
             }
         }
-        Adopt(ref t, mipmaps);
+        Adopt(ref t, mipmaps, generate: false);
         return new Texture((int)t.Id, width, height);
     }
 
-    internal void Adopt(ref Texture2D t, bool mipmaps)
+    internal void Adopt(ref Texture2D t, bool mipmaps, bool generate = true)
     {
         if (mipmaps)
         {
-            Raylib_cs.Raylib.GenTextureMipmaps(ref t);
+            if (generate) Raylib_cs.Raylib.GenTextureMipmaps(ref t);
             Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         }
         else

@@ -22,6 +22,8 @@ public sealed record WindowHostOptions
     public bool PauseOnFocusLoss { get; init; } = true;
     /// <summary>Start drawing without the audio device even if one exists.</summary>
     public bool Mute { get; init; }
+    /// <summary>A font already being rasterised (by the app, while the window opens); null loads <see cref="FontFile"/> here.</summary>
+    public Task<PreparedFont>? PreparedFont { get; init; }
 }
 
 /// <summary>
@@ -62,6 +64,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window, lets <paramref name="setup"/> register and load the scenes, and runs until closed.</summary>
     public int Run(Action<Runtime> setup)
     {
+        var startup = Stopwatch.StartNew();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         var (w, h) = (_options.Width, _options.Height);
@@ -80,6 +83,7 @@ public sealed class WindowHost : IDisposable
         Raylib_cs.Raylib.SetWindowMinSize(270, 480);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
 
+        Debug.LogDebug($"Window open after {startup.ElapsedMilliseconds} ms");
         _textures = new RaylibTextures();
         Platform.Textures = _textures;
         if (!_options.Mute)
@@ -88,14 +92,18 @@ public sealed class WindowHost : IDisposable
             if (Raylib_cs.Raylib.IsAudioDeviceReady()) Platform.Audio = _audio = new RaylibAudio();
             else Debug.LogWarning("No sound device: the game runs silently");
         }
-        var fontFile = FontLoader.Locate(_options.FontFile);
-        SkiaRaster.SetTypeface(fontFile);
-        Platform.DefaultFont = FontLoader.Load(fontFile, _textures, 40, 120);
+        var prepared = _options.PreparedFont?.GetAwaiter().GetResult();
+        var fontFile = prepared?.File ?? FontLoader.Locate(_options.FontFile);
+        if (_options.PreparedFont is null) SkiaRaster.SetTypeface(fontFile);
+        Platform.DefaultFont = prepared?.Load(_textures) ?? FontLoader.Load(fontFile, _textures, FontLoader.Sizes);
         Debug.Log($"Font: {fontFile ?? "built-in"}");
+        Debug.LogDebug($"Font ready after {startup.ElapsedMilliseconds} ms");
 
         using var runtime = new Runtime(TimeProvider.System, Platform);
         Runtime = runtime;
+        Debug.LogDebug($"Setting up the game after {startup.ElapsedMilliseconds} ms");
         setup(runtime);
+        Debug.LogDebug($"Game set up after {startup.ElapsedMilliseconds} ms");
         var shotAt = _options.ScreenshotPath is null ? double.PositiveInfinity : _options.ScreenshotAt;
         var sw = new Stopwatch();
         while (!_quit)

@@ -4,7 +4,9 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using Microsoft.Extensions.Logging;
 using SpinVault.Engine;
 using SpinVault.Engine.Raylib;
+using SpinVault.Game.Art;
 using SpinVault.Game.Core;
+using SpinVault.Game.Services;
 using SpinVault.Game.Scenes;
 using SpinVault.Sdk;
 
@@ -41,10 +43,22 @@ internal static class PlayCommand
     private static int Run(ParseResult parse)
     {
         StartClock.Start();
+        // The heavy preparation runs on workers while the window opens: the font atlases, every
+        // painted sprite and the built-in sounds. The main thread only uploads the results.
+        var fontChoice = parse.GetValue(Font);
+        var fontPrepare = Task.Run(() =>
+        {
+            var file = FontLoader.Locate(fontChoice);
+            SkiaRaster.SetTypeface(file);
+            ArtCatalog.RasterizeInBackground(SkiaRaster.PaintWithMips);
+            return PreparedFont.Prepare(file, FontLoader.Sizes);
+        });
+        _ = Task.Run(SoundSynth.Prepare);
         using var loggers = AppLogging.Create(parse.GetValue(LogLevelOption));
         var log = loggers.CreateLogger("SpinVault");
         Debug.SetLogger(log);
 
+        log.LogDebug("Logging ready after {Ms} ms", StartClock.ElapsedMilliseconds);
         var dataOverride = parse.GetValue(Data);
         var dataFolder = AppPaths.DataFolder(dataOverride);
         Directory.CreateDirectory(dataFolder);
@@ -75,6 +89,7 @@ internal static class PlayCommand
             Console.Error.WriteLine($"spinvault: {e.Message}");
             return 2;
         }
+        log.LogDebug("Settings read after {Ms} ms", StartClock.ElapsedMilliseconds);
         var backendUrl = parse.GetValue(Backend);
         if (backendUrl is not null && EmbeddedServer.NormaliseUrl(backendUrl) is null)
         {
@@ -101,21 +116,16 @@ internal static class PlayCommand
             // Until the backend is known the network counts as unreachable; the boot waits.
             ReachabilityProbe = static () => NetworkReachability.NotReachable,
         };
-        try
-        {
-            SdkServices.Current = SdkServices.CreateSimulated(sdkOptions, dataFolder);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine($"spinvault: {e.Message}");
-            return 2;
-        }
+        // The service stand-ins check their options and read their files on a worker too.
+        var sdkStart = Task.Run(() => SdkServices.CreateSimulated(sdkOptions, dataFolder));
+
 
         var options = new WindowHostOptions
         {
             Width = parse.GetValue(Width),
             Height = parse.GetValue(Height),
-            FontFile = parse.GetValue(Font),
+            FontFile = fontChoice,
+            PreparedFont = fontPrepare,
             ScreenshotPath = parse.GetValue(Screenshot),
             ScreenshotAt = parse.GetValue(At),
             Mute = parse.GetValue(Mute),
@@ -131,21 +141,42 @@ internal static class PlayCommand
                 e.Cancel = true;
                 host.RequestQuit();
             };
-            var exitCode = host.Run(runtime =>
+            // The game starts at once; the boot waits for the network, which counts as unreachable
+            // until the backend has started (it starts while the window opens and the preloader runs).
+            var backendFailed = false;
+            host.FrameEnded += h =>
             {
+                if (backend is not null || backendFailed || !backendStart.IsCompleted) return;
                 backend = backendStart.GetAwaiter().GetResult();
                 if (backend is null)
                 {
-                    host.RequestQuit();
+                    backendFailed = true;
+                    h.RequestQuit();
                     return;
                 }
                 GameSettings.Current = backend.Settings;
                 reachability = Reachability.Start(backend.Settings.BackendUrl, backend.Settings.ForceOffline, TimeSpan.FromSeconds(3));
                 platform.ReachabilityProbe = reachability.Probe;
+            };
+            var sdkFailed = false;
+            var exitCode = host.Run(runtime =>
+            {
+                try
+                {
+                    SdkServices.Current = sdkStart.GetAwaiter().GetResult();
+                }
+                catch (ArgumentException e)
+                {
+                    Console.Error.WriteLine($"spinvault: {e.Message}");
+                    sdkFailed = true;
+                    host.RequestQuit();
+                    return;
+                }
+                GameSettings.Current = settings;
                 LogSceneLoads(runtime, log);
                 GameScenes.Boot(runtime);
             });
-            return backend is null ? 3 : exitCode;
+            return sdkFailed ? 2 : backendFailed ? 3 : exitCode;
         }
         finally
         {

@@ -14,6 +14,7 @@ public static class Debug
     public static void SetLogger(ILogger logger) => s_logger = logger;
 
     public static void Log(string message) => Write(LogLevel.Information, message);
+    public static void LogDebug(string message) => Write(LogLevel.Debug, message);
     public static void LogWarning(string message) => Write(LogLevel.Warning, message);
     public static void LogError(string message) => Write(LogLevel.Error, message);
 

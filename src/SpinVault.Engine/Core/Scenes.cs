@@ -59,6 +59,7 @@ public sealed class SceneManager
     {
         _pending = null;
         var (name, build) = _registry[buildIndex];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var old = activeScene;
         _runtime.DestroyNonPersistent();
         var scene = new Scene(buildIndex, name, _nextHandle++);
@@ -75,6 +76,7 @@ public sealed class SceneManager
         {
             _building = default;
         }
+        Debug.LogDebug($"Scene {name} built in {clock.ElapsedMilliseconds} ms");
         activeSceneChanged?.Invoke(old, scene);
         sceneLoaded?.Invoke(scene, LoadSceneMode.Single);
     }

@@ -48,6 +48,9 @@ public interface ITextureFactory
     /// <summary>Paints a picture of the given pixel size; the drawing runs once, now.</summary>
     Texture Paint(int width, int height, Action<IPaintCanvas> paint);
 
+    /// <summary>A texture from pixels painted elsewhere (premultiplied RGBA, top row first), with mipmaps.</summary>
+    Texture Upload(int width, int height, byte[] premultiplied);
+
     /// <summary>A texture whose RGBA pixels the game replaces (row-major, top row first).</summary>
     Texture CreateDynamic(int width, int height);
 
@@ -74,6 +77,8 @@ public sealed class SizeOnlyTextureFactory : ITextureFactory
     }
 
     public Texture CreateDynamic(int width, int height) => new(_next++, width, height);
+
+    public Texture Upload(int width, int height, byte[] premultiplied) => new(_next++, width, height);
 
     public void Update(Texture texture, ReadOnlySpan<byte> rgba)
     {

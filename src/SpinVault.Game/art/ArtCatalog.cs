@@ -14,6 +14,8 @@ public static class ArtCatalog
 {
     private static readonly Dictionary<string, SpriteDef> s_defs = new();
     private static readonly Dictionary<string, Sprite> s_cache = new();
+    private static readonly Dictionary<string, Task<byte[]>> s_rasterized = new();
+    private static readonly object s_lock = new();
     private static Runtime? s_owner;
 
     public static IReadOnlyCollection<SpriteDef> All
@@ -51,7 +53,12 @@ public static class ArtCatalog
             s_owner = runtime;
         }
         if (s_cache.TryGetValue(def.Name, out var sprite)) return sprite;
-        var tex = runtime.Platform.Textures.Paint(def.Width, def.Height, def.Paint);
+        Task<byte[]>? ready;
+        lock (s_lock) s_rasterized.Remove(def.Name, out ready);
+        // Painted ahead on a worker: only the upload is left (waiting if the worker is not done yet).
+        var tex = ready is not null
+            ? runtime.Platform.Textures.Upload(def.Width, def.Height, ready.GetAwaiter().GetResult())
+            : runtime.Platform.Textures.Paint(def.Width, def.Height, def.Paint);
         sprite = Sprite.FromTexture(tex, def.Border, def.Name);
         s_cache[def.Name] = sprite;
         return sprite;
@@ -61,6 +68,23 @@ public static class ArtCatalog
     {
         EnsureRegistered();
         return Get(s_defs[name]);
+    }
+
+    /// <summary>
+    /// Starts painting every sprite on worker threads with the given rasteriser (pixels, not yet
+    /// textures), so the art is ready by the time the scenes ask for it. Painting code touches no
+    /// game state, so it runs anywhere; the upload still happens on the main thread.
+    /// </summary>
+    public static void RasterizeInBackground(Func<int, int, Action<IPaintCanvas>, byte[]> rasterize)
+    {
+        foreach (var def in All)
+        {
+            lock (s_lock)
+            {
+                if (s_rasterized.ContainsKey(def.Name)) continue;
+                s_rasterized[def.Name] = Task.Run(() => rasterize(def.Width, def.Height, def.Paint));
+            }
+        }
     }
 
     /// <summary>Paints every sprite now (the loading screen does this so play never stalls on art).</summary>

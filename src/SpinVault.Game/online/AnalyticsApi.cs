@@ -29,16 +29,27 @@ public sealed class Api
     public static readonly TimeSpan sessionGraceTime = TimeSpan.FromMinutes(5);
 
     /// <summary>The collection endpoint's application id.</summary>
-    public readonly string appId;
+    public string appId => _settings().AnalyticsAppId;
 
     /// <summary>The collection host, without a trailing slash.</summary>
-    public readonly string serverUrlBase;
+    public string serverUrlBase
+    {
+        get
+        {
+            var settings = _settings();
+            var host = string.IsNullOrWhiteSpace(settings.AnalyticsUrl) ? settings.BackendUrl : settings.AnalyticsUrl;
+            return host.TrimEnd('/');
+        }
+    }
 
     /// <summary>Where batches are posted.</summary>
-    public readonly string serverUrl;
+    public string serverUrl => serverUrlBase + "/live/applications/" + Uri.EscapeDataString(appId) + "/events";
 
     // The "Authorization" value: a secret, never logged.
-    private readonly string apiKey;
+    private string apiKey => _settings().AnalyticsAuthorization;
+
+    // Read at each upload: the game may learn where its backend is after the uploader was made.
+    private readonly Func<GameSettings> _settings;
 
     public bool isInitialized;
     public string userId = "";
@@ -59,17 +70,18 @@ public sealed class Api
     private readonly IEventBackupFile backupFile;
 
     public Api()
-        : this(GameSettings.Current, new CacheFolderEventBackupFile(fileName))
+        : this(static () => GameSettings.Current, new CacheFolderEventBackupFile(fileName))
     {
     }
 
     internal Api(GameSettings settings, IEventBackupFile backupFile)
+        : this(() => settings, backupFile)
     {
-        appId = settings.AnalyticsAppId;
-        apiKey = settings.AnalyticsAuthorization;
-        var host = string.IsNullOrWhiteSpace(settings.AnalyticsUrl) ? settings.BackendUrl : settings.AnalyticsUrl;
-        serverUrlBase = host.TrimEnd('/');
-        serverUrl = serverUrlBase + "/live/applications/" + Uri.EscapeDataString(appId) + "/events";
+    }
+
+    private Api(Func<GameSettings> settings, IEventBackupFile backupFile)
+    {
+        _settings = settings;
         this.backupFile = backupFile;
     }
 

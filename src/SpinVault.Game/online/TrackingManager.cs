@@ -62,7 +62,6 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
     protected override void OnAwake()
     {
         analyticsApi = new Api();
-        authEndpointBaseURL = OnlineSdk.BackendHost + "/auth/v1";
         _walletTracker = TrackWallet;
         OnlineSdk.walletTracker = _walletTracker;
         StartCoroutine(StartUp());
@@ -142,6 +141,8 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
                     { "X-Locale", "en" },
                     { "X-Device-Id", SystemInfo.deviceUniqueIdentifier },
                 };
+                // Read from the settings at each attempt: the app learns where its backend is after start.
+                authEndpointBaseURL = OnlineSdk.BackendHost + "/auth/v1";
                 authAsyncRequest.SetUserSession(new SessionApi(authEndpointBaseURL, headers));
                 Debug.Log("USER_ID Authentification Request");
                 var response = await authAsyncRequest.MakeApiCall(new AuthUserRequest());

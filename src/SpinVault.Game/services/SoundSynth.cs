@@ -9,25 +9,17 @@ public static class SoundSynth
 {
     public const int SampleRate = 44100;
 
-    private static readonly Dictionary<SoundType, float[]> s_made = new();
-    private static readonly object s_lock = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<SoundType, Lazy<float[]>> s_made = new();
 
     /// <summary>The sound types that have a built-in sound (all but <see cref="SoundType.Invalid"/>).</summary>
     public static IEnumerable<SoundType> Types => Enum.GetValues<SoundType>().Where(t => t != SoundType.Invalid);
 
     /// <summary>The samples of a built-in sound (shared: do not change them).</summary>
-    public static float[] Samples(SoundType type)
-    {
-        lock (s_lock)
-        {
-            if (!s_made.TryGetValue(type, out var samples))
-            {
-                samples = Make(type);
-                s_made[type] = samples;
-            }
-            return samples;
-        }
-    }
+    public static float[] Samples(SoundType type) =>
+        s_made.GetOrAdd(type, static t => new Lazy<float[]>(() => Make(t), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>Makes every built-in sound now, in parallel (the app does this while the window opens).</summary>
+    public static void Prepare() => Parallel.ForEach(Types, t => Samples(t));
 
     private static float[] Make(SoundType type)
     {

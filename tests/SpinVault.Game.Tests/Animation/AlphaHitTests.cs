@@ -14,6 +14,7 @@ public sealed class AlphaHitTests
 
         public Texture Paint(int width, int height, Action<IPaintCanvas> paint) => new(_next++, width, height);
         public Texture CreateDynamic(int width, int height) => new(_next++, width, height);
+        public Texture Upload(int width, int height, byte[] premultiplied) => new(_next++, width, height);
         public void Update(Texture texture, ReadOnlySpan<byte> rgba) { }
         public void Release(Texture texture) { }
 
