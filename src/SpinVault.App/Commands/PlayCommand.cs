@@ -21,12 +21,13 @@ internal static class PlayCommand
     private static readonly Option<string?> Font = new("--font") { Description = "Font file (TTF or OTF); default: the best bold sans fontconfig finds" };
     private static readonly Option<bool> Mute = new("--mute") { Description = "Do not open the sound device" };
     private static readonly Option<bool> Offline = new("--offline") { Description = "Treat the network as unreachable (shows the offline path)" };
+    private static readonly Option<string?> StartScene = new("--start-scene") { Description = "Developer aid: open this scene (MainScreen) straight after the managers, offline, without the boot sequence" };
     public static readonly Option<string?> Backend = new("--backend") { Description = "URL of a running backend to use instead of starting the embedded one", Recursive = true };
 
     public static RootCommand CreateRoot()
     {
         var root = new RootCommand("SpinVault: a casual reward game. Without a command it opens the game window and starts the embedded backend.");
-        foreach (var o in new Option[] { Data, SettingsFile, LogLevelOption, Screenshot, At, Width, Height, Font, Mute, Offline, Backend }) root.Options.Add(o);
+        foreach (var o in new Option[] { Data, SettingsFile, LogLevelOption, Screenshot, At, Width, Height, Font, Mute, Offline, StartScene, Backend }) root.Options.Add(o);
         root.SetAction(parse => Run(parse));
         return root;
     }
@@ -36,6 +37,17 @@ internal static class PlayCommand
         using var loggers = AppLogging.Create(parse.GetValue(LogLevelOption));
         var log = loggers.CreateLogger("SpinVault");
         Debug.SetLogger(log);
+
+        SceneIndex? startScene = null;
+        if (parse.GetValue(StartScene) is { } sceneName)
+        {
+            if (!DeveloperStart.Scenes.TryGetValue(sceneName, out var index))
+            {
+                Console.Error.WriteLine($"spinvault: unknown scene \"{sceneName}\"; known: {string.Join(", ", DeveloperStart.Scenes.Keys)}");
+                return 2;
+            }
+            startScene = index;
+        }
 
         var dataOverride = parse.GetValue(Data);
         var dataFolder = AppPaths.DataFolder(dataOverride);
@@ -93,6 +105,11 @@ internal static class PlayCommand
             e.Cancel = true;
             host.RequestQuit();
         };
+        if (startScene is { } start)
+        {
+            log.LogInformation("Developer start: {Scene}, offline", start);
+            return host.Run(runtime => DeveloperStart.Boot(runtime, start));
+        }
         return host.Run(GameScenes.Boot);
     }
 }

@@ -19,4 +19,16 @@ public sealed class TrackingManager : AppSingleton<TrackingManager>
 
     /// <summary>A prize card was created (or lost for want of a slot, with a placement of -1).</summary>
     public void TrackPayoutCardReceived(int itemId, int cost, string value, int tier, int placement_status_id) { }
+
+    /// <summary>A plain named event for the attribution service ("slots_regular" at each slot spin).</summary>
+    public void TrackEvent(string pEvent) { }
+
+    /// <summary>A detail event for the attribution service ("card_levelup" with the new tier as its category).</summary>
+    public void TrackEvent(string name, string cat, string elem, string action) { }
+
+    /// <summary>The card tier went up to <paramref name="itemID"/>.</summary>
+    public void TrackNewTierUnlocked(int itemID) { }
+
+    /// <summary>A slot machine spin has been played out.</summary>
+    public void TrackSlotsSpinEvent() { }
 }

@@ -39,6 +39,7 @@ public static class PreloaderScene
         () => new LuckySlotsSaveManager(),
         () => new PrizeCardSaveManager(),
         () => new AdjoeSaveManager(),
+        () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray() },
     };
 
     public static void Build(Scene scene)

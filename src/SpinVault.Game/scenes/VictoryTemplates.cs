@@ -86,6 +86,7 @@ public static class VictoryTemplates
             card.gameObject.AddComponent<SuperWin>().icon = icon;
             var line = UiKit.Title(card.transform, "Line", "A prize card is yours!\nFind it on the Payouts screen.", 46, Palette.GoldLight);
             line.transform.Place(0.5f, 0, 820, 140, 0, 210, 0.5f, 0);
+            card.gameObject.GetComponent<SuperWin>()!.prizeCardLine = line.gameObject;
         }
         else if (type == VictoryType.Adjoe)
         {

@@ -85,7 +85,16 @@ public sealed class VictoryPopupAdjoeBehaviour : VictoryPopupBehaviour
 public sealed class SuperWin : Behaviour
 {
     public Image? icon;
+    /// <summary>The line that tells the player a prize card was won.</summary>
+    public GameObject? prizeCardLine;
 
     /// <summary>The lucky card's back index; the icon stays as the scene set it.</summary>
     public void InitIcon(int iconIndex) { }
+
+    /// <summary>A lucky prize card shows the card's icon and line; a huge coin win shows its coins instead.</summary>
+    public void ShowPrizeCard(bool prizeCard)
+    {
+        icon?.gameObject.SetActive(prizeCard);
+        prizeCardLine?.SetActive(prizeCard);
+    }
 }
