@@ -365,10 +365,13 @@ public abstract class SlotsMachine : Behaviour
         StartSpin();
     }
 
-    /// <summary>Spins again by itself while auto-spin is on and plays are left.</summary>
+    /// <summary>
+    /// Spins again by itself while auto-spin is on. With no plays left this is the spin attempt that
+    /// ends auto-spin, so the machine does not come back from its refill showing "AUTO" and idle.
+    /// </summary>
     public void TryAutoSpin()
     {
-        if (IsAutoSpin && Available > 0) Spin();
+        if (IsAutoSpin) Spin();
     }
 
     /// <summary>Watches a rewarded video for a spin; the spin starts only when the video was watched.</summary>

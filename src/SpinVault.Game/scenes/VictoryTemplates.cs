@@ -70,6 +70,7 @@ public static class VictoryTemplates
         titleText.fontSizeMin = 60;
         titleText.enableWordWrapping = false;
         titleText.gameObject.AddComponent<Breathe>().amount = 0.04f;
+        popup.title = titleText;
 
         var reward = UiKit.Title(card.transform, "Rewards", "", 96, Color.White);
         reward.transform.Stretch(40, 170, 40, 60);

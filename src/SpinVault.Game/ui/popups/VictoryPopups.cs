@@ -30,13 +30,34 @@ public class VictoryPopupBehaviour : BasePopup
         mainPanel?.SetActive(true);
     }
 
+    /// <summary>Optional title, reworded for a play that paid nothing.</summary>
+    public Text? title;
+    private string? _winTitle;
+
+    public const string NoWinTitle = "SO CLOSE!";
+    public const string NoWinText = "No prize this time.\nSpin again!";
+
     public void SetRewardData(List<CurrencyValue> rewardList)
     {
         rewards = rewardList;
+        // A miss still closes with a popup; it must not claim a win of nothing.
+        var paid = rewardList.Exists(static r => r.value > 0);
+        if (title is not null)
+        {
+            _winTitle ??= title.text;
+            title.text = paid ? _winTitle : NoWinTitle;
+        }
         if (rewardText is null) return;
-        var sb = new System.Text.StringBuilder();
-        foreach (var r in rewardList) sb.Append(r.GetString()).Append('\n');
-        rewardText.text = sb.ToString();
+        if (!paid)
+        {
+            rewardText.text = NoWinText;
+        }
+        else
+        {
+            var sb = new System.Text.StringBuilder();
+            foreach (var r in rewardList) sb.Append(r.GetString()).Append('\n');
+            rewardText.text = sb.ToString();
+        }
         rewardText.gameObject.SetActive(true);
     }
 
