@@ -22,12 +22,14 @@ internal static class PlayCommand
     private static readonly Option<bool> Mute = new("--mute") { Description = "Do not open the sound device" };
     private static readonly Option<bool> Offline = new("--offline") { Description = "Treat the network as unreachable (shows the offline path)" };
     private static readonly Option<string?> StartScene = new("--start-scene") { Description = "Developer aid: open this scene (MainScreen) straight after the managers, offline, without the boot sequence" };
+    private static readonly Option<string?> Show = new("--show") { Description = "Developer aid, with --start-scene MainScreen: open one state once the screen is ready (spin, auto, victory:BigWin, levelup, chances, outofspins, screen:LuckyWheel, ...)" };
+    private static readonly Option<int?> Seed = new("--seed") { Description = "Developer aid: seed the game's random draws, so a run can be repeated" };
     public static readonly Option<string?> Backend = new("--backend") { Description = "URL of a running backend to use instead of starting the embedded one", Recursive = true };
 
     public static RootCommand CreateRoot()
     {
         var root = new RootCommand("SpinVault: a casual reward game. Without a command it opens the game window and starts the embedded backend.");
-        foreach (var o in new Option[] { Data, SettingsFile, LogLevelOption, Screenshot, At, Width, Height, Font, Mute, Offline, StartScene, Backend }) root.Options.Add(o);
+        foreach (var o in new Option[] { Data, SettingsFile, LogLevelOption, Screenshot, At, Width, Height, Font, Mute, Offline, StartScene, Show, Seed, Backend }) root.Options.Add(o);
         root.SetAction(parse => Run(parse));
         return root;
     }
@@ -48,6 +50,13 @@ internal static class PlayCommand
             }
             startScene = index;
         }
+        var show = parse.GetValue(Show);
+        if (show is not null && (startScene != SceneIndex.MainMenu || !DeveloperShow.Choices.ContainsKey(show.Trim())))
+        {
+            Console.Error.WriteLine($"spinvault: --show needs --start-scene MainScreen and one of: {string.Join(", ", DeveloperShow.Choices.Keys)}");
+            return 2;
+        }
+        var seed = parse.GetValue(Seed);
 
         var dataOverride = parse.GetValue(Data);
         var dataFolder = AppPaths.DataFolder(dataOverride);
@@ -108,8 +117,17 @@ internal static class PlayCommand
         if (startScene is { } start)
         {
             log.LogInformation("Developer start: {Scene}, offline", start);
-            return host.Run(runtime => DeveloperStart.Boot(runtime, start));
+            return host.Run(runtime =>
+            {
+                if (seed is { } s) runtime.Random = new Random(s);
+                DeveloperStart.Boot(runtime, start);
+                if (show is not null) DeveloperShow.Attach(show);
+            });
         }
-        return host.Run(GameScenes.Boot);
+        return host.Run(runtime =>
+        {
+            if (seed is { } s) runtime.Random = new Random(s);
+            GameScenes.Boot(runtime);
+        });
     }
 }

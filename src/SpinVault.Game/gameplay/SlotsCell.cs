@@ -110,6 +110,22 @@ public sealed class SlotsCell : Behaviour
         highlight?.SetActive(false);
     }
 
+    private float _blur;
+
+    /// <summary>
+    /// Streaks the cell while its reel races (0: still, 1: full speed): the symbol stretches along
+    /// the motion and fades a little, as a fast reel looks to the eye.
+    /// </summary>
+    public void SetBlur(float amount)
+    {
+        amount = Mathf.Clamp01(amount);
+        if (MathF.Abs(amount - _blur) < 0.02f && (amount > 0 || _blur == 0)) return;
+        _blur = amount;
+        if (content is not null) content.localScale = new Vector3(1, 1 + 0.45f * amount, 1);
+        if (symbol is not null) symbol.alpha = 1 - 0.35f * amount;
+        if (rewardText is not null) rewardText.alpha = 1 - 0.6f * amount;
+    }
+
     /// <summary>Lights the cell up as part of a winning line.</summary>
     public void ShowWin()
     {

@@ -528,11 +528,17 @@ public abstract class SlotsMachine : Behaviour
         var volume = 0.8f;
         SlotsCell? last = null;
         var t = 0f;
+        var previous = o0;
         while (t < d)
         {
-            var offset = Wrap(o0 - travel * angleCurve.Evaluate(t / d));
+            var raw = o0 - travel * angleCurve.Evaluate(t / d);
+            var offset = Wrap(raw);
             currentOffsets[r] = offset;
             PlaceCells(row, offset);
+            var dt = Time.deltaTime;
+            var blur = dt > 0 ? (MathF.Abs(raw - previous) / dt - 2 * cellHeight * 4) / (cellHeight * 20) : 0;
+            previous = raw;
+            foreach (var cell in row) cell.SetBlur(blur);
             foreach (var cell in row)
             {
                 if (!cell.CheckFocused() || ReferenceEquals(cell, last)) continue;
@@ -551,6 +557,7 @@ public abstract class SlotsMachine : Behaviour
         var end = Wrap(o0 - travel);
         currentOffsets[r] = end;
         PlaceCells(row, end);
+        foreach (var cell in row) cell.SetBlur(0);
         foreach (var cell in row) cell.CheckFocused();
         currentFocusedIndexes[r] = target;
         reelAnimations[r] = null;

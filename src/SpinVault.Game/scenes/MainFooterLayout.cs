@@ -44,7 +44,7 @@ public static class MainFooterLayout
             var regular = UiKit.Node("Regular", slot.transform);
             regular.transform.Center(width - 14, 176, 0, -6);
             var lit = UiKit.Node("Highlight", slot.transform);
-            lit.transform.Center(width + 6, 204, 0, 10);
+            lit.transform.Center(width - 2, 204, 0, 10);
 
             var bg = UiKit.Image(slot.transform, "Background", ScreenArt.TabRegular);
             bg.transform.Center(width - 14, 176, 0, -6);

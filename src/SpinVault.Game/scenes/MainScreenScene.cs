@@ -116,9 +116,12 @@ public static class MainScreenScene
         hint.enableAutoSizing = true;
         hint.fontSizeMax = 40;
         hint.fontSizeMin = 26;
-        var coins = UiKit.Image(card.transform, "Coins", UiArt.Coin);
-        coins.transform.Center(120, 120, 330, 330);
-        coins.gameObject.AddComponent<CoinFlip>();
+        foreach (var x in new[] { -290f, 290f })
+        {
+            var coin = UiKit.Image(card.transform, "Coin", UiArt.Coin);
+            coin.transform.Center(110, 110, x, 160);
+            coin.gameObject.AddComponent<CoinFlip>().turnsPerSecond = x < 0 ? 0.3f : 0.4f;
+        }
         visual.SetActive(false);
     }
 }

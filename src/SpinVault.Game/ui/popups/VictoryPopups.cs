@@ -35,7 +35,7 @@ public class VictoryPopupBehaviour : BasePopup
     private string? _winTitle;
 
     public const string NoWinTitle = "SO CLOSE!";
-    public const string NoWinText = "No prize this time.\nSpin again!";
+    public const string NoWinText = "<size=64>No prize this time.\nSpin again!</size>";
 
     public void SetRewardData(List<CurrencyValue> rewardList)
     {
