@@ -77,7 +77,8 @@ public sealed class EconomySimulator
             var sb = new StringBuilder();
             sb.Append(label).Append(": plays ").Append(Plays.ToString("N0", CultureInfo.InvariantCulture))
               .Append(", coins won ").Append(CoinsWon.ToString("N0", CultureInfo.InvariantCulture))
-              .Append(", level ").Append(Level.ToString(CultureInfo.InvariantCulture))
+              .Append(", tier ").Append((Level - 1).ToString(CultureInfo.InvariantCulture))
+              .Append(" (level ").Append(Level.ToString(CultureInfo.InvariantCulture)).Append(')')
               .Append(", level-ups ").Append(LevelUps.ToString(CultureInfo.InvariantCulture))
               .Append(", allowances ").Append(Allowances.ToString(CultureInfo.InvariantCulture))
               .Append(", prize cards ").Append(PrizeCards.ToString(CultureInfo.InvariantCulture));

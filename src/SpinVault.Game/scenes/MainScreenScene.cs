@@ -62,7 +62,8 @@ public static class MainScreenScene
         flight.transform.Stretch();
         var coins = flight.AddComponent<CoinFlight>();
         coins.target = coinTarget;
-        coins.source = cards?.GetComponentInChildren<SlotsMachine>(includeInactive: true)?.transform;
+        // From the machine's visual: when the machine gives way to the countdown, no coins fly out of it.
+        coins.source = (cards?.GetComponentInChildren<LuckySlotsMachine>(includeInactive: true)?.machineVisual)?.transform;
         _ = header;
     }
 
