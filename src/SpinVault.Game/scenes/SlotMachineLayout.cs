@@ -35,7 +35,7 @@ public static class SlotMachineLayout
         machine.machineVisual = visual;
 
         var glow = UiKit.Image(visual.transform, "Glow", UiArt.Glow, Palette.Magenta.WithAlpha(0.35f));
-        glow.transform.Center(1300, 1250, 0, 40);
+        glow.transform.Center(1080, 1250, 0, 40);
         glow.gameObject.AddComponent<Breathe>().amount = 0.04f;
 
         var cabinet = UiKit.Image(visual.transform, "Cabinet", MachineArt.Cabinet);

@@ -178,7 +178,7 @@ public sealed class MenuHeader : Behaviour
 
     /// <summary>The settings button: the options menu (the settings screens come later; until then a note says so).</summary>
     public void ShowOptionsMenu() =>
-        PopupFactory.instance?.ShowSimplePopup("Settings", "Settings are on their way.\nSound, your profile and support will live here.", null);
+        PopupFactory.instance?.ShowSimplePopup("Settings", "Settings are on their way.\nSound, profile and support\nwill live here.", null);
 
     /// <summary>The back button of screens above the main menu.</summary>
     public void GoToMainMenu() => RuntimeSceneManager.instance?.Pop();
