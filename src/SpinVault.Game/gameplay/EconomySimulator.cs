@@ -168,10 +168,17 @@ public sealed class EconomySimulator
             FrameTime = _options.FrameStep,
         };
         DeveloperStart.Boot(host.Runtime, SceneIndex.MainMenu);
-        if (!host.RunUntil(() => SlotsMachine.instance is { playResult: not null } && PopupFactory.exists && CardContainer.exists, 120))
+        // The tables are read from disk on worker threads: wait in real time, in short frames, so
+        // the fake clock does not run out while the files are still being read.
+        var real = Stopwatch.StartNew();
+        while (!(SlotsMachine.instance is { playResult: not null } && PopupFactory.exists && CardContainer.exists))
         {
-            Quit(host);
-            throw new InvalidOperationException("The game did not reach a playable main screen (are the tables there?)");
+            if (real.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                Quit(host);
+                throw new InvalidOperationException("The game did not reach a playable main screen (are the tables there?)");
+            }
+            host.StepBy(1 / 60.0);
         }
         return host;
     }

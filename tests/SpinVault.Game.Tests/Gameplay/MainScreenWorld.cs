@@ -40,8 +40,23 @@ internal sealed class MainScreenWorld : IDisposable
     /// <summary>Runs until the machine has drawn its first result and laid out its reels.</summary>
     public MainScreenWorld Ready()
     {
-        Assert.True(Host.RunUntil(() => SlotsMachine.instance is { playResult: not null } m && m.rows.Length == 3 && m.rows[0][0].positionY != 0, 20), "the machine never got ready");
-        Host.Advance(1);
+        // The tables are read on worker threads: wait in real time, not only in fake seconds.
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            while (!(SlotsMachine.instance is { playResult: not null } m && m.rows.Length == 3 && m.rows[0][0].positionY != 0))
+            {
+                Assert.True(real.Elapsed < TimeSpan.FromSeconds(60), "the machine never got ready");
+                Host.Step();
+            }
+            Host.Advance(1);
+        }
+        catch
+        {
+            // Called from test constructors: a failure here must not leave the runtime running for the next test.
+            Dispose();
+            throw;
+        }
         return this;
     }
 
