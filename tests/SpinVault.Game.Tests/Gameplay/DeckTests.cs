@@ -279,3 +279,40 @@ public sealed class DeckStackTests : IDisposable
         Assert.Empty(deck.cards);
     }
 }
+
+/// <summary>The countdown label.</summary>
+public sealed class RefreshTimerTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        TimerUtility.Reset();
+    }
+
+    [Fact]
+    public void It_counts_down_once_a_second_then_shows_its_default_text_and_calls_back_once()
+    {
+        var label = new GameObject("Timer").AddComponent<Text>();
+        var timer = label.gameObject.AddComponent<RefreshTimer>();
+        var finished = 0;
+        timer.SetTimer("Next in {0}", TimerUtility.CurrentTime.AddSeconds(75), () => finished++, "Ready!");
+        _host.Step(2);
+        Assert.Equal("Next in 1m 14s", label.text);
+        _host.Advance(60);
+        Assert.Equal("Next in 14s", label.text);
+        _host.Advance(20);
+        Assert.Equal("Ready!", label.text);
+        Assert.Equal(1, finished);
+        Assert.False(timer.IsRunning);
+
+        // A new timer replaces a running one; stopping leaves the text as it was.
+        timer.SetTimer("Wait {0}", TimerUtility.CurrentTime.AddHours(2).Ticks, "Go");
+        _host.Step(2);
+        Assert.Equal("Wait 1h 59m", label.text);
+        timer.StopTimer();
+        _host.Advance(3);
+        Assert.Equal("Wait 1h 59m", label.text);
+    }
+}
