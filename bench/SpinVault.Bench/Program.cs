@@ -11,13 +11,16 @@ switch (name)
         return PreloaderFrames.Run(rest);
     case "save":
         return SpinVault.Bench.Save.SaveBench.Run(rest);
+    case "mainmenu":
+        return MainMenuFrames.Run(rest);
     case "boot":
         return BootTime.Run(rest);
     case "tables":
         return SpinVault.Bench.Data.DataBench.Run(rest);
     default:
-        Console.WriteLine("benchmarks: preloader | boot | tables | save | backend");
+        Console.WriteLine("benchmarks: preloader | mainmenu | boot | tables | save | backend");
         Console.WriteLine("  preloader  frame cost of the preloader scene in the window (needs a display, e.g. Xvfb)");
+        Console.WriteLine("  mainmenu   frame cost of the main menu while auto-spinning (needs a display) and the simulator's plays per second");
         Console.WriteLine("  boot       wall time from process start to the main menu, minus the boot's fixed waits (needs a display)");
         Console.WriteLine("  tables     time to load all 13 configuration tables (cold, both encodings)");
         Console.WriteLine("  save       main-thread and worker cost of one save write");

@@ -8,4 +8,5 @@ var root = PlayCommand.CreateRoot();
 root.Subcommands.Add(ArtCommand.Create());
 root.Subcommands.Add(SaveCommand.Create());
 root.Subcommands.Add(TablesCommand.Create());
+root.Subcommands.Add(SimulateCommand.Create());
 return await root.Parse(args).InvokeAsync();

@@ -27,12 +27,15 @@ internal static class PlayCommand
     private static readonly Option<bool> Mute = new("--mute") { Description = "Do not open the sound device" };
     private static readonly Option<bool> Offline = new("--offline") { Description = "Treat the network as unreachable (shows the offline path)" };
     private static readonly Option<string[]> Set = new("--set") { Description = "Override a setting: --set Name=value (repeatable), e.g. --set ForceOffline=true", AllowMultipleArgumentsPerToken = false };
+    private static readonly Option<string?> StartScene = new("--start-scene") { Description = "Developer aid: open this scene (MainScreen) straight after the managers, offline, without the boot sequence" };
+    private static readonly Option<string?> Show = new("--show") { Description = "Developer aid, with --start-scene MainScreen: open one state once the screen is ready (spin, auto, victory:BigWin, levelup, chances, outofspins, screen:LuckyWheel, ...)" };
+    private static readonly Option<int?> Seed = new("--seed") { Description = "Developer aid: seed the game's random draws, so a run can be repeated" };
     public static readonly Option<string?> Backend = new("--backend") { Description = "URL of a running backend to use instead of starting the embedded one", Recursive = true };
 
     public static RootCommand CreateRoot()
     {
         var root = new RootCommand("SpinVault: a casual reward game. Without a command it opens the game window and starts the embedded backend.");
-        foreach (var o in new Option[] { Data, SettingsFile, LogLevelOption, Screenshot, At, Width, Height, Font, Mute, Offline, Backend, Set }) root.Options.Add(o);
+        foreach (var o in new Option[] { Data, SettingsFile, LogLevelOption, Screenshot, At, Width, Height, Font, Mute, Offline, Backend, Set, StartScene, Show, Seed }) root.Options.Add(o);
         root.SetAction(parse => Run(parse));
         return root;
     }
@@ -59,6 +62,24 @@ internal static class PlayCommand
         Debug.SetLogger(log);
 
         log.LogDebug("Logging ready after {Ms} ms", StartClock.ElapsedMilliseconds);
+        SceneIndex? startScene = null;
+        if (parse.GetValue(StartScene) is { } sceneName)
+        {
+            if (!DeveloperStart.Scenes.TryGetValue(sceneName, out var index))
+            {
+                Console.Error.WriteLine($"spinvault: unknown scene \"{sceneName}\"; known: {string.Join(", ", DeveloperStart.Scenes.Keys)}");
+                return 2;
+            }
+            startScene = index;
+        }
+        var show = parse.GetValue(Show);
+        if (show is not null && (startScene != SceneIndex.MainMenu || !DeveloperShow.Choices.ContainsKey(show.Trim())))
+        {
+            Console.Error.WriteLine($"spinvault: --show needs --start-scene MainScreen and one of: {string.Join(", ", DeveloperShow.Choices.Keys)}");
+            return 2;
+        }
+        var seed = parse.GetValue(Seed);
+
         var dataOverride = parse.GetValue(Data);
         var dataFolder = AppPaths.DataFolder(dataOverride);
         Directory.CreateDirectory(dataFolder);
@@ -174,7 +195,17 @@ internal static class PlayCommand
                 }
                 GameSettings.Current = settings;
                 LogSceneLoads(runtime, log);
-                GameScenes.Boot(runtime);
+                if (seed is { } s) runtime.Random = new Random(s);
+                if (startScene is { } start)
+                {
+                    log.LogInformation("Developer start: {Scene}, offline", start);
+                    DeveloperStart.Boot(runtime, start);
+                    if (show is not null) DeveloperShow.Attach(show);
+                }
+                else
+                {
+                    GameScenes.Boot(runtime);
+                }
             });
             return sdkFailed ? 2 : backendFailed ? 3 : exitCode;
         }

@@ -40,6 +40,7 @@ public static class ArtCatalog
         MachineArt.RegisterAll();
         HudArt.RegisterAll();
         SymbolArt.RegisterAll();
+        ScreenArt.RegisterAll();
     }
 
     /// <summary>The painted sprite (painted now on first use in this run).</summary>

@@ -45,6 +45,7 @@ public static class PreloaderScene
         () => new TrackingManager(),
         () => new LocalNotificationsManager(),
         () => new AdjoeManager(),
+        () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray() },
     };
 
     public static void Build(Scene scene)

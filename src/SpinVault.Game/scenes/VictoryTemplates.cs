@@ -70,6 +70,7 @@ public static class VictoryTemplates
         titleText.fontSizeMin = 60;
         titleText.enableWordWrapping = false;
         titleText.gameObject.AddComponent<Breathe>().amount = 0.04f;
+        popup.title = titleText;
 
         var reward = UiKit.Title(card.transform, "Rewards", "", 96, Color.White);
         reward.transform.Stretch(40, 170, 40, 60);
@@ -86,11 +87,27 @@ public static class VictoryTemplates
             card.gameObject.AddComponent<SuperWin>().icon = icon;
             var line = UiKit.Title(card.transform, "Line", "A prize card is yours!\nFind it on the Payouts screen.", 46, Palette.GoldLight);
             line.transform.Place(0.5f, 0, 820, 140, 0, 210, 0.5f, 0);
+            card.gameObject.GetComponent<SuperWin>()!.prizeCardLine = line.gameObject;
         }
         else if (type == VictoryType.Adjoe)
         {
-            var line = UiKit.Label(card.transform, "Line", "Earned for playing partner apps.", 40, Palette.Lilac);
-            line.transform.Place(0.5f, 1, 800, 60, 0, -60, 0.5f, 0.5f);
+            // The popup carries no amounts: a voucher and a line say what it is for.
+            var voucher = UiKit.Image(card.transform, "Voucher", ScreenArt.Voucher);
+            voucher.transform.Place(0.5f, 1, 400, 250, 0, -170, 0.5f, 0.5f);
+            voucher.gameObject.AddComponent<Float>();
+            var line = UiKit.Title(card.transform, "Line", "Vouchers earned for playing\npartner apps are in your wallet.", 44, Palette.GoldLight);
+            line.transform.Place(0.5f, 0, 820, 130, 0, 220, 0.5f, 0);
+        }
+        else if (type == VictoryType.AnotherReward)
+        {
+            var coin = UiKit.Image(card.transform, "Coin", UiArt.Coin);
+            coin.transform.Place(0.5f, 1, 230, 230, -70, -165, 0.5f, 0.5f);
+            coin.gameObject.AddComponent<CoinFlip>().bob = 8;
+            var times = UiKit.Title(card.transform, "Times", "x2", 120, Palette.GoldLight);
+            times.transform.Place(0.5f, 1, 220, 150, 130, -175, 0.5f, 0.5f);
+            times.gameObject.AddComponent<Breathe>().amount = 0.06f;
+            var line = UiKit.Title(card.transform, "Line", "Your reward has been doubled!", 46, Palette.GoldLight);
+            line.transform.Place(0.5f, 0, 820, 100, 0, 230, 0.5f, 0);
         }
 
         var ok = UiKit.Button(card.transform, "Ok", UiArt.ButtonGreen, type == VictoryType.Adjoe ? "REDEEM" : "COLLECT", 64);

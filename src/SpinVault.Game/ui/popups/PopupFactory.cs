@@ -143,6 +143,15 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
         {
             popup.SetRewardData(rewardList);
         }
+        else if (popup.victoryType == VictoryType.SuperWin)
+        {
+            // The super-win popup serves the lucky prize card (no rewards) and coin wins past the
+            // super-win threshold, which must show their coins rather than promise a prize card.
+            popup.rewards = rewardList;
+            popup.GetComponentInChildren<SuperWin>(includeInactive: true)?.ShowPrizeCard(rewardList.Count == 0);
+            if (rewardList.Count > 0) popup.SetRewardData(rewardList);
+            else if (popup.rewardText is not null) popup.rewardText.text = "";
+        }
         return popup;
     }
 

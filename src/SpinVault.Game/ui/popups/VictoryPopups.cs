@@ -30,13 +30,34 @@ public class VictoryPopupBehaviour : BasePopup
         mainPanel?.SetActive(true);
     }
 
+    /// <summary>Optional title, reworded for a play that paid nothing.</summary>
+    public Text? title;
+    private string? _winTitle;
+
+    public const string NoWinTitle = "SO CLOSE!";
+    public const string NoWinText = "<size=64>No prize this time.\nSpin again!</size>";
+
     public void SetRewardData(List<CurrencyValue> rewardList)
     {
         rewards = rewardList;
+        // A miss still closes with a popup; it must not claim a win of nothing.
+        var paid = rewardList.Exists(static r => r.value > 0);
+        if (title is not null)
+        {
+            _winTitle ??= title.text;
+            title.text = paid ? _winTitle : NoWinTitle;
+        }
         if (rewardText is null) return;
-        var sb = new System.Text.StringBuilder();
-        foreach (var r in rewardList) sb.Append(r.GetString()).Append('\n');
-        rewardText.text = sb.ToString();
+        if (!paid)
+        {
+            rewardText.text = NoWinText;
+        }
+        else
+        {
+            var sb = new System.Text.StringBuilder();
+            foreach (var r in rewardList) sb.Append(r.GetString()).Append('\n');
+            rewardText.text = sb.ToString();
+        }
         rewardText.gameObject.SetActive(true);
     }
 
@@ -85,7 +106,16 @@ public sealed class VictoryPopupAdjoeBehaviour : VictoryPopupBehaviour
 public sealed class SuperWin : Behaviour
 {
     public Image? icon;
+    /// <summary>The line that tells the player a prize card was won.</summary>
+    public GameObject? prizeCardLine;
 
     /// <summary>The lucky card's back index; the icon stays as the scene set it.</summary>
     public void InitIcon(int iconIndex) { }
+
+    /// <summary>A lucky prize card shows the card's icon and line; a huge coin win shows its coins instead.</summary>
+    public void ShowPrizeCard(bool prizeCard)
+    {
+        icon?.gameObject.SetActive(prizeCard);
+        prizeCardLine?.SetActive(prizeCard);
+    }
 }

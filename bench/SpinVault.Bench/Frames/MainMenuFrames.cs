@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using SpinVault.Engine;
+using SpinVault.Engine.Raylib;
+using SpinVault.Game.Core;
+using SpinVault.Game.Data;
+using SpinVault.Game.Economy;
+using SpinVault.Game.Gameplay;
+using SpinVault.Game.Scenes;
+using SpinVault.Game.UI;
+
+namespace SpinVault.Bench.Frames;
+
+/// <summary>
+/// The main play's figures: CPU time and managed bytes per frame of the main screen while the slot
+/// machine auto-spins in a 540 x 960 window (update and draw submission, not the wait for the next
+/// frame), and the economy simulator's throughput in booked plays per second of wall time.
+/// Arguments: [frames to measure (default 1800)] [days to simulate (default 20)].
+/// </summary>
+public static class MainMenuFrames
+{
+    public static int Run(string[] args)
+    {
+        var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1800;
+        var days = args.Length > 1 && int.TryParse(args[1], out var d) ? d : 20;
+        var root = Directory.CreateTempSubdirectory("spinvault-bench-").FullName;
+        try
+        {
+            Frames(frames, root);
+            Simulator(days);
+        }
+        finally
+        {
+            LocalFilePathAssistant.WaitForPendingWrites(TimeSpan.FromSeconds(30));
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>The game's assets: next to the program when copied there, else the repository's.</summary>
+    private static string Assets
+    {
+        get
+        {
+            var local = Path.Combine(AppContext.BaseDirectory, "assets");
+            if (Directory.Exists(Path.Combine(local, "Data"))) return local;
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "SpinVault.sln"))) return Path.Combine(dir.FullName, "assets");
+            }
+            throw new DirectoryNotFoundException("The game's assets folder was not found");
+        }
+    }
+
+    private static void Frames(int frames, string root)
+    {
+        const int warmup = 240;
+        var options = new WindowHostOptions { Width = 540, Height = 960, Mute = true, DefaultFrameRate = 0 };
+        var platform = new RaylibPlatform { PersistentDataPath = Path.Combine(root, "data"), CachePath = Path.Combine(root, "cache"), AssetsPath = Assets };
+        using var host = new WindowHost(options, platform);
+        var skip = -1;
+        var plays = 0;
+        var measuring = 0;
+        host.FrameEnded += h =>
+        {
+            // Uncapped: measure as many frames as quickly as the machine allows.
+            Application.targetFrameRate = 0;
+            if (SlotsMachine.instance is not { playResult: not null } machine || BasicCardSaveManager.instance is not { isLoaded: true } basic) return;
+            // Keep the machine auto-spinning for the whole run: plenty of plays, and whatever stops
+            // auto-spin (a prize card, a level-up) is collected and auto-spin switched on again.
+            if (skip < 0)
+            {
+                basic.AddAvailable(100_000);
+                GlobalCallbacks.BasicCardPlayedDlg.Register(_ => plays++);
+                skip = h.Stats.Count + warmup;
+            }
+            var popup = PopupFactory.instance?.activePopups.Find(static p => p is not ScreenWindow && p.IsOpen && !p.IsClosing);
+            if (popup is LevelupPopupBehaviour { okAction: { } levelOk } && levelOk.IsInteractable()) levelOk.Press();
+            else if (popup is VictoryPopupBehaviour { okAction: { } ok } && !SlotsMachine.IsAutoSpin && ok.IsInteractable()) ok.Press();
+            else if (popup is null && !SlotsMachine.IsAutoSpin)
+            {
+                SlotsMachine.IsAutoSpin = true;
+                if (!SlotsMachine.isSlotsSpinning) machine.Spin();
+            }
+            if (h.Stats.Count >= skip && ++measuring >= frames) h.RequestQuit();
+        };
+        host.Run(runtime => DeveloperStart.Boot(runtime, SceneIndex.MainMenu));
+        var (mean, p99, bytes) = host.Stats.Summarize(skip: Math.Max(0, skip));
+        Console.WriteLine($"main menu frames while auto-spinning: {host.Stats.Count - skip} measured after {warmup} warm-up frames at 540x960, {plays} plays");
+        Console.WriteLine($"  cpu per frame (update + draw): mean {mean:F3} ms, p99 {p99:F3} ms");
+        Console.WriteLine($"  managed allocations per frame: {bytes:F1} bytes");
+    }
+
+    private static void Simulator(int days)
+    {
+        // Every allowance of each day, then one allowance a day (the casual player).
+        foreach (var allowances in new[] { 0, 1 })
+        {
+            var options = new EconomySimulator.Options { Days = days, Seed = 1, AllowancesPerDay = allowances, AssetsPath = Assets };
+            var wall = Stopwatch.StartNew();
+            var total = 0;
+            var later = 0;
+            var laterWall = TimeSpan.Zero;
+            foreach (var day in new EconomySimulator(options).Run())
+            {
+                total += day.Plays;
+                // The first days carry the runtime's warm-up (compiling the game's code).
+                if (day.Day <= 2) continue;
+                later += day.Plays;
+                laterWall += day.Wall;
+            }
+            wall.Stop();
+            var label = allowances == 0 ? "every allowance a day" : "one allowance a day";
+            Console.WriteLine($"simulator, {days} days, {label}: {total:N0} booked plays in {wall.Elapsed.TotalSeconds:F2} s = {total / wall.Elapsed.TotalSeconds:N0} plays per second");
+            if (later > 0)
+            {
+                var perPlay = laterWall.TotalMilliseconds / later;
+                Console.WriteLine($"  after the first two days: {later / laterWall.TotalSeconds:N0} plays per second, {perPlay:F3} ms per play, a day of 50 plays in {50 * perPlay:F1} ms");
+            }
+        }
+    }
+}

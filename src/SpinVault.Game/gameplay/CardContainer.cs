@@ -1,0 +1,308 @@
+using System.Collections;
+using System.Numerics;
+using SpinVault.Engine;
+using SpinVault.Game.Core;
+using SpinVault.Game.Data;
+using SpinVault.Game.Economy;
+using SpinVault.Game.Payouts;
+using SpinVault.Game.Services;
+using SpinVault.Game.UI;
+
+namespace SpinVault.Game.Gameplay;
+
+/// <summary>
+/// The deck: the one place where a finished play (a revealed scratch card or a slot spin) is
+/// booked. It spends one play of the daily allowance, credits the rewards, shows the victory popup
+/// of the type the coins reach, and then awards a lucky prize card when the cadence says so or
+/// moves on to the next play. It also keeps the stack of scratch cards of the current tier.
+/// </summary>
+public sealed class CardContainer : AppSingleton<CardContainer>
+{
+    /// <summary>One card template per tier (index = tier); the last serves every higher tier. May be empty.</summary>
+    public Func<Transform, BasicScratchCard>[] cardTemplates = Array.Empty<Func<Transform, BasicScratchCard>>();
+    /// <summary>Where the stack sits; cards are made under it (under the deck when none).</summary>
+    public RectTransform? refRT;
+    public int nMaxShow = 4;
+    /// <summary>The lucky wheel (the deck's logic does not use it).</summary>
+    public Behaviour? luckyWheel;
+    /// <summary>The cards made, top card first.</summary>
+    public List<BasicScratchCard> cards = new();
+    public float autoSpinVictoryDelay = 2;
+
+    // A play that levelled up is finished when the level-up popups are done (see ContinueAfterLevelup).
+    private bool _afterLevelup;
+    private bool _levelupRegistered;
+
+    private static BasicCardSaveManager? Basic => BasicCardSaveManager.instance is { isLoaded: true } b ? b : null;
+
+    private static Config? Config => CsvLoadingManager.instance is { loadingFinished: true } m ? m.config : null;
+
+    private bool IsTheDeck => ReferenceEquals(instance, this);
+
+    protected override void OnAwake()
+    {
+        GlobalCallbacks.LevelupDlg.Register(OnLevelup);
+        _levelupRegistered = true;
+        StartCoroutine(StartUp());
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_levelupRegistered) GlobalCallbacks.LevelupDlg.Unregister(OnLevelup);
+        _levelupRegistered = false;
+    }
+
+    private IEnumerator StartUp()
+    {
+        while (Basic is null) yield return null;
+        while (Config is null) yield return null;
+        yield return Initialise();
+    }
+
+    /// <summary>Builds the stack for the current tier, unless the allowance is spent.</summary>
+    private IEnumerator Initialise()
+    {
+        for (var i = 0; i < 5; i++) yield return null;
+        var available = Basic?.GetAvailable() ?? 0;
+        if (available <= 0) yield break;
+        PushCards(Math.Min(nMaxShow, available));
+        yield return null;
+        if (cards.Count > 0) GlobalCallbacks.NewTopCardDlg.NotifyAction(cards[0]);
+    }
+
+    protected override void OnEnable()
+    {
+        if (!IsTheDeck) return;
+        GlobalCallbacks.BasicCardPlayedDlg.Register(OnCardPlayed);
+        RateManager.instance?.TryShowRatePopup();
+        StartCoroutine(NotifyTopCard());
+    }
+
+    protected override void OnDisable()
+    {
+        GlobalCallbacks.BasicCardPlayedDlg.Unregister(OnCardPlayed);
+    }
+
+    private IEnumerator NotifyTopCard()
+    {
+        yield return null;
+        yield return null;
+        if (cards.Count > 0) GlobalCallbacks.NewTopCardDlg.NotifyAction(cards[0]);
+    }
+
+    /// <summary>Makes cards from the tier's template until the stack holds <paramref name="nCards"/>.</summary>
+    public void PushCards(int nCards)
+    {
+        if (cardTemplates.Length == 0) return;
+        var tier = Basic?.GetTier() ?? 0;
+        var template = cardTemplates[Math.Min(tier, cardTemplates.Length - 1)];
+        var parent = refRT ?? transform;
+        for (var i = cards.Count; i < nCards; i++)
+        {
+            var card = Runtime.Instantiate(() => template(parent));
+            card.transform.position = Anchor + new Vector2(7 * i, 7 * i);
+            cards.Add(card);
+            // Card 0 stays on top: every new card goes to the back.
+            card.transform.SetAsFirstSibling();
+        }
+    }
+
+    private Vector2 Anchor => (refRT ?? transform).position;
+
+    /// <summary>Takes the top card off the stack and moves the others up.</summary>
+    public void RemoveTopCard()
+    {
+        if (cards.Count == 0) return;
+        var top = cards[0];
+        cards.RemoveAt(0);
+        for (var i = 0; i < cards.Count; i++) cards[i].transform.position = Anchor + new Vector2(7 * i, 7 * i);
+        if (top.IsAlive)
+        {
+            top.gameObject.SetActive(false);
+            Destroy(top.gameObject);
+        }
+    }
+
+    /// <summary>Drops every card (a level-up rebuilds the stack from the new tier's template).</summary>
+    public void ResetCards()
+    {
+        foreach (var card in cards)
+        {
+            if (!card.IsAlive) continue;
+            card.gameObject.SetActive(false);
+            Destroy(card.gameObject);
+        }
+        cards.Clear();
+    }
+
+    // ---- booking a play ----
+
+    /// <summary>Books a finished play: spends a play, credits every reward and shows the victory popup.</summary>
+    public void OnCardPlayed(FeaturePlayedResult result)
+    {
+        var basic = Basic;
+        if (basic is null)
+        {
+            Debug.LogWarning("A play finished before the card record was loaded; it was not booked");
+            return;
+        }
+        basic.AddAvailable(-1);
+        basic.AddPlayed(1);
+        SaveManager.RequestSave();
+        foreach (var reward in result.rewardList)
+        {
+            try
+            {
+                InventoryManager.instance?.AddAmount(reward.currency, reward.value, "slots");
+                GlobalCallbacks.CurrencyChangedDlg.NotifyAction(reward);
+            }
+            catch (Exception e)
+            {
+                // One reward that cannot be applied does not cost the player the others.
+                GameDebugConsole.instance?.WriteLine("Reward " + reward + " could not be applied: " + e.Message);
+                Debug.LogWarning("Reward " + reward + " could not be applied: " + e.Message);
+            }
+        }
+        SaveManager.RequestSave();
+        ShowVictoryPopup(result.rewardList);
+    }
+
+    /// <summary>The popup type the coins reach: the last row of the victory table whose trigger they reach.</summary>
+    public static VictoryType VictoryTypeFor(IEnumerable<CurrencyValue> rewards, IReadOnlyList<VictoryTier> table)
+    {
+        double coins = 0;
+        foreach (var r in rewards)
+        {
+            if (r.currency == Currency.Coin) coins += r.value;
+        }
+        var type = VictoryType.Standard;
+        foreach (var row in table)
+        {
+            if (row.coinTrigger <= coins) type = row.type;
+        }
+        return type;
+    }
+
+    public void ShowVictoryPopup(List<CurrencyValue> rewards)
+    {
+        var type = VictoryTypeFor(rewards, Config?.victoryTypes ?? new List<VictoryTier>());
+        var popup = PopupFactory.instance?.ShowVictoryPopup(type, rewards, OnVictoryDismissed);
+        if (popup is null)
+        {
+            // No popup to show it in: the play goes on as if it had been dismissed.
+            OnVictoryDismissed();
+            return;
+        }
+        if (SlotsMachine.IsAutoSpin) StartCoroutine(CloseVictoryPopup(popup));
+    }
+
+    private void OnVictoryDismissed()
+    {
+        var levels = TierLevelup.instance;
+        if (levels is not null && levels.IsTierLevelup())
+        {
+            _afterLevelup = true;
+            return;
+        }
+        Transition();
+    }
+
+    /// <summary>During auto-spin the victory popup presses its own OK after a while.</summary>
+    public IEnumerator CloseVictoryPopup(BasePopup popup)
+    {
+        yield return new WaitForSeconds(autoSpinVictoryDelay);
+        if (!popup.IsAlive || !SlotsMachine.IsAutoSpin || !popup.gameObject.activeInHierarchy || !popup.IsOpen || popup.IsClosing) yield break;
+        var ok = (popup as VictoryPopupBehaviour)?.okAction;
+        if (ok is null) yield break;
+        if (ok.IsInteractable() && ok.isActiveAndEnabled) ok.Press();
+        else ok.onClick.Invoke();
+    }
+
+    /// <summary>After the victory popup: next card, then a lucky prize card or the next play.</summary>
+    public void Transition()
+    {
+        RemoveTopCard();
+        if (Basic?.ShouldShowLuckyCard() ?? false)
+        {
+            ShowSuperWin();
+            ShowNextCard();
+            SlotsMachine.IsAutoSpin = false;
+            return;
+        }
+        ShowNextCard();
+        StartCoroutine(NotifyTopCard());
+        SlotsMachine.instance?.TryAutoSpin();
+    }
+
+    /// <summary>
+    /// The level-up popups of a play have all been closed: finish that play as a dismissed victory
+    /// popup would have (the lucky card cadence and the next play), so neither a prize card nor the
+    /// refill countdown is lost to a level-up.
+    /// </summary>
+    public void ContinueAfterLevelup()
+    {
+        if (!_afterLevelup) return;
+        _afterLevelup = false;
+        if (Basic?.ShouldShowLuckyCard() ?? false)
+        {
+            ShowSuperWin();
+            ShowNextCard();
+            SlotsMachine.IsAutoSpin = false;
+            return;
+        }
+        ShowNextCard();
+    }
+
+    /// <summary>One frame later: out of plays, or the slot machine shows again.</summary>
+    public void ShowNextCard() => StartCoroutine(NextCard());
+
+    private IEnumerator NextCard()
+    {
+        yield return null;
+        if ((Basic?.GetAvailable() ?? 0) <= 0) GlobalCallbacks.OutOfCardsDlg.NotifyAction();
+        else ActivateSlots();
+    }
+
+    /// <summary>Tells the top card that it is on top (after a refill).</summary>
+    public void ActivateTopCard() => StartCoroutine(NotifyTopCard());
+
+    public void ActivateSlots() => GlobalCallbacks.OnShowLuckySlots.NotifyAction();
+
+    /// <summary>A lucky prize card: a payout amount of the tier, a card back by its value, and the super-win popup.</summary>
+    public void ShowSuperWin()
+    {
+        var units = GamePayoutManager.instance?.GetNewPayoutInUnits() ?? 0;
+        var backIndex = LuckyBackIndex(CardVisualHolder.instance?.GetMaxDifferentBacks() ?? 0, units, Config?.maxPrizeUnits ?? 0);
+        var prizes = PrizeCardSaveManager.instance;
+        if (prizes is { isLoaded: true })
+        {
+            var slot = prizes.GetAvailableSlots();
+            if (slot >= 1) prizes.AddNewPrize(units, backIndex, slot);
+            else prizes.AddBadPrize(units, backIndex, -1);
+        }
+        Basic?.AddPlayed(1);
+        SaveManager.RequestSave();
+        PopupFactory.instance?.ShowSuperWinPopup(backIndex, null);
+    }
+
+    /// <summary>Bigger prizes get later backs: backs × units ÷ the largest prize, cut to a whole number.</summary>
+    public static int LuckyBackIndex(int backs, int units, double maxPrizeUnits)
+    {
+        if (maxPrizeUnits <= 0) return 0;
+        var product = (long)backs * units;
+        return (int)(product / maxPrizeUnits);
+    }
+
+    /// <summary>A level-up rebuilds the stack from the new tier's template, a second later.</summary>
+    public void OnLevelup()
+    {
+        ResetCards();
+        if (isActiveAndEnabled) StartCoroutine(RebuildAfterLevelup());
+    }
+
+    private IEnumerator RebuildAfterLevelup()
+    {
+        yield return new WaitForSeconds(1);
+        yield return Initialise();
+    }
+}

@@ -1,0 +1,184 @@
+using System.Collections;
+using System.Globalization;
+using SpinVault.Engine;
+using SpinVault.Game.Core;
+using SpinVault.Game.Data;
+using SpinVault.Game.Economy;
+using SpinVault.Game.UI;
+
+namespace SpinVault.Game.Gameplay;
+
+/// <summary>The allowance label: the plays left followed by " spins left", refreshed every second.</summary>
+public sealed class CardsLeft : Behaviour
+{
+    public Text? textComp;
+
+    private int _shown = int.MinValue;
+
+    protected override void OnEnable()
+    {
+        textComp ??= GetComponent<Text>();
+        _shown = int.MinValue;
+        StartCoroutine(Refresh());
+    }
+
+    private IEnumerator Refresh()
+    {
+        while (!SaveManager.exists || BasicCardSaveManager.instance is not { isLoaded: true }) yield return null;
+        var second = new WaitForSeconds(1);
+        while (true)
+        {
+            var left = Math.Max(0, BasicCardSaveManager.instance?.GetAvailable() ?? 0);
+            if (left != _shown && textComp is not null)
+            {
+                textComp.text = left.ToString(CultureInfo.InvariantCulture) + " spins left";
+                _shown = left;
+            }
+            yield return second;
+        }
+    }
+}
+
+/// <summary>
+/// Shown when the allowance is spent: counts down to the refill ("Come back in" and the time
+/// left), then refills the allowance and brings the play back.
+/// </summary>
+public sealed class NoCardsPlaceholder : Behaviour
+{
+    public GameObject? visual;
+    public Text? cooldownText;
+
+    private Coroutine? _countdown;
+    private readonly GenericVoidDelegate<BasicScratchCard>.OnDelegatedAction _onNewTopCard;
+
+    public NoCardsPlaceholder() => _onNewTopCard = _ => Hide();
+
+    public bool IsShown => visual?.activeSelf ?? false;
+
+    protected override void OnEnable()
+    {
+        GlobalCallbacks.OutOfCardsDlg.Register(OnOutOfCards);
+        GlobalCallbacks.NewTopCardDlg.Register(_onNewTopCard);
+        GlobalCallbacks.OnShowLuckySlots.Register(Hide);
+        StartCoroutine(CheckOnEnable());
+    }
+
+    protected override void OnDisable()
+    {
+        GlobalCallbacks.OutOfCardsDlg.Unregister(OnOutOfCards);
+        GlobalCallbacks.NewTopCardDlg.Unregister(_onNewTopCard);
+        GlobalCallbacks.OnShowLuckySlots.Unregister(Hide);
+        _countdown = null;
+    }
+
+    private static BasicCardSaveManager? Basic => BasicCardSaveManager.instance is { isLoaded: true } b ? b : null;
+
+    private IEnumerator CheckOnEnable()
+    {
+        while (CsvLoadingManager.instance is not { loadingFinished: true } || !SaveManager.exists || Basic is null) yield return null;
+        if (Basic!.GetAvailable() <= 0) Show();
+        else Hide();
+    }
+
+    /// <summary>The allowance has just run out: the refill timer starts now.</summary>
+    public void OnOutOfCards()
+    {
+        Basic?.RefreshTimer();
+        SaveManager.RequestSave();
+        Show();
+    }
+
+    public void Show()
+    {
+        visual?.SetActive(true);
+        if (_countdown is not null) StopCoroutine(_countdown);
+        _countdown = isActiveAndEnabled ? StartCoroutine(Countdown()) : null;
+    }
+
+    public void Hide()
+    {
+        visual?.SetActive(false);
+        if (_countdown is not null) StopCoroutine(_countdown);
+        _countdown = null;
+    }
+
+    private IEnumerator Countdown()
+    {
+        var basic = Basic;
+        if (basic is null) yield break;
+        var refill = new DateTime(Math.Clamp(basic.GetRefreshTimeInTicks(), DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), DateTimeKind.Utc);
+        var second = new WaitForSeconds(1);
+        long shown = -1;
+        while (true)
+        {
+            var left = (long)(refill - TimerUtility.CurrentTime).TotalSeconds;
+            if (TimerUtility.CurrentTime >= refill) break;
+            if (left != shown && cooldownText is not null) cooldownText.text = "Come back in\n" + TimerUtility.FormatSeconds(left, false);
+            shown = left;
+            yield return second;
+        }
+        basic.PerformGeneralReset();
+        SaveManager.RequestSave();
+        _countdown = null;
+        var deck = CardContainer.instance;
+        if (deck is not null)
+        {
+            deck.ShowNextCard();
+            deck.ActivateTopCard();
+        }
+        else
+        {
+            GlobalCallbacks.OnShowLuckySlots.NotifyAction();
+        }
+        Hide();
+    }
+}
+
+/// <summary>A countdown label: the format with the time left, once a second; the default text at the end.</summary>
+public sealed class RefreshTimer : Behaviour
+{
+    public Text? textElement;
+    public Action? onFinishedAction;
+
+    private Coroutine? _running;
+
+    public bool IsRunning => _running is { IsDone: false };
+
+    protected override void Awake() => textElement ??= GetComponent<Text>();
+
+    public void SetTimer(string format, DateTime expireDate, Action? onFinished, string defaultText)
+    {
+        StopTimer();
+        onFinishedAction = onFinished;
+        if (isActiveAndEnabled) _running = StartCoroutine(Countdown(format, expireDate, defaultText));
+    }
+
+    public void SetTimer(string format, long expireDateTicks, string defaultText) =>
+        SetTimer(format, new DateTime(Math.Clamp(expireDateTicks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), DateTimeKind.Utc), null, defaultText);
+
+    public void StopTimer()
+    {
+        if (_running is not null) StopCoroutine(_running);
+        _running = null;
+    }
+
+    private IEnumerator Countdown(string format, DateTime expire, string defaultText)
+    {
+        yield return null;
+        var second = new WaitForSeconds(1);
+        while (true)
+        {
+            var left = (long)(expire - TimerUtility.CurrentTime).TotalSeconds;
+            if (left <= 0)
+            {
+                if (textElement is not null) textElement.text = defaultText;
+                onFinishedAction?.Invoke();
+                _running = null;
+                yield break;
+            }
+            if (left <= 10) StartCoroutine(SequenceUtils.ScaleUpTransform(transform, AnimationCurveHolder.GetCurve(CurveTemplates.BasicPulse), 0.5f));
+            if (textElement is not null) textElement.text = string.Format(CultureInfo.InvariantCulture, format, TimerUtility.FormatSeconds(left, false));
+            yield return second;
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Collections;
+using SpinVault.Engine;
+using SpinVault.Game.Core;
+using SpinVault.Game.Data;
+using SpinVault.Game.Economy;
+using SpinVault.Game.Online;
+
+namespace SpinVault.Game.Gameplay;
+
+/// <summary>
+/// The main play's slot machine: the current tier's ten slot entries on three reels, the jackpot
+/// and the refill timer of the slot machine record. It hides itself when the allowance is spent and
+/// comes back when the deck says plays are there again.
+/// </summary>
+public sealed class LuckySlotsMachine : SlotsMachine
+{
+    /// <summary>The slot table (the configuration's, taken at start).</summary>
+    public List<RewardData> rewardsData = new();
+    public List<ItemData> rewardsData_FTUE = new();
+    /// <summary>Scene values: the jackpot grows by <see cref="SpinParams.coinPrice"/> per spin.</summary>
+    public SpinParams spinParamsData = new() { spinsPerAd = 3, refreshTimer = 600, coinPrice = 1500 };
+    /// <summary>What hiding the machine hides; none: the machine's own object.</summary>
+    public GameObject? machineVisual;
+
+    private bool _registered;
+
+    /// <summary>Whether the machine shows (its visual is active).</summary>
+    public bool IsShown => machineVisual?.activeSelf ?? gameObject.activeSelf;
+
+    /// <summary>The tables, the records and the generator the machine reads are all there.</summary>
+    public static bool Ready =>
+        CsvLoadingManager.instance is { loadingFinished: true }
+        && RewardsManager.instance is not { rewardManagerLoaded: false }
+        && LuckySlotsSaveManager.instance is { isLoaded: true }
+        && BasicCardSaveManager.instance is { isLoaded: true }
+        && RewardGenerator.exists;
+
+    protected override void Start() => StartCoroutine(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        while (!Ready) yield return null;
+        var config = CsvLoadingManager.instance!.config;
+        rewardsData = config.luckySlotsRewards;
+        rewardsData_FTUE = config.luckySlotsRewards_FTUE;
+        Init(Currency.Coin, spinParamsData, config.luckySlotsRewards);
+        if (!_registered)
+        {
+            GlobalCallbacks.OutOfCardsDlg.Register(OutOfSpins);
+            GlobalCallbacks.OnShowLuckySlots.Register(ActivateSlots);
+            _registered = true;
+        }
+        if (Available <= 0) OutOfSpins();
+        DoStart();
+    }
+
+    protected override void OnEnable() => StartCoroutine(EnableSequence());
+
+    private IEnumerator EnableSequence()
+    {
+        while (!Ready) yield return null;
+        yield return null;
+        yield return DoEnable();
+    }
+
+    protected override void OnDisable()
+    {
+        DoDisable();
+        StopRunning();
+    }
+
+    protected override void OnMachineDestroyed()
+    {
+        if (!_registered) return;
+        GlobalCallbacks.OutOfCardsDlg.Unregister(OutOfSpins);
+        GlobalCallbacks.OnShowLuckySlots.Unregister(ActivateSlots);
+        _registered = false;
+    }
+
+    protected override List<RewardData> RewardsTable() => Config?.luckySlotsRewards ?? rewardsData;
+
+    /// <summary>Hides the machine: the allowance is spent.</summary>
+    public void OutOfSpins()
+    {
+        if (machineVisual is null)
+        {
+            gameObject.SetActive(false);
+            return;
+        }
+        if (!machineVisual.activeSelf) return;
+        DoDisable();
+        machineVisual.SetActive(false);
+    }
+
+    /// <summary>Shows the machine again (plays are there).</summary>
+    public void ActivateSlots()
+    {
+        if (machineVisual is null)
+        {
+            gameObject.SetActive(true);
+            return;
+        }
+        if (machineVisual.activeSelf) return;
+        machineVisual.SetActive(true);
+        if (isActiveAndEnabled) StartCoroutine(EnableSequence());
+    }
+
+    public override long GetTimer() => LuckySlotsSaveManager.instance?.GetRefresh() ?? 0;
+
+    public override void SetTimer(long seconds) =>
+        LuckySlotsSaveManager.instance?.SetRefresh(TimerUtility.CurrentTime.AddSeconds(seconds).Ticks);
+
+    public override void IncrementSpins(FeaturePlayedResult result)
+    {
+        LuckySlotsSaveManager.instance?.AddPlayed(1);
+        TrackingManager.instance?.TrackEvent("slots_regular");
+        SaveManager.RequestSave();
+        GlobalCallbacks.ItemPlayedDlg.NotifyAction(FeatureEnum.LuckySlots);
+    }
+
+    public override int GetJackpot() => LuckySlotsSaveManager.instance?.GetJackpot() ?? 0;
+
+    public override void UpdateJackpot() => LuckySlotsSaveManager.instance?.UpdateJackpotRandomly();
+
+    public override void UpdateJackpot(int difference) => LuckySlotsSaveManager.instance?.UpdateJackpot(difference);
+}

@@ -1,0 +1,185 @@
+using System.Collections;
+using System.Globalization;
+using SpinVault.Engine;
+using SpinVault.Game.Core;
+using SpinVault.Game.Data;
+using SpinVault.Game.Economy;
+using SpinVault.Game.Online;
+
+namespace SpinVault.Game.UI;
+
+/// <summary>
+/// The header of the play screens: the level, the next level's top prize and price, and a bar of
+/// how much of that price the coins on hand already cover.
+/// </summary>
+public sealed class MenuHeader : Behaviour
+{
+    public Button? settingsButton;
+    public Text? curLevel;
+    public Text? SlotsCurLevel;
+    public Text? nextLevel;
+    public Text? untillNextLevel;
+    public Text? nextLevelCoins;
+    public GameObject? softCurrencyDivider;
+    public Text? nextPrize;
+    public GameObject? nextLevelTopPrize;
+    public GameObject? nextLevelTopPrizeMax;
+    /// <summary>Its fill amount is the share of the next level's price already owned.</summary>
+    public Image? progressBar;
+    public HorizontalLayoutGroup? currencyHorizontalLayoutGroup;
+    public float layoutRefreshDelay = 1;
+
+    private bool _ready;
+    private Coroutine? _layout;
+    private WaitForSecondsRealtime? _layoutWait;
+
+    private static Config? Config => CsvLoadingManager.instance is { loadingFinished: true } m ? m.config : null;
+
+    private static int Tier => BasicCardSaveManager.instance is { isLoaded: true } b ? b.GetTier() : 0;
+
+    private static int Coins => InventoryManager.instance is { isLoaded: true } i ? i.GetCount(Currency.Coin) : 0;
+
+    protected override void Start()
+    {
+        settingsButton?.onClick.AddListener(ShowOptionsMenu);
+        StartCoroutine(StartUp());
+    }
+
+    protected override void OnEnable()
+    {
+        GlobalCallbacks.LevelupDlg.Register(OnLevelup);
+        GlobalCallbacks.CurrencyChangedDlg.Register(OnCurrencyChanged);
+        GlobalCallbacks.OnRefreshHUD.Register(OnRefreshHeader);
+        if (_ready) OnRefreshHeader();
+    }
+
+    protected override void OnDisable()
+    {
+        GlobalCallbacks.LevelupDlg.Unregister(OnLevelup);
+        GlobalCallbacks.CurrencyChangedDlg.Unregister(OnCurrencyChanged);
+        GlobalCallbacks.OnRefreshHUD.Unregister(OnRefreshHeader);
+        _layout = null;
+    }
+
+    private IEnumerator StartUp()
+    {
+        while (!SaveManager.exists || InventoryManager.instance is not { isLoaded: true } || Config is null
+               || BasicCardSaveManager.instance is not { isLoaded: true } || OnlineManagerMissingAndWanted())
+        {
+            yield return null;
+        }
+        _ready = true;
+        UpdateProgressBar(new CurrencyValue(Currency.Coin, 0));
+        UpdateLevelInfo();
+    }
+
+    // The header also waits for the online session; offline (no session at all) it does not.
+    private static bool OnlineManagerMissingAndWanted() => SaveManager.isOnline && !OnlineManager.exists;
+
+    public void OnLevelup()
+    {
+        if (!_ready) return;
+        UpdateLevelInfo();
+        UpdateNeededCoins(new CurrencyValue(Currency.Coin, 0));
+    }
+
+    public void OnCurrencyChanged(CurrencyValue change)
+    {
+        if (!_ready || change.currency != Currency.Coin) return;
+        UpdateProgressBar(change);
+    }
+
+    public void OnRefreshHeader()
+    {
+        if (!_ready) return;
+        UpdateProgressBar(new CurrencyValue(Currency.Coin, 0));
+    }
+
+    private static string Number(double v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The level numbers, and the next level's top prize and price (or the maximum-level label).</summary>
+    public void UpdateLevelInfo()
+    {
+        var config = Config;
+        if (config is null) return;
+        var t = Tier;
+        if (nextLevel is not null) nextLevel.text = "Level " + (t + 2).ToString(CultureInfo.InvariantCulture);
+        if (curLevel is not null) curLevel.text = (t + 1).ToString(CultureInfo.InvariantCulture);
+        if (SlotsCurLevel is not null) SlotsCurLevel.text = "Level " + (t + 1).ToString(CultureInfo.InvariantCulture);
+        if (t + 1 < config.cardTiers.Count)
+        {
+            var next = config.cardTiers[t + 1];
+            nextLevelTopPrize?.SetActive(true);
+            nextLevelTopPrizeMax?.SetActive(false);
+            softCurrencyDivider?.SetActive(true);
+            nextLevelCoins?.gameObject.SetActive(true);
+            if (nextPrize is not null) nextPrize.text = "$" + Number(next.fakeMaxPrize);
+            if (nextLevelCoins is not null) nextLevelCoins.text = next.coinsNeeded.ToString(CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            nextLevelTopPrize?.SetActive(false);
+            nextLevelTopPrizeMax?.SetActive(true);
+            softCurrencyDivider?.SetActive(false);
+            nextLevelCoins?.gameObject.SetActive(false);
+            if (nextPrize is not null) nextPrize.text = "";
+        }
+    }
+
+    /// <summary>The bar: the share of the next level's price the coins on hand cover (full at the last level).</summary>
+    public void UpdateProgressBar(CurrencyValue change)
+    {
+        var config = Config;
+        if (config is null) return;
+        var t = Tier;
+        if (t + 1 < config.cardTiers.Count)
+        {
+            var need = config.cardTiers[t + 1].coinsNeeded;
+            var fill = need <= 0 ? 1f : 1f - (need - Coins) / (float)need;
+            if (progressBar is not null) progressBar.fillAmount = Mathf.Clamp01(fill);
+            RefreshLayout();
+        }
+        else
+        {
+            if (progressBar is not null) progressBar.fillAmount = 1;
+            UpdateLevelInfo();
+        }
+    }
+
+    /// <summary>The coins still missing for the next level; at the last level nothing is missing.</summary>
+    public void UpdateNeededCoins(CurrencyValue change)
+    {
+        var config = Config;
+        if (config is null) return;
+        if (untillNextLevel is not null)
+        {
+            var t = Tier;
+            var missing = t + 1 < config.cardTiers.Count ? Math.Max(0, config.cardTiers[t + 1].coinsNeeded - Coins) : 0;
+            untillNextLevel.text = "<size=50><sprite index=1></size>" + missing.ToString(CultureInfo.InvariantCulture);
+        }
+        UpdateProgressBar(change);
+    }
+
+    private void RefreshLayout()
+    {
+        if (currencyHorizontalLayoutGroup is null || !isActiveAndEnabled) return;
+        if (_layout is not null) StopCoroutine(_layout);
+        _layout = StartCoroutine(Relayout());
+    }
+
+    private IEnumerator Relayout()
+    {
+        currencyHorizontalLayoutGroup!.enabled = false;
+        if (_layoutWait is null || _layoutWait.Seconds != layoutRefreshDelay) _layoutWait = new WaitForSecondsRealtime(layoutRefreshDelay);
+        yield return _layoutWait;
+        currencyHorizontalLayoutGroup.enabled = true;
+        _layout = null;
+    }
+
+    /// <summary>The settings button: the options menu (the settings screens come later; until then a note says so).</summary>
+    public void ShowOptionsMenu() =>
+        PopupFactory.instance?.ShowSimplePopup("Settings", "Settings are on their way.\nSound, profile and support\nwill live here.", null);
+
+    /// <summary>The back button of screens above the main menu.</summary>
+    public void GoToMainMenu() => RuntimeSceneManager.instance?.Pop();
+}

@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json.Nodes;
+using SkiaSharp;
+
+namespace SpinVault.EndToEnd.Tests;
+
+/// <summary>
+/// The real `spinvault` running in its window under the X display, driven by real input events
+/// (xdotool) and looked at through screenshots of its window (ImageMagick's import).
+/// </summary>
+internal sealed class RunningGame : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly string _shots;
+    private int _shot;
+
+    private RunningGame(Process process, string dataFolder)
+    {
+        _process = process;
+        DataFolder = dataFolder;
+        // Kept after the test (next to the test binaries), so a failure can be looked at.
+        _shots = Path.Combine(AppContext.BaseDirectory, "window-shots", Path.GetFileName(dataFolder.TrimEnd(Path.DirectorySeparatorChar)));
+        Directory.CreateDirectory(_shots);
+    }
+
+    public string DataFolder { get; }
+
+    /// <summary>Where the shots of this run are kept.</summary>
+    public string ShotsFolder => _shots;
+
+    public string WindowId { get; private set; } = "";
+
+    public string Output
+    {
+        get
+        {
+            lock (_output) return _output.ToString();
+        }
+    }
+
+    public static bool ToolsPresent => OnPath("xdotool") && OnPath("import");
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+
+    /// <summary>Starts the game on a data folder with the window options every test uses.</summary>
+    public static RunningGame Start(string dataFolder, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(GameProcess.AppDll);
+        foreach (var a in new[] { "--data", dataFolder, "--width", "540", "--height", "960", "--mute" }.Concat(args)) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var game = new RunningGame(p, dataFolder);
+        p.OutputDataReceived += (_, e) => game.Append(e.Data);
+        p.ErrorDataReceived += (_, e) => game.Append(e.Data);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        game.FindWindow();
+        return game;
+    }
+
+    private void Append(string? line)
+    {
+        if (line is null) return;
+        lock (_output) _output.AppendLine(line);
+    }
+
+    private static string Tool(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        var error = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill();
+            throw new TimeoutException($"{tool} {string.Join(' ', args)} did not finish");
+        }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} {string.Join(' ', args)} failed: {error}");
+        return output.Trim();
+    }
+
+    private void FindWindow()
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until)
+        {
+            if (_process.HasExited) throw new InvalidOperationException("spinvault ended before its window opened: " + Output);
+            try
+            {
+                var ids = Tool("xdotool", "search", "--pid", _process.Id.ToString(), "--name", "^SpinVault$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                if (ids.Length > 0)
+                {
+                    WindowId = ids[^1];
+                    return;
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // No window yet: xdotool search fails when nothing matches.
+            }
+            Thread.Sleep(200);
+        }
+        throw new TimeoutException("The game window did not open: " + Output);
+    }
+
+    /// <summary>
+    /// A left click at a point of the window (window pixels), held as long as a finger's tap: the
+    /// game reads the button once a frame, so a press and release within one frame would be missed.
+    /// </summary>
+    public void Click(int x, int y) => Hold(x, y, TimeSpan.FromMilliseconds(150));
+
+    /// <summary>Holds the left button down at a point for a while, then lets go.</summary>
+    public void Hold(int x, int y, TimeSpan howLong)
+    {
+        Tool("xdotool", "mousemove", "--window", WindowId, x.ToString(), y.ToString());
+        Thread.Sleep(100);
+        Tool("xdotool", "mousedown", "1");
+        Thread.Sleep(howLong);
+        Tool("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>What the window shows now.</summary>
+    public SKBitmap Shot(string name)
+    {
+        var file = Path.Combine(_shots, $"{_shot++:D2}-{name}.png");
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                Tool("import", "-window", WindowId, "png:" + file);
+                return GameProcess.LoadPng(file);
+            }
+            catch (InvalidOperationException) when (attempt < 50)
+            {
+                // A window not yet mapped cannot be read: try again shortly.
+                Thread.Sleep(200);
+            }
+        }
+    }
+
+    /// <summary>Takes shots until one satisfies <paramref name="condition"/>; false when time runs out.</summary>
+    public bool WaitFor(string name, Func<SKBitmap, bool> condition, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            using var bmp = Shot(name);
+            if (condition(bmp)) return true;
+            Thread.Sleep(150);
+        }
+        return false;
+    }
+
+    /// <summary>Asks the game to quit as Ctrl+C does (it saves on the way out) and waits for it.</summary>
+    public int Quit()
+    {
+        if (!_process.HasExited)
+        {
+            Tool("kill", "-INT", _process.Id.ToString());
+            if (!_process.WaitForExit(30_000)) _process.Kill(entireProcessTree: true);
+        }
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    /// <summary>The player's record from the save file the game wrote.</summary>
+    public JsonNode Save()
+    {
+        var result = GameProcess.Run(TimeSpan.FromSeconds(60), "save", "decode", Path.Combine(DataFolder, "mdata.dat"));
+        Assert.True(result.ExitCode == 0, result.Output);
+        var json = result.Output[result.Output.IndexOf('{', StringComparison.Ordinal)..];
+        return JsonNode.Parse(json)!;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+    }
+
+    // ---- looking at pixels ----
+
+    public static bool IsGreen(SKColor c) => c.Green > 150 && c.Red < 150 && c.Blue < 160 && c.Green > c.Red + 40;
+
+    public static bool IsMagenta(SKColor c) => c.Red > 180 && c.Green < 130 && c.Blue > 80;
+
+    /// <summary>How many pixels of a rectangle satisfy a test.</summary>
+    public static int Count(SKBitmap bmp, SKRectI r, Func<SKColor, bool> test)
+    {
+        var n = 0;
+        for (var y = r.Top; y < r.Bottom; y++)
+        for (var x = r.Left; x < r.Right; x++)
+            if (test(bmp.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    /// <summary>The share of a rectangle's pixels that differ clearly between two shots.</summary>
+    public static double Changed(SKBitmap a, SKBitmap b, SKRectI r)
+    {
+        var changed = 0;
+        for (var y = r.Top; y < r.Bottom; y++)
+        for (var x = r.Left; x < r.Right; x++)
+        {
+            var p = a.GetPixel(x, y);
+            var q = b.GetPixel(x, y);
+            if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 60) changed++;
+        }
+        return changed / (double)(r.Width * r.Height);
+    }
+
+    /// <summary>Changes the player's save file between two runs, through the game's own save tool.</summary>
+    public sealed class SaveEditor
+    {
+        private readonly string _file;
+
+        public SaveEditor(string dataFolder) => _file = Path.Combine(dataFolder, "mdata.dat");
+
+        public void Edit(Action<JsonNode> change)
+        {
+            var decoded = GameProcess.Run(TimeSpan.FromSeconds(60), "save", "decode", _file);
+            Assert.True(decoded.ExitCode == 0, decoded.Output);
+            var root = JsonNode.Parse(decoded.Output[decoded.Output.IndexOf('{', StringComparison.Ordinal)..])!;
+            change(root);
+            var json = _file + ".json";
+            File.WriteAllText(json, root.ToJsonString());
+            var encoded = GameProcess.Run(TimeSpan.FromSeconds(60), "save", "encode", json, _file);
+            Assert.True(encoded.ExitCode == 0, encoded.Output);
+        }
+    }
+}
