@@ -222,13 +222,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     public void Transition()
     {
         RemoveTopCard();
-        if (Basic?.ShouldShowLuckyCard() ?? false)
-        {
-            ShowSuperWin();
-            ShowNextCard();
-            SlotsMachine.IsAutoSpin = false;
-            return;
-        }
+        if (ShowLuckyCardIfDue()) return;
         ShowNextCard();
         StartCoroutine(NotifyTopCard());
         SlotsMachine.instance?.TryAutoSpin();
@@ -243,14 +237,18 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     {
         if (!_afterLevelup) return;
         _afterLevelup = false;
-        if (Basic?.ShouldShowLuckyCard() ?? false)
-        {
-            ShowSuperWin();
-            ShowNextCard();
-            SlotsMachine.IsAutoSpin = false;
-            return;
-        }
+        if (ShowLuckyCardIfDue()) return;
         ShowNextCard();
+    }
+
+    /// <summary>When the cadence says so: the lucky prize card, the next card behind it, and auto-spin ends.</summary>
+    private bool ShowLuckyCardIfDue()
+    {
+        if (!(Basic?.ShouldShowLuckyCard() ?? false)) return false;
+        ShowSuperWin();
+        ShowNextCard();
+        SlotsMachine.IsAutoSpin = false;
+        return true;
     }
 
     /// <summary>One frame later: out of plays, or the slot machine shows again.</summary>
