@@ -69,16 +69,26 @@ public sealed class MainThreadContext : SynchronizationContext
         if (!IsMainThread) throw new InvalidOperationException("Queued work runs on the main thread only");
         // The frame loop is not turning, so no clock of the game moves: the bound is the machine's time.
         var clock = Stopwatch.StartNew();
-        while (true)
+        var previous = Current;
+        // As in a frame: what the work awaits comes back here.
+        SetSynchronizationContext(this);
+        try
         {
-            while (!done() && _queue.TryDequeue(out var item)) RunItem(item);
-            if (done()) return true;
-            var left = timeout == Timeout.InfiniteTimeSpan ? TimeSpan.FromMilliseconds(50) : timeout - clock.Elapsed;
-            if (left <= TimeSpan.Zero) return false;
-            _posted.Reset();
-            if (!_queue.IsEmpty) continue;
-            // Woken by the next post; the short cap also notices work that completes without posting.
-            _posted.Wait(left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
+            while (true)
+            {
+                while (!done() && _queue.TryDequeue(out var item)) RunItem(item);
+                if (done()) return true;
+                var left = timeout == Timeout.InfiniteTimeSpan ? TimeSpan.FromMilliseconds(50) : timeout - clock.Elapsed;
+                if (left <= TimeSpan.Zero) return false;
+                _posted.Reset();
+                if (!_queue.IsEmpty) continue;
+                // Woken by the next post; the short cap also notices work that completes without posting.
+                _posted.Wait(left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
+            }
+        }
+        finally
+        {
+            SetSynchronizationContext(previous);
         }
     }
 
