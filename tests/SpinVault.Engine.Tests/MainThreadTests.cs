@@ -44,8 +44,22 @@ public sealed class MainThreadTests : IDisposable
         var context = MainOnThisThread();
         context.SendTimeout = TimeSpan.FromMilliseconds(200);
         var ran = false;
-        var sender = Task.Run(() => context.Send(_ => ran = true, null));
-        Assert.Throws<TimeoutException>(() => sender.GetAwaiter().GetResult());
+        Exception? thrown = null;
+        // A thread of its own: a pool task waited on here could be run inline, on the main thread.
+        var sender = new Thread(() =>
+        {
+            try
+            {
+                context.Send(_ => ran = true, null);
+            }
+            catch (Exception e)
+            {
+                thrown = e;
+            }
+        });
+        sender.Start();
+        Assert.True(sender.Join(TimeSpan.FromSeconds(30)));
+        Assert.IsType<TimeoutException>(thrown);
         _host.Step();
         Assert.False(ran);
     }
