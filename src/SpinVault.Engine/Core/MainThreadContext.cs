@@ -11,6 +11,7 @@ public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback, object?)> _queue = new();
     private readonly ManualResetEventSlim _posted = new(false);
+    private int _waiting;
     private int _mainThreadId;
 
     public MainThreadContext() => _mainThreadId = Environment.CurrentManagedThreadId;
@@ -27,7 +28,8 @@ public sealed class MainThreadContext : SynchronizationContext
     public override void Post(SendOrPostCallback d, object? state)
     {
         _queue.Enqueue((d, state));
-        _posted.Set();
+        // Only a main thread waiting in RunQueuedUntil needs waking; a frame drains the queue anyway.
+        if (Volatile.Read(ref _waiting) != 0) _posted.Set();
     }
 
     /// <summary>
@@ -72,6 +74,7 @@ public sealed class MainThreadContext : SynchronizationContext
         var previous = Current;
         // As in a frame: what the work awaits comes back here.
         SetSynchronizationContext(this);
+        Interlocked.Increment(ref _waiting);
         try
         {
             while (true)
@@ -88,6 +91,7 @@ public sealed class MainThreadContext : SynchronizationContext
         }
         finally
         {
+            Interlocked.Decrement(ref _waiting);
             SetSynchronizationContext(previous);
         }
     }
