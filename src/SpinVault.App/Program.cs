@@ -2,6 +2,7 @@ using System.CommandLine;
 using SpinVault.App;
 using SpinVault.App.Commands;
 
+QuitSignals.StopIgnoringInterrupt();
 var root = PlayCommand.CreateRoot();
 // Tools. Each command lives in its own file under Commands/.
 // (tools registered below)

@@ -160,12 +160,12 @@ internal sealed class RunningGame : IDisposable
         return false;
     }
 
-    /// <summary>Asks the game to quit as Ctrl+C does (it saves on the way out) and waits for it.</summary>
-    public int Quit()
+    /// <summary>Asks the game to quit with a signal, as Ctrl+C (INT) or a shutdown (TERM) does, and waits for it.</summary>
+    public int Quit(string signal = "INT")
     {
         if (!_process.HasExited)
         {
-            Tool("kill", "-INT", _process.Id.ToString());
+            Tool("kill", "-" + signal, _process.Id.ToString());
             if (!_process.WaitForExit(30_000)) _process.Kill(entireProcessTree: true);
         }
         _process.WaitForExit();

@@ -63,6 +63,25 @@ public sealed class WaitTests : IDisposable
     }
 
     [Fact]
+    public void A_real_time_wait_counts_a_stall_at_its_real_length()
+    {
+        // Frame times are clamped (a stall does not jump the game), real time is not.
+        Time.maximumDeltaTime = 1f / 3f;
+        var log = new List<string>();
+        _owner.StartCoroutine(Wait(new WaitForSecondsRealtime(5), "real", log));
+        _owner.StartCoroutine(Wait(new WaitForSeconds(5), "game", log));
+        _host.StepBy(10);
+        _host.Step();
+        Assert.Equal(new[] { "real" }, log);
+
+        static IEnumerator Wait(YieldInstruction wait, string name, List<string> l)
+        {
+            yield return wait;
+            l.Add(name);
+        }
+    }
+
+    [Fact]
     public void One_wait_object_can_be_reused()
     {
         var wait = new WaitForSeconds(0.2f);

@@ -157,11 +157,7 @@ internal static class PlayCommand
         try
         {
             using var host = new WindowHost(options, platform);
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                host.RequestQuit();
-            };
+            using var signals = QuitSignals.Listen(host.RequestQuit);
             // The game starts at once; the boot waits for the network, which counts as unreachable
             // until the backend has started (it starts while the window opens and the preloader runs).
             var backendFailed = false;

@@ -20,6 +20,9 @@ public static class CoreManagers
     public static bool HasInternet => OnlineManager.HasInternet();
 
     public static bool TrackingManagerExists => TrackingManager.exists;
+
+    /// <summary>No network, or the sign-in found no backend to answer (it keeps trying).</summary>
+    public static bool ConnectionTrouble => !HasInternet || TrackingManager.instance is { backendUnreachable: true };
     public static bool ServerTimeValid => OnlineManager.instance?.IsCurrentTimeValid() == true;
     public static bool OnlineInitialized => OnlineManager.instance is { isInitialized: true };
 

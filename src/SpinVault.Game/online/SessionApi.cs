@@ -47,6 +47,7 @@ public sealed class SessionApi
                 method = i_requestType.ToString();
                 body = i_request is null ? "{}" : JsonUtility.ToJson(i_request);
                 if (i_requestType == ApiMethodType.DELETE) Debug.Log("[Online] Request " + n + " is DELETE");
+                else if (i_requestType == ApiMethodType.POST && i_request is IPersonalRecord personal) Debug.LogDebug("[Online] Request " + n + " is POST: " + personal.MaskPersonalData(body));
                 else if (i_requestType == ApiMethodType.POST) Debug.Log("[Online] Request " + n + " is POST: " + body);
                 break;
             default:

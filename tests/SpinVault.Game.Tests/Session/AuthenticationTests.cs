@@ -1,6 +1,7 @@
 using System.Text;
 using Microsoft.Extensions.Logging;
 using SpinVault.Engine;
+using SpinVault.Game.Core;
 using SpinVault.Game.Online;
 using SpinVault.Game.Tests.Online.Support;
 using SpinVault.Game.Tests.Session.Support;
@@ -105,9 +106,66 @@ public sealed class AuthenticationFaultTests : IClassFixture<FaultServerFixture>
         Assert.Equal("{}", request.Body);
     }
 
+    [Fact]
+    public void No_service_at_the_address_is_tried_again_with_waits_that_grow_to_half_a_minute()
+    {
+        using var h = new OnlineHarness(server);
+        var missing = Enumerable.Repeat(Reply.Error(404, "no such endpoint"), 7).ToArray();
+        server.On("/auth/v1/create", [.. missing, Reply.Json($$"""{"accessToken":"{{Token("""{"sub":"sent-1"}""")}}"}""")]);
+        var tracking = NewTrackingManager();
+        var unreachableSeen = false;
+
+        var auth = h.Start(() => tracking.AuthUser("sent-1"));
+        h.Pump(() =>
+        {
+            unreachableSeen |= tracking.backendUnreachable;
+            return auth.IsCompleted;
+        }, maxFakeSeconds: 200, frame: 0.05);
+
+        Assert.Equal("sent-1", h.Run(auth));
+        var arrivals = server.RequestsTo("/auth/v1/create").Select(r => r.FakeArrival).ToList();
+        var gaps = arrivals.Zip(arrivals.Skip(1), (a, b) => Math.Round((b - a).TotalSeconds)).ToArray();
+        Assert.Equal(new double[] { 1, 2, 4, 8, 16, 30, 30 }, gaps);
+        Assert.True(unreachableSeen);
+        Assert.False(tracking.backendUnreachable);
+        Assert.Equal(0, tracking.authRetryCount);
+        Assert.Equal(1, tracking.authSemaphore.CurrentCount);
+    }
+
+    [Fact]
+    public void A_backend_that_refuses_connections_is_tried_again_until_it_answers()
+    {
+        using var h = new OnlineHarness(server);
+        server.On("/auth/v1/create", Reply.Json($$"""{"accessToken":"{{Token("""{"sub":"sent-1"}""")}}"}"""));
+        var reachable = GameSettings.Current;
+        GameSettings.Current = reachable with { BackendUrl = ClosedPortUrl() };
+        var tracking = NewTrackingManager();
+
+        var auth = h.Start(() => tracking.AuthUser("sent-1"));
+        h.Pump(() => h.LogTexts(LogLevel.Information).Count(t => t == "USER_ID Authentification Error: 0") >= 3, maxFakeSeconds: 60, frame: 0.05);
+        Assert.True(tracking.backendUnreachable);
+        Assert.False(auth.IsCompleted);
+
+        // The backend comes up: the next attempt gets through.
+        GameSettings.Current = reachable;
+        Assert.Equal("sent-1", h.Run(auth, maxFakeSeconds: 60, frame: 0.05));
+        Assert.False(tracking.backendUnreachable);
+        Assert.Single(server.RequestsTo("/auth/v1/create"));
+    }
+
+    /// <summary>A loopback address where nothing listens (connections are refused at once).</summary>
+    internal static string ClosedPortUrl()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return $"http://127.0.0.1:{port}/";
+    }
+
     [Theory]
+    [InlineData(400)]
     [InlineData(401)]
-    [InlineData(404)]
     public void A_refusal_answers_none_at_once(int status)
     {
         using var h = new OnlineHarness(server);

@@ -151,6 +151,9 @@ internal sealed class RecordingTransport : DelegatingHandler
     public IReadOnlyList<Exchange> To(string pathPrefix) =>
         Exchanges.Where(e => e.Path.StartsWith(pathPrefix, StringComparison.Ordinal)).ToList();
 
+    /// <summary>When set, awaited before each request goes out (a test holds a request back with it).</summary>
+    public Func<HttpRequestMessage, Task>? Hold { get; set; }
+
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         Interlocked.Increment(ref inFlight);
@@ -159,6 +162,7 @@ internal sealed class RecordingTransport : DelegatingHandler
             var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
             // The path asked for, not where redirects led.
             var path = request.RequestUri?.PathAndQuery ?? "";
+            if (Hold is { } hold) await hold(request).WaitAsync(cancellationToken);
             var response = await base.SendAsync(request, cancellationToken);
             // Buffered here, so the engine's own read afterwards waits for nothing.
             var answer = await response.Content.ReadAsStringAsync(cancellationToken);
