@@ -40,6 +40,7 @@ public sealed class HtmlLayout
     private readonly List<Line> _lines = new();
     private readonly StringBuilder _run = new();
     private readonly Dictionary<HtmlElement, int> _listCounts = new();
+    private readonly List<InputField> _inputs = new();
 
     private WebPage _page = null!;
     private RectTransform _content = null!;
@@ -82,6 +83,7 @@ public sealed class HtmlLayout
         _visible = false;
         _primaryUsed = false;
         _listCounts.Clear();
+        _inputs.Clear();
         Clear(content);
 
         var body = new Span(_style.BodySize, _style.TextColor, null, false, false);
@@ -98,6 +100,9 @@ public sealed class HtmlLayout
         content.sizeDelta = new Vector2(content.sizeDelta.X, height);
         return new HtmlLayoutResult(height, !_visible, _objects, _cut);
     }
+
+    /// <summary>The text fields of the last layout, in page order.</summary>
+    public IReadOnlyList<InputField> Inputs => _inputs;
 
     /// <summary>Removes what a layout put into a content object (at once: the old page must not show another frame).</summary>
     public static void Clear(RectTransform content)
@@ -571,6 +576,7 @@ public sealed class HtmlLayout
         placeholder.text = field.Caption;
         input.textComponent = text;
         input.placeholder = placeholder;
+        _inputs.Add(input);
         input.SetTextWithoutNotify(field.Value);
         input.onValueChanged.AddListener(v => field.Value = v);
         if (field.Form is { } form) input.onSubmit.AddListener(_ => _actions.Submit(form, null));

@@ -117,8 +117,29 @@ public sealed class WebPageView : Behaviour, IWebPageActions
 
     public void Navigate(WebNavigation request) => Navigate(request, record: true);
 
+    /// <summary>True while the player is typing into one of the page's fields.</summary>
+    public bool HasFocusedField
+    {
+        get
+        {
+            if (_layout is null || Page is null) return false;
+            foreach (var input in _layout.Inputs)
+            {
+                if (input.isFocused && input.IsAlive) return true;
+            }
+            return false;
+        }
+    }
+
     private async void Navigate(WebNavigation request, bool record)
     {
+        // Loads resume on the main thread: a call from elsewhere starts on the next frame.
+        var main = Runtime.Require().SyncContext;
+        if (SynchronizationContext.Current != main)
+        {
+            main.Post(_ => Navigate(request, record), null);
+            return;
+        }
         Build();
         var generation = ++_generation;
         _cancel?.Cancel();
