@@ -92,6 +92,7 @@ public sealed class HtmlLayout
         var cutNote = _cut ? "The rest of this page is too long to show here." : page.Document.Truncated ? "Parts of this page were too large to show here." : null;
         if (cutNote is not null)
         {
+            _budget = int.MaxValue;
             Margin(_style.ParagraphSpacing);
             AddWords(cutNote, new Span(_style.SmallSize, _style.MutedColor, null, false, false), default);
             Flush();
@@ -244,6 +245,7 @@ public sealed class HtmlLayout
         if (!WebAddress.SameHost(_page.Url, target))
         {
             // A link off this site says where it goes.
+            _pendingSpace = true;
             AddWords("(" + WebAddress.DisplayHost(target) + ")", linked with { Size = MathF.Min(span.Size, _style.SmallSize), Underline = false, Color = _style.MutedColor }, format);
         }
     }
@@ -282,7 +284,7 @@ public sealed class HtmlLayout
             while (i < text.Length && !HtmlWhitespace.Is(text[i])) i++;
             Add(new Item(text[start..i], span, _pendingSpace, false), format);
             _pendingSpace = false;
-            if (_cut) return;
+            if (_budget < 0) return;
         }
     }
 
