@@ -49,7 +49,8 @@ public sealed class HtmlLayout
     private float _y;
     private float _margin;
     private bool _started;
-    private bool _pendingSpace;
+    /// <summary>Spaces owed before the next word: one for whitespace, more between table cells.</summary>
+    private int _pendingSpace;
     private Format _itemsFormat;
     private string? _marker;
     private int _budget;
@@ -74,7 +75,7 @@ public sealed class HtmlLayout
         _y = _style.Padding;
         _margin = 0;
         _started = false;
-        _pendingSpace = false;
+        _pendingSpace = 0;
         _items.Clear();
         _marker = null;
         _budget = MaxTextChars;
@@ -141,7 +142,7 @@ public sealed class HtmlLayout
             case "br":
                 _items.Add(Item.Break(span));
                 if (_items.Count == 1) _itemsFormat = format;
-                _pendingSpace = false;
+                _pendingSpace = 0;
                 return;
             case "img" or "area" or "col" or "wbr" or "source" or "track" or "param" or "embed" or "keygen":
                 return;
@@ -165,7 +166,7 @@ public sealed class HtmlLayout
             Children(e, span, format);
             if (name == "q") AddWords("\u201D", span, format, glued: true);
             // Table cells sit side by side, a space apart.
-            if (name is "td" or "th") _pendingSpace = true;
+            if (name is "td" or "th") _pendingSpace = 3;
             return;
         }
 
@@ -245,7 +246,7 @@ public sealed class HtmlLayout
         if (!WebAddress.SameHost(_page.Url, target))
         {
             // A link off this site says where it goes.
-            _pendingSpace = true;
+            _pendingSpace = Math.Max(_pendingSpace, 1);
             AddWords("(" + WebAddress.DisplayHost(target) + ")", linked with { Size = MathF.Min(span.Size, _style.SmallSize), Underline = false, Color = _style.MutedColor }, format);
         }
     }
@@ -261,7 +262,7 @@ public sealed class HtmlLayout
             {
                 if (i > 0) _items.Add(Item.Break(span));
                 var line = lines[i].Replace("\t", "    ", StringComparison.Ordinal);
-                if (line.Length > 0) Add(new Item(line, span, false, false), format);
+                if (line.Length > 0) Add(new Item(line, span, 0, false), format);
             }
             return;
         }
@@ -271,19 +272,19 @@ public sealed class HtmlLayout
     private void AddWords(string text, Span span, Format format, bool glued = false)
     {
         var i = 0;
-        if (glued) _pendingSpace = false;
+        if (glued) _pendingSpace = 0;
         while (i < text.Length)
         {
             if (HtmlWhitespace.Is(text[i]))
             {
-                _pendingSpace = true;
+                _pendingSpace = Math.Max(_pendingSpace, 1);
                 i++;
                 continue;
             }
             var start = i;
             while (i < text.Length && !HtmlWhitespace.Is(text[i])) i++;
             Add(new Item(text[start..i], span, _pendingSpace, false), format);
-            _pendingSpace = false;
+            _pendingSpace = 0;
             if (_budget < 0) return;
         }
     }
@@ -300,9 +301,9 @@ public sealed class HtmlLayout
         _items.Add(item);
     }
 
-    private readonly record struct Item(string Text, Span Style, bool SpaceBefore, bool IsBreak)
+    private readonly record struct Item(string Text, Span Style, int SpacesBefore, bool IsBreak)
     {
-        public static Item Break(Span style) => new("", style, false, true);
+        public static Item Break(Span style) => new("", style, 0, true);
     }
 
     private readonly record struct Segment(float X, float Width, string Text, Span Style);
@@ -318,7 +319,7 @@ public sealed class HtmlLayout
     {
         if (_items.Count == 0)
         {
-            _pendingSpace = false;
+            _pendingSpace = 0;
             return;
         }
         var format = _itemsFormat;
@@ -343,7 +344,7 @@ public sealed class HtmlLayout
         _items.Clear();
         _lines.Clear();
         _marker = null;
-        _pendingSpace = false;
+        _pendingSpace = 0;
     }
 
     private void BreakLines(float avail, bool pre)
@@ -362,7 +363,7 @@ public sealed class HtmlLayout
             }
             var size = item.Style.Size;
             var w = Measure(item.Text, size);
-            var gap = item.SpaceBefore && line.Segments.Count > 0 ? Measure(" ", size) : 0;
+            var gap = line.Segments.Count > 0 ? item.SpacesBefore * Measure(" ", size) : 0;
             if (line.Segments.Count > 0 && x + gap + w > avail && !pre || line.Segments.Count > 0 && pre && x + w > avail)
             {
                 _lines.Add(line);
@@ -454,8 +455,10 @@ public sealed class HtmlLayout
             var first = segments[i];
             _run.Clear().Append(first.Text);
             var end = first.X + first.Width;
+            var space = Measure(" ", first.Style.Size);
             var j = i + 1;
-            while (j < segments.Count && segments[j].Style == first.Style)
+            // Words a single space apart (or none) share a run; a wider gap, as between table cells, starts a new one.
+            while (j < segments.Count && segments[j].Style == first.Style && segments[j].X <= end + space + 0.01f)
             {
                 if (segments[j].X > end + 0.01f) _run.Append(' ');
                 _run.Append(segments[j].Text);
@@ -626,14 +629,16 @@ public sealed class HtmlLayout
         if (_style.Font is not null) caption.font = _style.Font;
         caption.richText = false;
         caption.text = field.Caption;
-        caption.fontSize = _style.BodySize * 1.05f;
+        caption.fontSize = _style.BodySize * 1.2f;
         caption.enableAutoSizing = true;
-        caption.fontSizeMax = _style.BodySize * 1.05f;
+        caption.fontSizeMax = _style.BodySize * 1.2f;
         caption.fontSizeMin = _style.SmallSize * 0.8f;
         caption.enableWordWrapping = false;
         caption.color = _style.ButtonTextColor;
-        caption.shadowOffset = new Vector2(0, -3);
+        caption.shadowOffset = new Vector2(0, -4);
         caption.shadowColor = _style.ButtonTextShadow;
+        caption.outlineWidth = 3;
+        caption.outlineColor = _style.ButtonTextOutline;
         caption.raycastTarget = false;
         _objects++;
     }

@@ -21,6 +21,7 @@ public sealed record WebPageStyle
     public Color PlaceholderColor { get; init; } = Color.FromHex(0x2A1450).WithAlpha(0.4f);
     public Color ButtonTextColor { get; init; } = Color.White;
     public Color ButtonTextShadow { get; init; } = Color.Black.WithAlpha(0.35f);
+    public Color ButtonTextOutline { get; init; } = Color.FromHex(0x1A0838).WithAlpha(0.8f);
 
     /// <summary>Drawn over the page while the next one loads.</summary>
     public Color LoadingBackdrop { get; init; } = Color.FromHex(0xFFF8EC).WithAlpha(0.82f);

@@ -243,6 +243,11 @@ public sealed class WebPageView : Behaviour, IWebPageActions
         _messageTitle.text = result.Title;
         _messageText.text = result.Message;
         _messageAddress.text = AddressLine(result.Url);
+        // The address and the button follow the message, however many lines it takes.
+        var textHeight = Math.Clamp(_messageText.GetPreferredValues(_messageText.transform.sizeDelta.X).Y, Style.BodySize, 220);
+        var below = -360 - textHeight - 40;
+        _messageAddress.transform.anchoredPosition = new Vector2(0, below);
+        _messageAddress.transform.parent!.Find("TryAgain")!.anchoredPosition = new Vector2(0, below - 100);
         _message.SetActive(true);
     }
 
@@ -409,10 +414,12 @@ public sealed class WebPageView : Behaviour, IWebPageActions
         var button = retry.AddComponent<Button>();
         button.targetGraphic = image;
         button.onClick.AddListener(Reload);
-        var caption = Label(retry.transform, "Caption", "Try again", Style.BodySize * 1.05f, Style.ButtonTextColor);
+        var caption = Label(retry.transform, "Caption", "Try again", Style.BodySize * 1.2f, Style.ButtonTextColor);
         caption.transform.Stretch(40, Style.ButtonHeight * 0.12f, 40, 0);
-        caption.shadowOffset = new Vector2(0, -3);
+        caption.shadowOffset = new Vector2(0, -4);
         caption.shadowColor = Style.ButtonTextShadow;
+        caption.outlineWidth = 3;
+        caption.outlineColor = Style.ButtonTextOutline;
         _message.SetActive(false);
     }
 

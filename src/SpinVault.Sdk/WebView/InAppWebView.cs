@@ -164,7 +164,8 @@ public sealed class InAppWebView : Behaviour, IWebView
             BuildHeader(panel.transform);
 
             var paneObject = new GameObject("Page", panel.transform);
-            paneObject.transform.Stretch(Rim + 6, Rim + 8, Rim + 6, Rim + HeaderHeight + AddressHeight);
+            // Clear of the panel's rounded bottom corners, so the loading veil never pokes out of them.
+            paneObject.transform.Stretch(Rim + 6, Rim + 24, Rim + 6, Rim + HeaderHeight + AddressHeight);
             _pane = paneObject.AddComponent<WebPageView>();
             _pane.Style = _art.PageStyle();
             _pane.Options = new WebLoadOptions

@@ -13,9 +13,8 @@ internal sealed class WebViewArt : IDisposable
     public static readonly Color Ink = Color.FromHex(0x2A1450);
     public static readonly Color Plum = Color.FromHex(0x4A1A8C);
     public static readonly Color Lilac = Color.FromHex(0xB69CFF);
-    public static readonly Color Cream = Color.FromHex(0xFFF8EC);
     public static readonly Color Magenta = Color.FromHex(0xFF3D8B);
-    public static readonly Color Gold = Color.FromHex(0xFFC83D);
+    public static readonly Color PanelFill = Color.FromHex(0xF7F1FF);
 
     private readonly List<Texture> _textures = new();
 
@@ -55,7 +54,7 @@ internal sealed class WebViewArt : IDisposable
         SpinnerSprite = Spinner,
         MessageIconSprite = MessageIcon,
         RoundSprite = Round,
-        LoadingBackdrop = Cream.WithAlpha(0.85f),
+        LoadingBackdrop = PanelFill.WithAlpha(0.8f),
     };
 
     private Sprite Sliced(int w, int h, float border, Action<IPaintCanvas> paint, string name) =>
@@ -86,8 +85,8 @@ internal sealed class WebViewArt : IDisposable
         const float m = 12;
         c.Fill(PaintPath.RoundRect(m, m + 8, w - 2 * m, h - 2 * m - 4, 48), Paint.Shadow(new Color(0.05f, 0f, 0.15f, 0.55f), 14));
         c.Fill(PaintPath.RoundRect(m, m, w - 2 * m, h - 2 * m, 48), Paint.Solid(Plum));
-        c.Fill(PaintPath.RoundRect(m + 6, m + 6, w - 2 * m - 12, h - 2 * m - 12, 42),
-            Paint.Linear(new Vector2(0, m), new Vector2(0, h - m), Cream, Color.Lerp(Lilac, Color.White, 0.55f)));
+        // One colour, not a gradient: the panel is stretched from nine slices and a gradient would band at the seams.
+        c.Fill(PaintPath.RoundRect(m + 6, m + 6, w - 2 * m - 12, h - 2 * m - 12, 42), Paint.Solid(PanelFill));
     }
 
     /// <summary>Rounded at the top to sit in the panel's top corners, square below.</summary>
