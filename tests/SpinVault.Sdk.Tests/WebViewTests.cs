@@ -264,6 +264,37 @@ public sealed class WebViewTests : WebViewTestBase, IAsyncLifetime
     }
 
     [Fact]
+    public void A_frame_taken_from_a_screen_area_covers_it_and_no_frame_follows_the_window()
+    {
+        Host.Screen = new ScreenInfo(1000, 1000); // letterboxed: bars left and right
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var area = new GameObject("Area", canvas.transform);
+        area.transform.Place(0, 0, 600, 900, 100, 200, 0, 0);
+        _server.Page("/article", Article);
+        var view = Open(_server.Url("/article").AbsoluteUri);
+        Host.Step();
+
+        view.Frame = WebViewFrames.Of(area.transform);
+        Host.Step();
+        AssertClose(area.transform.WorldRect(), Find("Frame").transform.WorldRect());
+
+        // No frame: the whole window, letterbox bars included, as it is resized.
+        view.Frame = null;
+        Host.Screen = new ScreenInfo(800, 1200);
+        Host.Step();
+        var topLeft = WebViewFrames.ToCanvas(Vector2.Zero);
+        var bottomRight = WebViewFrames.ToCanvas(new Vector2(800, 1200));
+        AssertClose(Rect.MinMax(topLeft.X, bottomRight.Y, bottomRight.X, topLeft.Y), Find("Frame").transform.WorldRect());
+    }
+
+    private static void AssertClose(Rect expected, Rect actual)
+    {
+        Assert.True(MathF.Abs(expected.xMin - actual.xMin) < 0.5f && MathF.Abs(expected.yMin - actual.yMin) < 0.5f
+            && MathF.Abs(expected.width - actual.width) < 0.5f && MathF.Abs(expected.height - actual.height) < 0.5f, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
     public void A_fade_or_a_slide_takes_its_time_and_a_plain_show_is_at_once()
     {
         _server.Page("/article", Article);

@@ -61,6 +61,39 @@ public interface IWebView
     void Close();
 }
 
+/// <summary>Web view frames: window pixels from the top-left corner, as <see cref="IWebView.Frame"/> takes them.</summary>
+public static class WebViewFrames
+{
+    /// <summary>The window pixels a UI rectangle covers now (to give a web view the place of a screen's area).</summary>
+    public static Rect Of(RectTransform area)
+    {
+        var canvas = area.WorldRect();
+        var topLeft = ToPixels(new System.Numerics.Vector2(canvas.xMin, canvas.yMax));
+        var bottomRight = ToPixels(new System.Numerics.Vector2(canvas.xMax, canvas.yMin));
+        return new Rect(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
+    }
+
+    /// <summary>Canvas units (y up, letterboxed) to window pixels (y down).</summary>
+    public static System.Numerics.Vector2 ToPixels(System.Numerics.Vector2 canvas)
+    {
+        var (scale, offset) = Mapping();
+        return new(offset.X + canvas.X * scale, offset.Y + (Canvas.ReferenceResolution.Y - canvas.Y) * scale);
+    }
+
+    /// <summary>Window pixels (y down) to canvas units (y up), past the letterbox bars too.</summary>
+    public static System.Numerics.Vector2 ToCanvas(System.Numerics.Vector2 pixels)
+    {
+        var (scale, offset) = Mapping();
+        return new((pixels.X - offset.X) / scale, Canvas.ReferenceResolution.Y - (pixels.Y - offset.Y) / scale);
+    }
+
+    private static (float Scale, System.Numerics.Vector2 Offset) Mapping()
+    {
+        var scale = Screen.scaleFactor;
+        return (scale, new((Screen.width - Canvas.ReferenceResolution.X * scale) * 0.5f, (Screen.height - Canvas.ReferenceResolution.Y * scale) * 0.5f));
+    }
+}
+
 /// <summary>Makes web views.</summary>
 public interface IWebViewFactory
 {

@@ -262,14 +262,10 @@ public sealed class InAppWebView : Behaviour, IWebView
         var scale = Screen.scaleFactor;
         if (scale <= 0) return;
         Rect pixels = _followWindow || _frame is null ? new Rect(0, 0, Screen.width, Screen.height) : _frame.Value;
-        // Window pixels (top-left origin, y down) to canvas units (bottom-left origin, y up), past the letterbox.
-        var offsetX = (Screen.width - Canvas.ReferenceResolution.X * scale) * 0.5f;
-        var offsetY = (Screen.height - Canvas.ReferenceResolution.Y * scale) * 0.5f;
-        var left = (pixels.x - offsetX) / scale;
-        var top = Canvas.ReferenceResolution.Y - (pixels.y - offsetY) / scale;
+        var topLeft = WebViewFrames.ToCanvas(new Vector2(pixels.x, pixels.y));
         var size = new Vector2(pixels.width / scale, pixels.height / scale);
         _frameRect.sizeDelta = size;
-        _frameRect.anchoredPosition = new Vector2(left, top - size.Y) + _slide;
+        _frameRect.anchoredPosition = new Vector2(topLeft.X, topLeft.Y - size.Y) + _slide;
         // The panel keeps a small margin to the frame, less on a narrow one.
         var margin = Math.Clamp(MathF.Min(size.X, size.Y) * 0.035f, 8, 40);
         _panel.Stretch(margin, margin, margin, margin);
