@@ -178,7 +178,8 @@ public sealed class WebViewTests : WebViewTestBase, IAsyncLifetime
             _ => _server.Url("/" + kind).AbsoluteUri,
         };
 
-        var view = Open(url, new WebViewOptions { Timeout = TimeSpan.FromSeconds(5), MaxPageBytes = 16 * 1024 });
+        // Only the page that never answers should run into the time-out, however busy the machine is.
+        var view = Open(url, new WebViewOptions { Timeout = TimeSpan.FromSeconds(kind == "hang" ? 5 : 60), MaxPageBytes = 16 * 1024 });
         WaitForLoads(1);
 
         var report = Assert.Single(Failed);

@@ -475,16 +475,12 @@ public sealed class HtmlLayout
     private void Run(float x, float top, string text, Span span, float width)
     {
         _visible = true;
-        var go = Place("Text", x, top, width + 2, span.Size * _font.LineHeight);
-        var label = go.AddComponent<Text>();
-        if (_style.Font is not null) label.font = _style.Font;
-        label.richText = false;
+        var label = _style.Label(_content, "Text", text, span.Size, span.Color, TextAnchor.UpperLeft);
+        label.transform.Place(0, 1, width + 2, span.Size * _font.LineHeight, x, -top, 0, 1);
         label.enableWordWrapping = false;
-        label.alignment = TextAnchor.UpperLeft;
-        label.fontSize = span.Size;
-        label.color = span.Color;
-        label.text = text;
         label.raycastTarget = span.Link is not null;
+        _objects++;
+        var go = label.gameObject;
         Image? line = null;
         if (span.Underline || span.Strike)
         {
@@ -565,7 +561,7 @@ public sealed class HtmlLayout
     private void TextField(WebFormField field, float x, float width)
     {
         var go = Place("Field " + field.Name, x, _y, width, _style.FieldHeight);
-        var box = Sliced(go, _style.FieldSprite, _style.FieldColor);
+        var box = WebPageStyle.Sliced(go, _style.FieldSprite, _style.FieldColor);
         box.raycastTarget = true;
         go.AddComponent<RectMask2D>();
         var input = go.AddComponent<InputField>();
@@ -590,16 +586,9 @@ public sealed class HtmlLayout
 
     private Text FieldLabel(GameObject field, string name, Color color, float padding)
     {
-        var go = new GameObject(name, field.transform);
-        go.transform.Stretch(padding, 0, padding, 0);
-        var label = go.AddComponent<Text>();
-        if (_style.Font is not null) label.font = _style.Font;
-        label.richText = false;
+        var label = _style.Label(field.transform, name, "", _style.BodySize, color, TextAnchor.MiddleLeft);
+        label.transform.Stretch(padding, 0, padding, 0);
         label.enableWordWrapping = false;
-        label.alignment = TextAnchor.MiddleLeft;
-        label.fontSize = _style.BodySize;
-        label.color = color;
-        label.raycastTarget = false;
         _objects++;
         return label;
     }
@@ -610,46 +599,13 @@ public sealed class HtmlLayout
         var works = field.Kind == WebFieldKind.Submit && field.Form is not null && !field.Disabled;
         var primary = works && !_primaryUsed;
         _primaryUsed |= primary;
-        var sprite = !works ? _style.InertButtonSprite : primary ? _style.PrimaryButtonSprite : _style.SecondaryButtonSprite;
-        var fallback = !works ? Color.FromHex(0x9A90B0) : primary ? Color.FromHex(0x34D07A) : Color.FromHex(0xB69CFF);
-        var image = Sliced(go, sprite, sprite is null ? fallback : Color.White);
-        image.raycastTarget = true;
-        var button = go.AddComponent<Button>();
-        button.targetGraphic = image;
-        button.interactable = works;
+        var button = _style.Button(go, !works ? WebPageStyle.ButtonKind.Inert : primary ? WebPageStyle.ButtonKind.Primary : WebPageStyle.ButtonKind.Secondary, field.Caption);
         if (works)
         {
             var form = field.Form!;
             button.onClick.AddListener(() => _actions.Submit(form, field));
         }
-        var captionGo = new GameObject("Caption", go.transform);
-        // The art has a lip along its bottom edge; the caption sits on the face above it.
-        captionGo.transform.Stretch(40, _style.ButtonHeight * 0.12f, 40, 0);
-        var caption = captionGo.AddComponent<Text>();
-        if (_style.Font is not null) caption.font = _style.Font;
-        caption.richText = false;
-        caption.text = field.Caption;
-        caption.fontSize = _style.BodySize * 1.2f;
-        caption.enableAutoSizing = true;
-        caption.fontSizeMax = _style.BodySize * 1.2f;
-        caption.fontSizeMin = _style.SmallSize * 0.8f;
-        caption.enableWordWrapping = false;
-        caption.color = _style.ButtonTextColor;
-        caption.shadowOffset = new Vector2(0, -4);
-        caption.shadowColor = _style.ButtonTextShadow;
-        caption.outlineWidth = 3;
-        caption.outlineColor = _style.ButtonTextOutline;
-        caption.raycastTarget = false;
         _objects++;
-    }
-
-    private static Image Sliced(GameObject go, Sprite? sprite, Color color)
-    {
-        var image = go.AddComponent<Image>();
-        image.sprite = sprite;
-        if (sprite is { HasBorder: true }) image.type = Image.Type.Sliced;
-        image.color = color;
-        return image;
     }
 }
 

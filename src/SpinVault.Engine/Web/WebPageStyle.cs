@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace SpinVault.Engine.Web;
 
 /// <summary>How pages look in the web view: colours and sizes in canvas units, and the art of its controls.</summary>
@@ -50,4 +52,58 @@ public sealed record WebPageStyle
     public Sprite? SpinnerSprite { get; init; }
     public Sprite? MessageIconSprite { get; init; }
     public Sprite? RoundSprite { get; init; }
+
+    public enum ButtonKind { Primary, Secondary, Inert }
+
+    /// <summary>
+    /// A text on a child object of <paramref name="parent"/>. Whatever it shows may come from a page,
+    /// so it is never read as markup.
+    /// </summary>
+    internal Text Label(Transform parent, string name, string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var go = new GameObject(name, parent);
+        var label = go.AddComponent<Text>();
+        if (Font is not null) label.font = Font;
+        label.richText = false;
+        label.text = text;
+        label.fontSize = size;
+        label.color = color;
+        label.alignment = alignment;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    /// <summary>Makes <paramref name="go"/> a button of the page's kind, with its art and caption.</summary>
+    internal Button Button(GameObject go, ButtonKind kind, string caption)
+    {
+        var sprite = kind switch { ButtonKind.Primary => PrimaryButtonSprite, ButtonKind.Secondary => SecondaryButtonSprite, _ => InertButtonSprite };
+        var fallback = kind switch { ButtonKind.Primary => Color.FromHex(0x34D07A), ButtonKind.Secondary => Color.FromHex(0xB69CFF), _ => Color.FromHex(0x9A90B0) };
+        var image = Sliced(go, sprite, sprite is null ? fallback : Color.White);
+        image.raycastTarget = true;
+        var button = go.AddComponent<Button>();
+        button.targetGraphic = image;
+        button.interactable = kind != ButtonKind.Inert;
+        var text = Label(go.transform, "Caption", caption, BodySize * 1.2f, ButtonTextColor);
+        // The art has a lip along its bottom edge; the caption sits on the face above it.
+        text.transform.Stretch(40, ButtonHeight * 0.12f, 40, 0);
+        text.enableAutoSizing = true;
+        text.fontSizeMax = BodySize * 1.2f;
+        text.fontSizeMin = SmallSize * 0.8f;
+        text.enableWordWrapping = false;
+        text.shadowOffset = new Vector2(0, -4);
+        text.shadowColor = ButtonTextShadow;
+        text.outlineWidth = 3;
+        text.outlineColor = ButtonTextOutline;
+        return button;
+    }
+
+    /// <summary>An image of nine-sliced art (or a plain colour without art).</summary>
+    internal static Image Sliced(GameObject go, Sprite? sprite, Color color)
+    {
+        var image = go.AddComponent<Image>();
+        image.sprite = sprite;
+        if (sprite is { HasBorder: true }) image.type = Image.Type.Sliced;
+        image.color = color;
+        return image;
+    }
 }

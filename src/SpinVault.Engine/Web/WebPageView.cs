@@ -407,33 +407,9 @@ public sealed class WebPageView : Behaviour, IWebPageActions
 
         var retry = new GameObject("TryAgain", column.transform);
         retry.transform.Place(0.5f, 1, Style.ButtonMinWidth, Style.ButtonHeight, 0, -690, 0.5f, 1);
-        var image = retry.AddComponent<Image>();
-        image.sprite = Style.PrimaryButtonSprite;
-        if (Style.PrimaryButtonSprite is { HasBorder: true }) image.type = Image.Type.Sliced;
-        image.color = Style.PrimaryButtonSprite is null ? Color.FromHex(0x34D07A) : Color.White;
-        var button = retry.AddComponent<Button>();
-        button.targetGraphic = image;
-        button.onClick.AddListener(Reload);
-        var caption = Label(retry.transform, "Caption", "Try again", Style.BodySize * 1.2f, Style.ButtonTextColor);
-        caption.transform.Stretch(40, Style.ButtonHeight * 0.12f, 40, 0);
-        caption.shadowOffset = new Vector2(0, -4);
-        caption.shadowColor = Style.ButtonTextShadow;
-        caption.outlineWidth = 3;
-        caption.outlineColor = Style.ButtonTextOutline;
+        Style.Button(retry, WebPageStyle.ButtonKind.Primary, "Try again").onClick.AddListener(Reload);
         _message.SetActive(false);
     }
 
-    private Text Label(Transform parent, string name, string text, float size, Color color)
-    {
-        var go = new GameObject(name, parent);
-        var label = go.AddComponent<Text>();
-        if (Style.Font is not null) label.font = Style.Font;
-        // Titles and messages can come from a page: shown as they are, never read as markup.
-        label.richText = false;
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.raycastTarget = false;
-        return label;
-    }
+    private Text Label(Transform parent, string name, string text, float size, Color color) => Style.Label(parent, name, text, size, color);
 }

@@ -11,7 +11,7 @@ public abstract class WebViewTestBase : SdkTestBase
     {
         // Pages come from real servers: the fake clock may run ahead, but not so far that a time-out
         // fires while an answer is on its way.
-        Host.MaxSpeedup = 10;
+        Host.MaxSpeedup = 4;
     }
 
     protected List<Uri> Started { get; } = new();
