@@ -484,7 +484,8 @@ public sealed class HtmlLayout
         Image? line = null;
         if (span.Underline || span.Strike)
         {
-            var thickness = MathF.Max(2, span.Size * 0.06f);
+            // At least a pixel and a half on screen, or a small window drops the line altogether.
+            var thickness = MathF.Max(span.Size * 0.06f, 1.5f / MathF.Max(0.05f, Screen.scaleFactor));
             var y = span.Strike ? span.Size * _font.Ascent * 0.62f : span.Size * (_font.Ascent + 0.1f);
             var bar = new GameObject("Line", go.transform);
             bar.transform.Place(0, 1, width, thickness, 0, -y, 0, 0.5f);
@@ -540,18 +541,19 @@ public sealed class HtmlLayout
         Margin(_style.ParagraphSpacing * 0.6f);
         BeginContent();
         var avail = _width - 2 * _style.Padding - format.Indent - format.RightIndent;
-        var left = _style.Padding + format.Indent;
+        // Fields and buttons share one column, no wider than a field, so a button sits under its fields.
+        var column = MathF.Min(avail, _style.FieldMaxWidth);
+        var left = _style.Padding + format.Indent + (format.Center ? (avail - column) * 0.5f : 0);
         if (field.Kind is WebFieldKind.Text or WebFieldKind.Password)
         {
-            var w = MathF.Min(avail, _style.FieldMaxWidth);
-            TextField(field, format.Center ? left + (avail - w) * 0.5f : left, w);
+            TextField(field, left, column);
             _y += _style.FieldHeight;
         }
         else
         {
             var captionWidth = Measure(field.Caption, _style.BodySize);
-            var w = Math.Clamp(captionWidth + 160, MathF.Min(_style.ButtonMinWidth, avail), avail);
-            FormButton(field, left + (avail - w) * 0.5f, w);
+            var w = Math.Clamp(captionWidth + 160, MathF.Min(_style.ButtonMinWidth, column), column);
+            FormButton(field, left + (column - w) * 0.5f, w);
             _y += _style.ButtonHeight;
         }
         Margin(_style.ParagraphSpacing * 0.6f);

@@ -30,6 +30,7 @@ public sealed class InAppWebView : Behaviour, IWebView
     private const float HeaderHeight = 150;
     private const float AddressHeight = 64;
     private const float Rim = 18;
+    private const float MaxPanelWidth = 1400;
 
     private WebViewArt _art = null!;
     private GameObject _window = null!;
@@ -266,9 +267,11 @@ public sealed class InAppWebView : Behaviour, IWebView
         var size = new Vector2(pixels.width / scale, pixels.height / scale);
         _frameRect.sizeDelta = size;
         _frameRect.anchoredPosition = new Vector2(topLeft.X, topLeft.Y - size.Y) + _slide;
-        // The panel keeps a small margin to the frame, less on a narrow one.
+        // The panel keeps a small margin to the frame, less on a narrow one; in a wide frame it stays
+        // a readable width, centred over the dimmed game.
         var margin = Math.Clamp(MathF.Min(size.X, size.Y) * 0.035f, 8, 40);
-        _panel.Stretch(margin, margin, margin, margin);
+        var sides = MathF.Max(margin, (size.X - MaxPanelWidth) * 0.5f);
+        _panel.Stretch(sides, margin, sides, margin);
     }
 
     private sealed class Transition(bool showing, bool fade, WebViewEdge edge, float duration, Action? completed)
