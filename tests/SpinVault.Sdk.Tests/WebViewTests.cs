@@ -265,6 +265,28 @@ public sealed class WebViewTests : WebViewTestBase, IAsyncLifetime
     }
 
     [Fact]
+    public void The_owner_may_take_the_view_away_when_a_page_finishes_or_while_one_loads()
+    {
+        _server.Page("/finished", "<p>Done</p>");
+        _server.On("/hang", c => Task.Delay(Timeout.Infinite, c.RequestAborted));
+
+        // As the login does: the finished page's report removes the view.
+        var view = Open(_server.Url("/finished?status=success").AbsoluteUri);
+        view.PageFinished += _ => Engine.Object.Destroy(view.gameObject);
+        WaitForLoads(1);
+        Assert.False(Window.IsAlive);
+
+        // Taken away while a page still loads: the load is called off and reports nothing.
+        var second = Open(_server.Url("/hang").AbsoluteUri);
+        Host.RunUntil(() => _server.RequestsTo("/hang").Count == 1, maxSeconds: 30);
+        Engine.Object.Destroy(second.gameObject);
+        Host.Advance(2);
+        Assert.False(Window.IsAlive);
+        Assert.Single(Finished);
+        Assert.Empty(Failed);
+    }
+
+    [Fact]
     public void A_frame_taken_from_a_screen_area_covers_it_and_no_frame_follows_the_window()
     {
         Host.Screen = new ScreenInfo(1000, 1000); // letterboxed: bars left and right

@@ -56,7 +56,7 @@ internal static partial class WebViewCommand
             var platform = new RaylibPlatform { AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets") };
             var options = new WindowHostOptions
             {
-                Title = "SpinVault web view",
+                Title = "SpinVault",
                 Width = parse.GetValue(width),
                 Height = parse.GetValue(height),
                 FontFile = parse.GetValue(font),
