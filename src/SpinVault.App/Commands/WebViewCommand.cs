@@ -73,7 +73,7 @@ internal static partial class WebViewCommand
             return host.Run(_ =>
             {
                 var view = new InAppWebViewFactory(sdkOptions.WebView).Create(new GameObject("WebView"));
-                view.PageFinished += p => Console.WriteLine($"finished {p.StatusCode} {Shown(p.Url)}  \"{p.Title}\"");
+                view.PageFinished += p => Console.WriteLine($"finished {p.StatusCode} {Shown(p.Url)}  \"{Printable(p.Title)}\"");
                 view.PageFailed += f => Console.WriteLine($"failed {f.Kind} {f.StatusCode} {Shown(f.Url)}: {f.Message}");
                 view.Closed += () =>
                 {
@@ -89,6 +89,9 @@ internal static partial class WebViewCommand
 
     /// <summary>The address with the values of ticket-, token- and password-like parameters left out: they are secrets.</summary>
     internal static string Shown(Uri url) => SecretParameter().Replace(url.AbsoluteUri, "$1=…");
+
+    /// <summary>A page's title without control characters: it goes to a terminal, where they would act.</summary>
+    private static string Printable(string text) => string.Concat(text.Where(c => !char.IsControl(c)));
 
     [GeneratedRegex(@"([?&](?:[^=&#]*(?:ticket|token|code|key|secret|password|session|auth)[^=&#]*))=[^&#]*", RegexOptions.IgnoreCase)]
     private static partial Regex SecretParameter();
