@@ -10,4 +10,5 @@ root.Subcommands.Add(ArtCommand.Create());
 root.Subcommands.Add(SaveCommand.Create());
 root.Subcommands.Add(TablesCommand.Create());
 root.Subcommands.Add(SimulateCommand.Create());
+root.Subcommands.Add(WebViewCommand.Create());
 return await root.Parse(args).InvokeAsync();

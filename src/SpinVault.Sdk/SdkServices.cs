@@ -3,19 +3,22 @@ using SpinVault.Sdk.Notifications;
 using SpinVault.Sdk.Offerwall;
 using SpinVault.Sdk.Push;
 using SpinVault.Sdk.Review;
+using SpinVault.Sdk.WebView;
 
 namespace SpinVault.Sdk;
 
 /// <summary>The service SDKs the game talks to, chosen once by the app at start.</summary>
 public sealed class SdkServices
 {
-    public SdkServices(IAttributionSdk attribution, IPushMessaging push, ILocalNotifications notifications, IOfferwallSdk offerwall, IInAppReview review)
+    public SdkServices(IAttributionSdk attribution, IPushMessaging push, ILocalNotifications notifications, IOfferwallSdk offerwall, IInAppReview review,
+        IWebViewFactory? webView = null)
     {
         Attribution = attribution;
         Push = push;
         Notifications = notifications;
         Offerwall = offerwall;
         Review = review;
+        WebView = webView ?? new InAppWebViewFactory(new WebViewOptions());
     }
 
     /// <summary>The services of the running game (the app sets them at start; tests set their own and clear them).</summary>
@@ -31,8 +34,11 @@ public sealed class SdkServices
     public IOfferwallSdk Offerwall { get; }
     public IInAppReview Review { get; }
 
+    /// <summary>The in-app web view (on the desktop a real one, drawn by the engine).</summary>
+    public IWebViewFactory WebView { get; }
+
     /// <summary>
-    /// The desktop stand-ins of every service, keeping their files (install ids, push token,
+    /// The desktop stand-ins of every service (and the desktop's own web view), keeping their files (install ids, push token,
     /// undelivered notifications) in <paramref name="dataFolder"/>.
     /// </summary>
     public static SdkServices CreateSimulated(SdkOptions options, string dataFolder)
@@ -47,6 +53,7 @@ public sealed class SdkServices
             new SimulatedPushMessaging(options.Push, dataFolder),
             new SimulatedLocalNotifications(options.Notifications, dataFolder),
             new SimulatedOfferwallSdk(options.Offerwall),
-            new SimulatedInAppReview(options.Review));
+            new SimulatedInAppReview(options.Review),
+            new InAppWebViewFactory(options.WebView));
     }
 }

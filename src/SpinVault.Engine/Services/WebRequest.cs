@@ -15,6 +15,8 @@ public sealed record WebResponse
     /// <summary>The URI of the last answer, after redirects.</summary>
     public Uri? uri { get; init; }
     public bool isTimeout { get; init; }
+    /// <summary>The body was longer than the request allowed; nothing of it is kept.</summary>
+    public bool isTooLarge { get; init; }
     public bool isNetworkError => responseCode == 0;
     public IReadOnlyDictionary<string, string> headers { get; init; } = new Dictionary<string, string>();
 }
@@ -63,9 +65,13 @@ public static class WebRequest
     public static Task<WebResponse> GetAsync(string url, IEnumerable<KeyValuePair<string, string>>? headers = null, int timeoutSeconds = 15, CancellationToken ct = default) =>
         SendAsync("GET", url, null, headers, timeoutSeconds, ct);
 
-    /// <summary>Sends a request; never throws for transport failures (they come back as code 0 with an error).</summary>
+    /// <summary>
+    /// Sends a request; never throws for transport failures (they come back as code 0 with an error).
+    /// <paramref name="maxResponseBytes"/> above 0 caps the body: a longer one is not read on and the
+    /// answer says <see cref="WebResponse.isTooLarge"/> (for pages from anywhere, like the web view's).
+    /// </summary>
     public static async Task<WebResponse> SendAsync(string method, string url, string? body,
-        IEnumerable<KeyValuePair<string, string>>? headers, int timeoutSeconds = 15, CancellationToken ct = default)
+        IEnumerable<KeyValuePair<string, string>>? headers, int timeoutSeconds = 15, CancellationToken ct = default, long maxResponseBytes = 0)
     {
         var time = Runtime.Current?.TimeProvider ?? TimeProvider.System;
         using var timeout = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds), time) : new CancellationTokenSource();
@@ -92,8 +98,21 @@ public static class WebRequest
         }
         try
         {
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
-            var bytes = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+            var capped = maxResponseBytes > 0;
+            using var response = await Client.SendAsync(request, capped ? HttpCompletionOption.ResponseHeadersRead : HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
+            var bytes = capped
+                ? await ReadCappedAsync(response.Content, maxResponseBytes, linked.Token).ConfigureAwait(false)
+                : await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+            if (bytes is null)
+            {
+                return new WebResponse
+                {
+                    responseCode = (int)response.StatusCode,
+                    error = $"The answer is larger than {maxResponseBytes} bytes",
+                    uri = response.RequestMessage?.RequestUri ?? request.RequestUri,
+                    isTooLarge = true,
+                };
+            }
             var headerMap = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers) headerMap[h.Key] = string.Join(",", h.Value);
             foreach (var h in response.Content.Headers) headerMap[h.Key] = string.Join(",", h.Value);
@@ -112,10 +131,27 @@ public static class WebRequest
         {
             return new WebResponse { responseCode = 0, error = "Request timeout", uri = request.RequestUri, isTimeout = true };
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
+            // A streamed body (capped reads) reports a connection lost mid-answer as an IOException.
             return new WebResponse { responseCode = 0, error = e.Message, uri = request.RequestUri };
         }
+    }
+
+    /// <summary>The body, or none when it is longer than <paramref name="max"/> bytes.</summary>
+    private static async Task<byte[]?> ReadCappedAsync(HttpContent content, long max, CancellationToken ct)
+    {
+        if (content.Headers.ContentLength > max) return null;
+        using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > max) return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
     }
 
     private static string ReasonPhrase(HttpResponseMessage r) =>
