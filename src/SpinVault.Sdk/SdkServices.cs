@@ -1,6 +1,7 @@
 using SpinVault.Sdk.Attribution;
 using SpinVault.Sdk.Notifications;
 using SpinVault.Sdk.Offerwall;
+using SpinVault.Sdk.Providers;
 using SpinVault.Sdk.Push;
 using SpinVault.Sdk.Review;
 
@@ -9,8 +10,10 @@ namespace SpinVault.Sdk;
 /// <summary>The service SDKs the game talks to, chosen once by the app at start.</summary>
 public sealed class SdkServices
 {
-    public SdkServices(IAttributionSdk attribution, IPushMessaging push, ILocalNotifications notifications, IOfferwallSdk offerwall, IInAppReview review)
+    public SdkServices(IAttributionSdk attribution, IPushMessaging push, ILocalNotifications notifications, IOfferwallSdk offerwall, IInAppReview review,
+        ProviderServers? providers = null)
     {
+        Providers = providers ?? new ProviderServers();
         Attribution = attribution;
         Push = push;
         Notifications = notifications;
@@ -32,6 +35,12 @@ public sealed class SdkServices
     public IInAppReview Review { get; }
 
     /// <summary>
+    /// The providers' own servers (ad network, offerwall), which report earnings and identity checks to
+    /// the backend. The app connects them once it knows the backend; the game never touches them.
+    /// </summary>
+    public ProviderServers Providers { get; }
+
+    /// <summary>
     /// The desktop stand-ins of every service, keeping their files (install ids, push token,
     /// undelivered notifications) in <paramref name="dataFolder"/>.
     /// </summary>
@@ -42,11 +51,13 @@ public sealed class SdkServices
         var problems = options.Validate();
         if (problems.Count > 0) throw new ArgumentException("Invalid service options: " + string.Join("; ", problems), nameof(options));
         Directory.CreateDirectory(dataFolder);
+        var providers = new ProviderServers();
         return new SdkServices(
             new SimulatedAttributionSdk(options.Attribution, dataFolder),
             new SimulatedPushMessaging(options.Push, dataFolder),
             new SimulatedLocalNotifications(options.Notifications, dataFolder),
-            new SimulatedOfferwallSdk(options.Offerwall),
-            new SimulatedInAppReview(options.Review));
+            new SimulatedOfferwallSdk(options.Offerwall, providers.Offerwall),
+            new SimulatedInAppReview(options.Review),
+            providers);
     }
 }

@@ -20,14 +20,26 @@ public sealed class HostingTests(BackendFixture fixture)
         var json = System.Text.Json.JsonDocument.Parse(await doc.Content.ReadAsStringAsync()).RootElement;
         Assert.StartsWith("3.", json.GetProperty("openapi").GetString(), StringComparison.Ordinal);
         var paths = json.GetProperty("paths").EnumerateObject().Select(p => p.Name).ToList();
-        foreach (var path in new[] { "/user/v1/time", "/wallet/v1/vault/transfer", "/payout/v1/options", "/auth/v1/create", "/wallet/v1/aggregate/adjoePlaytime", "/live/applications/{appId}/events" })
+        foreach (var path in new[] { "/user/v1/time", "/wallet/v1/vault/transfer", "/payout/v1/options", "/auth/v1/create", "/auth/v1/refresh", "/provider/v1/impression", "/provider/v1/playtime", "/provider/v1/verification", "/live/applications/{appId}/events" })
         {
             Assert.Contains(path, paths);
         }
 
-        var timeHeaders = json.GetProperty("paths").GetProperty("/user/v1/time").GetProperty("get").GetProperty("parameters").EnumerateArray().Select(p => p.GetProperty("name").GetString());
-        Assert.Equal(["X-Api-Key", "X-Client-Token", "X-User-Id"], timeHeaders);
-        Assert.False(json.GetProperty("paths").GetProperty("/auth/v1/create").GetProperty("post").TryGetProperty("parameters", out _));
+        var time = json.GetProperty("paths").GetProperty("/user/v1/time").GetProperty("get");
+        Assert.Equal(["X-Api-Key", "X-Client-Token", "X-User-Id"], time.GetProperty("parameters").EnumerateArray().Select(p => p.GetProperty("name").GetString()));
+        Assert.True(time.GetProperty("security")[0].TryGetProperty("bearer", out _));
+        Assert.Equal("bearer", json.GetProperty("components").GetProperty("securitySchemes").GetProperty("bearer").GetProperty("scheme").GetString());
+        var transfer = json.GetProperty("paths").GetProperty("/wallet/v1/vault/transfer").GetProperty("post");
+        Assert.Contains("Idempotency-Key", transfer.GetProperty("parameters").EnumerateArray().Select(p => p.GetProperty("name").GetString()));
+        // Every operation documents its error answers, not only its 200.
+        foreach (var path in json.GetProperty("paths").EnumerateObject())
+        {
+            foreach (var operation in path.Value.EnumerateObject())
+            {
+                var statuses = operation.Value.GetProperty("responses").EnumerateObject().Select(r => r.Name).ToList();
+                Assert.True(statuses.Any(s => s[0] is '4' or '5'), $"{operation.Name} {path.Name} documents no error: {string.Join(", ", statuses)}");
+            }
+        }
 
         var health = await backend.Http.GetAsync("/health");
         Assert.Equal(HttpStatusCode.OK, health.StatusCode);
@@ -51,14 +63,15 @@ public sealed class HostingTests(BackendFixture fixture)
                 using var http = new HttpClient { BaseAddress = first.BaseUrl };
                 Assert.Equal(HttpStatusCode.Unauthorized, (await http.GetAsync("/user/v1/time")).StatusCode);
                 userId = "restart-" + Guid.NewGuid().ToString("N");
-                (await TestUser.AuthenticateAsync(http, userId, "restart-device")).AssertOk();
+                (await TestUser.AuthenticateAsync(http, userId, "restart-device", "restart-secret-0123456789abcdef0123456789")).AssertOk();
             }
 
             await using var second = await TestBackend.StartAsync("sqlite", new BackendSettings(), sqlitePath: file);
-            var user = new TestUser(second, userId);
+            var user = await TestUser.SignInAsync(second, userId, "restart-device", "restart-secret-0123456789abcdef0123456789");
+            Assert.Equal(userId, user.Id);
             (await user.PostAsync("/reward/v1/welcome-bonus")).AssertOk();
             Assert.Equal(500, await user.VaultAsync());
-            Assert.Equal(1, await second.CountAsync("schema_version"));
+            Assert.Equal(SpinVault.Backend.Storage.Migrations.Steps.Count, await second.CountAsync("schema_version"));
         }
         finally
         {
@@ -92,18 +105,21 @@ public sealed class HostingTests(BackendFixture fixture)
             using var httpA = new HttpClient { BaseAddress = a.BaseUrl };
             using var httpB = new HttpClient { BaseAddress = b.BaseUrl };
             var userId = "shared-" + Guid.NewGuid().ToString("N");
-            (await TestUser.AuthenticateAsync(httpA, userId, "shared-device")).AssertOk();
+            var signIn = await TestUser.AuthenticateAsync(httpA, userId, "shared-device");
+            signIn.AssertOk();
 
             using var request = new HttpRequestMessage(HttpMethod.Post, "/reward/v1/welcome-bonus") { Content = new StringContent("{}") };
             request.Headers.Add("X-Api-Key", BackendSettings.DevelopmentApiKey);
             request.Headers.Add("X-Client-Token", BackendSettings.DevelopmentAppToken);
             request.Headers.Add("X-User-Id", userId);
+            request.Headers.Add("Idempotency-Key", Guid.NewGuid().ToString());
+            request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + signIn.Json.GetProperty("accessToken").GetString());
             Assert.Equal(HttpStatusCode.OK, (await httpB.SendAsync(request)).StatusCode);
 
             await using var check = new Npgsql.NpgsqlConnection(database);
             await check.OpenAsync();
             await using var versions = new Npgsql.NpgsqlCommand("SELECT COUNT(*) FROM schema_version", check);
-            Assert.Equal(1L, await versions.ExecuteScalarAsync());
+            Assert.Equal((long)SpinVault.Backend.Storage.Migrations.Steps.Count, await versions.ExecuteScalarAsync());
         }
         finally
         {

@@ -32,6 +32,9 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
     /// <summary>Server-error retries so far in this process (never reset).</summary>
     public int authRetryCount;
 
+    /// <summary>The tokens of the last successful authentication, for the backend client's calls.</summary>
+    public readonly AuthTokens tokens = new();
+
     private string _userId = "";
 
     public AttributionResult? attributionResponse { get; private set; }
@@ -62,6 +65,8 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
     protected override void OnAwake()
     {
         analyticsApi = new Api();
+        // Signing in again mid-session must land on the same account, or the session's calls would mix two.
+        tokens.reauthenticate = async () => _userId.Length > 0 && await AuthUser(_userId) == _userId;
         _walletTracker = TrackWallet;
         OnlineSdk.walletTracker = _walletTracker;
         StartCoroutine(StartUp());
@@ -140,6 +145,8 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
                     { "X-App-Version", Application.version.Replace(".", "", StringComparison.Ordinal) },
                     { "X-Locale", "en" },
                     { "X-Device-Id", SystemInfo.deviceUniqueIdentifier },
+                    // Proves this install, so that the device id alone reaches no account.
+                    { "X-Device-Secret", DeviceSecret.Get() },
                 };
                 // Read from the settings at each attempt: the app learns where its backend is after start.
                 authEndpointBaseURL = OnlineSdk.BackendHost + "/auth/v1";
@@ -150,6 +157,7 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
 
                 if (response is not null && response.error is null)
                 {
+                    tokens.Set(response.payload?.accessToken ?? "", response.payload?.refreshToken ?? "");
                     return ConfirmedId(userId, response.payload);
                 }
 

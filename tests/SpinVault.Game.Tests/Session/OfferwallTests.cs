@@ -30,7 +30,7 @@ public sealed class OfferwallTests : IClassFixture<TestBackend>
 
         // 25 minutes at 10 units a minute.
         var play = w.OnMainThread(() => w.Offerwall.PlayPartnerApp(w.Offerwall.PartnerApps[0].Id, 25));
-        w.RunUntil(() => play.IsCompleted, 5, "the playtime report");
+        w.AwaitOutside(play, "the playtime report");
         Assert.True(play.IsCompletedSuccessfully && w.Offerwall.Playtime.Single().Recorded);
         var saves = SaveManager.instance!.saveCounter;
         w.RunUntil(() => claimed.Count > 0, 5, "the payout");
