@@ -120,13 +120,16 @@ public static partial class Program
           --settings FILE      JSON settings file (default: spinvault-backend.json in the working folder, if any;
                                or the file named by SPINVAULT_BACKEND_SETTINGS)
           --Database VALUE     SQLite file path, or a PostgreSQL connection string (Host=...;Username=...;...)
-          --ApiKey, --AppToken, --JwtSecret, --AnalyticsAuthorization, --AnalyticsAppId
+          --ApiKey, --AppToken, --JwtSecret, --AnalyticsAuthorization, --AnalyticsAppId, --AdNetworkSecret, --OfferwallSecret
           --CreditPerImpression, --WelcomeBonusCredit, --CreditPerPlaytimeMinute, --PayoutStatusPace hh:mm:ss
+          --MaxImpressionsPerDay, --MaxPlaytimeMinutesPerDay, --AuthCallsPerAddressPerHour, --MoneyCallsPerAddressPerMinute (0: no limit)
+          --AccessTokenLifetime, --RefreshTokenLifetime, --TrustedProxies:0 IP
           --BannedUserIds:0 ID --MaxBodyBytes N
           -h, --help           this text
 
         Environment variables SPINVAULT_BACKEND_<Name> set the same (lists as <Name>__0, <Name>__1 ...).
         Precedence: defaults < settings file < environment < command line.
+        A start that fails prints one line and exits with 1 (2 for unusable settings).
         """;
 
     [LoggerMessage(Level = LogLevel.Information, Message = "SpinVault backend listening on {Urls}, database: {Database}")]

@@ -214,6 +214,93 @@ public sealed class HostingTests(BackendFixture fixture)
         }
     }
 
+    [Fact]
+    public async Task The_OpenAPI_document_validates_as_OpenAPI_3_1()
+    {
+        await using var backend = await TestBackend.StartAsync("sqlite");
+        var file = Path.Combine(Path.GetTempPath(), $"spinvault-openapi-{Guid.NewGuid():N}.json");
+        await File.WriteAllTextAsync(file, await backend.Http.GetStringAsync("/openapi/v1.json"));
+        try
+        {
+            var start = new ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var arg in new[] { "-m", "openapi_spec_validator", file })
+            {
+                start.ArgumentList.Add(arg);
+            }
+            Process? validator;
+            try
+            {
+                validator = Process.Start(start);
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                validator = null;
+            }
+            Assert.True(validator is not null, "python3 with openapi-spec-validator is needed to check the API document (pip install openapi-spec-validator)");
+            using (validator)
+            {
+                var output = await validator.StandardOutput.ReadToEndAsync() + await validator.StandardError.ReadToEndAsync();
+                await validator.WaitForExitAsync();
+                Assert.True(validator.ExitCode == 0, output);
+                Assert.Contains(": OK", output, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    public static TheoryData<string> StartFailures => new() { "port taken", "malformed urls", "folder cannot be made", "database path is a folder", "a file that is not a database", "PostgreSQL unreachable" };
+
+    /// <summary>Every way the standalone backend can fail to start ends in one clear line and a non-zero exit, and touches no file.</summary>
+    [Theory, MemberData(nameof(StartFailures))]
+    public async Task A_start_up_failure_is_one_clear_line_and_a_non_zero_exit(string failure)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "spinvault-backend-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        var notADatabase = Path.Combine(folder, "one-byte.db");
+        await File.WriteAllBytesAsync(notADatabase, [0x7]);
+        var (urls, database) = failure switch
+        {
+            "port taken" => ($"http://127.0.0.1:{port}", Path.Combine(folder, "a.db")),
+            "malformed urls" => ("http//127.0.0.1:not-a-port", Path.Combine(folder, "a.db")),
+            "folder cannot be made" => ("http://127.0.0.1:0", Path.Combine(notADatabase, "inside", "a.db")),
+            "database path is a folder" => ("http://127.0.0.1:0", folder),
+            "a file that is not a database" => ("http://127.0.0.1:0", notADatabase),
+            _ => ("http://127.0.0.1:0", "Host=127.0.0.1;Port=1;Username=nobody;Password=very-secret-pg-password;Timeout=3"),
+        };
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
+        foreach (var arg in new[] { typeof(EmbeddedBackend).Assembly.Location, "--urls", urls, "--Database", database })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        try
+        {
+            using var process = Process.Start(start)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await process.WaitForExitAsync(timeout.Token);
+
+            Assert.NotEqual(0, process.ExitCode);
+            var lines = ((await stdout) + (await stderr)).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var line = Assert.Single(lines);
+            Assert.StartsWith("spinvault-backend: cannot start: ", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("very-secret-pg-password", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", line, StringComparison.Ordinal);
+            // The file that is not a database is left as it was.
+            Assert.Equal([0x7], await File.ReadAllBytesAsync(notADatabase));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     static async Task<string> ReadListeningAddressAsync(Process process)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));

@@ -34,6 +34,9 @@ public sealed class AuthenticationTests : IClassFixture<TestBackend>
                 Assert.True(credited);
                 // Every service call carried the access token; the secret stays in the data folder only.
                 Assert.All(first.Transport.Exchanges.Where(e => e.Path.StartsWith("/wallet/", StringComparison.Ordinal)), e => Assert.Equal(200, e.Status));
+                var kept = File.ReadAllText(Path.Combine(folder, DeviceSecret.FileName));
+                Assert.DoesNotContain(first.AllLogLines, l => l.Contains(kept, StringComparison.Ordinal) || l.Contains(first.Tracking.tokens.accessToken, StringComparison.Ordinal));
+                if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, DeviceSecret.FileName)));
             }
             var secret = File.ReadAllText(Path.Combine(folder, DeviceSecret.FileName));
             Assert.Equal(43, secret.Length);
