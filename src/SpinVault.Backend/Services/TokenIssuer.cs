@@ -24,6 +24,11 @@ internal sealed class TokenIssuer
     readonly JsonWebTokenHandler handler = new() { SetDefaultTimesOnTokenCreation = false, MapInboundClaims = false };
     readonly TokenValidationParameters validation;
 
+    // A token never changes, so its signature needs checking once: the service calls of a session
+    // reuse one token until it expires. Only what a check proved is kept; the expiry is read again each time.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Subject, long Expires)> verified = new(StringComparer.Ordinal);
+    const int VerifiedLimit = 100_000;
+
     public TokenIssuer(BackendSettings settings, TimeProvider time)
     {
         this.settings = settings;
@@ -78,6 +83,11 @@ internal sealed class TokenIssuer
         {
             return (Verdict.Invalid, null);
         }
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        if (verified.TryGetValue(token, out var known))
+        {
+            return now >= known.Expires ? (Verdict.Expired, known.Subject) : (Verdict.Valid, known.Subject);
+        }
         var result = await handler.ValidateTokenAsync(token, validation).ConfigureAwait(false);
         if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt)
         {
@@ -89,7 +99,12 @@ internal sealed class TokenIssuer
         {
             return (Verdict.Invalid, null);
         }
-        return time.GetUtcNow().ToUnixTimeSeconds() >= exp ? (Verdict.Expired, sub) : (Verdict.Valid, sub);
+        if (verified.Count >= VerifiedLimit)
+        {
+            verified.Clear();
+        }
+        verified[token] = (sub, exp);
+        return now >= exp ? (Verdict.Expired, sub) : (Verdict.Valid, sub);
     }
 
     /// <summary>An opaque refresh token; only its hash is kept.</summary>

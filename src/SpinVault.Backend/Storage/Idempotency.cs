@@ -47,45 +47,58 @@ internal sealed class Idempotency(Database db, TimeProvider time)
         Func<DbConnection, DbTransaction, Task<Answer>> booking)
     {
         var fingerprint = Fingerprint(context.Request, body);
-        var (answer, replayed) = await db.WriteAsync(async (c, tx) =>
+        Answer answer;
+        bool replayed;
+        try
         {
-            var now = time.NowMs();
-            var fresh = await c.ExecuteAsync(tx, """
-                INSERT INTO idempotency_keys (user_id, idempotency_key, fingerprint, status, body, created_at)
-                VALUES (@u, @k, @f, 0, '', @t) ON CONFLICT (user_id, idempotency_key) DO NOTHING
-                """, ("u", userId), ("k", key), ("f", fingerprint), ("t", now)).ConfigureAwait(false);
-            if (fresh == 0)
+            (answer, replayed) = await db.WriteAsync(async (c, tx) =>
             {
-                var stored = await c.ListAsync(tx, "SELECT fingerprint, status, body FROM idempotency_keys WHERE user_id = @u AND idempotency_key = @k",
-                    r => (Fingerprint: r.GetString(0), Status: r.GetInt32(1), Body: r.GetString(2)), ("u", userId), ("k", key)).ConfigureAwait(false);
-                if (stored.Count == 0 || stored[0].Fingerprint != fingerprint)
+                var fresh = await c.ExecuteAsync(tx, """
+                    INSERT INTO idempotency_keys (user_id, idempotency_key, fingerprint, status, body, created_at)
+                    VALUES (@u, @k, @f, 0, '', @t) ON CONFLICT (user_id, idempotency_key) DO NOTHING
+                    """, ("u", userId), ("k", key), ("f", fingerprint), ("t", time.NowMs())).ConfigureAwait(false);
+                if (fresh == 0)
                 {
-                    throw new ApiException(StatusCodes.Status422UnprocessableEntity, ErrorCodes.IdempotencyKeyReused,
-                        "this Idempotency-Key was used for a different request");
+                    return (await StoredAsync(c, tx, userId, key, fingerprint).ConfigureAwait(false), true);
                 }
-                return (new Answer(stored[0].Status, stored[0].Body), true);
-            }
-            Answer result;
-            await tx.SaveAsync("booking").ConfigureAwait(false);
-            try
+                var result = await booking(c, tx).ConfigureAwait(false);
+                await c.ExecuteAsync(tx, "UPDATE idempotency_keys SET status = @s, body = @b WHERE user_id = @u AND idempotency_key = @k",
+                    ("s", result.Status), ("b", result.Body), ("u", userId), ("k", key)).ConfigureAwait(false);
+                return (result, false);
+            }, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (ApiException e) when (e.Status == StatusCodes.Status409Conflict)
+        {
+            // Refused: the booking rolled back, and its key with it. The refusal is the key's answer
+            // too, kept now (unless a repeat that got there first left its own answer).
+            var refusal = new Answer(e.Status, JsonSerializer.Serialize(new ErrorBody(e.Message, e.Code), BackendJsonContext.Default.ErrorBody));
+            (answer, replayed) = await db.WriteAsync(async (c, tx) =>
             {
-                result = await booking(c, tx).ConfigureAwait(false);
-                await tx.ReleaseAsync("booking").ConfigureAwait(false);
-            }
-            catch (ApiException e) when (e.Status == StatusCodes.Status409Conflict)
-            {
-                await tx.RollbackAsync("booking").ConfigureAwait(false);
-                result = new Answer(e.Status, JsonSerializer.Serialize(new ErrorBody(e.Message, e.Code), BackendJsonContext.Default.ErrorBody));
-            }
-            await c.ExecuteAsync(tx, "UPDATE idempotency_keys SET status = @s, body = @b WHERE user_id = @u AND idempotency_key = @k",
-                ("s", result.Status), ("b", result.Body), ("u", userId), ("k", key)).ConfigureAwait(false);
-            return (result, false);
-        }, context.RequestAborted).ConfigureAwait(false);
+                var fresh = await c.ExecuteAsync(tx, """
+                    INSERT INTO idempotency_keys (user_id, idempotency_key, fingerprint, status, body, created_at)
+                    VALUES (@u, @k, @f, @s, @b, @t) ON CONFLICT (user_id, idempotency_key) DO NOTHING
+                    """, ("u", userId), ("k", key), ("f", fingerprint), ("s", refusal.Status), ("b", refusal.Body), ("t", time.NowMs())).ConfigureAwait(false);
+                return fresh == 1 ? (refusal, false) : (await StoredAsync(c, tx, userId, key, fingerprint).ConfigureAwait(false), true);
+            }, context.RequestAborted).ConfigureAwait(false);
+        }
         if (replayed)
         {
             context.Response.Headers[ReplayedHeader] = "true";
         }
         return Results.Text(answer.Body, "application/json; charset=utf-8", Encoding.UTF8, answer.Status);
+    }
+
+    /// <summary>The answer kept for a key; the same key for a different request is refused (422).</summary>
+    static async Task<Answer> StoredAsync(DbConnection c, DbTransaction tx, string userId, string key, string fingerprint)
+    {
+        var stored = await c.ListAsync(tx, "SELECT fingerprint, status, body FROM idempotency_keys WHERE user_id = @u AND idempotency_key = @k",
+            r => (Fingerprint: r.GetString(0), Status: r.GetInt32(1), Body: r.GetString(2)), ("u", userId), ("k", key)).ConfigureAwait(false);
+        if (stored.Count == 0 || stored[0].Fingerprint != fingerprint)
+        {
+            throw new ApiException(StatusCodes.Status422UnprocessableEntity, ErrorCodes.IdempotencyKeyReused,
+                "this Idempotency-Key was used for a different request");
+        }
+        return new Answer(stored[0].Status, stored[0].Body);
     }
 
     /// <summary>Forgets keys older than their lifetime.</summary>
