@@ -64,10 +64,7 @@ internal static partial class PayoutEndpoints
             .WithName("RequestDynamicPayout")
             .WithSummary("A payout of a free money amount on an option, priced at the option's exchange rate.")
             .Accepts<RequestDynamicPayout>("application/json")
-            .Produces<EmptyResponse>()
-            .Produces<ErrorBody>(StatusCodes.Status400BadRequest)
-            .Produces<ErrorBody>(StatusCodes.Status409Conflict)
-            .Produces<ErrorBody>(StatusCodes.Status413PayloadTooLarge);
+            .Produces<EmptyResponse>();
 
         payout.MapGet("/payouts", async (HttpContext context, Ledger ledger) =>
             {

@@ -1,3 +1,5 @@
+using System.Data.Common;
+using System.Text.Json.Serialization.Metadata;
 using SpinVault.Backend.Http;
 using SpinVault.Backend.Messages;
 using SpinVault.Backend.Storage;
@@ -40,19 +42,10 @@ internal static class WalletEndpoints
             .WithName("TransferVaultToWallet")
             .WithSummary("Moves exactly value.amount from the vault to the wallet, or nothing (409, code 121).")
             .Accepts<VaultTransferRequest>("application/json")
-            .Produces<VaultTransferResponse>()
-            .Produces<ErrorBody>(StatusCodes.Status400BadRequest)
-            .Produces<ErrorBody>(StatusCodes.Status409Conflict)
-            .Produces<ErrorBody>(StatusCodes.Status413PayloadTooLarge);
+            .Produces<VaultTransferResponse>();
 
-        root.MapPost("/reward/v1/impression", async (HttpContext context, Ledger ledger, Idempotency once, BackendSettings settings) =>
-            {
-                var bytes = await JsonBody.ReadBytesAsync(context, settings.MaxBodyBytes).ConfigureAwait(false);
-                JsonBody.Parse(bytes, BackendJsonContext.Default.EmptyResponse, allowEmpty: true);
-                var userId = ClientAuth.UserId(context);
-                return await once.RunAsync(context, userId, Idempotency.RequireKey(context), bytes, async (c, tx) =>
-                    Idempotency.Ok(await ledger.BookImpressionsAsync(c, tx, userId).ConfigureAwait(false), BackendJsonContext.Default.Balance)).ConfigureAwait(false);
-            })
+        root.MapPost("/reward/v1/impression", (HttpContext context, Ledger ledger, Idempotency once, BackendSettings settings) =>
+                BookWithoutBodyAsync(context, once, settings, ledger.BookImpressionsAsync, BackendJsonContext.Default.Balance))
             .MoneyMoving()
             .WithName("PostImpression")
             .WithSummary("Credits the rewarded videos the ad network reported and that are not credited yet; answers the new vault balance (409, code 130, when none was reported).")
@@ -61,14 +54,8 @@ internal static class WalletEndpoints
             .Produces<ErrorBody>(StatusCodes.Status409Conflict)
             .Produces<ErrorBody>(StatusCodes.Status413PayloadTooLarge);
 
-        root.MapPost("/reward/v1/welcome-bonus", async (HttpContext context, Ledger ledger, Idempotency once, BackendSettings settings) =>
-            {
-                var bytes = await JsonBody.ReadBytesAsync(context, settings.MaxBodyBytes).ConfigureAwait(false);
-                JsonBody.Parse(bytes, BackendJsonContext.Default.EmptyResponse, allowEmpty: true);
-                var userId = ClientAuth.UserId(context);
-                return await once.RunAsync(context, userId, Idempotency.RequireKey(context), bytes, async (c, tx) =>
-                    Idempotency.Ok(await ledger.GrantWelcomeBonusAsync(c, tx, userId).ConfigureAwait(false), BackendJsonContext.Default.EmptyResponse)).ConfigureAwait(false);
-            })
+        root.MapPost("/reward/v1/welcome-bonus", (HttpContext context, Ledger ledger, Idempotency once, BackendSettings settings) =>
+                BookWithoutBodyAsync(context, once, settings, ledger.GrantWelcomeBonusAsync, BackendJsonContext.Default.EmptyResponse))
             .MoneyMoving()
             .WithName("ConsumeWelcomeBonus")
             .WithSummary("Credits the welcome bonus to the vault once per user; afterwards 409 with code 120.")
@@ -111,6 +98,17 @@ internal static class WalletEndpoints
             .Produces<List<WalletEntry>>();
     }
 
+    /// <summary>A money call whose body is {} (or empty): booked once per Idempotency-Key.</summary>
+    static async Task<IResult> BookWithoutBodyAsync<T>(HttpContext context, Idempotency once, BackendSettings settings,
+        Func<DbConnection, DbTransaction, string, Task<T>> booking, JsonTypeInfo<T> answer)
+    {
+        var bytes = await JsonBody.ReadBytesAsync(context, settings.MaxBodyBytes).ConfigureAwait(false);
+        JsonBody.Parse(bytes, BackendJsonContext.Default.EmptyResponse, allowEmpty: true);
+        var userId = ClientAuth.UserId(context);
+        return await once.RunAsync(context, userId, Idempotency.RequireKey(context), bytes, async (c, tx) =>
+            Idempotency.Ok(await booking(c, tx, userId).ConfigureAwait(false), answer)).ConfigureAwait(false);
+    }
+
     static async Task<IResult> BalanceAsync(HttpContext context, Ledger ledger, string account)
     {
         var balance = await ledger.GetBalanceAsync(ClientAuth.UserId(context), account, context.RequestAborted).ConfigureAwait(false);
@@ -120,9 +118,15 @@ internal static class WalletEndpoints
 
 internal static class MoneyEndpoints
 {
-    /// <summary>Marks a call that moves money: rate-limited per client address, needs an Idempotency-Key.</summary>
+    /// <summary>
+    /// Marks a call that moves money: rate-limited per client address, needs an Idempotency-Key, and
+    /// can answer a bad body (400), a refusal (409) and a body that is too large (413).
+    /// </summary>
     public static RouteHandlerBuilder MoneyMoving(this RouteHandlerBuilder builder) =>
-        builder.RequireRateLimiting(RateLimits.Money).WithMetadata(new MoneyMovingMarker());
+        builder.RequireRateLimiting(RateLimits.Money).WithMetadata(new MoneyMovingMarker())
+            .Produces<ErrorBody>(StatusCodes.Status400BadRequest)
+            .Produces<ErrorBody>(StatusCodes.Status409Conflict)
+            .Produces<ErrorBody>(StatusCodes.Status413PayloadTooLarge);
 }
 
 /// <summary>Metadata of the money-moving calls (the API document declares their Idempotency-Key).</summary>
