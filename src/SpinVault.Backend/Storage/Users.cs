@@ -94,9 +94,6 @@ internal sealed class Users(Database db, TimeProvider time)
             WHERE refresh_token_hash = @old AND refresh_expires_at > @now RETURNING id
             """, ("new", newHash), ("e", newExpiresAt), ("old", oldHash), ("now", time.NowMs())).ConfigureAwait(false), ct);
 
-    public Task<bool> ExistsAsync(string userId, CancellationToken ct) =>
-        db.ReadAsync(async c => await c.ScalarAsync(null, "SELECT 1 FROM users WHERE id = @id", ("id", userId)).ConfigureAwait(false) is not null, ct);
-
     public Task<string?> GetProfileAsync(string userId, CancellationToken ct) =>
         db.ReadAsync(async c => (string?)await c.ScalarAsync(null, "SELECT body FROM profiles WHERE user_id = @u", ("u", userId)).ConfigureAwait(false), ct);
 
