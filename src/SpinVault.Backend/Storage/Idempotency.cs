@@ -53,6 +53,20 @@ internal sealed class Idempotency(Database db, TimeProvider time)
         {
             (answer, replayed) = await db.WriteAsync(async (c, tx) =>
             {
+                if (db.WritesOneAtATime)
+                {
+                    // Nobody can take the key between this look and the insert below.
+                    if (await c.ScalarAsync(tx, "SELECT 1 FROM idempotency_keys WHERE user_id = @u AND idempotency_key = @k", ("u", userId), ("k", key)).ConfigureAwait(false) is not null)
+                    {
+                        return (await StoredAsync(c, tx, userId, key, fingerprint).ConfigureAwait(false), true);
+                    }
+                    var booked = await booking(c, tx).ConfigureAwait(false);
+                    await c.ExecuteAsync(tx, """
+                        INSERT INTO idempotency_keys (user_id, idempotency_key, fingerprint, status, body, created_at) VALUES (@u, @k, @f, @s, @b, @t)
+                        """, ("u", userId), ("k", key), ("f", fingerprint), ("s", booked.Status), ("b", booked.Body), ("t", time.NowMs())).ConfigureAwait(false);
+                    return (booked, false);
+                }
+                // Taken first: a concurrent call with this key waits on the row until this one commits.
                 var fresh = await c.ExecuteAsync(tx, """
                     INSERT INTO idempotency_keys (user_id, idempotency_key, fingerprint, status, body, created_at)
                     VALUES (@u, @k, @f, 0, '', @t) ON CONFLICT (user_id, idempotency_key) DO NOTHING
