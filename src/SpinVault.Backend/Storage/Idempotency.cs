@@ -55,16 +55,14 @@ internal sealed class Idempotency(Database db, TimeProvider time)
             {
                 if (db.WritesOneAtATime)
                 {
-                    // Nobody can take the key between this look and the insert below.
-                    if (await c.ScalarAsync(tx, "SELECT 1 FROM idempotency_keys WHERE user_id = @u AND idempotency_key = @k", ("u", userId), ("k", key)).ConfigureAwait(false) is not null)
-                    {
-                        return (await StoredAsync(c, tx, userId, key, fingerprint).ConfigureAwait(false), true);
-                    }
+                    // No other write runs meanwhile: book, then keep the answer; a key that is already
+                    // kept undoes this booking (rare: a retry) and its answer is read below.
                     var booked = await booking(c, tx).ConfigureAwait(false);
-                    await c.ExecuteAsync(tx, """
+                    var kept = await c.ExecuteAsync(tx, """
                         INSERT INTO idempotency_keys (user_id, idempotency_key, fingerprint, status, body, created_at) VALUES (@u, @k, @f, @s, @b, @t)
+                        ON CONFLICT (user_id, idempotency_key) DO NOTHING
                         """, ("u", userId), ("k", key), ("f", fingerprint), ("s", booked.Status), ("b", booked.Body), ("t", time.NowMs())).ConfigureAwait(false);
-                    return (booked, false);
+                    return kept == 1 ? (booked, false) : throw new KeyTaken();
                 }
                 // Taken first: a concurrent call with this key waits on the row until this one commits.
                 var fresh = await c.ExecuteAsync(tx, """
@@ -80,6 +78,10 @@ internal sealed class Idempotency(Database db, TimeProvider time)
                     ("s", result.Status), ("b", result.Body), ("u", userId), ("k", key)).ConfigureAwait(false);
                 return (result, false);
             }, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (KeyTaken)
+        {
+            (answer, replayed) = (await db.WriteAsync((c, tx) => StoredAsync(c, tx, userId, key, fingerprint), context.RequestAborted).ConfigureAwait(false), true);
         }
         catch (ApiException e) when (e.Status == StatusCodes.Status409Conflict)
         {
@@ -101,6 +103,9 @@ internal sealed class Idempotency(Database db, TimeProvider time)
         }
         return Results.Text(answer.Body, "application/json; charset=utf-8", Encoding.UTF8, answer.Status);
     }
+
+    /// <summary>Undoes a booking whose key turned out to be kept already.</summary>
+    sealed class KeyTaken : Exception;
 
     /// <summary>The answer kept for a key; the same key for a different request is refused (422).</summary>
     static async Task<Answer> StoredAsync(DbConnection c, DbTransaction tx, string userId, string key, string fingerprint)
