@@ -12,6 +12,16 @@ public sealed class OfferwallTests : IClassFixture<TestBackend>
 
     public OfferwallTests(TestBackend backend) => this.backend = backend;
 
+    /// <summary>A development game against a development backend (--backend URL): the stand-ins' servers sign as the backend expects.</summary>
+    [Fact]
+    public void The_providers_development_secrets_are_the_backends()
+    {
+        var defaults = new SpinVault.Sdk.Providers.ProviderSecrets();
+        var backendDefaults = new SpinVault.Backend.BackendSettings();
+        Assert.Equal(backendDefaults.AdNetworkSecret, defaults.AdNetworkSecret);
+        Assert.Equal(backendDefaults.OfferwallSecret, defaults.OfferwallSecret);
+    }
+
     private static SdkOptions WithOfferwall(int failedInits = 0) =>
         new() { Offerwall = new() { UsagePermissionGranted = true, FailedInitAttempts = failedInits } };
 
