@@ -14,8 +14,6 @@ internal abstract class Database : IAsyncDisposable
     /// <summary>Text appended to a SELECT that must lock the rows it reads until the transaction ends.</summary>
     public abstract string ForUpdate { get; }
 
-    /// <summary>True when writes run strictly one after another (no other writer can act between a read and a write of one piece of work).</summary>
-    public abstract bool WritesOneAtATime { get; }
 
     public abstract Task MigrateAsync(CancellationToken ct);
 

@@ -13,8 +13,8 @@ namespace SpinVault.Backend.Storage;
 /// answer are written in the same transaction as the booking, so a repeat of the key (a client's
 /// retry, on this instance or another) is answered with the stored answer and books nothing. A
 /// business refusal (409) is an answer too and is kept; the refused booking itself is rolled back.
-/// On PostgreSQL a concurrent call with the same key waits on the key's row until the first commits,
-/// then reads its answer.
+/// A repeat books again inside its transaction, finds the key kept and rolls back: repeats are rare,
+/// so the common call pays one statement for its key.
 /// </summary>
 internal sealed class Idempotency(Database db, TimeProvider time)
 {
@@ -53,30 +53,15 @@ internal sealed class Idempotency(Database db, TimeProvider time)
         {
             (answer, replayed) = await db.WriteAsync(async (c, tx) =>
             {
-                if (db.WritesOneAtATime)
-                {
-                    // No other write runs meanwhile: book, then keep the answer; a key that is already
-                    // kept undoes this booking (rare: a retry) and its answer is read below.
-                    var booked = await booking(c, tx).ConfigureAwait(false);
-                    var kept = await c.ExecuteAsync(tx, """
-                        INSERT INTO idempotency_keys (user_id, idempotency_key, fingerprint, status, body, created_at) VALUES (@u, @k, @f, @s, @b, @t)
-                        ON CONFLICT (user_id, idempotency_key) DO NOTHING
-                        """, ("u", userId), ("k", key), ("f", fingerprint), ("s", booked.Status), ("b", booked.Body), ("t", time.NowMs())).ConfigureAwait(false);
-                    return kept == 1 ? (booked, false) : throw new KeyTaken();
-                }
-                // Taken first: a concurrent call with this key waits on the row until this one commits.
-                var fresh = await c.ExecuteAsync(tx, """
-                    INSERT INTO idempotency_keys (user_id, idempotency_key, fingerprint, status, body, created_at)
-                    VALUES (@u, @k, @f, 0, '', @t) ON CONFLICT (user_id, idempotency_key) DO NOTHING
-                    """, ("u", userId), ("k", key), ("f", fingerprint), ("t", time.NowMs())).ConfigureAwait(false);
-                if (fresh == 0)
-                {
-                    return (await StoredAsync(c, tx, userId, key, fingerprint).ConfigureAwait(false), true);
-                }
-                var result = await booking(c, tx).ConfigureAwait(false);
-                await c.ExecuteAsync(tx, "UPDATE idempotency_keys SET status = @s, body = @b WHERE user_id = @u AND idempotency_key = @k",
-                    ("s", result.Status), ("b", result.Body), ("u", userId), ("k", key)).ConfigureAwait(false);
-                return (result, false);
+                // Book, then keep the answer under the key. A key kept already (a repeat) undoes this
+                // booking and its answer is read below. On PostgreSQL a concurrent call with the key
+                // waits at this insert until the first commits, and then finds the key kept.
+                var booked = await booking(c, tx).ConfigureAwait(false);
+                var kept = await c.ExecuteAsync(tx, """
+                    INSERT INTO idempotency_keys (user_id, idempotency_key, fingerprint, status, body, created_at) VALUES (@u, @k, @f, @s, @b, @t)
+                    ON CONFLICT (user_id, idempotency_key) DO NOTHING
+                    """, ("u", userId), ("k", key), ("f", fingerprint), ("s", booked.Status), ("b", booked.Body), ("t", time.NowMs())).ConfigureAwait(false);
+                return kept == 1 ? (booked, false) : throw new KeyTaken();
             }, context.RequestAborted).ConfigureAwait(false);
         }
         catch (KeyTaken)

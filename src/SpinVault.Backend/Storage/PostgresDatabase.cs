@@ -36,8 +36,6 @@ internal sealed class PostgresDatabase(string connectionString) : Database
 
     public override string Kind => "postgresql";
 
-    public override bool WritesOneAtATime => false;
-
     public override string ForUpdate => " FOR UPDATE";
 
     public override async Task MigrateAsync(CancellationToken ct)

@@ -85,8 +85,6 @@ internal sealed class SqliteDatabase : Database
 
     public override string Kind => "sqlite";
 
-    public override bool WritesOneAtATime => true;
-
     public override string ForUpdate => "";
 
     public override Task MigrateAsync(CancellationToken ct)
