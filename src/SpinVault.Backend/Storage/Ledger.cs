@@ -80,10 +80,43 @@ internal sealed class Ledger(Database db, BackendSettings settings, TimeProvider
     public async Task<VaultTransferResponse> TransferAsync(DbConnection c, DbTransaction tx, string userId, int amount)
     {
         var now = time.NowMs();
+        if (db.Kind == PostgresDatabase.KindName)
+        {
+            return await TransferInOneStatementAsync(c, tx, userId, amount, now).ConfigureAwait(false);
+        }
         var vault = await DebitAsync(c, tx, userId, Vault, "transfer", amount, null, now).ConfigureAwait(false)
             ?? throw ApiException.Conflict(ErrorCodes.VaultTooLow, "the vault holds less than the requested amount");
         var wallet = await CreditAsync(c, tx, userId, Wallet, "transfer", amount, null, now).ConfigureAwait(false);
         return new VaultTransferResponse(ToBalance(vault), ToBalance(wallet));
+    }
+
+    /// <summary>
+    /// The same transfer as one statement, for PostgreSQL, where each statement is a round trip to
+    /// the server: both balance changes and both entries happen, or (the vault too low, the wallet
+    /// full) the debit alone is undone with the transaction.
+    /// </summary>
+    async Task<VaultTransferResponse> TransferInOneStatementAsync(DbConnection c, DbTransaction tx, string userId, int amount, long now)
+    {
+        var rows = await c.ListAsync(tx, """
+            WITH d AS (UPDATE balances SET amount = amount - @a WHERE user_id = @u AND account = 'vault' AND amount >= @a RETURNING amount),
+            w AS (UPDATE balances SET amount = amount + @a WHERE user_id = @u AND account = 'wallet' AND amount <= @lim AND EXISTS (SELECT 1 FROM d) RETURNING amount),
+            e AS (INSERT INTO entries (user_id, account, type, amount, payout_id, created_at)
+                SELECT @u, 'vault', 'transfer', -@a, NULL::text, @t FROM d, w
+                UNION ALL SELECT @u, 'wallet', 'transfer', @a, NULL::text, @t FROM d, w)
+            SELECT (SELECT amount FROM d), (SELECT amount FROM w)
+            """,
+            r => (Vault: r.NullableLong(0), Wallet: r.NullableLong(1)),
+            ("a", (long)amount), ("u", userId), ("lim", int.MaxValue - (long)amount), ("t", now)).ConfigureAwait(false);
+        var (vault, wallet) = rows[0];
+        if (vault is null)
+        {
+            throw ApiException.Conflict(ErrorCodes.VaultTooLow, "the vault holds less than the requested amount");
+        }
+        if (wallet is null)
+        {
+            throw ApiException.Conflict(ErrorCodes.BalanceLimit, "the wallet cannot hold more");
+        }
+        return new VaultTransferResponse(ToBalance(vault.Value), ToBalance(wallet.Value));
     }
 
     /// <summary>

@@ -34,7 +34,9 @@ internal sealed class PostgresDatabase(string connectionString) : Database
         return builder.ConnectionString;
     }
 
-    public override string Kind => "postgresql";
+    public const string KindName = "postgresql";
+
+    public override string Kind => KindName;
 
     public override string ForUpdate => " FOR UPDATE";
 
