@@ -75,6 +75,25 @@ public sealed class AuthTests(BackendFixture fixture)
         Assert.Equal(Users.Hash(secret), await backend.QueryAsync(async c => (string?)await c.ScalarAsync(null, "SELECT device_secret_hash FROM users WHERE id = @u", ("u", first))));
     }
 
+    /// <summary>An account from before installs proved themselves has no hash: its own device sets one, once.</summary>
+    [Theory, MemberData(nameof(Databases))]
+    public async Task An_older_account_is_claimed_by_the_first_call_from_its_own_device(string db)
+    {
+        var backend = await fixture.GetAsync(db);
+        var id = "old-" + Guid.NewGuid().ToString("N");
+        var device = "old-device-" + Guid.NewGuid().ToString("N");
+        await backend.ExecuteAsync("INSERT INTO users (id, device_id, created_at) VALUES (@id, @d, 0)", ("id", id), ("d", device));
+        await backend.ExecuteAsync("INSERT INTO user_identities (uuid, user_id, created_at) VALUES (@id, @id, 0)", ("id", id));
+        await backend.ExecuteAsync("INSERT INTO balances (user_id, account, amount) VALUES (@id, 'vault', 0), (@id, 'wallet', 0)", ("id", id));
+        var secret = TestUser.NewSecret();
+
+        // Another device with the id does not claim it; the account's own device does, and from then on only with that secret.
+        Assert.NotEqual(id, Sub(await TestUser.AuthenticateAsync(backend.Http, id, "another-device", TestUser.NewSecret())));
+        Assert.Equal(id, Sub(await TestUser.AuthenticateAsync(backend.Http, id, device, secret)));
+        Assert.NotEqual(id, Sub(await TestUser.AuthenticateAsync(backend.Http, id, device, TestUser.NewSecret())));
+        Assert.Equal(id, Sub(await TestUser.AuthenticateAsync(backend.Http, id, device, secret)));
+    }
+
     [Theory, MemberData(nameof(Databases))]
     public async Task A_refresh_token_works_once_and_gives_a_working_pair(string db)
     {

@@ -129,6 +129,10 @@ public sealed class TestBackend : IAsyncDisposable
     public Task<T> QueryAsync<T>(Func<DbConnection, Task<T>> work) =>
         instances[0].Services.GetRequiredService<Database>().ReadAsync(work, CancellationToken.None);
 
+    /// <summary>A write straight to the database (to lay down data as an older version left it).</summary>
+    public Task<int> ExecuteAsync(string sql, params (string, object?)[] parameters) =>
+        instances[0].Services.GetRequiredService<Database>().WriteAsync((c, tx) => c.ExecuteAsync(tx, sql, parameters), CancellationToken.None);
+
     /// <summary>Each account's balance row next to the sum of its entries.</summary>
     public Task<List<(string User, string Account, long Balance, long Sum)>> LedgerAsync() =>
         QueryAsync(c => c.ListAsync(null, """
