@@ -1,6 +1,7 @@
 using SpinVault.Sdk.Attribution;
 using SpinVault.Sdk.Notifications;
 using SpinVault.Sdk.Offerwall;
+using SpinVault.Sdk.Providers;
 using SpinVault.Sdk.Push;
 using SpinVault.Sdk.Review;
 using SpinVault.Sdk.WebView;
@@ -16,6 +17,9 @@ public sealed record SdkOptions
     public OfferwallOptions Offerwall { get; init; } = new();
     public InAppReviewOptions Review { get; init; } = new();
     public WebViewOptions WebView { get; init; } = new();
+
+    /// <summary>The secrets the providers' servers sign their reports with, when the backend is not the embedded one.</summary>
+    public ProviderSecrets Providers { get; init; } = new();
 
     /// <summary>What is wrong with these options; empty when they can be used.</summary>
     public IReadOnlyList<string> Validate()

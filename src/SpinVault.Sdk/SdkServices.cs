@@ -1,6 +1,7 @@
 using SpinVault.Sdk.Attribution;
 using SpinVault.Sdk.Notifications;
 using SpinVault.Sdk.Offerwall;
+using SpinVault.Sdk.Providers;
 using SpinVault.Sdk.Push;
 using SpinVault.Sdk.Review;
 using SpinVault.Sdk.WebView;
@@ -11,8 +12,9 @@ namespace SpinVault.Sdk;
 public sealed class SdkServices
 {
     public SdkServices(IAttributionSdk attribution, IPushMessaging push, ILocalNotifications notifications, IOfferwallSdk offerwall, IInAppReview review,
-        IWebViewFactory? webView = null)
+        IWebViewFactory? webView = null, ProviderServers? providers = null)
     {
+        Providers = providers ?? new ProviderServers();
         Attribution = attribution;
         Push = push;
         Notifications = notifications;
@@ -38,6 +40,12 @@ public sealed class SdkServices
     public IWebViewFactory WebView { get; }
 
     /// <summary>
+    /// The providers' own servers (ad network, offerwall), which report earnings and identity checks to
+    /// the backend. The app connects them once it knows the backend; the game never touches them.
+    /// </summary>
+    public ProviderServers Providers { get; }
+
+    /// <summary>
     /// The desktop stand-ins of every service (and the desktop's own web view), keeping their files (install ids, push token,
     /// undelivered notifications) in <paramref name="dataFolder"/>.
     /// </summary>
@@ -48,12 +56,14 @@ public sealed class SdkServices
         var problems = options.Validate();
         if (problems.Count > 0) throw new ArgumentException("Invalid service options: " + string.Join("; ", problems), nameof(options));
         Directory.CreateDirectory(dataFolder);
+        var providers = new ProviderServers();
         return new SdkServices(
             new SimulatedAttributionSdk(options.Attribution, dataFolder),
             new SimulatedPushMessaging(options.Push, dataFolder),
             new SimulatedLocalNotifications(options.Notifications, dataFolder),
-            new SimulatedOfferwallSdk(options.Offerwall),
+            new SimulatedOfferwallSdk(options.Offerwall, providers.Offerwall),
             new SimulatedInAppReview(options.Review),
-            new InAppWebViewFactory(options.WebView));
+            new InAppWebViewFactory(options.WebView),
+            providers);
     }
 }

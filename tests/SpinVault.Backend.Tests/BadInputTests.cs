@@ -35,7 +35,6 @@ public sealed class BadInputTests(BackendFixture fixture)
         ("/payout/v1/request", "{\"option\":[99]}", 400),
         ("/payout/v1/request", Huge, 413),
         ("/payout/v1/request/dynamic", "{\"option\":{\"type\":\"paypal\",\"id\":99},\"amount\":\"lots\"}", 400),
-        ("/wallet/v1/aggregate/adjoePlaytime", "{\"minutes\":true}", 400),
         ("/user/v1/profile/edit?view=none", Huge, 413),
     ];
 

@@ -172,6 +172,11 @@ internal static class PlayCommand
                     return;
                 }
                 GameSettings.Current = backend.Settings;
+                // The providers' servers report to the same backend, with the secrets it shares with them.
+                if (sdkStart.IsCompletedSuccessfully)
+                {
+                    sdkStart.Result.Providers.Connect(new Uri(backend.Settings.BackendUrl), backend.ProviderSecrets ?? sdkOptions.Providers);
+                }
                 reachability = Reachability.Start(backend.Settings.BackendUrl, backend.Settings.ForceOffline, TimeSpan.FromSeconds(3));
                 platform.ReachabilityProbe = reachability.Probe;
             };

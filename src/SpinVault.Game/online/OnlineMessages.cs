@@ -215,6 +215,6 @@ public sealed class AuthUserResponse : OnlineResultCommon
 {
     public string accessToken = "";
 
-    /// <summary>Kept, not used.</summary>
+    /// <summary>Swapped once for a new pair when the access token has expired (<see cref="AuthTokens"/>).</summary>
     public string refreshToken = "";
 }

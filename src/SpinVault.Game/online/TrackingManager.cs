@@ -43,6 +43,8 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
     /// player it is waiting for the connection.
     /// </summary>
     public bool backendUnreachable { get; private set; }
+    /// <summary>The tokens of the last successful authentication, for the backend client's calls.</summary>
+    public readonly AuthTokens tokens = new();
 
     private string _userId = "";
 
@@ -74,6 +76,8 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
     protected override void OnAwake()
     {
         analyticsApi = new Api();
+        // Signing in again mid-session must land on the same account, or the session's calls would mix two.
+        tokens.reauthenticate = async () => _userId.Length > 0 && await AuthUser(_userId) == _userId;
         _walletTracker = TrackWallet;
         OnlineSdk.walletTracker = _walletTracker;
         StartCoroutine(StartUp());
@@ -153,6 +157,8 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
                     { "X-App-Version", Application.version.Replace(".", "", StringComparison.Ordinal) },
                     { "X-Locale", "en" },
                     { "X-Device-Id", SystemInfo.deviceUniqueIdentifier },
+                    // Proves this install, so that the device id alone reaches no account.
+                    { "X-Device-Secret", DeviceSecret.Get() },
                 };
                 // Read from the settings at each attempt: the app learns where its backend is after start.
                 authEndpointBaseURL = OnlineSdk.BackendHost + "/auth/v1";
@@ -165,6 +171,7 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
                 {
                     backendUnreachable = false;
                     _unreachableRetries = 0;
+                    tokens.Set(response.payload?.accessToken ?? "", response.payload?.refreshToken ?? "");
                     return ConfirmedId(userId, response.payload);
                 }
 

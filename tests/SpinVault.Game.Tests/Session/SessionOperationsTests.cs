@@ -29,6 +29,7 @@ public sealed class SessionOperationsTests : IClassFixture<TestBackend>
         };
 
         bool? ok = null;
+        w.ReportRewardedVideo();
         w.RunOperation(online.PostAdImpression(r => ok = r));
         Assert.True(ok);
         Assert.Equal(1000, online.VaultAmount);
@@ -45,6 +46,7 @@ public sealed class SessionOperationsTests : IClassFixture<TestBackend>
         Assert.Equal(1000, dollar.units);
 
         var results = new List<RequestPayoutResult>();
+        w.ReportIdentityCheckPassed();
         w.RunOperation(online.RequestStaticPayout(dollar, results.Add, "ignored@example.com"));
         Assert.Equal([RequestPayoutResult.PayoutSuccessfull], results);
         Assert.Equal(0, online.WalletAmount);
@@ -57,6 +59,7 @@ public sealed class SessionOperationsTests : IClassFixture<TestBackend>
         Assert.Equal(before, w.Transport.Exchanges.Count);
 
         // The second payout of this run needs no login.
+        w.ReportRewardedVideo();
         w.RunOperation(online.PostAdImpression(_ => { }));
         w.RunOperation(online.TransferToWallet(1000, _ => { }, VaultTransferType.FromAdjoe));
         w.RunOperation(online.RequestStaticPayout(dollar, results.Add, null));
@@ -89,6 +92,7 @@ public sealed class SessionOperationsTests : IClassFixture<TestBackend>
         Assert.Equal(2, tracked.GetProperty("event_data").GetProperty("transferType").GetInt32());
 
         // The player leaves the PayPal page without logging in.
+        w.ReportRewardedVideo();
         w.RunOperation(online.PostAdImpression(_ => { }));
         w.RunOperation(online.TransferToWallet(1000, _ => { }, VaultTransferType.FromWheel));
         OnlineManager.paypalLoginRunner = (_, _) => Task.FromResult(false);

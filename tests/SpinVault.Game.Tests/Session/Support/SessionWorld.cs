@@ -13,6 +13,7 @@ using SpinVault.Sdk;
 using SpinVault.Sdk.Attribution;
 using SpinVault.Sdk.Notifications;
 using SpinVault.Sdk.Offerwall;
+using SpinVault.Sdk.Providers;
 using Debug = SpinVault.Engine.Debug;
 using WebRequest = SpinVault.Engine.WebRequest;
 
@@ -30,12 +31,14 @@ internal static class TestSecrets
     public const string AnalyticsAppId = "session-tests";
     public const string SavePassPhrase = "Session-tests-pass-phrase-0042";
     public const string OfferwallHash = "a1b2c3d4e5f60718293a4b5c6d7e8f90";
+    public const string AdNetworkSecret = "session-tests-ad-network-report-secret-5a1f";
+    public const string OfferwallSecret = "session-tests-offerwall-report-secret-9c3e";
 
     /// <summary>88 Base64 characters, like the real analytics key.</summary>
     public static readonly string AnalyticsAuthorization =
         Convert.ToBase64String(Enumerable.Range(0, 64).Select(i => (byte)(i * 37 + 11)).ToArray());
 
-    public static IEnumerable<string> All => [ApiKey, AppToken, JwtSecret, AnalyticsAuthorization, SavePassPhrase, OfferwallHash];
+    public static IEnumerable<string> All => [ApiKey, AppToken, JwtSecret, AnalyticsAuthorization, SavePassPhrase, OfferwallHash, AdNetworkSecret, OfferwallSecret];
 }
 
 /// <summary>The backend's log lines, every level, with their arguments and exceptions.</summary>
@@ -100,6 +103,8 @@ public sealed class TestBackend : IAsyncLifetime
             JwtSecret = TestSecrets.JwtSecret,
             AnalyticsAuthorization = TestSecrets.AnalyticsAuthorization,
             AnalyticsAppId = TestSecrets.AnalyticsAppId,
+            AdNetworkSecret = TestSecrets.AdNetworkSecret,
+            OfferwallSecret = TestSecrets.OfferwallSecret,
             Database = Path.Combine(folder, "backend.db"),
             // Enough for a payout of the smallest option from one rewarded video.
             CreditPerImpression = 1000,
@@ -213,6 +218,8 @@ internal sealed class SessionWorld : IDisposable
         // No desktop pop-ups from a test run.
         options = options with { Notifications = options.Notifications with { DesktopCommand = "" } };
         Services = SdkServices.CreateSimulated(options, DataFolder);
+        // The providers' servers report to the test backend, as the app connects them to its backend.
+        Services.Providers.Connect(new Uri(backend.BaseUrl), new ProviderSecrets { AdNetworkSecret = TestSecrets.AdNetworkSecret, OfferwallSecret = TestSecrets.OfferwallSecret });
         SdkServices.Current = Services;
 
         var platform = new Platform
@@ -340,6 +347,29 @@ internal sealed class SessionWorld : IDisposable
         Host.StepBy(0);
         return done ? result : throw new InvalidOperationException("the work did not run");
     }
+
+    /// <summary>
+    /// Runs frames of no time until the task is done: for work that waits on something outside the
+    /// game (a provider's server talking to the backend), which fake time cannot hurry.
+    /// </summary>
+    public void AwaitOutside(Task task, string what)
+    {
+        var real = Stopwatch.StartNew();
+        while (!task.IsCompleted)
+        {
+            if (real.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException(what + " did not finish within 30 s");
+            Thread.Sleep(1);
+            Host.StepBy(0);
+        }
+    }
+
+    /// <summary>The ad network's server reports a finished rewarded video of the player, as it does before the game is told.</summary>
+    public void ReportRewardedVideo() =>
+        Assert.True(Services.Providers.AdNetwork.ReportRewardedVideoAsync(Tracking.userId).GetAwaiter().GetResult().Recorded, "the rewarded video report");
+
+    /// <summary>The offerwall's server reports the player's identity check as passed.</summary>
+    public void ReportIdentityCheckPassed() =>
+        Assert.True(Services.Providers.Offerwall.ReportIdentityCheckAsync(Tracking.userId, passed: true).GetAwaiter().GetResult().Recorded, "the identity check report");
 
     /// <summary>Starts a step sequence on the online manager (as a screen would) and runs until it ends.</summary>
     public void RunOperation(System.Collections.IEnumerator operation, double maxSeconds = 30)
