@@ -136,7 +136,7 @@ internal sealed class RecordingTransport : DelegatingHandler
     private int completions;
 
     public RecordingTransport()
-        : base(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 10 })
+        : base(WebRequest.CreateTransport())
     {
     }
 
