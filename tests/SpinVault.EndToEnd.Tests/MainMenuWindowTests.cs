@@ -5,7 +5,7 @@ public sealed class MainMenuWindowTests
     [SkippableFact]
     public void Five_seconds_after_start_the_window_shows_the_main_menu()
     {
-        Skip.IfNot(GameProcess.HasDisplay, "needs an X display (scripts/test starts Xvfb)");
+        GameProcess.RequireDisplay();
         var dir = GameProcess.TempFolder();
         try
         {
@@ -49,7 +49,7 @@ public sealed class MainMenuWindowTests
     [SkippableFact]
     public void Forced_offline_the_window_stays_on_the_preloader()
     {
-        Skip.IfNot(GameProcess.HasDisplay, "needs an X display (scripts/test starts Xvfb)");
+        GameProcess.RequireDisplay();
         var dir = GameProcess.TempFolder();
         try
         {

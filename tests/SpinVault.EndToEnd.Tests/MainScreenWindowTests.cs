@@ -34,8 +34,8 @@ public sealed class MainScreenWindowTests : IDisposable
 
     private static void Require()
     {
-        Skip.IfNot(GameProcess.HasDisplay, "needs an X display (scripts/test starts Xvfb)");
-        Skip.IfNot(RunningGame.ToolsPresent, "needs xdotool and ImageMagick's import");
+        GameProcess.RequireDisplay();
+        GameProcess.Require(RunningGame.ToolsPresent, "xdotool and ImageMagick's import");
     }
 
     private RunningGame Start(params string[] extra) =>
