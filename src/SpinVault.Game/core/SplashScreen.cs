@@ -15,6 +15,9 @@ public sealed class SplashScreen : Behaviour
     public const float FillTime = 0.24f;
     public const float ProgressStep = 1f / 7f;
 
+    /// <summary>What the player reads when the shipped tables cannot be loaded.</summary>
+    public const string DamagedDataText = "The game data is damaged. Please reinstall the game.";
+
     /// <summary>The bar: its fill amount (0..1) is the progress.</summary>
     public Image? fillProgress;
 
@@ -37,7 +40,13 @@ public sealed class SplashScreen : Behaviour
         yield return Advance();
 
         Status("Loading game data…");
-        yield return new WaitUntil(() => CoreManagers.ConfigurationLoaded);
+        yield return new WaitUntil(() => CoreManagers.GameDataLoaded || CoreManagers.GameDataError is not null);
+        if (CoreManagers.GameDataError is not null)
+        {
+            // The tables ship with the game: waiting cannot mend them. Where the fault is goes to the log.
+            Status(DamagedDataText);
+            yield break;
+        }
         yield return Advance();
 
         Status("Connecting…");

@@ -37,6 +37,37 @@ public sealed class BootTests : IDisposable
         _host.Advance(6);
         Assert.Equal(1, splash.StepsDone);
         Assert.InRange(splash.fillProgress!.fillAmount, 1 / 7f - 0.02f, 1 / 7f + 0.001f);
+        Assert.Equal(SplashScreen.DamagedDataText, splash.statusText!.text);
+    }
+
+    [Fact]
+    public void With_a_damaged_shipped_table_the_preloader_tells_the_player_and_the_log_says_where()
+    {
+        using var assets = new Tables.DamagedAssets("SpinoffSlotsBinary.bytes");
+        var errors = new List<string>();
+        void OnLog(Microsoft.Extensions.Logging.LogLevel level, string text)
+        {
+            if (level >= Microsoft.Extensions.Logging.LogLevel.Error) errors.Add(text);
+        }
+        Debug.MessageLogged += OnLog;
+        try
+        {
+            _host.Platform.AssetsPath = assets.Path;
+            _host.Platform.ReachabilityProbe = () => NetworkReachability.NotReachable;
+            GameScenes.Boot(_host.Runtime);
+            var splash = GameObject.FindAnyObjectByType<SplashScreen>()!;
+            _host.Advance(6);
+
+            Assert.Equal(1, splash.StepsDone);
+            Assert.Equal(SplashScreen.DamagedDataText, splash.statusText!.text);
+            var line = Assert.Single(errors);
+            Assert.StartsWith("Configuration table Data/SpinoffSlots: the file is not UTF-8 text", line, StringComparison.Ordinal);
+            Assert.Contains(assets.DamagedFile, line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Debug.MessageLogged -= OnLog;
+        }
     }
 
     private sealed class TempFolder : IDisposable
