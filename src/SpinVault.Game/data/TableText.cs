@@ -15,17 +15,21 @@ public static class TableText
     public static string Decode(ReadOnlySpan<byte> bytes, string table)
     {
         if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
-        // A UTF-8 text has at least as many bytes as its UTF-16 form has chars.
-        var chars = new char[bytes.Length];
-        var status = Utf8.ToUtf16(bytes, chars, out var read, out var written, replaceInvalidSequences: false);
-        if (status != OperationStatus.Done)
-        {
-            var (line, column) = Position(chars.AsSpan(0, written), written);
-            throw new TableException(table, 0, null, $"the file is not UTF-8 text: byte {read + 1} (line {line}, column {column}) cannot be read; is it a binary file?");
-        }
-        var text = new string(chars, 0, written);
+        if (FindInvalidUtf8(bytes) is { } bad)
+            throw new TableException(table, 0, null, $"the file is not UTF-8 text: byte {bad.Byte + 1} (line {bad.Line}, column {bad.Column}) cannot be read; is it a binary file?");
+        var text = System.Text.Encoding.UTF8.GetString(bytes);
         CheckCharacters(text, table);
         return text;
+    }
+
+    /// <summary>Where the first byte is that is not UTF-8 (byte offset from 0, line and column from 1), or none.</summary>
+    public static (int Byte, int Line, int Column)? FindInvalidUtf8(ReadOnlySpan<byte> bytes)
+    {
+        // A UTF-8 text has at least as many bytes as its UTF-16 form has chars.
+        var chars = new char[bytes.Length];
+        if (Utf8.ToUtf16(bytes, chars, out var read, out var written, replaceInvalidSequences: false) == OperationStatus.Done) return null;
+        var (line, column) = Position(chars.AsSpan(0, written), written);
+        return (read, line, column);
     }
 
     /// <summary>Refuses control characters other than tab, line feed and carriage return.</summary>
