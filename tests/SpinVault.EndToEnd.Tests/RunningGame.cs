@@ -48,12 +48,17 @@ internal sealed class RunningGame : IDisposable
     /// <summary>Starts the game on a data folder with the window options every test uses.</summary>
     public static RunningGame Start(string dataFolder, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // The game quits on Ctrl+C (SIGINT), and the runtime keeps an ignored SIGINT ignored: a test
+        // run started in the background (a script's "&", nohup) hands that on to every child, and the
+        // game would never hear Quit. env gives the game the default disposition back.
+        var psi = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        psi.ArgumentList.Add("--default-signal=INT");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(GameProcess.AppDll);
         foreach (var a in new[] { "--data", dataFolder, "--width", "540", "--height", "960", "--mute" }.Concat(args)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
@@ -166,7 +171,12 @@ internal sealed class RunningGame : IDisposable
         if (!_process.HasExited)
         {
             Tool("kill", "-INT", _process.Id.ToString());
-            if (!_process.WaitForExit(30_000)) _process.Kill(entireProcessTree: true);
+            if (!_process.WaitForExit(30_000))
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+                Assert.Fail("The game did not quit within 30 s of Ctrl+C (SIGINT). Its output:\n" + Output);
+            }
         }
         _process.WaitForExit();
         return _process.ExitCode;

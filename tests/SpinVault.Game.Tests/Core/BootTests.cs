@@ -6,7 +6,8 @@ namespace SpinVault.Game.Tests.Core;
 
 public sealed class BootTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    // The tables are read on worker threads, in real time: the fake clock may not run far ahead of them.
+    private readonly HeadlessHost _host = new() { MaxSpeedup = 20 };
 
     public void Dispose() => _host.Dispose();
 
@@ -17,6 +18,7 @@ public sealed class BootTests : IDisposable
         _host.Platform.ReachabilityProbe = () => NetworkReachability.NotReachable;
         GameScenes.Boot(_host.Runtime);
         var splash = GameObject.FindAnyObjectByType<SplashScreen>()!;
+        _host.RunUntil(() => CoreManagers.GameDataLoaded, maxSeconds: 600);
         _host.Advance(6);
         // The configuration loads by itself; the online session waits for internet, so the bar
         // rests at 2/7 and the main menu is not pushed.
@@ -34,6 +36,7 @@ public sealed class BootTests : IDisposable
         _host.Platform.AssetsPath = empty.Path;
         GameScenes.Boot(_host.Runtime);
         var splash = GameObject.FindAnyObjectByType<SplashScreen>()!;
+        _host.RunUntil(() => CoreManagers.GameDataError is not null, maxSeconds: 600);
         _host.Advance(6);
         Assert.Equal(1, splash.StepsDone);
         Assert.InRange(splash.fillProgress!.fillAmount, 1 / 7f - 0.02f, 1 / 7f + 0.001f);
@@ -56,6 +59,7 @@ public sealed class BootTests : IDisposable
             _host.Platform.ReachabilityProbe = () => NetworkReachability.NotReachable;
             GameScenes.Boot(_host.Runtime);
             var splash = GameObject.FindAnyObjectByType<SplashScreen>()!;
+            _host.RunUntil(() => CoreManagers.GameDataError is not null, maxSeconds: 600);
             _host.Advance(6);
 
             Assert.Equal(1, splash.StepsDone);

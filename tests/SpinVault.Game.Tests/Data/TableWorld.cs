@@ -27,7 +27,9 @@ internal sealed class TableWorld : IDisposable
             Write("RegularSlots.csv", "SpinPerAd,AdCooldown\n1,60\n");
             Write("SpinoffSlots.csv", "Item_Id,Symbol_Id,Chance\nc100,Cherry,50\n");
         }
-        Host = new HeadlessHost(platform: new Platform { AssetsPath = Root });
+        // The tables are read on worker threads, in real time: the fake clock may not run so far
+        // ahead that a wait of 600 fake seconds is over before a busy machine has read them.
+        Host = new HeadlessHost(platform: new Platform { AssetsPath = Root }) { MaxSpeedup = 20 };
         Debug.MessageLogged += OnLog;
     }
 
