@@ -101,7 +101,9 @@ internal sealed class RunningGame : IDisposable
             if (_process.HasExited) throw new InvalidOperationException("spinvault ended before its window opened: " + Output);
             try
             {
-                var ids = Tool("xdotool", "search", "--pid", _process.Id.ToString(), "--name", "^SpinVault$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                // --all: this process's window by that name. Without it xdotool takes either, and a
+                // window of the game before, not yet gone, would pass for this one.
+                var ids = Tool("xdotool", "search", "--all", "--pid", _process.Id.ToString(), "--name", "^SpinVault$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
                 if (ids.Length > 0)
                 {
                     WindowId = ids[^1];
