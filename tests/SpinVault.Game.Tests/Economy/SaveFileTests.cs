@@ -88,7 +88,11 @@ public sealed class SaveFileTests
         Debug.MessageLogged += Log;
         try
         {
-            Assert.Equal(problem, SaveFileCodec.Decode(File.ReadAllBytes(fx.SavePath), SaveFixture.PassPhrase).Problem);
+            var found = SaveFileCodec.Decode(File.ReadAllBytes(fx.SavePath), SaveFixture.PassPhrase).Problem;
+            // A wrong key decrypts to noise whose padding passes now and then (about 1 in 256): the
+            // length check refuses it then.
+            SaveFileProblem[] expected = kind == "other pass phrase" ? [problem, SaveFileProblem.BadLength] : [problem];
+            Assert.Contains(found, expected);
             Assert.Null(LocalFilePathAssistant.LoadFile("mdata", FilePath.SaveFolder, SaveFixture.PassPhrase));
         }
         finally
