@@ -187,8 +187,12 @@ public sealed class WaitTests : IDisposable
         int? resumedOn = null;
         var frameAtResume = -1;
         _host.MaxSpeedup = 10; // the work takes real time; keep the fake clock from racing ahead
+        // The work ends only once the frame that started it is over: work that ended before its
+        // await (a busy machine can stall this thread that long) would go on at once, in that frame.
+        using var release = new ManualResetEventSlim();
         _owner.StartCoroutine(Kick());
         _host.Step();
+        release.Set();
         Assert.True(_host.RunUntil(() => resumedOn is not null, 10));
         Assert.Equal(mainThread, resumedOn);
         Assert.True(frameAtResume > 1);
@@ -201,7 +205,7 @@ public sealed class WaitTests : IDisposable
 
         async Task Work()
         {
-            await Task.Run(() => Thread.Sleep(20));
+            await Task.Run(() => release.Wait());
             resumedOn = Environment.CurrentManagedThreadId;
             frameAtResume = Time.frameCount;
         }

@@ -27,6 +27,13 @@ public sealed record WebResponse
 /// </summary>
 public static class WebRequest
 {
+    /// <summary>
+    /// Bodies from this size on are announced with "Expect: 100-continue": a server that refuses the
+    /// request (too large, not allowed) answers before the body is sent, instead of closing on a
+    /// body it will not read, which the sender would only see as a broken connection.
+    /// </summary>
+    public const int ExpectContinueFrom = 64 * 1024;
+
     private static HttpMessageHandler? s_handler;
     private static HttpClient? s_client;
     private static readonly object s_lock = new();
@@ -48,19 +55,24 @@ public static class WebRequest
         {
             lock (s_lock)
             {
-                return s_client ??= new HttpClient(s_handler ?? new SocketsHttpHandler
-                {
-                    AllowAutoRedirect = true,
-                    MaxAutomaticRedirections = 10,
-                    PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-                    ConnectTimeout = TimeSpan.FromSeconds(15),
-                }, disposeHandler: s_handler is null)
+                return s_client ??= new HttpClient(s_handler ?? CreateTransport(), disposeHandler: s_handler is null)
                 {
                     Timeout = Timeout.InfiniteTimeSpan,
                 };
             }
         }
     }
+
+    /// <summary>The engine's own transport; tests that watch the traffic wrap this one, so they see what the game sends.</summary>
+    public static SocketsHttpHandler CreateTransport() => new()
+    {
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 10,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+        // How long an announced body waits for the server's go-ahead before it is sent anyway.
+        Expect100ContinueTimeout = TimeSpan.FromSeconds(5),
+    };
 
     public static Task<WebResponse> GetAsync(string url, IEnumerable<KeyValuePair<string, string>>? headers = null, int timeoutSeconds = 15, CancellationToken ct = default) =>
         SendAsync("GET", url, null, headers, timeoutSeconds, ct);
@@ -92,9 +104,11 @@ public static class WebRequest
         }
         if (body is not null)
         {
-            var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            var bytes = Encoding.UTF8.GetBytes(body);
+            var content = new ByteArrayContent(bytes);
             content.Headers.TryAddWithoutValidation("Content-Type", contentType ?? "application/json");
             request.Content = content;
+            if (bytes.Length >= ExpectContinueFrom) request.Headers.ExpectContinue = true;
         }
         try
         {

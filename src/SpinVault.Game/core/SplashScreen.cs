@@ -21,6 +21,9 @@ public sealed class SplashScreen : Behaviour
     /// <summary>How long the connection must have been failing before the player is told (a start-up blip is not news).</summary>
     public const double NoConnectionNoticeSeconds = 3;
 
+    /// <summary>What the player reads when the shipped tables cannot be loaded.</summary>
+    public const string DamagedDataText = "The game data is damaged. Please reinstall the game.";
+
     /// <summary>The bar: its fill amount (0..1) is the progress.</summary>
     public Image? fillProgress;
 
@@ -43,7 +46,13 @@ public sealed class SplashScreen : Behaviour
         yield return Advance();
 
         Status("Loading game data…");
-        yield return new WaitUntil(() => CoreManagers.ConfigurationLoaded);
+        yield return new WaitUntil(() => CoreManagers.GameDataLoaded || CoreManagers.GameDataError is not null);
+        if (CoreManagers.GameDataError is not null)
+        {
+            // The tables ship with the game: waiting cannot mend them. Where the fault is goes to the log.
+            Status(DamagedDataText);
+            yield break;
+        }
         yield return Advance();
 
         Status("Connecting…");

@@ -303,9 +303,11 @@ public sealed class OnlineSdk
         if (string.IsNullOrEmpty(currencyName)) return false;
         var request = new VaultTransferRequest { reason = "transfer", value = new Balance(amount, currencyName) };
         var response = await Locked(walletSemaphore, () => vaultTransferRequest.MakeApiCall(request));
-        if (response is null || response.error is not null || response.payload is null) return false;
-        VaultBalance = response.payload.vaultBalance;
-        WalletBalance = response.payload.walletBalance;
+        // Both balances, or the transfer is not known to have happened: nothing is stored then, and
+        // the caller's refresh reads what the backend holds.
+        if (response is null || response.error is not null || response.payload is not { vaultBalance: { } vault, walletBalance: { } wallet }) return false;
+        VaultBalance = vault;
+        WalletBalance = wallet;
         return true;
     }
 

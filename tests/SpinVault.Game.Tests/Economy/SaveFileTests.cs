@@ -104,7 +104,10 @@ public sealed class SaveFileTests
         Directory.CreateDirectory(fx.DataFolder);
         var bytes = Damaged(kind);
         File.WriteAllBytes(fx.SavePath, bytes);
-        Assert.Equal(problem, SaveFileCodec.Decode(bytes, SaveFixture.PassPhrase).Problem);
+        // A wrong key decrypts to noise whose padding passes now and then (about 1 in 256): the
+        // length check refuses it then.
+        SaveFileProblem[] expected = kind == "other pass phrase" ? [problem, SaveFileProblem.BadLength] : [problem];
+        Assert.Contains(SaveFileCodec.Decode(bytes, SaveFixture.PassPhrase).Problem, expected);
 
         var logged = Logged(() => Assert.Null(LocalFilePathAssistant.LoadFile("mdata", FilePath.SaveFolder, SaveFixture.PassPhrase)));
 

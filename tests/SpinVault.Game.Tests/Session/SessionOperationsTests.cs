@@ -146,6 +146,35 @@ public sealed class SessionOperationsTests : IClassFixture<TestBackend>
         }
     }
 
+    [Theory]
+    // Read off and dropped by the backend before it answers.
+    [InlineData(2)]
+    // Too large even for that: announced, and refused before it is sent.
+    [InlineData(5)]
+    public void A_profile_too_large_for_the_backend_gets_its_413_and_message_not_a_broken_connection(int limits)
+    {
+        using var w = new SessionWorld(backend);
+        w.BootToMainMenu();
+        var sdk = w.Online.onlineSdk!;
+        var limit = backend.Settings.MaxBodyBytes;
+        var huge = new SaveObject { countryIso = new string('x', limit * limits) };
+
+        AsyncResponse<EmptyResponse>? response = null;
+        w.RunOperation(Upload());
+
+        var error = Assert.IsType<EndpointError>(response?.error);
+        Assert.Equal(413, error.code);
+        Assert.Equal($"the request body is larger than {limit} bytes", error.err);
+        Assert.Equal(413, w.Transport.To("/user/v1/profile/edit")[^1].Status);
+
+        System.Collections.IEnumerator Upload()
+        {
+            var task = sdk.uploadProfileRequest.MakeApiCall(huge);
+            yield return new WaitForTaskCompletion(task);
+            response = task.Result;
+        }
+    }
+
     [Fact]
     public void Going_to_the_background_invalidates_the_server_time_until_the_refresh_on_return()
     {

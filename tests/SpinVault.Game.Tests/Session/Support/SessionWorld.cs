@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging;
 using SpinVault.Backend;
 using SpinVault.Engine;
 using SpinVault.Game.Core;
+using SpinVault.Game.Data;
 using SpinVault.Game.Economy;
 using SpinVault.Game.Online;
 using SpinVault.Game.Scenes;
@@ -141,7 +142,7 @@ internal sealed class RecordingTransport : DelegatingHandler
     private int completions;
 
     public RecordingTransport()
-        : base(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 10 })
+        : base(WebRequest.CreateTransport())
     {
     }
 
@@ -297,11 +298,12 @@ internal sealed class SessionWorld : IDisposable
 
     /// <summary>
     /// One frame: of no time while a request is on the wire or its answer is still on its way to
-    /// the main thread, else of the usual length.
+    /// the main thread, or while the tables are being read, else of the usual length.
     /// </summary>
     public void Step()
     {
-        if (Transport.InFlight > 0)
+        // The tables, too, are read in real time (on worker threads): no fake time passes before they are in.
+        if (Transport.InFlight > 0 || CsvLoadingManager.instance is { loadingFinished: false, loadingError: null })
         {
             Thread.Sleep(1);
             Host.StepBy(0);
