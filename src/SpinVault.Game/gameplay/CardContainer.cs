@@ -148,6 +148,9 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         }
         basic.AddAvailable(-1);
         basic.AddPlayed(1);
+        // The refill countdown starts with the play that spends the allowance, not when its popup
+        // closes: a game closed on that popup must not come back with the allowance refilled.
+        if (basic.GetAvailable() <= 0) basic.RefreshTimer();
         SaveManager.RequestSave();
         foreach (var reward in result.rewardList)
         {

@@ -92,6 +92,8 @@ public abstract class SlotsMachine : Behaviour
 
     private bool _countingPress;
     private bool _laidOut;
+    // The cells stand stacked round the pay line (DoEnable ran, no DoDisable since).
+    private bool _arranged;
     // The drawn result has been spent by a spin and a new one is due.
     private bool _resultUsed;
     // The steps after the reels stopped (jackpot, next draw) are still running.
@@ -237,6 +239,9 @@ public abstract class SlotsMachine : Behaviour
         if (jackpotLabel is not null) StartCoroutine(SequenceUtils.ChangeIntValue(jackpotLabel, JackpotFormat, 0, jackpot, 0.5f));
         yield return null;
         CollectCells();
+        // The arrangement adds to where the cells stand, which DoDisable puts back at 0; arranged twice
+        // without it in between, the reels would stand two cells apart and miss the pay line.
+        if (_arranged) ClearPositions();
         var h = nCells % 2 == 0 ? 0.5f : 0f;
         foreach (var row in rows)
         {
@@ -250,6 +255,7 @@ public abstract class SlotsMachine : Behaviour
         }
         ResetReels();
         _laidOut = true;
+        _arranged = true;
         // A spin whose last steps were cut short (the machine was hidden) still gets a fresh draw.
         if (_resultUsed && !isSlotsSpinning) Init(Currency.Coin, slotsParams, RewardsTable());
     }
@@ -257,13 +263,19 @@ public abstract class SlotsMachine : Behaviour
     /// <summary>Puts every cell back at 0, so the next enable arranges the reels from there.</summary>
     public void DoDisable()
     {
+        ClearPositions();
+        isSpinButtonPressed = false;
+        _countingPress = false;
+        if (holdProgress is not null) holdProgress.fillAmount = 0;
+    }
+
+    private void ClearPositions()
+    {
         foreach (var row in rows)
         {
             foreach (var cell in row) cell.SetPosition(0);
         }
-        isSpinButtonPressed = false;
-        _countingPress = false;
-        if (holdProgress is not null) holdProgress.fillAmount = 0;
+        _arranged = false;
     }
 
     /// <summary>The machine's steps have stopped with its object: forget what they were doing.</summary>

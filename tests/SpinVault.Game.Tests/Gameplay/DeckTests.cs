@@ -158,12 +158,10 @@ public sealed class DeckTests : IDisposable
         Assert.Equal(0, _w.Basic.GetAvailable());
         Assert.False(_w.Machine.IsShown);
         Assert.True(Placeholder.IsShown);
-        Assert.Equal("Come back in\n3h", Placeholder.cooldownText!.text);
-        _w.Host.Advance(1);
-        Assert.Equal("Come back in\n2h 59m", Placeholder.cooldownText.text);
+        Assert.Equal("Come back in\n2h 59m", Placeholder.cooldownText!.text);
         var refill = new DateTime(_w.Basic.GetRefreshTimeInTicks(), DateTimeKind.Utc);
-        // Started when the allowance ran out, two seconds ago.
-        Assert.InRange((refill - TimerUtility.CurrentTime).TotalSeconds, Config.general.cardRefreshTimerInSeconds - 3, Config.general.cardRefreshTimerInSeconds - 1);
+        // Started when the last play was booked, with its popup (open for a second and a half).
+        Assert.InRange((refill - TimerUtility.CurrentTime).TotalSeconds, Config.general.cardRefreshTimerInSeconds - 4, Config.general.cardRefreshTimerInSeconds - 1.5);
 
         _w.Host.StepBy(3 * 3600 - 30);
         _w.Host.Advance(1.5);
