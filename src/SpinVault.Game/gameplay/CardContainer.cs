@@ -213,8 +213,10 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     /// <summary>During auto-spin the victory popup presses its own OK after a while.</summary>
     public IEnumerator CloseVictoryPopup(BasePopup popup)
     {
+        var show = popup.ShowCount;
         yield return new WaitForSeconds(autoSpinVictoryDelay);
-        if (!popup.IsAlive || !SlotsMachine.IsAutoSpin || !popup.gameObject.activeInHierarchy || !popup.IsOpen || popup.IsClosing) yield break;
+        // A reused popup may be showing something else by now: only this show is closed.
+        if (!popup.IsAlive || popup.ShowCount != show || !SlotsMachine.IsAutoSpin || !popup.gameObject.activeInHierarchy || !popup.IsOpen || popup.IsClosing) yield break;
         var ok = (popup as VictoryPopupBehaviour)?.okAction;
         if (ok is null) yield break;
         if (ok.IsInteractable() && ok.isActiveAndEnabled) ok.Press();

@@ -113,6 +113,7 @@ public static class VictoryTemplates
         var ok = UiKit.Button(card.transform, "Ok", UiArt.ButtonGreen, type == VictoryType.Adjoe ? "REDEEM" : "COLLECT", 64);
         ok.transform.Place(0.5f, 0, 440, 160, 0, 30, 0.5f, 0);
         popup.okAction = ok;
+        popup.okText = ok.GetComponentInChildren<Text>();
         if (popup is VictoryPopupDoubleBehaviour d)
         {
             ok.transform.Place(0.5f, 0, 380, 160, -200, 30, 0.5f, 0);
@@ -132,7 +133,9 @@ public static class VictoryTemplates
         particles.speed = new Vector2(600, 1300);
         particles.angle = new Vector2(20, 160);
         particles.lifetime = new Vector2(1.0f, 1.8f);
-        particles.playOnEnable = true;
+        // The popup plays it as its panel shows, unless the play paid nothing.
+        particles.playOnEnable = false;
+        popup.coinBurst = particles;
         root.SetActive(false);
         return popup;
     }

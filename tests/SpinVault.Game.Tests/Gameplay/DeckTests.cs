@@ -137,6 +137,60 @@ public sealed class DeckTests : IDisposable
     }
 
     [Fact]
+    public void A_coin_super_win_on_the_cadence_play_is_followed_by_the_prize_card_popup_which_stays_open()
+    {
+        Config.cardTiers[1].coinsNeeded = int.MaxValue;
+        _w.Basic.AddPlayed(19);
+        CardContainer.instance!.OnCardPlayed(new FeaturePlayedResult { rewardList = { new CurrencyValue(Currency.Coin, 300000) } });
+        _w.Host.Advance(1);
+        var coins = OpenVictory!;
+        Assert.Equal(VictoryType.SuperWin, coins.victoryType);
+        var line = coins.GetComponentInChildren<SuperWin>(includeInactive: true)!.prizeCardLine!;
+        Assert.False(line.activeSelf);
+        Collect(coins);
+        _w.Host.Advance(3);
+        var prize = OpenVictory;
+        Assert.NotNull(prize);
+        Assert.Equal(VictoryType.SuperWin, prize.victoryType);
+        Assert.True(line.activeInHierarchy);
+        Assert.Single(PrizeCardSaveManager.instance!.GetAllPrizes());
+        Collect(prize);
+        Assert.Null(OpenVictory);
+    }
+
+    [Theory]
+    [InlineData(false, 25)]
+    [InlineData(true, 50)]
+    public void Doubling_the_last_plays_reward_still_finishes_the_play(bool watched, int coins)
+    {
+        Ads.AdsManager.videoWatched = _ => watched;
+        new GameObject("Ads").AddComponent<Ads.AdsManager>();
+        try
+        {
+            _w.Basic.AddAvailable(1 - _w.Basic.GetAvailable());
+            var popup = Assert.IsType<VictoryPopupDoubleBehaviour>(SpinFor25());
+            popup.DoubleIt();
+            _w.Host.Advance(1);
+            Assert.Equal(coins, _w.Inventory.GetCount(Currency.Coin));
+            if (watched)
+            {
+                var doubled = OpenVictory!;
+                Assert.Equal(VictoryType.AnotherReward, doubled.victoryType);
+                Assert.False(Placeholder.IsShown);
+                Collect(doubled);
+            }
+            _w.Host.Advance(0.5);
+            Assert.Null(OpenVictory);
+            Assert.True(Placeholder.IsShown);
+            Assert.False(_w.Machine.IsShown);
+        }
+        finally
+        {
+            Ads.AdsManager.videoWatched = null;
+        }
+    }
+
+    [Fact]
     public void With_every_slot_taken_the_prize_card_is_recorded_as_lost()
     {
         var prizes = PrizeCardSaveManager.instance!;

@@ -83,8 +83,24 @@ public sealed class SlotMachineTests : IDisposable
         Assert.False(stops[1] == stops[0] && stops[2] == stops[0], "a miss showed a line of three alike");
         Assert.Equal(before - 1, _w.Basic.GetAvailable());
         _w.Host.Advance(0.5);
-        Assert.Equal(VictoryPopupBehaviour.NoWinText, OpenVictory!.rewardText!.text);
-        Assert.Equal(VictoryPopupBehaviour.NoWinTitle, OpenVictory.title!.text);
+        var popup = OpenVictory!;
+        Assert.Equal(VictoryPopupBehaviour.NoWinText, popup.rewardText!.text);
+        Assert.Equal(VictoryPopupBehaviour.NoWinTitle, popup.title!.text);
+        // No coins fly and nothing is collected: the button just says OK.
+        Assert.Equal("OK", popup.okText!.text);
+        Assert.False(popup.coinBurst!.isPlaying);
+
+        // The same popup, reused for a win, collects its coins again.
+        _w.Host.Advance(0.5);
+        _w.Host.Click(popup.okAction!.gameObject);
+        _w.Host.Advance(0.5);
+        Pin(Coins25);
+        _w.Host.Click(SpinButton);
+        Assert.True(_w.Host.RunUntil(() => OpenVictory is not null, 10), "no popup for the win");
+        _w.Host.Advance(0.5);
+        Assert.Same(popup, OpenVictory);
+        Assert.Equal("COLLECT", popup.okText.text);
+        Assert.True(popup.coinBurst.isPlaying);
     }
 
     [Theory]

@@ -27,12 +27,20 @@ public sealed class ChanceTablePopup : BasePopup
 
     protected override void Awake() => Population.Add(this);
 
-    protected override void OnDestroy() => Population.Remove(this);
+    protected override void OnDestroy()
+    {
+        Population.Remove(this);
+        base.OnDestroy();
+    }
 
-    /// <summary>Destroys every chance table that is alive.</summary>
+    /// <summary>Destroys every chance table that is alive; an open one is reported closed at once.</summary>
     public static void ResetPopulation()
     {
-        foreach (var p in Population.ToArray()) Destroy(p.gameObject);
+        foreach (var p in Population.ToArray())
+        {
+            p.ReportClosedIfOpen();
+            Destroy(p.gameObject);
+        }
         Population.Clear();
     }
 
