@@ -32,6 +32,8 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     // A play that levelled up is finished when the level-up popups are done (see ContinueAfterLevelup).
     private bool _afterLevelup;
     private bool _levelupRegistered;
+    // A level-up emptied the stack and it has not been rebuilt yet.
+    private bool _rebuildPending;
 
     private static BasicCardSaveManager? Basic => BasicCardSaveManager.instance is { isLoaded: true } b ? b : null;
 
@@ -75,6 +77,8 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         if (!IsTheDeck) return;
         GlobalCallbacks.BasicCardPlayedDlg.Register(OnCardPlayed);
         RateManager.instance?.TryShowRatePopup();
+        // The steps stop with the object: a rebuild that was due (or cut short) runs now.
+        if (_rebuildPending) StartCoroutine(RebuildAfterLevelup());
         StartCoroutine(NotifyTopCard());
     }
 
@@ -296,16 +300,23 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         return (int)(product / maxPrizeUnits);
     }
 
-    /// <summary>A level-up rebuilds the stack from the new tier's template, a second later.</summary>
+    /// <summary>
+    /// A level-up rebuilds the stack from the new tier's template, a second later; a level-up while
+    /// the deck's screen is closed rebuilds it when the screen opens again.
+    /// </summary>
     public void OnLevelup()
     {
         ResetCards();
+        _rebuildPending = true;
         if (isActiveAndEnabled) StartCoroutine(RebuildAfterLevelup());
     }
 
     private IEnumerator RebuildAfterLevelup()
     {
         yield return new WaitForSeconds(1);
+        if (!_rebuildPending) yield break;
+        _rebuildPending = false;
+        ResetCards();
         yield return Initialise();
     }
 }

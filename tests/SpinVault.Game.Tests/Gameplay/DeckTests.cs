@@ -325,6 +325,21 @@ public sealed class DeckStackTests : IDisposable
     }
 
     [Fact]
+    public void A_level_up_while_the_deck_is_hidden_rebuilds_the_stack_from_the_new_tier_when_it_shows_again()
+    {
+        var deck = StartDeck(available: 10, tier: 0, templates: 3);
+        deck.gameObject.SetActive(false);
+        BasicCardSaveManager.instance!.IncrementTier();
+        GlobalCallbacks.LevelupDlg.NotifyAction();
+        _save.Host.Advance(2);
+        Assert.Empty(deck.cards);
+        deck.gameObject.SetActive(true);
+        _save.Host.Advance(2);
+        Assert.Equal(4, deck.cards.Count);
+        Assert.All(deck.cards, c => Assert.Equal("Tier1", c.gameObject.name));
+    }
+
+    [Fact]
     public void No_plays_no_cards()
     {
         var deck = StartDeck(available: 0, tier: 0, templates: 1);
