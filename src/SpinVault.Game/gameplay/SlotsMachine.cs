@@ -72,6 +72,8 @@ public abstract class SlotsMachine : Behaviour
     public Image? holdProgress;
     /// <summary>Optional burst played when the reels stop on a prize.</summary>
     public ParticleBurst? winBurst;
+    /// <summary>Seconds a winning line shows on the reels before the play is handed to the deck (and its popup).</summary>
+    public float winLineTime = 1.1f;
 
     public SlotsCell[][] rows = Array.Empty<SlotsCell[]>();
     public int nCells;
@@ -102,6 +104,7 @@ public abstract class SlotsMachine : Behaviour
     private int _runningReels;
     private readonly WaitForSeconds _checkWait = new(0.2f);
     private readonly WaitForSeconds _halfSecond = new(0.5f);
+    private WaitForSeconds? _winLineWait;
 
     // ---- feature hooks ----
 
@@ -447,9 +450,7 @@ public abstract class SlotsMachine : Behaviour
         }
         while (_runningReels > 0) yield return _checkWait;
 
-        isSlotsSpinning = false;
         lightsAnim?.SetBool("slotsSpinning", false);
-        if (!IsAutoSpin) SetButtonText("$PIN");
         var wins = !IsRewardEmpty(prize);
         if (wins)
         {
@@ -459,7 +460,16 @@ public abstract class SlotsMachine : Behaviour
                 if (focused >= 0 && focused < rows[r].Length) rows[r][focused].ShowWin();
             }
             winBurst?.Play();
+            // The winning line glows and pulses on the reels for a moment before the popup covers
+            // them; the machine stays busy meanwhile, so nothing else starts.
+            if (winLineTime > 0)
+            {
+                if (_winLineWait is null || _winLineWait.Seconds != winLineTime) _winLineWait = new WaitForSeconds(winLineTime);
+                yield return _winLineWait;
+            }
         }
+        isSlotsSpinning = false;
+        if (!IsAutoSpin) SetButtonText("$PIN");
         ReelsStopped?.Invoke(result, wins);
         _tailRunning = true;
         GlobalCallbacks.BasicCardPlayedDlg.NotifyAction(result);
