@@ -168,6 +168,20 @@ public sealed class PopupFactoryTests : IDisposable
         Assert.Empty(_factory.activePopups);
     }
 
+    private static float Top(RectTransform t)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        t.GetWorldCorners(c);
+        return c[1].Y;
+    }
+
+    private static float Bottom(RectTransform t)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        t.GetWorldCorners(c);
+        return c[0].Y;
+    }
+
     [Fact]
     public void The_level_up_popup_counts_its_prize_up_after_1_7_seconds_and_its_cost_down()
     {
@@ -183,6 +197,10 @@ public sealed class PopupFactoryTests : IDisposable
         _host.Advance(2);
         Assert.Equal("Top Prize $25.00", popup.topPrize.text);
         Assert.False(popup.cost!.gameObject.activeSelf);
+        // No hole where the cost stood: the prize sits midway between the level texts and the button.
+        var above = MathF.Min(Bottom(popup.cardLevel!.transform), Bottom(popup.cardLevelNew!.transform));
+        var below = Top(popup.okAction!.transform);
+        Assert.Equal((above + below) / 2, (Top(popup.topPrize.transform) + Bottom(popup.topPrize.transform)) / 2, 1);
         popup.okAction!.Press();
         Assert.True(finished);
     }
