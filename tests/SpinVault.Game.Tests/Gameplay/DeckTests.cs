@@ -63,20 +63,11 @@ public sealed class DeckTests : IDisposable
 
     private Config Config => CsvLoadingManager.instance!.config;
 
-    private VictoryPopupBehaviour? OpenVictory => _w.Popups.activePopups.OfType<VictoryPopupBehaviour>().FirstOrDefault(p => p.IsOpen && !p.IsClosing);
+    private VictoryPopupBehaviour? OpenVictory => _w.OpenVictory;
 
     private NoCardsPlaceholder Placeholder => GameObject.FindAnyObjectByType<NoCardsPlaceholder>()!;
 
-    /// <summary>One spin paying 25 coins (tier 0), up to its victory popup.</summary>
-    private VictoryPopupBehaviour SpinFor25()
-    {
-        RewardGenerator.Roll = () => 60;
-        _w.Machine.ChooseRandomReward();
-        _w.Host.Click(_w.Machine.spinButton!.gameObject);
-        Assert.True(_w.Host.RunUntil(() => OpenVictory is not null, 10), "no victory popup");
-        _w.Host.Advance(1);
-        return OpenVictory!;
-    }
+    private VictoryPopupBehaviour SpinFor25() => _w.SpinFor25();
 
     private void Collect(VictoryPopupBehaviour popup)
     {

@@ -49,6 +49,23 @@ internal sealed class MainScreenWorld : IDisposable
 
     public PopupFactory Popups => PopupFactory.instance!;
 
+    /// <summary>The victory popup on show (open and not closing), if any.</summary>
+    public VictoryPopupBehaviour? OpenVictory => Popups.activePopups.OfType<VictoryPopupBehaviour>().FirstOrDefault(p => p.IsOpen && !p.IsClosing);
+
+    /// <summary>
+    /// One spin paying 25 coins (tier 0), up to its victory popup. It pins the draw: the caller puts
+    /// <see cref="RewardGenerator.Roll"/> back when done.
+    /// </summary>
+    public VictoryPopupBehaviour SpinFor25()
+    {
+        RewardGenerator.Roll = () => 60;
+        Machine.ChooseRandomReward();
+        Host.Click(Machine.spinButton!.gameObject);
+        Assert.True(Host.RunUntil(() => OpenVictory is not null, 10), "no victory popup");
+        Host.Advance(1);
+        return OpenVictory!;
+    }
+
     /// <summary>Runs until the machine has drawn its first result and laid out its reels.</summary>
     public MainScreenWorld Ready() =>
         ReadyWhen(() => SlotsMachine.instance is { playResult: not null } m && m.rows.Length == 3 && m.rows[0][0].positionY != 0, "the machine never got ready");
