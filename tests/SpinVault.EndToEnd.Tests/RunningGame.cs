@@ -96,7 +96,9 @@ internal sealed class RunningGame : IDisposable
             if (_process.HasExited) throw new InvalidOperationException("spinvault ended before its window opened: " + Output);
             try
             {
-                var ids = Tool("xdotool", "search", "--pid", _process.Id.ToString(), "--name", "^SpinVault$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                // --all: xdotool matches any one criterion by default, which can find the window of
+                // the game a previous test has just ended.
+                var ids = Tool("xdotool", "search", "--all", "--pid", _process.Id.ToString(), "--name", "^SpinVault$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
                 if (ids.Length > 0)
                 {
                     WindowId = ids[^1];
@@ -183,7 +185,12 @@ internal sealed class RunningGame : IDisposable
 
     public void Dispose()
     {
-        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            // Gone, window and all, before the next test looks for its own window.
+            _process.WaitForExit(30_000);
+        }
         _process.Dispose();
     }
 
