@@ -195,7 +195,12 @@ internal sealed class RunningGame : IDisposable
 
     public void Dispose()
     {
-        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            // Gone, window and all, before the next test looks for its own window.
+            _process.WaitForExit(30_000);
+        }
         _process.Dispose();
     }
 

@@ -32,6 +32,8 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     // A play that levelled up is finished when the level-up popups are done (see ContinueAfterLevelup).
     private bool _afterLevelup;
     private bool _levelupRegistered;
+    // A level-up emptied the stack and it has not been rebuilt yet.
+    private bool _rebuildPending;
 
     private static BasicCardSaveManager? Basic => BasicCardSaveManager.instance is { isLoaded: true } b ? b : null;
 
@@ -75,6 +77,8 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         if (!IsTheDeck) return;
         GlobalCallbacks.BasicCardPlayedDlg.Register(OnCardPlayed);
         RateManager.instance?.TryShowRatePopup();
+        // The steps stop with the object: a rebuild that was due (or cut short) runs now.
+        if (_rebuildPending) StartCoroutine(RebuildAfterLevelup());
         StartCoroutine(NotifyTopCard());
     }
 
@@ -148,6 +152,9 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         }
         basic.AddAvailable(-1);
         basic.AddPlayed(1);
+        // The refill countdown starts with the play that spends the allowance, not when its popup
+        // closes: a game closed on that popup must not come back with the allowance refilled.
+        if (basic.GetAvailable() <= 0) basic.RefreshTimer();
         SaveManager.RequestSave();
         foreach (var reward in result.rewardList)
         {
@@ -210,8 +217,10 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     /// <summary>During auto-spin the victory popup presses its own OK after a while.</summary>
     public IEnumerator CloseVictoryPopup(BasePopup popup)
     {
+        var show = popup.ShowCount;
         yield return new WaitForSeconds(autoSpinVictoryDelay);
-        if (!popup.IsAlive || !SlotsMachine.IsAutoSpin || !popup.gameObject.activeInHierarchy || !popup.IsOpen || popup.IsClosing) yield break;
+        // A reused popup may be showing something else by now: only this show is closed.
+        if (!popup.IsAlive || popup.ShowCount != show || !SlotsMachine.IsAutoSpin || !popup.gameObject.activeInHierarchy || !popup.IsOpen || popup.IsClosing) yield break;
         var ok = (popup as VictoryPopupBehaviour)?.okAction;
         if (ok is null) yield break;
         if (ok.IsInteractable() && ok.isActiveAndEnabled) ok.Press();
@@ -291,16 +300,23 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         return (int)(product / maxPrizeUnits);
     }
 
-    /// <summary>A level-up rebuilds the stack from the new tier's template, a second later.</summary>
+    /// <summary>
+    /// A level-up rebuilds the stack from the new tier's template, a second later; a level-up while
+    /// the deck's screen is closed rebuilds it when the screen opens again.
+    /// </summary>
     public void OnLevelup()
     {
         ResetCards();
+        _rebuildPending = true;
         if (isActiveAndEnabled) StartCoroutine(RebuildAfterLevelup());
     }
 
     private IEnumerator RebuildAfterLevelup()
     {
         yield return new WaitForSeconds(1);
+        if (!_rebuildPending) yield break;
+        _rebuildPending = false;
+        ResetCards();
         yield return Initialise();
     }
 }

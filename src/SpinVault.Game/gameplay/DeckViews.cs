@@ -80,11 +80,18 @@ public sealed class NoCardsPlaceholder : Behaviour
         else Hide();
     }
 
-    /// <summary>The allowance has just run out: the refill timer starts now.</summary>
+    /// <summary>
+    /// The allowance has run out: the countdown shows. The deck started the refill timer when it
+    /// booked the play that spent the allowance; it starts here only when none is running.
+    /// </summary>
     public void OnOutOfCards()
     {
-        Basic?.RefreshTimer();
-        SaveManager.RequestSave();
+        var basic = Basic;
+        if (basic is not null && basic.GetRefreshTimeInTicks() <= TimerUtility.CurrentTime.Ticks)
+        {
+            basic.RefreshTimer();
+            SaveManager.RequestSave();
+        }
         Show();
     }
 

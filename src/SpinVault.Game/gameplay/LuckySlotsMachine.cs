@@ -60,6 +60,8 @@ public sealed class LuckySlotsMachine : SlotsMachine
     {
         while (!Ready) yield return null;
         yield return null;
+        // Hidden at start (the allowance is spent): the reels are arranged when the machine shows again.
+        if (!IsShown) yield break;
         yield return DoEnable();
     }
 

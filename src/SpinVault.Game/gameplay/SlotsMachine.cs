@@ -72,6 +72,8 @@ public abstract class SlotsMachine : Behaviour
     public Image? holdProgress;
     /// <summary>Optional burst played when the reels stop on a prize.</summary>
     public ParticleBurst? winBurst;
+    /// <summary>Seconds a winning line shows on the reels before the play is handed to the deck (and its popup).</summary>
+    public float winLineTime = 1.1f;
 
     public SlotsCell[][] rows = Array.Empty<SlotsCell[]>();
     public int nCells;
@@ -92,6 +94,8 @@ public abstract class SlotsMachine : Behaviour
 
     private bool _countingPress;
     private bool _laidOut;
+    // The cells stand stacked round the pay line (DoEnable ran, no DoDisable since).
+    private bool _arranged;
     // The drawn result has been spent by a spin and a new one is due.
     private bool _resultUsed;
     // The steps after the reels stopped (jackpot, next draw) are still running.
@@ -100,6 +104,7 @@ public abstract class SlotsMachine : Behaviour
     private int _runningReels;
     private readonly WaitForSeconds _checkWait = new(0.2f);
     private readonly WaitForSeconds _halfSecond = new(0.5f);
+    private WaitForSeconds? _winLineWait;
 
     // ---- feature hooks ----
 
@@ -237,6 +242,9 @@ public abstract class SlotsMachine : Behaviour
         if (jackpotLabel is not null) StartCoroutine(SequenceUtils.ChangeIntValue(jackpotLabel, JackpotFormat, 0, jackpot, 0.5f));
         yield return null;
         CollectCells();
+        // The arrangement adds to where the cells stand, which DoDisable puts back at 0; arranged twice
+        // without it in between, the reels would stand two cells apart and miss the pay line.
+        if (_arranged) ClearPositions();
         var h = nCells % 2 == 0 ? 0.5f : 0f;
         foreach (var row in rows)
         {
@@ -250,6 +258,7 @@ public abstract class SlotsMachine : Behaviour
         }
         ResetReels();
         _laidOut = true;
+        _arranged = true;
         // A spin whose last steps were cut short (the machine was hidden) still gets a fresh draw.
         if (_resultUsed && !isSlotsSpinning) Init(Currency.Coin, slotsParams, RewardsTable());
     }
@@ -257,13 +266,19 @@ public abstract class SlotsMachine : Behaviour
     /// <summary>Puts every cell back at 0, so the next enable arranges the reels from there.</summary>
     public void DoDisable()
     {
+        ClearPositions();
+        isSpinButtonPressed = false;
+        _countingPress = false;
+        if (holdProgress is not null) holdProgress.fillAmount = 0;
+    }
+
+    private void ClearPositions()
+    {
         foreach (var row in rows)
         {
             foreach (var cell in row) cell.SetPosition(0);
         }
-        isSpinButtonPressed = false;
-        _countingPress = false;
-        if (holdProgress is not null) holdProgress.fillAmount = 0;
+        _arranged = false;
     }
 
     /// <summary>The machine's steps have stopped with its object: forget what they were doing.</summary>
@@ -435,9 +450,7 @@ public abstract class SlotsMachine : Behaviour
         }
         while (_runningReels > 0) yield return _checkWait;
 
-        isSlotsSpinning = false;
         lightsAnim?.SetBool("slotsSpinning", false);
-        if (!IsAutoSpin) SetButtonText("$PIN");
         var wins = !IsRewardEmpty(prize);
         if (wins)
         {
@@ -447,7 +460,16 @@ public abstract class SlotsMachine : Behaviour
                 if (focused >= 0 && focused < rows[r].Length) rows[r][focused].ShowWin();
             }
             winBurst?.Play();
+            // The winning line glows and pulses on the reels for a moment before the popup covers
+            // them; the machine stays busy meanwhile, so nothing else starts.
+            if (winLineTime > 0)
+            {
+                if (_winLineWait is null || _winLineWait.Seconds != winLineTime) _winLineWait = new WaitForSeconds(winLineTime);
+                yield return _winLineWait;
+            }
         }
+        isSlotsSpinning = false;
+        if (!IsAutoSpin) SetButtonText("$PIN");
         ReelsStopped?.Invoke(result, wins);
         _tailRunning = true;
         GlobalCallbacks.BasicCardPlayedDlg.NotifyAction(result);

@@ -13,10 +13,17 @@ namespace SpinVault.Game.Tests.Gameplay;
 /// </summary>
 internal sealed class MainScreenWorld : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("spinvault-play-").FullName;
+    private readonly string _root;
+    private readonly bool _ownsRoot;
 
-    public MainScreenWorld(int seed = 5, DateTimeOffset? start = null)
+    /// <summary>
+    /// A fresh game; with <paramref name="dataRoot"/> the game reopens the data a previous world left
+    /// there (the caller deletes that folder).
+    /// </summary>
+    public MainScreenWorld(int seed = 5, DateTimeOffset? start = null, string? dataRoot = null)
     {
+        _ownsRoot = dataRoot is null;
+        _root = dataRoot ?? Directory.CreateTempSubdirectory("spinvault-play-").FullName;
         GlobalCallbacks.UnregisterAll();
         PlayLocks.Reset();
         TimerUtility.Reset();
@@ -27,7 +34,12 @@ internal sealed class MainScreenWorld : IDisposable
         DeveloperStart.Boot(Host.Runtime, SceneIndex.MainMenu);
     }
 
+    private bool _disposed;
+
     public HeadlessHost Host { get; }
+
+    /// <summary>The folder that holds the player's data.</summary>
+    public string DataRoot => _root;
 
     public LuckySlotsMachine Machine => (LuckySlotsMachine)SlotsMachine.instance!;
 
@@ -37,16 +49,42 @@ internal sealed class MainScreenWorld : IDisposable
 
     public PopupFactory Popups => PopupFactory.instance!;
 
+    /// <summary>The victory popup on show (open and not closing), if any.</summary>
+    public VictoryPopupBehaviour? OpenVictory => Popups.activePopups.OfType<VictoryPopupBehaviour>().FirstOrDefault(p => p.IsOpen && !p.IsClosing);
+
+    /// <summary>
+    /// One spin paying 25 coins (tier 0), up to its victory popup. It pins the draw: the caller puts
+    /// <see cref="RewardGenerator.Roll"/> back when done.
+    /// </summary>
+    public VictoryPopupBehaviour SpinFor25()
+    {
+        RewardGenerator.Roll = () => 60;
+        Machine.ChooseRandomReward();
+        Host.Click(Machine.spinButton!.gameObject);
+        Assert.True(Host.RunUntil(() => OpenVictory is not null, 10), "no victory popup");
+        Host.Advance(1);
+        return OpenVictory!;
+    }
+
     /// <summary>Runs until the machine has drawn its first result and laid out its reels.</summary>
-    public MainScreenWorld Ready()
+    public MainScreenWorld Ready() =>
+        ReadyWhen(() => SlotsMachine.instance is { playResult: not null } m && m.rows.Length == 3 && m.rows[0][0].positionY != 0, "the machine never got ready");
+
+    /// <summary>Runs until the main screen shows either the countdown of a spent allowance or the laid-out machine.</summary>
+    public MainScreenWorld ReadyMachineOrCountdown() =>
+        ReadyWhen(() => SlotsMachine.instance is { playResult: not null } m
+                        && (GameObject.FindAnyObjectByType<NoCardsPlaceholder>() is { IsShown: true } || m.rows.Length == 3 && m.rows[0][0].positionY != 0),
+            "neither the machine nor the countdown showed");
+
+    private MainScreenWorld ReadyWhen(Func<bool> ready, string failure)
     {
         // The tables are read on worker threads: wait in real time, not only in fake seconds.
         var real = System.Diagnostics.Stopwatch.StartNew();
         try
         {
-            while (!(SlotsMachine.instance is { playResult: not null } m && m.rows.Length == 3 && m.rows[0][0].positionY != 0))
+            while (!ready())
             {
-                Assert.True(real.Elapsed < TimeSpan.FromSeconds(60), "the machine never got ready");
+                Assert.True(real.Elapsed < TimeSpan.FromSeconds(60), failure);
                 Host.Step();
             }
             Host.Advance(1);
@@ -60,14 +98,24 @@ internal sealed class MainScreenWorld : IDisposable
         return this;
     }
 
+    /// <summary>Closes the game as the player does (the quit save included), ready to be reopened on the same data.</summary>
+    public void Quit()
+    {
+        Host.Runtime.NotifyQuit();
+        Dispose();
+    }
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         Host.Dispose();
         LocalFilePathAssistant.WaitForPendingWrites(TimeSpan.FromSeconds(20));
         GlobalCallbacks.UnregisterAll();
         PlayLocks.Reset();
         TimerUtility.Reset();
         GameSettings.Current = new GameSettings();
+        if (!_ownsRoot) return;
         try
         {
             Directory.Delete(_root, recursive: true);

@@ -51,6 +51,8 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
         Assert.Empty(stepHeldWhenPassed);
         Assert.Equal([SceneIndex.MainMenu, SceneIndex.Preloader], RuntimeSceneManager.instance!.sceneStack.ToArray());
         Assert.True(splash.fillProgress!.fillAmount > 6 / 7f);
+        // The developer console says what happened, in words: no bare step numbers.
+        Assert.DoesNotContain(GameDebugConsole.instance!.Contents.Split('\n'), l => l.Trim().Length > 0 && l.Trim().All(char.IsDigit));
 
         var online = w.Online;
         Assert.True(online.isInitialized);
