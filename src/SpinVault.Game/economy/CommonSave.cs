@@ -90,7 +90,18 @@ public abstract class CommonSaveManager : PersistentBehaviour
 
     protected CommonSaveController Controller => controller ?? throw new InvalidOperationException($"{GetType().Name} is used before it was loaded");
 
-    protected override void OnAwake() => StartCoroutine(DoLoad());
+    /// <summary>Registers itself (the boot has, when it made it) and starts loading.</summary>
+    protected override void OnAwake()
+    {
+        Registry.SetOwnType(this);
+        StartCoroutine(DoLoad());
+    }
+
+    protected override void OnDestroy() => Runtime.Current?.Registry.RemoveOwnType(this);
+
+    /// <summary>The registered manager of type <typeparamref name="T"/> once it has loaded: what the managers' static instance answers.</summary>
+    protected static T? LoadedInstance<T>() where T : CommonSaveManager =>
+        Runtime.Current?.Registry.Get<T>() is { IsAlive: true, isLoaded: true } loaded ? loaded : null;
 
     /// <summary>Registers this manager, creates its controller and loads it with the configuration and the save root.</summary>
     public abstract void InstantiateWhenLoaded();

@@ -19,11 +19,17 @@ public sealed class SaveManager : AppSingleton<SaveManager>
     public const string SaveFileName = "mdata";
 
 
+    private static readonly RuntimeLocal<bool> s_isOnline = new(true);
+
     /// <summary>
     /// Which store holds the record: the backend profile (true, the game's configuration: the online
-    /// session downloads and uploads it) or the local file (false).
+    /// session downloads and uploads it) or the local file (false). Each run of the game has its own.
     /// </summary>
-    public static bool isOnline = true;
+    public static bool isOnline
+    {
+        get => s_isOnline.Value;
+        set => s_isOnline.Value = value;
+    }
 
     private SaveObject? _saveObject;
     private bool _writeLoopStarted;

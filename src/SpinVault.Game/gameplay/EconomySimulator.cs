@@ -37,6 +37,8 @@ public sealed class EconomySimulator
         public int SleepHour { get; init; } = 24;
         /// <summary>Start the whole game afresh each morning (slower) instead of reopening the running one.</summary>
         public bool RestartDaily { get; init; }
+        /// <summary>The game's settings (the development defaults when none are given).</summary>
+        public GameSettings? Settings { get; init; }
     }
 
     /// <summary>What one day brought.</summary>
@@ -111,11 +113,9 @@ public sealed class EconomySimulator
     public IEnumerable<DayReport> Run()
     {
         var root = Directory.CreateTempSubdirectory("spinvault-simulate-").FullName;
-        var settings = GameSettings.Current;
         HeadlessHost? host = null;
         try
         {
-            GameSettings.Current = settings with { SoundOverrideFolder = "" };
             for (var day = 0; day < _options.Days; day++)
             {
                 var wall = Stopwatch.StartNew();
@@ -143,7 +143,6 @@ public sealed class EconomySimulator
         finally
         {
             if (host is not null) Quit(host);
-            GameSettings.Current = settings;
             try
             {
                 Directory.Delete(root, recursive: true);
@@ -159,14 +158,12 @@ public sealed class EconomySimulator
     {
         var platform = new Platform { PersistentDataPath = Path.Combine(root, "data"), CachePath = Path.Combine(root, "cache") };
         if (_options.AssetsPath is { } assets) platform.AssetsPath = assets;
-        GlobalCallbacks.UnregisterAll();
-        PlayLocks.Reset();
-        TimerUtility.Reset();
         var host = new HeadlessHost(wake, _options.Seed * 1009 + day, platform)
         {
             Render = false,
             FrameTime = _options.FrameStep,
         };
+        host.Runtime.Registry.Set((_options.Settings ?? new GameSettings()) with { SoundOverrideFolder = "" });
         DeveloperStart.Boot(host.Runtime, SceneIndex.MainMenu);
         // The tables are read from disk on worker threads: wait in real time, in short frames, so
         // the fake clock does not run out while the files are still being read.
@@ -220,9 +217,6 @@ public sealed class EconomySimulator
         host.Step();
         host.Dispose();
         LocalFilePathAssistant.WaitForPendingWrites(TimeSpan.FromSeconds(30));
-        GlobalCallbacks.UnregisterAll();
-        PlayLocks.Reset();
-        TimerUtility.Reset();
     }
 
     /// <summary>The simulated player of one day.</summary>

@@ -18,10 +18,8 @@ namespace SpinVault.Game.Gameplay;
 /// </summary>
 public abstract class SlotsMachine : Behaviour
 {
-    private static SlotsMachine? s_instance;
-
-    /// <summary>The machine on screen (set when it wakes).</summary>
-    public static SlotsMachine? instance => s_instance is { IsAlive: true } ? s_instance : null;
+    /// <summary>The machine on screen (registered when it wakes).</summary>
+    public static SlotsMachine? instance => Runtime.Current?.Registry.Get<SlotsMachine>() is { IsAlive: true } m ? m : null;
 
     /// <summary>The reels are turning (the game-wide lock of <see cref="PlayLocks"/>).</summary>
     public static bool isSlotsSpinning
@@ -126,7 +124,7 @@ public abstract class SlotsMachine : Behaviour
 
     protected override void Awake()
     {
-        s_instance = this;
+        Registry.Set<SlotsMachine>(this);
         OnMachineAwake();
     }
 
@@ -134,7 +132,7 @@ public abstract class SlotsMachine : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        Runtime.Current?.Registry.Remove<SlotsMachine>(this);
         OnMachineDestroyed();
     }
 

@@ -18,7 +18,7 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
     /// Runs the PayPal login page in a web view on the given object and answers true when the login
     /// succeeded. The payout screens' code sets it; unset, a payout that needs the login fails.
     /// </summary>
-    public static Func<GameObject, Uri, Task<bool>>? paypalLoginRunner;
+    public Func<GameObject, Uri, Task<bool>>? paypalLoginRunner;
 
     /// <summary>The backend client; none until the identity is known.</summary>
     public OnlineSdk? onlineSdk;

@@ -17,18 +17,14 @@ public sealed class SlotMachineTests : IDisposable
 
     public SlotMachineTests() => _w.Ready();
 
-    public void Dispose()
-    {
-        RewardGenerator.Roll = static () => Rng.Range(0f, 100f);
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     private LuckySlotsMachine Machine => _w.Machine;
 
     /// <summary>Pins the next draw to the entry whose running sum <paramref name="roll"/> reaches.</summary>
     private void Pin(float roll)
     {
-        RewardGenerator.Roll = () => roll;
+        _w.PinRoll(roll);
         Machine.ChooseRandomReward();
     }
 
@@ -177,7 +173,7 @@ public sealed class SlotMachineTests : IDisposable
         WaitForStop();
         var spent = Machine.playResult;
         // Straight away, before the machine has drawn the next result: the tap still gets a fresh one.
-        RewardGenerator.Roll = () => 99.9f;
+        _w.PinRoll(99.9f);
         Machine.Spin();
         Assert.False(SlotsMachine.isSlotsSpinning);
         Assert.True(_w.Host.RunUntil(() => SlotsMachine.isSlotsSpinning, 3));

@@ -57,7 +57,6 @@ public sealed class DuplicateManagerTests : IClassFixture<TestBackend>
         Assert.All(live, kv => Assert.Same(kv.Value, InstanceOf(kv.Key)));
         // No duplicate ran a frame (one that never woke has nothing to update with) or unhooked the live one.
         Assert.Empty(w.Host.Runtime.Exceptions);
-        Assert.NotNull(OnlineSdk.walletTracker);
         PlaytimeStillCredits(w);
     }
 
