@@ -168,7 +168,8 @@ public sealed class EconomySimulator
         // The tables are read from disk on worker threads: wait in real time, in short frames, so
         // the fake clock does not run out while the files are still being read.
         var real = Stopwatch.StartNew();
-        while (!(SlotsMachine.instance is { playResult: not null } && PopupFactory.exists && CardContainer.exists))
+        // The screen's machine (built with the deck, over the popup factory of the managers) draws its first result.
+        while (SlotsMachine.instance is not { playResult: not null })
         {
             if (CoreManagers.GameDataError is { } damaged)
             {

@@ -72,8 +72,11 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
 
     private static IAttributionSdk? Attribution => SdkServices.Current?.Attribution;
 
+    private OnlineManager? _online;
+
     protected override void OnAwake()
     {
+        _online = Registry.Get<OnlineManager>();
         analyticsApi = new Api();
         // Signing in again mid-session must land on the same account, or the session's calls would mix two.
         tokens.reauthenticate = async () => _userId.Length > 0 && await AuthUser(_userId) == _userId;
@@ -87,7 +90,9 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
 
     private IEnumerator StartUp()
     {
-        yield return new WaitUntil(() => OnlineManager.exists && OnlineManager.HasInternet());
+        // Without the online session there is nobody to sign in for.
+        if (_online is null) yield break;
+        yield return new WaitUntil(OnlineManager.HasInternet);
         if (Attribution is not { } attribution)
         {
             Debug.LogError("No attribution service: the player cannot be identified");

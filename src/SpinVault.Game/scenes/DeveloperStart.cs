@@ -25,23 +25,14 @@ public static class DeveloperStart
             GameScenes.Boot(runtime);
             return;
         }
-        GameScenes.Register(runtime);
-        runtime.Scenes.LoadSceneNow((int)SceneIndex.Preloader);
         // Offline: the record comes from the local file (the save manager looks on its first frame),
-        // and there is no online session, so neither its managers nor the offline blocker run.
-        CoreManagers.SetSaveOnline(false);
-        DestroyIfPresent(GameObject.FindAnyObjectByType<NoInternetListener>());
-        DestroyIfPresent(Online.OnlineManager.instance);
-        DestroyIfPresent(Online.TrackingManager.instance);
-        DestroyIfPresent(Ads.AdjoeManager.instance);
+        // and there is no online session, so neither its managers nor the offline blocker are made.
+        SaveManager.isOnline = false;
+        GameScenes.Register(runtime, online: false);
+        runtime.Scenes.LoadSceneNow((int)SceneIndex.Preloader);
         // The splash waits for the online session; here nothing waits, so it steps aside at once.
         var splash = GameObject.FindAnyObjectByType<SplashScreen>();
         splash?.transform.root.gameObject.SetActive(false);
         RuntimeSceneManager.instance!.Push(start);
-    }
-
-    private static void DestroyIfPresent(Behaviour? b)
-    {
-        if (b is not null) Object.DestroyImmediate(b.gameObject);
     }
 }

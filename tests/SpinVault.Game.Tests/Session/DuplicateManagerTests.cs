@@ -45,7 +45,7 @@ public sealed class DuplicateManagerTests : IClassFixture<TestBackend>
     {
         using var w = new SessionWorld(backend, WithUsageAccess);
         w.BootToMainMenu();
-        var singletons = PreloaderScene.Managers.Select(make => make()).Where(c => IsAppSingleton(c.GetType())).ToList();
+        var singletons = GameBoot.Managers.Select(make => make()).Where(c => IsAppSingleton(c.GetType())).ToList();
         var live = singletons.ToDictionary(c => c.GetType(), c => InstanceOf(c.GetType()));
         Assert.All(live.Values, Assert.NotNull);
 
@@ -71,7 +71,7 @@ public sealed class DuplicateManagerTests : IClassFixture<TestBackend>
         w.RunUntil(() => w.ActiveScene == PreloaderScene.Name, 5, "the preloader");
         w.RunUntil(() => w.ActiveScene == MainScreenScene.Name, 30, "the main menu again");
 
-        var once = PreloaderScene.Managers.Select(make => make().GetType())
+        var once = GameBoot.Managers.Select(make => make().GetType())
             .Concat([typeof(NoInternetListener), typeof(PopupFactory), typeof(GameDebugConsole), typeof(SplashScreen)]);
         var all = GameObject.FindObjectsByType<Behaviour>(includeInactive: true);
         foreach (var type in once)
