@@ -137,8 +137,7 @@ public sealed class NoCardsPlaceholder : Behaviour
             shown = left;
             yield return second;
         }
-        basic.PerformGeneralReset();
-        SaveManager.RequestSave();
+        PlayBooking.Of(Registry).Refill();
         _countdown = null;
         var deck = CardContainer.instance;
         if (deck is not null)
