@@ -266,7 +266,7 @@ public sealed class OfferwallTests : SdkTestBase
     /// <summary>An object of the open overlay, active or not.</summary>
     private static GameObject Find(string path)
     {
-        Transform? t = GameObject.Find("OfferwallOverlay")?.transform;
+        Transform? t = GameObject.Find("OfferwallOverlay")?.transform.Find("Window");
         foreach (var name in path.Split('/')) t = t?.Find(name);
         return t?.gameObject ?? throw new InvalidOperationException("No overlay object " + path);
     }
