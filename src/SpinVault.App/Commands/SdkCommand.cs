@@ -23,8 +23,7 @@ internal static class SdkCommand
         var width = new Option<int>("--width") { Description = "Window width in pixels (default 540)", DefaultValueFactory = _ => 540 };
         var height = new Option<int>("--height") { Description = "Window height in pixels (default 960)", DefaultValueFactory = _ => 960 };
         var font = new Option<string?>("--font") { Description = "Font file (TTF or OTF); default: the best bold sans fontconfig finds" };
-        var mute = new Option<bool>("--mute") { Description = "Do not open the sound device" };
-        foreach (var o in new Option[] { open, screenshot, at, width, height, font, mute }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { open, screenshot, at, width, height, font }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var dataFolder = AppPaths.DataFolder(parse.GetValue(PlayCommand.Data));
@@ -70,7 +69,8 @@ internal static class SdkCommand
                 FontFile = parse.GetValue(font),
                 ScreenshotPath = parse.GetValue(screenshot),
                 ScreenshotAt = parse.GetValue(at),
-                Mute = parse.GetValue(mute),
+                // The stand-ins make no sound of their own.
+                Mute = true,
             };
             using var host = new WindowHost(options, platform);
             using var signals = QuitSignals.Listen(host.RequestQuit);

@@ -182,16 +182,16 @@ internal sealed class AdOverlay : Behaviour
         veil.transform.Stretch();
         veil.raycastTarget = true;
         var panel = OverlayUi.Box("Panel", veil.transform, _kit.Panel, Color.White).transform;
-        panel.Center(860, 640);
+        panel.Center(860, 700);
         OverlayUi.Title("Title", panel, "Close video?", 72, OverlayArt.Gold).transform.Place(0.5f, 1, 760, 110, 0, -60);
         var body = OverlayUi.Label("Body", panel, "If you close it now, you will lose your reward.", 42, Color.White);
-        body.transform.Place(0.5f, 1, 720, 130, 0, -180);
+        body.transform.Place(0.5f, 1, 720, 130, 0, -175);
         body.enableWordWrapping = true;
         var keep = OverlayUi.Button("Keep", panel, _kit.GreenButton, "Keep watching", 50);
-        keep.transform.Place(0.5f, 0, 600, 150, 0, 180);
+        keep.transform.Place(0.5f, 0, 600, 150, 0, 190);
         keep.onClick.AddListener(() => Resume());
         var leave = OverlayUi.Button("Leave", panel, _kit.GreyButton, "Close video", 42);
-        leave.transform.Place(0.5f, 0, 520, 120, 0, 50);
+        leave.transform.Place(0.5f, 0, 520, 120, 0, 55);
         leave.onClick.AddListener(End);
         return veil.gameObject;
     }

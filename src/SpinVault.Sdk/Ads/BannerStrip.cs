@@ -10,8 +10,8 @@ namespace SpinVault.Sdk.Ads;
 /// </summary>
 internal sealed class BannerStrip : Behaviour
 {
-    /// <summary>Above the game and its popups, below full-screen adverts.</summary>
-    public const int SortingOrder = 30100;
+    /// <summary>Above the game and its popups; below the offerwall and full-screen adverts, which open over it.</summary>
+    public const int SortingOrder = 29900;
 
     private OverlayArt _kit = null!;
     private RectTransform _icon = null!;

@@ -19,7 +19,7 @@ public sealed class ServiceBench : Behaviour
     public static readonly string[] Openable = ["rewarded", "interstitial", "banner", "offerwall", "identity"];
 
     private const string OfferwallHash = "0f1e2d3c4b5a69788796a5b4c3d2e1f0";
-    private const int LogLines = 9;
+    private const int LogLines = 7;
 
     private readonly ConcurrentQueue<string> _lines = new();
     private readonly List<string> _shown = new();
@@ -76,11 +76,12 @@ public sealed class ServiceBench : Behaviour
         Add("Identity", "Identity check", _art.AmberButton, StartIdentityCheck);
 
         var card = OverlayUi.Box("Card", stage, _art.Card, OverlayArt.Ink.WithAlpha(0.55f)).transform;
-        card.Place(0.5f, 1, 960, 580, 0, y - 10);
+        // Clear of a banner at the bottom edge.
+        card.Place(0.5f, 1, 960, 470, 0, y - 10);
         _status = OverlayUi.Label("Status", card, "", 34, Color.White, TextAnchor.UpperLeft);
-        _status.transform.Stretch(36, 330, 36, 24);
+        _status.transform.Stretch(36, 260, 36, 20);
         _log = OverlayUi.Label("Log", card, "", 28, Color.FromHex(0xD9CCFF), TextAnchor.UpperLeft);
-        _log.transform.Stretch(36, 20, 36, 260);
+        _log.transform.Stretch(36, 16, 36, 220);
         _log.enableWordWrapping = false;
 
         Listen();

@@ -41,6 +41,7 @@ internal sealed class IdentityCheckOverlay : Behaviour
     private Image _progress = null!;
     private GameObject _track = null!;
     private GameObject _choices = null!;
+    private GameObject _tips = null!;
     private float _clock;
     private bool _done;
 
@@ -106,6 +107,18 @@ internal sealed class IdentityCheckOverlay : Behaviour
         _progress.fillMethod = Image.FillMethod.Horizontal;
         _progress.fillAmount = 0;
 
+        // While it scans: how to get a good scan, where the choice comes afterwards.
+        var tips = OverlayUi.Box("Tips", panel, _art.Card, Color.White.WithAlpha(0.1f));
+        tips.transform.Place(0.5f, 1, 760, 400, 0, -1060);
+        _tips = tips.gameObject;
+        OverlayUi.Label("Heading", tips.transform, "For a quick check", 40, OverlayArt.Gold).transform.Place(0.5f, 1, 700, 70, 0, -30);
+        var lines = new[] { "Find good, even light", "Look straight at the camera", "Keep your whole face in the frame" };
+        for (var i = 0; i < lines.Length; i++)
+        {
+            OverlayUi.Box("Dot", tips.transform, _art.Dot, Color.FromHex(0x5CF2FF), sliced: false).transform.Place(0, 1, 22, 22, 70, -136 - i * 80);
+            OverlayUi.Label("Tip", tips.transform, lines[i], 38, Color.White, TextAnchor.MiddleLeft).transform.Place(0, 1, 600, 70, 116, -112 - i * 80);
+        }
+
         _choices = new GameObject("Choices", panel);
         _choices.transform.Place(0.5f, 1, 880, 620, 0, -1000);
         var ask = OverlayUi.Label("Ask", _choices.transform, "Desktop test: choose how the check ends", 36, OverlayArt.Gold);
@@ -158,6 +171,7 @@ internal sealed class IdentityCheckOverlay : Behaviour
         {
             _choices.SetActive(true);
             _track.SetActive(false);
+            _tips.SetActive(false);
             _status.text = "Face scan complete";
             _status.color = Color.FromHex(0x5BE38A);
             _guide.color = Color.FromHex(0x5BE38A);
