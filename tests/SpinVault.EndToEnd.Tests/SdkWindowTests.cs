@@ -1,22 +1,16 @@
-using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
 using SkiaSharp;
+using SpinVault.Sdk.Tests;
 
 namespace SpinVault.EndToEnd.Tests;
 
 /// <summary>
 /// The service stand-ins in the real window (`spinvault sdk`, 540 x 960), played with real mouse
 /// events: a rewarded video watched to its end and closed, an interstitial, the banner, the offerwall
-/// and the identity check. The providers' servers report to a loopback server of the test's own.
+/// and the identity check. The providers' servers report to a loopback server of the test's own, which
+/// checks their signatures as the backend does.
 /// </summary>
 public sealed class SdkWindowTests : IDisposable
 {
-    private const string Secret = "sdk-window-test-provider-secret-5f1c";
-
     // Window pixels (the layout at half the canvas size).
     private const int BenchX = 270, RewardedY = 183, InterstitialY = 252, LoadBannerY = 321, OfferwallY = 528, IdentityY = 597;
     private const int AdCloseX = 492, AdCloseY = 43, KeepWatchingY = 522;
@@ -24,59 +18,22 @@ public sealed class SdkWindowTests : IDisposable
     private const int VerifiedX = 159, VerifiedY = 632;
 
     private readonly string _dir = GameProcess.TempFolder();
-    private readonly HttpListener _listener = new();
-    private readonly ConcurrentQueue<(string Kind, string User, long Amount, bool Signed)> _reports = new();
-    private readonly string _base;
+    private readonly ProviderSink _sink = new();
 
     public SdkWindowTests()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _base = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(_base);
-        _listener.Start();
-        _ = Task.Run(Serve);
-        // The bench's settings: short ads, and the secret this test's server shares with the providers.
+        // The bench's settings: short ads, and the secret the test's server shares with the providers.
         File.WriteAllText(Path.Combine(_dir, "spinvault.json"), $$$"""
             {"Sdk": {
-              "Providers": {"AdNetworkSecret": "{{{Secret}}}", "OfferwallSecret": "{{{Secret}}}"},
+              "Providers": {"AdNetworkSecret": "{{{ProviderSink.Secret}}}", "OfferwallSecret": "{{{ProviderSink.Secret}}}"},
               "Ads": {"Rewarded": {"LoadDelay": "00:00:01"}, "VideoLength": "00:00:08", "SkipAfter": "00:00:03"}
             }}
             """);
     }
 
-    /// <summary>Takes provider reports as the backend does, checking each one's signature.</summary>
-    private async Task Serve()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await _listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            using var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8);
-            var json = JsonDocument.Parse(await reader.ReadToEndAsync()).RootElement;
-            var kind = context.Request.Url!.AbsolutePath.Split('/')[^1];
-            var (user, eventId, amount, time) = (json.GetProperty("userId").GetString()!, json.GetProperty("eventId").GetString()!, json.GetProperty("amount").GetInt64(), json.GetProperty("timestamp").GetInt64());
-            var expected = Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(Secret), Encoding.UTF8.GetBytes($"{kind}\n{user}\n{eventId}\n{amount}\n{time}")));
-            _reports.Enqueue((kind, user, amount, context.Request.Headers["X-Provider-Signature"] == expected));
-            var body = Encoding.UTF8.GetBytes($$"""{"eventId":"{{eventId}}","accepted":{{amount}}}""");
-            context.Response.ContentType = "application/json";
-            await context.Response.OutputStream.WriteAsync(body);
-            context.Response.Close();
-        }
-    }
-
     public void Dispose()
     {
-        _listener.Close();
+        _sink.Dispose();
         try
         {
             Directory.Delete(_dir, recursive: true);
@@ -86,19 +43,8 @@ public sealed class SdkWindowTests : IDisposable
         }
     }
 
-    private static bool WaitForLine(RunningGame game, string line, TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until)
-        {
-            if (game.Output.Contains(line, StringComparison.Ordinal)) return true;
-            Thread.Sleep(100);
-        }
-        return false;
-    }
-
     private static void Expect(RunningGame game, string line, int seconds = 30) =>
-        Assert.True(WaitForLine(game, line, TimeSpan.FromSeconds(seconds)), $"no \"{line}\" in: {game.Output}");
+        Assert.True(game.WaitForLine(line, TimeSpan.FromSeconds(seconds)), $"no \"{line}\" in: {game.Output}");
 
     private static int Gold(SKBitmap bmp, SKRectI r) => RunningGame.Count(bmp, r, c => c.Red > 220 && c.Green > 170 && c.Blue < 120);
 
@@ -107,7 +53,7 @@ public sealed class SdkWindowTests : IDisposable
     {
         Assert.True(GameProcess.HasDisplay, "needs an X display (scripts/test starts Xvfb)");
         Assert.True(RunningGame.ToolsPresent, "needs xdotool and ImageMagick's import");
-        using var game = RunningGame.Start(_dir, "sdk", "--backend", _base);
+        using var game = RunningGame.Start(_dir, "sdk", "--backend", _sink.BaseUrl.AbsoluteUri);
         Expect(game, "rewarded: available true", 60);
         Assert.True(game.WaitFor("bench", bmp => RunningGame.Count(bmp, new SKRectI(150, 165, 390, 200), RunningGame.IsGreen) > 2000, TimeSpan.FromSeconds(30)),
             "the bench never showed its buttons");
@@ -139,8 +85,8 @@ public sealed class SdkWindowTests : IDisposable
         Assert.True(output.IndexOf("rewarded: opened", StringComparison.Ordinal) < output.IndexOf("rewarded: rewarded", StringComparison.Ordinal)
             && output.IndexOf("rewarded: rewarded", StringComparison.Ordinal) < output.IndexOf("rewarded: closed", StringComparison.Ordinal), output);
         Assert.Contains("impression: rewarded_video DefaultRewardedVideo", output, StringComparison.Ordinal);
-        var reward = Assert.Single(_reports, r => r.Kind == "impression");
-        Assert.True(reward is { Amount: 1, Signed: true } && reward.User.Length > 0, reward.ToString());
+        var reward = Assert.Single(_sink.Reports, r => r.Path == "/provider/v1/impression");
+        Assert.True(reward is { Amount: 1, SignatureFits: true } && reward.UserId.Length > 0, reward.ToString());
 
         // An interstitial: its close button comes after its countdown.
         Expect(game, "interstitial: ready");
@@ -165,7 +111,7 @@ public sealed class SdkWindowTests : IDisposable
         game.Click(AllowX, AllowY);
         Thread.Sleep(600);
         game.Click(FirstPlayX, FirstPlayY);
-        Assert.True(SpinWait.SpinUntil(() => _reports.Any(r => r.Kind == "playtime"), TimeSpan.FromSeconds(30)), "no playtime report");
+        Assert.True(SpinWait.SpinUntil(() => _sink.Reports.Any(r => r.Path == "/provider/v1/playtime"), TimeSpan.FromSeconds(30)), "no playtime report");
         Thread.Sleep(800);
         game.Shot("offerwall-apps");
         game.Click(BenchX, OfferwallCloseY);
@@ -179,7 +125,7 @@ public sealed class SdkWindowTests : IDisposable
         game.Shot("identity-choices");
         game.Click(VerifiedX, VerifiedY);
         Expect(game, "identity: success");
-        Assert.Contains(_reports, r => r is { Kind: "verification", Amount: 1, Signed: true });
+        Assert.Contains(_sink.Reports, r => r is { Path: "/provider/v1/verification", Amount: 1, SignatureFits: true });
         Assert.Equal(0, game.Quit());
     }
 }

@@ -18,12 +18,8 @@ internal static class SdkCommand
         var cmd = new Command("sdk", "Developer aid: try the service stand-ins (ads, offerwall, identity check) in a window; prints what each service answers.");
         var open = new Option<string?>("--open") { Description = "Open one by itself once ready: " + string.Join(", ", ServiceBench.Openable) };
         open.AcceptOnlyFromAmong(ServiceBench.Openable);
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to FILE after --at seconds, then quit" };
-        var at = new Option<double>("--at") { Description = "Seconds after start for --screenshot", DefaultValueFactory = _ => 3.0 };
-        var width = new Option<int>("--width") { Description = "Window width in pixels (default 540)", DefaultValueFactory = _ => 540 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels (default 960)", DefaultValueFactory = _ => 960 };
-        var font = new Option<string?>("--font") { Description = "Font file (TTF or OTF); default: the best bold sans fontconfig finds" };
-        foreach (var o in new Option[] { open, screenshot, at, width, height, font }) cmd.Options.Add(o);
+        cmd.Options.Add(open);
+        var window = new ToolWindow(cmd);
         cmd.SetAction(parse =>
         {
             var dataFolder = AppPaths.DataFolder(parse.GetValue(PlayCommand.Data));
@@ -61,17 +57,7 @@ internal static class SdkCommand
             Debug.SetLogger(loggers.CreateLogger("SpinVault"));
 
             var platform = new RaylibPlatform { PersistentDataPath = dataFolder, AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets") };
-            var options = new WindowHostOptions
-            {
-                Title = "SpinVault",
-                Width = parse.GetValue(width),
-                Height = parse.GetValue(height),
-                FontFile = parse.GetValue(font),
-                ScreenshotPath = parse.GetValue(screenshot),
-                ScreenshotAt = parse.GetValue(at),
-                // The stand-ins make no sound of their own.
-                Mute = true,
-            };
+            var options = window.Options(parse);
             using var host = new WindowHost(options, platform);
             using var signals = QuitSignals.Listen(host.RequestQuit);
             var gate = new object();

@@ -234,20 +234,7 @@ public sealed class SimulatedAdMediationSdk : IAdMediationSdk
             Debug.LogWarning($"Ads: no placement {placementName}; showing the default placement");
             placement = _placements[0];
         }
-        AdShow show;
-        lock (_gate)
-        {
-            var refused = ShowRefusal(_rewarded);
-            if (refused is not null)
-            {
-                Debug.LogWarning($"Ads: the rewarded video cannot be shown: {refused.Description}");
-                _events.Raise(() => RewardedVideoShowFailed?.Invoke(refused, AdInfo.None));
-                return;
-            }
-            show = new AdShow(AdUnits.RewardedVideo, placement, _rewarded!, _options.RewardedEnding, NextCreative(0));
-            _rewarded = null;
-            _showing = show;
-        }
+        if (BeginShow(AdUnits.RewardedVideo, placement, ref _rewarded, _options.RewardedEnding, e => RewardedVideoShowFailed?.Invoke(e, AdInfo.None)) is not { } show) return;
         Debug.Log($"Ads: showing a rewarded video ({placement.Name})");
         _events.Raise(() => RewardedVideoAvailabilityChanged?.Invoke(false));
         Open(show);
@@ -298,20 +285,7 @@ public sealed class SimulatedAdMediationSdk : IAdMediationSdk
     public void ShowInterstitial(string? placementName = null)
     {
         var placement = new AdPlacement { Name = string.IsNullOrEmpty(placementName) ? DefaultInterstitialPlacement : placementName };
-        AdShow show;
-        lock (_gate)
-        {
-            var refused = ShowRefusal(_interstitial);
-            if (refused is not null)
-            {
-                Debug.LogWarning($"Ads: the interstitial cannot be shown: {refused.Description}");
-                _events.Raise(() => InterstitialShowFailed?.Invoke(refused, AdInfo.None));
-                return;
-            }
-            show = new AdShow(AdUnits.Interstitial, placement, _interstitial!, RewardedEnding.ClosedWithoutReward, NextCreative(1));
-            _interstitial = null;
-            _showing = show;
-        }
+        if (BeginShow(AdUnits.Interstitial, placement, ref _interstitial, RewardedEnding.ClosedWithoutReward, e => InterstitialShowFailed?.Invoke(e, AdInfo.None)) is not { } show) return;
         Debug.Log($"Ads: showing an interstitial ({placement.Name})");
         Open(show);
         _events.Raise(() => InterstitialOpened?.Invoke(show.Info));
@@ -526,11 +500,27 @@ public sealed class SimulatedAdMediationSdk : IAdMediationSdk
 
     // ---- shared ----
 
-    private AdError? ShowRefusal(AdInfo? loaded)
+    /// <summary>Takes the loaded ad on screen, or raises why it cannot show (none when refused).</summary>
+    private AdShow? BeginShow(string unit, AdPlacement placement, ref AdInfo? loaded, RewardedEnding ending, Action<AdError> showFailed)
     {
-        if (!_initialized) return new AdError(AdError.NotInitialized, "Show Fail - the service is not initialised");
-        if (_showing is not null) return new AdError(AdError.AlreadyShowing, "Show Fail - an ad is already showing");
-        return loaded is null ? new AdError(AdError.NoFill, "Show Fail - no ads to show") : null;
+        lock (_gate)
+        {
+            AdError? refused = !_initialized ? new AdError(AdError.NotInitialized, "Show Fail - the service is not initialised")
+                : _showing is not null ? new AdError(AdError.AlreadyShowing, "Show Fail - an ad is already showing")
+                : loaded is null ? new AdError(AdError.NoFill, "Show Fail - no ads to show")
+                : null;
+            if (refused is not null)
+            {
+                Debug.LogWarning($"Ads: the {unit} cannot be shown: {refused.Description}");
+                _events.Raise(() => showFailed(refused));
+                return null;
+            }
+            // Each format starts at another advert, so they do not all look alike.
+            var show = new AdShow(unit, placement, loaded!, ending, NextCreative(unit == AdUnits.Interstitial ? 1 : 0));
+            loaded = null;
+            _showing = show;
+            return show;
+        }
     }
 
     private bool Fill(string unit, AdFormatOptions format)
@@ -562,7 +552,7 @@ public sealed class SimulatedAdMediationSdk : IAdMediationSdk
         };
     }
 
-    /// <summary>The advert to show next; each format starts at another one, so they do not all look alike.</summary>
+    /// <summary>The advert to show next, counted from a format's own first one.</summary>
     private int NextCreative(int format)
     {
         lock (_gate) return (_creative++ + format) % AdCreative.All.Length;

@@ -8,15 +8,13 @@ namespace SpinVault.Sdk.Internal;
 /// The look the services' own screens share (offerwall, identity check, adverts): a plum panel with a
 /// gold rim, glossy buttons, a round close button. Painted once per screen and released with it.
 /// </summary>
-internal sealed class OverlayArt : IDisposable
+internal sealed class OverlayArt : SpriteSet
 {
     public static readonly Color Gold = Color.FromHex(0xFFD54A);
     public static readonly Color Ink = Color.FromHex(0x1B0B3A);
     public static readonly Color Green = Color.FromHex(0x34D07A);
     public static readonly Color Purple = Color.FromHex(0x8A5CF0);
     public static readonly Color Red = Color.FromHex(0xFF4D5E);
-
-    private readonly List<Texture> _textures = new();
 
     public OverlayArt()
     {
@@ -45,6 +43,24 @@ internal sealed class OverlayArt : IDisposable
     public Sprite Circle { get; }
     public Sprite Dot { get; }
 
+    private static void PaintPanel(IPaintCanvas c)
+    {
+        float w = c.Width, h = c.Height;
+        const float m = 10;
+        c.Fill(PaintPath.RoundRect(m, m + 8, w - 2 * m, h - 2 * m - 4, 52), Paint.Shadow(new Color(0.02f, 0f, 0.08f, 0.6f), 12));
+        c.Fill(PaintPath.RoundRect(m, m, w - 2 * m, h - 2 * m, 52), Paint.Solid(Gold));
+        c.Fill(PaintPath.RoundRect(m + 4, m + 4, w - 2 * m - 8, h - 2 * m - 8, 48), Paint.Solid(Color.FromHex(0xC98A16)));
+        // One colour inside: the panel is stretched from nine slices and a gradient would band at the seams.
+        c.Fill(PaintPath.RoundRect(m + 8, m + 8, w - 2 * m - 16, h - 2 * m - 16, 44), Paint.Solid(Color.FromHex(0x3E1A78)));
+    }
+}
+
+/// <summary>Sprites painted for one screen, released together when it goes.</summary>
+internal class SpriteSet : IDisposable
+{
+    private readonly List<Texture> _textures = new();
+
+    /// <summary>A sprite stretched from nine slices, each border <paramref name="border"/> pixels.</summary>
     public Sprite Sliced(int w, int h, float border, Action<IPaintCanvas> paint, string name) =>
         Sprite.FromTexture(PaintOnce(w, h, paint), new Vector4(border, border, border, border), name);
 
@@ -65,17 +81,6 @@ internal sealed class OverlayArt : IDisposable
             foreach (var t in _textures) textures.Release(t);
         }
         _textures.Clear();
-    }
-
-    private static void PaintPanel(IPaintCanvas c)
-    {
-        float w = c.Width, h = c.Height;
-        const float m = 10;
-        c.Fill(PaintPath.RoundRect(m, m + 8, w - 2 * m, h - 2 * m - 4, 52), Paint.Shadow(new Color(0.02f, 0f, 0.08f, 0.6f), 12));
-        c.Fill(PaintPath.RoundRect(m, m, w - 2 * m, h - 2 * m, 52), Paint.Solid(Gold));
-        c.Fill(PaintPath.RoundRect(m + 4, m + 4, w - 2 * m - 8, h - 2 * m - 8, 48), Paint.Solid(Color.FromHex(0xC98A16)));
-        // One colour inside: the panel is stretched from nine slices and a gradient would band at the seams.
-        c.Fill(PaintPath.RoundRect(m + 8, m + 8, w - 2 * m - 16, h - 2 * m - 16, 44), Paint.Solid(Color.FromHex(0x3E1A78)));
     }
 }
 

@@ -9,15 +9,13 @@ namespace SpinVault.Sdk.WebView;
 /// The web view's look, in the game's style: a light rounded panel with a plum rim, a bright
 /// header bar, glossy buttons. Painted once per view and released with it.
 /// </summary>
-internal sealed class WebViewArt : IDisposable
+internal sealed class WebViewArt : SpriteSet
 {
     public static readonly Color Ink = Color.FromHex(0x2A1450);
     public static readonly Color Plum = Color.FromHex(0x4A1A8C);
     public static readonly Color Lilac = Color.FromHex(0xB69CFF);
     public static readonly Color Magenta = Color.FromHex(0xFF3D8B);
     public static readonly Color PanelFill = Color.FromHex(0xF7F1FF);
-
-    private readonly List<Texture> _textures = new();
 
     public WebViewArt()
     {
@@ -57,28 +55,6 @@ internal sealed class WebViewArt : IDisposable
         RoundSprite = Round,
         LoadingBackdrop = PanelFill.WithAlpha(0.8f),
     };
-
-    private Sprite Sliced(int w, int h, float border, Action<IPaintCanvas> paint, string name) =>
-        Sprite.FromTexture(PaintOnce(w, h, paint), new Vector4(border, border, border, border), name);
-
-    private Sprite Plain(int w, int h, Action<IPaintCanvas> paint, string name) => Sprite.FromTexture(PaintOnce(w, h, paint), default, name);
-
-    private Texture PaintOnce(int w, int h, Action<IPaintCanvas> paint)
-    {
-        var texture = Runtime.Require().Platform.Textures.Paint(w, h, paint);
-        _textures.Add(texture);
-        return texture;
-    }
-
-    public void Dispose()
-    {
-        var textures = Runtime.Current?.Platform.Textures;
-        if (textures is not null)
-        {
-            foreach (var t in _textures) textures.Release(t);
-        }
-        _textures.Clear();
-    }
 
     private static void PaintPanel(IPaintCanvas c)
     {
