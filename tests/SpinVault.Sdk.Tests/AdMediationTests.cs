@@ -123,6 +123,23 @@ public sealed class AdMediationTests : SdkTestBase
     }
 
     [Fact]
+    public void A_video_stands_still_while_the_app_is_in_the_background()
+    {
+        var sdk = Started();
+        Host.Advance(1.1);
+        sdk.ShowRewardedVideo();
+        Host.Advance(4);
+        sdk.OnApplicationPause(true);
+        Host.Advance(60);
+        Assert.False(Overlay("EndCard").activeSelf);
+        sdk.OnApplicationPause(false);
+        Host.Advance(5.5);
+        Assert.False(Overlay("EndCard").activeSelf);
+        Host.Advance(0.7);
+        Assert.True(Overlay("EndCard").activeSelf);
+    }
+
+    [Fact]
     public void A_show_is_refused_with_a_show_failed_event_when_no_video_can_play()
     {
         var sdk = new SimulatedAdMediationSdk(Fast with { Rewarded = new AdFormatOptions { LoadDelay = TimeSpan.FromSeconds(1), Fills = [true, false] } }, _server);
