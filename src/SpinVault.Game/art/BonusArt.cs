@@ -159,7 +159,8 @@ public static class BonusArt
         float w = p.Width, h = p.Height;
         const int coins = 9;
         const float rx = 82, ry = 24, thick = 20, step = 26;
-        var ghost = Paint.Solid(Color.FromHex(0x12042A).WithAlpha(0.55f));
+        // Opaque, so the coins of the outline do not darken each other where they overlap.
+        var ghost = Paint.Solid(Color.FromHex(0x22104E));
         var rng = new System.Random(11);
         for (var i = 0; i < coins; i++)
         {
@@ -173,6 +174,7 @@ public static class BonusArt
                 // The outline of the stack still to be won: dark, with the top coin's rim.
                 p.Fill(edge, ghost);
                 p.Fill(face, ghost);
+                p.Stroke(new PaintPath().AddArc(cx - rx, top + thick - ry, 2 * rx, 2 * ry, 0, 180), Paint.Solid(Palette.Lilac.WithAlpha(0.22f)), 2);
                 if (i == coins - 1) p.Stroke(face, Paint.Solid(Palette.Lilac.WithAlpha(0.5f)), 3);
                 continue;
             }

@@ -31,9 +31,9 @@ public static class CardArt
 
     private const float Corner = 46;
 
-    public static readonly SpriteDef[] Backgrounds = Grades.Select((g, i) => new SpriteDef($"card.bg.{i}.{g.Name}", 320, 420, p => BackgroundPaint(p, g, i), new Vector4(128))).ToArray();
+    public static readonly SpriteDef[] Backgrounds = Grades.Select((g, i) => new SpriteDef($"card.bg.{i}.{g.Name}", 272, 300, p => BackgroundPaint(p, g, i), new Vector4(128))).ToArray();
     /// <summary>The plaque across the top of the card that carries the top prize ("$25.00"); stretches sideways.</summary>
-    public static readonly SpriteDef[] Headers = Grades.Select((g, i) => new SpriteDef($"card.header.{i}.{g.Name}", 320, 150, p => HeaderPaint(p, g, i), new Vector4(120, 0, 120, 0))).ToArray();
+    public static readonly SpriteDef[] Headers = Grades.Select((g, i) => new SpriteDef($"card.header.{i}.{g.Name}", 260, 150, p => HeaderPaint(p, g, i), new Vector4(120, 0, 120, 0))).ToArray();
     /// <summary>The panel of the winning numbers (one for every grade: gold-edged cream).</summary>
     public static readonly SpriteDef WinningArea = new("card.area.win", 128, 128, p => AreaPaint(p, Color.FromHex(0xFFF3CC), Palette.Gold), new Vector4(48));
     /// <summary>The panel of "your numbers", edged in the grade's colour.</summary>
@@ -50,8 +50,8 @@ public static class CardArt
     public static readonly SpriteDef OwnNumber = new("card.number.own", 180, 180, OwnNumberPaint);
     /// <summary>The highlight of a matching number, laid centred over its tile.</summary>
     public static readonly SpriteDef Match = new("card.number.match", 210, 210, MatchPaint);
-    /// <summary>The edge of the cards under the top one (sliced): place it behind the top card, grown by 28 to the top and right.</summary>
-    public static readonly SpriteDef StackEdge = new("card.stack", 200, 240, StackPaint, new Vector4(40, 40, 96, 96));
+    /// <summary>The edges of the cards under the top one (sliced): place it behind the top card, grown by 30 to the top and right.</summary>
+    public static readonly SpriteDef StackEdge = new("card.stack", 200, 200, StackPaint, new Vector4(80, 80, 100, 100));
 
     /// <summary>The grade of a tier's cards (tiers 0-2 plain ... 12 and up diamond).</summary>
     public static int GradeForTier(int tier) => Math.Clamp(tier / 3, 0, GradeCount - 1);
@@ -265,14 +265,13 @@ public static class CardArt
     private static void StackPaint(IPaintCanvas p)
     {
         float w = p.Width, h = p.Height;
-        // Three card edges fanned up and to the right; the top card covers the rest of the box.
+        // Three card edges fanned up and to the right, 10 apart; the top card covers the box less 30 at the top and right.
         for (var k = 3; k >= 1; k--)
         {
-            var dx = k * 9f;
-            var rect = PaintPath.RoundRect(4 + dx, 4 + 28 - dx, w - 36, h - 40, Corner);
+            var rect = PaintPath.RoundRect(10 + 10 * k, 40 - 10 * k, w - 50, h - 58, Corner);
             p.Fill(rect, Paint.Shadow(Palette.Shadow, 8));
-            p.Fill(rect, ArtKit.Vertical(4, h, Color.FromHex(0xF4F0FF), Color.FromHex(0xC8BEE6)));
-            p.Stroke(rect, Paint.Solid(Color.FromHex(0x4A3A78).WithAlpha(0.6f)), 2);
+            p.Fill(rect, ArtKit.Vertical(0, h, Color.FromHex(0xF4F0FF), Color.FromHex(0xB8AEDA)));
+            p.Stroke(rect, Paint.Solid(Color.FromHex(0x4A3A78).WithAlpha(0.7f)), 2);
         }
     }
 }

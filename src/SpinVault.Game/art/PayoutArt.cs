@@ -9,6 +9,9 @@ namespace SpinVault.Game.Art;
 /// </summary>
 public static class PayoutArt
 {
+    // Declared before the chips: static fields are set in the order they are written.
+    private static readonly Vector4 ChipBorder = new(84, 0, 42, 0);
+
     /// <summary>Status chips: a pill with the state's picture on its left; the status text goes right of it (sliced sideways).</summary>
     public static readonly SpriteDef Pending = new("status.pending", 240, 84, p => Chip(p, Palette.Orange, Palette.Darken(Palette.Orange, 0.45f), ClockGlyph), ChipBorder);
     public static readonly SpriteDef Processing = new("status.processing", 240, 84, p => Chip(p, Palette.Blue, Palette.Darken(Palette.Blue, 0.45f), ArrowsGlyph), ChipBorder);
@@ -23,8 +26,6 @@ public static class PayoutArt
 
     /// <summary>One row of a list (payout statuses, transactions, the wheel's pay table); sliced.</summary>
     public static readonly SpriteDef Row = new("panel.row", 200, 100, RowPaint, new Vector4(48));
-
-    private static readonly Vector4 ChipBorder = new(84, 0, 42, 0);
 
     public static void RegisterAll()
     {

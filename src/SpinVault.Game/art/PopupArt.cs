@@ -156,7 +156,10 @@ public static class PopupArt
         CheckBadge(p, 178, 182, 30);
     }
 
-    /// <summary>A phone with a lit screen; returns the screen's box (x, y, w, h).</summary>
+    /// <summary>
+    /// A phone with a lit screen, turned by <paramref name="tilt"/>; returns the screen's box (x, y, w, h)
+    /// and leaves the canvas in the phone's own frame for what goes on the screen: Restore when done.
+    /// </summary>
     private static (float X, float Y, float W, float H) Phone(IPaintCanvas p, float cx, float cy, float w, float h, float tilt)
     {
         p.Save();
@@ -180,7 +183,13 @@ public static class PopupArt
         ProfileArt.Switch(p, 0, s.Y + 96, 76, 40, true);
         p.Fill(PaintPath.RoundRect(s.X + 10, s.Y + 132, s.W - 30, 14, 7), Paint.Solid(Color.White.WithAlpha(0.2f)));
         p.Restore();
-        CheckBadge(p, 168, 168, 38);
+        // A shield: the access is the player's to give.
+        var shield = new PaintPath().MoveTo(170, 118).QuadTo(186, 126, 204, 124).LineTo(204, 150).QuadTo(202, 178, 170, 196).QuadTo(138, 178, 136, 150).LineTo(136, 124).QuadTo(154, 126, 170, 118).Close();
+        p.Fill(shield, Paint.Shadow(Palette.Shadow, 8));
+        p.Fill(shield, ArtKit.Vertical(118, 196, Color.FromHex(0x8AF5B8), Palette.Green, Palette.GreenDark));
+        p.Stroke(shield, Paint.Solid(Color.White), 4);
+        p.Fill(PaintPath.RoundRect(158, 148, 24, 20, 4), Paint.Solid(Color.White));
+        p.Stroke(new PaintPath().AddArc(162, 136, 16, 20, 180, 180), Paint.Solid(Color.White), 4);
     }
 
     private static void StepPlayPaint(IPaintCanvas p)

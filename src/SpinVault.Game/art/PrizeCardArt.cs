@@ -12,10 +12,10 @@ namespace SpinVault.Game.Art;
 public static class PrizeCardArt
 {
     /// <summary>The card's body inside a back shown at 384 x 540: where the veil and the glow go.</summary>
-    public static readonly Rect Body = new(18, 30, 348, 498);
+    public static readonly Rect Body = new(18, 18, 348, 498);
 
     /// <summary>The plate that carries the card's money value in big figures.</summary>
-    public static readonly SpriteDef ValuePlate = new("prize.plate", 330, 160, PlatePaint);
+    public static readonly SpriteDef ValuePlate = new("prize.plate", 340, 196, PlatePaint);
     public static readonly SpriteDef Lock = new("prize.lock", 160, 190, LockPaint);
     /// <summary>Darkens a locked card (sliced to the body).</summary>
     public static readonly SpriteDef Veil = new("prize.veil", 128, 128, p => p.Fill(PaintPath.RoundRect(0, 0, 128, 128, 42), Paint.Solid(Palette.Night.WithAlpha(0.72f))), new Vector4(50));

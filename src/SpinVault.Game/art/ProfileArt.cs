@@ -211,9 +211,10 @@ public static class ProfileArt
             p.Fill(ArtKit.Sparkle(c - 18, c - 16, 9), Paint.Solid(Color.White.WithAlpha(0.9f)));
             return;
         }
-        p.Stroke(Star(c, outer), Paint.Solid(Color.FromHex(0x12042A).WithAlpha(0.9f)), 12);
-        p.Fill(Star(c, outer), ArtKit.Vertical(c - outer, c + outer, Color.FromHex(0x1A0840), Color.FromHex(0x3A1A70)));
-        p.Stroke(Star(c, outer - 3), Paint.Solid(Palette.Lilac.WithAlpha(0.55f)), 3);
+        // A mid tone, so the empty star reads on the light popup panels and on the dark screens alike.
+        p.Stroke(Star(c, outer), Paint.Solid(Color.FromHex(0x4A3A80)), 12);
+        p.Fill(Star(c, outer), ArtKit.Vertical(c - outer, c + outer, Color.FromHex(0x9484C8), Color.FromHex(0x6A58A8)));
+        p.Stroke(Star(c, outer - 4), Paint.Solid(Color.White.WithAlpha(0.3f)), 3);
     }
 
     private static void HeartPaint(IPaintCanvas p)
