@@ -10,7 +10,7 @@ namespace SpinVault.Game.Art;
 public static class TutorialArt
 {
     /// <summary>Where the pointing fingertip is in the hand sprite, in pixels from its top-left corner.</summary>
-    public static readonly Vector2 Fingertip = new(74, 12);
+    public static readonly Vector2 Fingertip = new(75, 10);
 
     /// <summary>How far the dark edge reaches round the hole of <see cref="Spotlight"/>: grow the element's rectangle by this on every side.</summary>
     public const float SpotlightMargin = 72;
@@ -33,28 +33,29 @@ public static class TutorialArt
 
     private static void HandPaint(IPaintCanvas p)
     {
-        // The parts of the hand, outlined together and then filled together so they read as one shape.
-        var finger = PaintPath.RoundRect(54, 6, 40, 124, 20);
-        var palm = PaintPath.RoundRect(40, 88, 112, 100, 38);
-        var knuckles = new PaintPath().AddCircle(106, 100, 21).AddCircle(130, 110, 20).AddCircle(146, 128, 18);
-        var thumb = new PaintPath().AddOval(18, 104, 50, 74);
-        var cuff = PaintPath.RoundRect(54, 174, 96, 38, 12);
-        var parts = new[] { thumb, palm, knuckles, finger };
+        // The parts of a pointing hand seen from the back: the index finger up, three fingers folded
+        // beside it, the thumb across the palm. Outlined together, filled together, so they read as one
+        // shape; the folds are drawn on top.
+        var finger = PaintPath.RoundRect(56, 4, 38, 124, 19);
+        var palm = PaintPath.RoundRect(44, 94, 100, 96, 34);
+        var folded = new[] { PaintPath.RoundRect(86, 90, 60, 34, 17), PaintPath.RoundRect(88, 120, 58, 34, 17), PaintPath.RoundRect(86, 150, 54, 32, 16) };
+        var cuff = PaintPath.RoundRect(54, 178, 92, 38, 12);
+        var thumb = new PaintPath().MoveTo(46, 122).QuadTo(30, 150, 54, 170).LineTo(96, 176).QuadTo(112, 172, 106, 158).LineTo(70, 146).QuadTo(62, 128, 46, 122).Close();
+        var parts = new List<PaintPath> { palm, finger };
+        parts.AddRange(folded);
+        parts.Add(thumb);
         foreach (var part in parts) p.Fill(part, Paint.Shadow(Palette.Shadow, 12));
-        foreach (var part in parts) p.Stroke(part, Paint.Solid(Palette.Ink), 10);
         p.Stroke(cuff, Paint.Solid(Palette.Ink), 10);
-        var skin = ArtKit.Vertical(6, 190, Color.White, Color.FromHex(0xF2ECFF), Color.FromHex(0xD4C6F2));
+        foreach (var part in parts) p.Stroke(part, Paint.Solid(Palette.Ink), 10);
+        p.Fill(cuff, ArtKit.Vertical(178, 216, Color.FromHex(0xFF7AB6), Palette.Magenta, Color.FromHex(0xA3125A)));
+        p.Fill(PaintPath.RoundRect(62, 184, 76, 8, 4), Paint.Solid(Color.White.WithAlpha(0.35f)));
+        var skin = ArtKit.Vertical(4, 190, Color.White, Color.FromHex(0xF2ECFF), Color.FromHex(0xD4C6F2));
         foreach (var part in parts) p.Fill(part, skin);
-        p.Fill(cuff, ArtKit.Vertical(174, 212, Color.FromHex(0xFF7AB6), Palette.Magenta, Color.FromHex(0xA3125A)));
-        p.Fill(PaintPath.RoundRect(62, 180, 80, 8, 4), Paint.Solid(Color.White.WithAlpha(0.35f)));
-        // Creases and the nail.
-        var crease = Paint.Solid(Palette.Lilac);
-        p.Stroke(new PaintPath().MoveTo(62, 96).LineTo(86, 96), crease, 3);
-        p.Stroke(new PaintPath().MoveTo(98, 120).QuadTo(106, 128, 114, 122), crease, 3);
-        p.Stroke(new PaintPath().MoveTo(122, 132).QuadTo(130, 140, 138, 134), crease, 3);
-        p.Stroke(new PaintPath().MoveTo(46, 150).QuadTo(58, 146, 64, 134), crease, 3);
-        p.Fill(PaintPath.RoundRect(62, 14, 24, 22, 10), Paint.Solid(Color.FromHex(0xFFE4F0)));
-        p.Fill(PaintPath.RoundRect(60, 40, 10, 60, 5), Paint.Solid(Color.White.WithAlpha(0.8f)));
+        var fold = Paint.Solid(Color.FromHex(0xA08CD8));
+        foreach (var f in folded) p.Stroke(f, fold, 3);
+        p.Stroke(thumb, fold, 3);
+        p.Fill(PaintPath.RoundRect(63, 12, 24, 22, 10), Paint.Solid(Color.FromHex(0xFFE4F0)));
+        p.Fill(PaintPath.RoundRect(62, 40, 9, 56, 4.5f), Paint.Solid(Color.White.WithAlpha(0.85f)));
     }
 
     private static void RipplePaint(IPaintCanvas p)
