@@ -74,6 +74,14 @@ internal static class ArtMockups
         return t;
     }
 
+    /// <summary>A label whose left edge is <paramref name="left"/> from the parent's centre line.</summary>
+    private static Text Left(Transform parent, string text, float size, float left, float y, float w, float h, Color? color = null, bool outline = true)
+    {
+        var t = Label(parent, text, size, 0, y, w, h, color, outline, TextAnchor.MiddleLeft);
+        t.transform.Place(0.5f, 1, w, h, left, -y, 0, 0.5f);
+        return t;
+    }
+
     /// <summary>The header and footer of the main screen, roughly as the game lays them out.</summary>
     private static void Frame(Transform root, int litTab)
     {
@@ -86,7 +94,7 @@ internal static class ArtMockups
         {
             var chip = At(header, HudArt.Chip, x, 74, 230, 88).transform;
             At(chip, IconArt.Icons[0], -69, 44, 78, 78);
-            Label(chip, amount, 46, 0, 44, 130, 70, align: TextAnchor.MiddleLeft).transform.Place(0.5f, 1, 130, 70, -24, -44, 0, 0.5f);
+            Left(chip, amount, 46, -24, 44, 130, 70);
         }
         var badge = At(header, HudArt.LevelBadge, -440, 214, 168, 168).transform;
         Label(badge, "1", 64, 0, 84, 100, 90);
@@ -159,7 +167,7 @@ internal static class ArtMockups
         At(ad, PopupArt.VideoBadge, -110, 84, 96, 96);
         Label(ad, "Free", 58, 40, 84, 220, 110);
         At(root, PopupArt.Timer, -220, 1618, 72, 72);
-        Label(root, "Free spins in 3h 59m", 44, 0, 1618, 440, 60, Palette.Lilac, outline: false, align: TextAnchor.MiddleLeft).transform.Place(0.5f, 1, 440, 60, -170, -1618, 0, 0.5f);
+        Left(root, "Free spins in 3h 59m", 44, -170, 1618, 440, 60, Palette.Lilac, outline: false);
         At(root, ScreenArt.InfoButton, 440, 388, 110, 110);
     }
 
@@ -232,9 +240,9 @@ internal static class ArtMockups
         Label(root, "PRIZE CARDS", 90, 0, 384, 900, 110, Palette.GoldLight);
         var wallet = At(root, PayoutArt.Row, 0, 494, 900, 100).transform;
         At(wallet, PayoutArt.Wallet, -380, 50, 84, 84);
-        Label(wallet, "Wallet: <sprite index=0> 120", 40, -100, 52, 440, 60, align: TextAnchor.MiddleLeft).transform.Place(0.5f, 1, 440, 60, -320, -52, 0, 0.5f);
+        Left(wallet, "Wallet: <sprite index=0> 120", 40, -320, 52, 440, 60);
         At(wallet, PayoutArt.Vault, 120, 50, 84, 84);
-        Label(wallet, "Vault: 35", 40, 0, 52, 300, 60, align: TextAnchor.MiddleLeft).transform.Place(0.5f, 1, 300, 60, 180, -52, 0, 0.5f);
+        Left(wallet, "Vault: 35", 40, 180, 52, 300, 60);
 
         const float w = 320, h = 450;
         var states = new[] { "claimed", "toclaim", "progress", "reveal", "locked", "empty" };
@@ -289,6 +297,7 @@ internal static class ArtMockups
                 fill.fillAmount = 0.12f;
                 Label(card, "<size=45><sprite index=0></size> 120 / 1000", 30, 0, h * 0.76f, w - 60, 50);
                 At(card, PopupArt.VideoBadge, 0, h * 0.87f, 64, 64);
+                At(card, PrizeCardArt.InProgress, w / 2 - 44, 50, 90, 90);
                 break;
         }
     }
@@ -372,7 +381,7 @@ internal static class ArtMockups
         At(soon, BonusArt.ComeBackSoon, -360, 90, 150, 150);
         Label(soon, "Come back soon!", 56, 40, 70, 600, 70, Palette.GoldLight);
         At(soon, PopupArt.Timer, -80, 136, 52, 52);
-        Label(soon, "3h 59m remaining...", 34, 0, 136, 420, 44, Palette.Lilac, outline: false, align: TextAnchor.MiddleLeft).transform.Place(0.5f, 1, 420, 44, -44, -136, 0, 0.5f);
+        Left(soon, "3h 59m remaining...", 34, -44, 136, 420, 44, Palette.Lilac, outline: false);
     }
 
     /// <summary>Three small popups: the wait before a video, the connection error, the welcome bonus.</summary>
@@ -424,11 +433,11 @@ internal static class ArtMockups
             var group = row.gameObject.AddComponent<CanvasGroup>();
             group.alpha = steps[i].State == 0 ? 0.5f : 1f;
             At(t, PopupArt.OnboardingSteps[i], -330, 170, 210, 210);
-            Label(t, steps[i].Title, 46, 0, 90, 440, 60, Color.White, align: TextAnchor.MiddleLeft).transform.Place(0.5f, 1, 440, 60, -200, -90, 0, 0.5f);
+            Left(t, steps[i].Title, 46, -200, 90, 440, 60, Color.White);
             var text = Label(t, steps[i].Text, 32, 0, 170, 420, 100, Palette.Lilac, outline: false, align: TextAnchor.UpperLeft);
             text.transform.Place(0.5f, 1, 420, 100, -200, -150, 0, 1);
             text.enableWordWrapping = true;
-            Label(t, "<sprite index=0> 5", 44, 0, 270, 200, 60, Palette.GoldLight, align: TextAnchor.MiddleLeft).transform.Place(0.5f, 1, 200, 60, -200, -270, 0, 0.5f);
+            Left(t, "<sprite index=0> 5", 44, -200, 270, 200, 60, Palette.GoldLight);
             switch (steps[i].State)
             {
                 case 2:
@@ -458,7 +467,7 @@ internal static class ArtMockups
         Label(root, "Player 4711", 60, 0, 650, 700, 80, Palette.GoldLight);
         Row(root, 760, ProfileArt.Age, "Age: 27", null);
         var gender = At(root, PayoutArt.Row, 0, 900, 960, 140).transform;
-        Label(gender, "Gender", 44, 0, 70, 300, 60, align: TextAnchor.MiddleLeft).transform.Place(0.5f, 1, 300, 60, -440, -70, 0, 0.5f);
+        Left(gender, "Gender", 44, -440, 70, 300, 60);
         var male = At(gender, ProfileArt.GenderMale, 120, 70, 130, 130).transform;
         male.localScale = new Vector3(1.1f, 1.1f, 1);
         At(gender, ProfileArt.GenderFemale, 300, 70, 130, 130).transform.localScale = new Vector3(0.9f, 0.9f, 1);
@@ -474,7 +483,7 @@ internal static class ArtMockups
     {
         var row = At(root, PayoutArt.Row, 0, y, 960, 110).transform;
         if (icon is not null) At(row, icon, -410, 55, 88, 88);
-        Label(row, text, 42, 0, 55, 560, 60, align: TextAnchor.MiddleLeft).transform.Place(0.5f, 1, 560, 60, icon is null ? -430 : -340, -55, 0, 0.5f);
+        Left(row, text, 42, icon is null ? -430 : -340, 55, 560, 60);
         if (right is not null) At(row, right, 370, 55, 160, 88);
     }
 
@@ -518,9 +527,9 @@ internal static class ArtMockups
         {
             var row = At(root, PayoutArt.Row, 0, 510 + i * 140f, 960, 124).transform;
             At(row, PayoutArt.Payout, -410, 62, 88, 88);
-            Label(row, payouts[i].Value, 52, 0, 62, 240, 70, align: TextAnchor.MiddleLeft).transform.Place(0.5f, 1, 240, 70, -350, -62, 0, 0.5f);
+            Left(row, payouts[i].Value, 52, -350, 62, 240, 70);
             var chip = At(row, payouts[i].Chip, 230, 62, 420, 84).transform;
-            Label(chip, "Status - " + payouts[i].Status, 34, 0, 40, 320, 50, align: TextAnchor.MiddleLeft).transform.Place(0.5f, 1, 320, 50, -124, -40, 0, 0.5f);
+            Left(chip, "Status - " + payouts[i].Status, 34, -124, 40, 320, 50);
         }
         Label(root, "TRANSACTIONS", 64, 0, 1000, 900, 80, Palette.GoldLight);
         (SpriteDef Icon, string What, string Amount)[] entries =
@@ -531,7 +540,7 @@ internal static class ArtMockups
         {
             var row = At(root, PayoutArt.Row, 0, 1120 + i * 130f, 960, 116).transform;
             At(row, entries[i].Icon, -410, 58, 80, 80);
-            Label(row, entries[i].What, 42, 0, 58, 460, 60, align: TextAnchor.MiddleLeft).transform.Place(0.5f, 1, 460, 60, -350, -58, 0, 0.5f);
+            Left(row, entries[i].What, 42, -350, 58, 460, 60);
             Label(row, "<sprite index=0> " + entries[i].Amount, 44, 0, 58, 300, 60, entries[i].Amount[0] == '-' ? Palette.Red : Palette.Green, align: TextAnchor.MiddleRight).transform.Place(0.5f, 1, 300, 60, 430, -58, 1, 0.5f);
         }
     }

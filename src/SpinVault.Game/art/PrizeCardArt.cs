@@ -25,6 +25,8 @@ public static class PrizeCardArt
     public static readonly SpriteDef Glow = new("prize.glow", 200, 200, GlowPaint, new Vector4(80));
     /// <summary>The banner across a card's lower part, under its state text (sliced sideways).</summary>
     public static readonly SpriteDef Ribbon = new("prize.ribbon", 320, 110, RibbonPaint, new Vector4(100, 0, 100, 0));
+    /// <summary>The mark of a card in progress (the wallet still has to grow), in its top corner.</summary>
+    public static readonly SpriteDef InProgress = new("prize.progress", 120, 120, InProgressPaint);
     /// <summary>Stamped over a claimed card.</summary>
     public static readonly SpriteDef Claimed = new("prize.stamp", 240, 240, StampPaint);
     /// <summary>A free slot of the list (sliced to a card's size) and its picture.</summary>
@@ -35,7 +37,7 @@ public static class PrizeCardArt
 
     public static void RegisterAll()
     {
-        foreach (var d in new[] { ValuePlate, Lock, Veil, Reveal, Glow, Ribbon, Claimed, EmptySlot, EmptySlotIcon, Burst }) ArtCatalog.Register(d);
+        foreach (var d in new[] { ValuePlate, Lock, Veil, Reveal, Glow, Ribbon, InProgress, Claimed, EmptySlot, EmptySlotIcon, Burst }) ArtCatalog.Register(d);
     }
 
     private static void PlatePaint(IPaintCanvas p)
@@ -103,6 +105,23 @@ public static class PrizeCardArt
         p.Fill(PaintPath.RoundRect(28, 10, w - 56, h - 34, 14), ArtKit.Vertical(10, h - 24, Color.FromHex(0x8AF5B8), Palette.Green, Palette.GreenDark));
         p.Fill(PaintPath.RoundRect(40, 14, w - 80, (h - 34) * 0.36f, 10), Paint.Solid(Color.White.WithAlpha(0.3f)));
         p.Stroke(PaintPath.RoundRect(29, 11, w - 58, h - 36, 13), Paint.Solid(Color.FromHex(0x0E6A36)), 2);
+    }
+
+    private static void InProgressPaint(IPaintCanvas p)
+    {
+        const float c = 60;
+        var fr = ArtKit.Badge(p, c, c, 52, Palette.Orange);
+        // An hourglass: two glass bulbs between two caps, the sand mostly still on top.
+        float w = fr * 0.62f, top = c - fr * 0.62f, bottom = c + fr * 0.62f;
+        var glass = new PaintPath().MoveTo(c - w, top).LineTo(c + w, top).QuadTo(c + w, c - fr * 0.12f, c + fr * 0.08f, c)
+            .QuadTo(c + w, c + fr * 0.12f, c + w, bottom).LineTo(c - w, bottom).QuadTo(c - w, c + fr * 0.12f, c - fr * 0.08f, c)
+            .QuadTo(c - w, c - fr * 0.12f, c - w, top).Close();
+        p.Fill(glass, Paint.Solid(Color.White.WithAlpha(0.9f)));
+        var sand = Paint.Solid(Palette.GoldLight);
+        p.Fill(new PaintPath().MoveTo(c - w * 0.7f, top + fr * 0.22f).LineTo(c + w * 0.7f, top + fr * 0.22f).LineTo(c, c - fr * 0.04f).Close(), sand);
+        p.Fill(new PaintPath().MoveTo(c, bottom - fr * 0.26f).LineTo(c + w * 0.7f, bottom - fr * 0.04f).LineTo(c - w * 0.7f, bottom - fr * 0.04f).Close(), sand);
+        p.Stroke(new PaintPath().MoveTo(c, c).LineTo(c, bottom - fr * 0.2f), sand, 2);
+        foreach (var y in new[] { top, bottom }) p.Fill(PaintPath.RoundRect(c - w - fr * 0.14f, y - fr * 0.09f, 2 * w + fr * 0.28f, fr * 0.18f, fr * 0.09f), Paint.Solid(Palette.Darken(Palette.Orange, 0.5f)));
     }
 
     private static void StampPaint(IPaintCanvas p)
