@@ -41,6 +41,14 @@ public static class ArtCatalog
         HudArt.RegisterAll();
         SymbolArt.RegisterAll();
         ScreenArt.RegisterAll();
+        WheelArt.RegisterAll();
+        CardArt.RegisterAll();
+        PrizeCardArt.RegisterAll();
+        BonusArt.RegisterAll();
+        PayoutArt.RegisterAll();
+        PopupArt.RegisterAll();
+        TutorialArt.RegisterAll();
+        ProfileArt.RegisterAll();
     }
 
     /// <summary>The painted sprite (painted now on first use in this run).</summary>
