@@ -1,4 +1,5 @@
 using SpinVault.Engine;
+using SpinVault.Sdk.Ads;
 using SpinVault.Sdk.Attribution;
 using SpinVault.Sdk.Notifications;
 using SpinVault.Sdk.Offerwall;
@@ -13,7 +14,7 @@ namespace SpinVault.Sdk;
 public sealed class SdkServices
 {
     public SdkServices(IAttributionSdk attribution, IPushMessaging push, ILocalNotifications notifications, IOfferwallSdk offerwall, IInAppReview review,
-        IWebViewFactory? webView = null, ProviderServers? providers = null)
+        IWebViewFactory? webView = null, ProviderServers? providers = null, IAdMediationSdk? ads = null)
     {
         Providers = providers ?? new ProviderServers();
         Attribution = attribution;
@@ -22,6 +23,7 @@ public sealed class SdkServices
         Offerwall = offerwall;
         Review = review;
         WebView = webView ?? new InAppWebViewFactory(new WebViewOptions());
+        Ads = ads ?? new SimulatedAdMediationSdk(new AdsOptions(), Providers.AdNetwork);
     }
 
     /// <summary>The services of the running game: the ones registered with its runtime (the app and the tests register them at start).</summary>
@@ -36,6 +38,9 @@ public sealed class SdkServices
     public ILocalNotifications Notifications { get; }
     public IOfferwallSdk Offerwall { get; }
     public IInAppReview Review { get; }
+
+    /// <summary>The ad mediation service (the attribution service starts it).</summary>
+    public IAdMediationSdk Ads { get; }
 
     /// <summary>The in-app web view (on the desktop a real one, drawn by the engine).</summary>
     public IWebViewFactory WebView { get; }
@@ -58,13 +63,18 @@ public sealed class SdkServices
         if (problems.Count > 0) throw new ArgumentException("Invalid service options: " + string.Join("; ", problems), nameof(options));
         Directory.CreateDirectory(dataFolder);
         var providers = new ProviderServers();
+        var attribution = new SimulatedAttributionSdk(options.Attribution, dataFolder);
+        var ads = new SimulatedAdMediationSdk(options.Ads, providers.AdNetwork);
+        // The attribution service starts the ad mediation service, with the ad account's key.
+        attribution.AdMediationStarting = () => ads.Init(options.Ads.AppKey);
         return new SdkServices(
-            new SimulatedAttributionSdk(options.Attribution, dataFolder),
+            attribution,
             new SimulatedPushMessaging(options.Push, dataFolder),
             new SimulatedLocalNotifications(options.Notifications, dataFolder),
             new SimulatedOfferwallSdk(options.Offerwall, providers.Offerwall),
             new SimulatedInAppReview(options.Review),
             new InAppWebViewFactory(options.WebView),
-            providers);
+            providers,
+            ads);
     }
 }

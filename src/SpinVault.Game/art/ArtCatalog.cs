@@ -43,6 +43,14 @@ public static class ArtCatalog
             HudArt.RegisterAll();
             SymbolArt.RegisterAll();
             ScreenArt.RegisterAll();
+            WheelArt.RegisterAll();
+            CardArt.RegisterAll();
+            PrizeCardArt.RegisterAll();
+            BonusArt.RegisterAll();
+            PayoutArt.RegisterAll();
+            PopupArt.RegisterAll();
+            TutorialArt.RegisterAll();
+            ProfileArt.RegisterAll();
             s_registered = true;
         }
     }

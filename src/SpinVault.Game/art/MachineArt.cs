@@ -101,7 +101,7 @@ public static class MachineArt
             Color.FromHex(0x4A0F7A), Color.FromHex(0x240543)));
     }
 
-    private static void BigButton(IPaintCanvas p, Color face, Color lip)
+    internal static void BigButton(IPaintCanvas p, Color face, Color lip)
     {
         float w = p.Width, h = p.Height;
         const float m = 12;

@@ -117,6 +117,10 @@ public sealed class SessionOperationsTests : IClassFixture<TestBackend>
                 var save = SaveManager.instance!.saveObject!;
                 save.playerProfile.name = "Robin";
                 var uploads = w.Transport.To("/user/v1/profile/edit").Count;
+                // Held on the wire until all three calls are made: on a busy machine a loopback
+                // round trip can otherwise finish before the second call, which then rightly starts anew.
+                var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                w.Transport.Hold = r => r.RequestUri!.AbsolutePath.StartsWith("/user/v1/profile/edit", StringComparison.Ordinal) ? release.Task : Task.CompletedTask;
 
                 var (first, second, running) = w.OnMainThread(() =>
                 {
@@ -125,6 +129,7 @@ public sealed class SessionOperationsTests : IClassFixture<TestBackend>
                     SaveManager.instance.ForceSave();
                     return (a, b, w.Online.uploadRunning);
                 });
+                release.SetResult();
                 Assert.Same(first, second);
                 Assert.Same(first, running);
                 w.RunUntil(() => first.IsCompleted, 10, "the upload");
