@@ -1,3 +1,4 @@
+using SpinVault.Engine;
 using SpinVault.Sdk.Ads;
 using SpinVault.Sdk.Attribution;
 using SpinVault.Sdk.Notifications;
@@ -25,12 +26,12 @@ public sealed class SdkServices
         Ads = ads ?? new SimulatedAdMediationSdk(new AdsOptions(), Providers.AdNetwork);
     }
 
-    /// <summary>The services of the running game (the app sets them at start; tests set their own and clear them).</summary>
-    public static SdkServices? Current { get; set; }
+    /// <summary>The services of the running game: the ones registered with its runtime (the app and the tests register them at start).</summary>
+    public static SdkServices? Current => Runtime.Current?.Registry.Get<SdkServices>();
 
-    /// <summary>The current services, or a clear error when the app has not set them.</summary>
+    /// <summary>The current services, or a clear error when none are registered.</summary>
     public static SdkServices Require() =>
-        Current ?? throw new InvalidOperationException("The service SDKs are not set up: assign SdkServices.Current at start");
+        Current ?? throw new InvalidOperationException("The service SDKs are not set up: register them with the runtime at start");
 
     public IAttributionSdk Attribution { get; }
     public IPushMessaging Push { get; }

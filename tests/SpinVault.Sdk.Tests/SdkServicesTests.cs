@@ -19,7 +19,7 @@ public sealed class SdkServicesTests : SdkTestBase
         Assert.Equal(Path.Combine(folder, "notifications.log"), ((SimulatedLocalNotifications)services.Notifications).LogFilePath);
 
         Assert.Throws<InvalidOperationException>(SdkServices.Require);
-        SdkServices.Current = services;
+        Host.Runtime.Registry.Set(services);
         Assert.Same(services, SdkServices.Require());
     }
 

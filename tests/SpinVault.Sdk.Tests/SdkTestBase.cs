@@ -12,9 +12,9 @@ public abstract class SdkTestBase : IDisposable
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "spinvault-sdk-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
-        Debug.MessageLogged += OnLogged;
         Host = new HeadlessHost();
         Host.Runtime.RethrowExceptions = true;
+        Debug.MessageLogged += OnLogged;
     }
 
     protected HeadlessHost Host { get; }
@@ -58,9 +58,8 @@ public abstract class SdkTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Host.Dispose();
         Debug.MessageLogged -= OnLogged;
-        SdkServices.Current = null;
+        Host.Dispose();
         try
         {
             Directory.Delete(DataFolder, recursive: true);

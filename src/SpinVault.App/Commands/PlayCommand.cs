@@ -171,7 +171,7 @@ internal static class PlayCommand
                     h.RequestQuit();
                     return;
                 }
-                GameSettings.Current = backend.Settings;
+                h.Runtime?.Registry.Set(backend.Settings);
                 // The providers' servers report to the same backend, with the secrets it shares with them.
                 if (sdkStart.IsCompletedSuccessfully)
                 {
@@ -185,7 +185,7 @@ internal static class PlayCommand
             {
                 try
                 {
-                    SdkServices.Current = sdkStart.GetAwaiter().GetResult();
+                    runtime.Registry.Set(sdkStart.GetAwaiter().GetResult());
                 }
                 catch (ArgumentException e)
                 {
@@ -194,7 +194,7 @@ internal static class PlayCommand
                     host.RequestQuit();
                     return;
                 }
-                GameSettings.Current = settings;
+                runtime.Registry.Set(settings);
                 LogSceneLoads(runtime, log);
                 if (seed is { } s) runtime.Random = new Random(s);
                 if (startScene is { } start)

@@ -61,9 +61,9 @@ internal static class SdkCommand
             using var host = new WindowHost(options, platform);
             using var signals = QuitSignals.Listen(host.RequestQuit);
             var gate = new object();
-            return host.Run(_ =>
+            return host.Run(h =>
             {
-                SdkServices.Current = services;
+                h.Registry.Set(services);
                 // Answers come from several threads; each line goes out whole.
                 ServiceBench.Open(services, line =>
                 {

@@ -13,7 +13,7 @@ public sealed class AdsManager : AppSingleton<AdsManager>
     /// Until an ad service is connected, whether a video for a placement counts as watched (none:
     /// no video is shown, so none is watched). Tests set it to play both endings.
     /// </summary>
-    internal static Func<string, bool>? videoWatched;
+    internal Func<string, bool>? videoWatched;
 
     /// <summary>Whether a rewarded video can be shown now.</summary>
     public bool IsRewardedAdReady() => videoWatched is not null;

@@ -55,11 +55,7 @@ public sealed class DeckTests : IDisposable
 
     public DeckTests() => _w.Ready();
 
-    public void Dispose()
-    {
-        RewardGenerator.Roll = static () => Rng.Range(0f, 100f);
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     private Config Config => CsvLoadingManager.instance!.config;
 
@@ -154,9 +150,7 @@ public sealed class DeckTests : IDisposable
     [InlineData(true, 50)]
     public void Doubling_the_last_plays_reward_still_finishes_the_play(bool watched, int coins)
     {
-        Ads.AdsManager.videoWatched = _ => watched;
-        new GameObject("Ads").AddComponent<Ads.AdsManager>();
-        try
+        new GameObject("Ads").AddComponent<Ads.AdsManager>().videoWatched = _ => watched;
         {
             _w.Basic.AddAvailable(1 - _w.Basic.GetAvailable());
             var popup = Assert.IsType<VictoryPopupDoubleBehaviour>(SpinFor25());
@@ -174,10 +168,6 @@ public sealed class DeckTests : IDisposable
             Assert.Null(OpenVictory);
             Assert.True(Placeholder.IsShown);
             Assert.False(_w.Machine.IsShown);
-        }
-        finally
-        {
-            Ads.AdsManager.videoWatched = null;
         }
     }
 
@@ -343,11 +333,7 @@ public sealed class RefreshTimerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        TimerUtility.Reset();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void It_counts_down_once_a_second_then_shows_its_default_text_and_calls_back_once()

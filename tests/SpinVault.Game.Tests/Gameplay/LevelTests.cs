@@ -159,18 +159,11 @@ public sealed class LevelTests : IDisposable
     public void A_win_moves_the_bar_toward_the_next_level()
     {
         Assert.Equal(0f, Header.progressBar!.fillAmount);
-        RewardGenerator.Roll = () => 60;
-        try
-        {
-            _w.Machine.ChooseRandomReward();
-            _w.Host.Click(_w.Machine.spinButton!.gameObject);
-            Assert.True(_w.Host.RunUntil(() => !SlotsMachine.isSlotsSpinning, 10));
-            _w.Host.Step();
-            Assert.Equal(25f / Config.cardTiers[1].coinsNeeded, Header.progressBar.fillAmount, 4);
-        }
-        finally
-        {
-            RewardGenerator.Roll = static () => Rng.Range(0f, 100f);
-        }
+        _w.PinRoll(60);
+        _w.Machine.ChooseRandomReward();
+        _w.Host.Click(_w.Machine.spinButton!.gameObject);
+        Assert.True(_w.Host.RunUntil(() => !SlotsMachine.isSlotsSpinning, 10));
+        _w.Host.Step();
+        Assert.Equal(25f / Config.cardTiers[1].coinsNeeded, Header.progressBar.fillAmount, 4);
     }
 }

@@ -24,13 +24,10 @@ internal sealed class MainScreenWorld : IDisposable
     {
         _ownsRoot = dataRoot is null;
         _root = dataRoot ?? Directory.CreateTempSubdirectory("spinvault-play-").FullName;
-        GlobalCallbacks.UnregisterAll();
-        PlayLocks.Reset();
-        TimerUtility.Reset();
-        GameSettings.Current = new GameSettings { SoundOverrideFolder = "" };
         var platform = new Platform { PersistentDataPath = Path.Combine(_root, "data"), CachePath = Path.Combine(_root, "cache") };
         Host = new HeadlessHost(start, seed, platform);
         Host.Runtime.RethrowExceptions = true;
+        Host.Runtime.Registry.Set(new GameSettings { SoundOverrideFolder = "" });
         DeveloperStart.Boot(Host.Runtime, SceneIndex.MainMenu);
     }
 
@@ -52,13 +49,13 @@ internal sealed class MainScreenWorld : IDisposable
     /// <summary>The victory popup on show (open and not closing), if any.</summary>
     public VictoryPopupBehaviour? OpenVictory => Popups.activePopups.OfType<VictoryPopupBehaviour>().FirstOrDefault(p => p.IsOpen && !p.IsClosing);
 
-    /// <summary>
-    /// One spin paying 25 coins (tier 0), up to its victory popup. It pins the draw: the caller puts
-    /// <see cref="RewardGenerator.Roll"/> back when done.
-    /// </summary>
+    /// <summary>The draws of this game's reward generator come out at <paramref name="roll"/> (0..100) from now on.</summary>
+    public void PinRoll(float roll) => RewardGenerator.instance!.Roll = () => roll;
+
+    /// <summary>One spin paying 25 coins (tier 0), up to its victory popup. It pins the draw for the rest of the game.</summary>
     public VictoryPopupBehaviour SpinFor25()
     {
-        RewardGenerator.Roll = () => 60;
+        PinRoll(60);
         Machine.ChooseRandomReward();
         Host.Click(Machine.spinButton!.gameObject);
         Assert.True(Host.RunUntil(() => OpenVictory is not null, 10), "no victory popup");
@@ -111,10 +108,6 @@ internal sealed class MainScreenWorld : IDisposable
         _disposed = true;
         Host.Dispose();
         LocalFilePathAssistant.WaitForPendingWrites(TimeSpan.FromSeconds(20));
-        GlobalCallbacks.UnregisterAll();
-        PlayLocks.Reset();
-        TimerUtility.Reset();
-        GameSettings.Current = new GameSettings();
         if (!_ownsRoot) return;
         try
         {

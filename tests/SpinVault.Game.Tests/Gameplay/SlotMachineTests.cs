@@ -17,18 +17,14 @@ public sealed class SlotMachineTests : IDisposable
 
     public SlotMachineTests() => _w.Ready();
 
-    public void Dispose()
-    {
-        RewardGenerator.Roll = static () => Rng.Range(0f, 100f);
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     private LuckySlotsMachine Machine => _w.Machine;
 
     /// <summary>Pins the next draw to the entry whose running sum <paramref name="roll"/> reaches.</summary>
     private void Pin(float roll)
     {
-        RewardGenerator.Roll = () => roll;
+        _w.PinRoll(roll);
         Machine.ChooseRandomReward();
     }
 
@@ -170,19 +166,22 @@ public sealed class SlotMachineTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_while_the_last_spin_still_draws_its_successor_waits_for_the_new_draw()
+    public void A_spin_asked_for_right_after_the_reels_stop_plays_a_fresh_draw_at_once()
     {
+        var stopped = new List<FeaturePlayedResult>();
+        Machine.ReelsStopped += (result, _) => stopped.Add(result);
         Pin(Coins25);
+        var first = Machine.playResult;
         _w.Host.Click(SpinButton);
         WaitForStop();
-        var spent = Machine.playResult;
-        // Straight away, before the machine has drawn the next result: the tap still gets a fresh one.
-        RewardGenerator.Roll = () => 99.9f;
+        // Booked as the reels stopped, and the next result drawn with it: nothing is left to wait for.
+        Assert.Same(first, Assert.Single(stopped));
+        Assert.NotSame(first, Machine.playResult);
+        var next = Machine.playResult;
         Machine.Spin();
-        Assert.False(SlotsMachine.isSlotsSpinning);
-        Assert.True(_w.Host.RunUntil(() => SlotsMachine.isSlotsSpinning, 3));
-        Assert.NotSame(spent, Machine.playResult);
-        Assert.Equal(9, Machine.playResult!.rewardIndex);
+        Assert.True(SlotsMachine.isSlotsSpinning);
+        WaitForStop();
+        Assert.Same(next, stopped[1]);
     }
 
     [Fact]

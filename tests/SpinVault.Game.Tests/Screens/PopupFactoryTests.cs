@@ -18,8 +18,6 @@ public sealed class PopupFactoryTests : IDisposable
 
     public PopupFactoryTests()
     {
-        GlobalCallbacks.UnregisterAll();
-        PlayLocks.Reset();
         var canvas = UiKit.Canvas("UICanvas", 100);
         new GameObject("curves").AddComponent<AnimationCurveHolder>();
         var csv = new GameObject("csv").AddComponent<CsvLoadingManager>();
@@ -37,12 +35,7 @@ public sealed class PopupFactoryTests : IDisposable
         _host.Step();
     }
 
-    public void Dispose()
-    {
-        GlobalCallbacks.UnregisterAll();
-        PlayLocks.Reset();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private static RewardData Entry(Currency c, double v, float publicChance, int tier = 0)
     {

@@ -21,7 +21,7 @@ public sealed class SessionOperationsTests : IClassFixture<TestBackend>
         var changes = new List<CurrencyValue>();
         GlobalCallbacks.CurrencyChangedDlg.Register(changes.Add);
         var logins = 0;
-        OnlineManager.paypalLoginRunner = async (owner, page) =>
+        online.paypalLoginRunner = async (owner, page) =>
         {
             logins++;
             Assert.Same(online.gameObject, owner);
@@ -95,7 +95,7 @@ public sealed class SessionOperationsTests : IClassFixture<TestBackend>
         w.ReportRewardedVideo();
         w.RunOperation(online.PostAdImpression(_ => { }));
         w.RunOperation(online.TransferToWallet(1000, _ => { }, VaultTransferType.FromWheel));
-        OnlineManager.paypalLoginRunner = (_, _) => Task.FromResult(false);
+        online.paypalLoginRunner = (_, _) => Task.FromResult(false);
         RequestPayoutResult? result = null;
         w.RunOperation(online.RequestStaticPayout(new PayoutOption { id = new PayoutId { type = "paypal", id = 1 }, units = 1000 }, r => result = r, null));
         Assert.Equal(RequestPayoutResult.PaypalLoginFailed, result);
