@@ -48,5 +48,8 @@ public sealed record GameSettings
     /// <summary>Folder (inside the data folder unless absolute) that may hold sound files overriding the built-in ones.</summary>
     public string SoundOverrideFolder { get; init; } = "sounds";
 
+    /// <summary>Whether a new player is led through the first scratch card (off for test runs that play on their own).</summary>
+    public bool Tutorial { get; init; } = true;
+
     public override string ToString() => $"GameSettings {{ BackendUrl = {BackendUrl}, ForceOffline = {ForceOffline} }}";
 }
