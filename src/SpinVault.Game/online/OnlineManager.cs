@@ -318,7 +318,8 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
 
     /// <summary>
     /// Moves <paramref name="amount"/> units from the vault to the wallet. Whatever the outcome, the
-    /// displays are told to refresh and the transfer is tracked.
+    /// currency-changed event is raised (with the amount moved, 0 when none was) and the transfer
+    /// is tracked.
     /// </summary>
     public IEnumerator TransferToWallet(int amount, Action<bool> successCallback, VaultTransferType trackingType)
     {
@@ -329,8 +330,10 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
         }
         var task = sdk.TransferVaultCurrency(amount);
         yield return new WaitForTaskCompletion(task);
-        successCallback?.Invoke(task.ResultOrDefault());
-        GlobalCallbacks.CurrencyChangedDlg.NotifyAction(new CurrencyValue(Currency.Voucher, amount));
+        var moved = task.ResultOrDefault();
+        successCallback?.Invoke(moved);
+        // The change the wallet took: the amount, or nothing when the backend refused (the displays still look again).
+        GlobalCallbacks.CurrencyChangedDlg.NotifyAction(new CurrencyValue(Currency.Voucher, moved ? amount : 0));
         TrackingManager.instance?.TrackVaultToWalletTransfersEvent(amount, trackingType);
     }
 
