@@ -200,6 +200,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     public void Transition()
     {
         RemoveTopCard();
+        FitStack();
         if (ShowLuckyCardIfDue()) return;
         ShowNextCard();
         StartCoroutine(NotifyTopCard());
@@ -239,8 +240,31 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         else ActivateSlots();
     }
 
-    /// <summary>Tells the top card that it is on top (after a refill).</summary>
-    public void ActivateTopCard() => StartCoroutine(NotifyTopCard());
+    /// <summary>Tells the top card that it is on top (after a refill, or when the stack shows again).</summary>
+    public void ActivateTopCard()
+    {
+        FitStack();
+        StartCoroutine(NotifyTopCard());
+    }
+
+    /// <summary>
+    /// Keeps the stack as deep as the plays left (at most <see cref="nMaxShow"/>): a played card is
+    /// replaced from the back, and no card is left to scratch once the allowance is spent.
+    /// </summary>
+    public void FitStack()
+    {
+        if (Basic is null || _rebuildPending) return;
+        var want = Math.Clamp(Basic.GetAvailable(), 0, nMaxShow);
+        while (cards.Count > want)
+        {
+            var last = cards[^1];
+            cards.RemoveAt(cards.Count - 1);
+            if (!last.IsAlive) continue;
+            last.gameObject.SetActive(false);
+            Destroy(last.gameObject);
+        }
+        if (cards.Count < want) PushCards(want);
+    }
 
     public void ActivateSlots() => GlobalCallbacks.OnShowLuckySlots.NotifyAction();
 

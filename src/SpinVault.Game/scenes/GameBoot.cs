@@ -48,7 +48,8 @@ public static class GameBoot
         () => new TrackingManager(),
         () => new LocalNotificationsManager(),
         () => new AdjoeManager(),
-        () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray() },
+        () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray(), visualsPerTier = ScratchCardTemplates.VisualsPerTier() },
+        () => new RevealAnimationCamera(),
     ];
 
     /// <summary>The managers of the online session: a developer's offline start goes without them.</summary>
