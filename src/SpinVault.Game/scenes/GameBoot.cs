@@ -48,8 +48,9 @@ public static class GameBoot
         () => new TrackingManager(),
         () => new LocalNotificationsManager(),
         () => new AdjoeManager(),
+        () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray(), visualsPerTier = ScratchCardTemplates.VisualsPerTier() },
+        () => new RevealAnimationCamera(),
         () => new TutorialManager { isEnabled = GameSettings.Current.Tutorial },
-        () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray() },
     ];
 
     /// <summary>The managers of the online session: a developer's offline start goes without them.</summary>

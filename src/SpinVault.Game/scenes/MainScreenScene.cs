@@ -83,11 +83,7 @@ public static class MainScreenScene
     {
         var parts = SlotMachineLayout.Build(panel, -20);
 
-        var deckNode = UiKit.Node("Deck", panel);
-        deckNode.transform.Center(10, 10, 0, -20);
-        var stack = UiKit.Node("Stack", deckNode.transform);
-        stack.transform.Center(700, 980);
-        deckNode.AddComponent(new CardContainer { refRT = stack.transform });
+        ScratchCardsLayout.Build(panel, parts);
 
         var holder = UiKit.Node("OutOfSpins", panel);
         holder.transform.Stretch();
