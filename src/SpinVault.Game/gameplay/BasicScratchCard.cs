@@ -27,6 +27,8 @@ public class BasicScratchCard : Behaviour
     public ScratchAreaNoProgress[] noProgressScratchAreas = Array.Empty<ScratchAreaNoProgress>();
     /// <summary>Where a guide points the player to scratch first (the "your numbers" foil).</summary>
     public RectTransform? focusPoint;
+    /// <summary>While this answers true, a revealed card waits before it reports its play (the first-time tutorial explains it).</summary>
+    public Func<bool>? holdReport;
 
     private Coroutine? _check;
     private bool _collected;
@@ -187,6 +189,8 @@ public class BasicScratchCard : Behaviour
         _revealed = true;
         Revealed?.Invoke(this);
         yield return new WaitForSeconds(ReportDelay);
+        // A guide still explaining the revealed card keeps the play from being booked until it is done.
+        while (holdReport?.Invoke() == true) yield return null;
         _check = null;
         contentCard?.TransmitVictory();
     }

@@ -83,7 +83,8 @@ public static class MainScreenScene
     {
         var parts = SlotMachineLayout.Build(panel, -20);
 
-        ScratchCardsLayout.Build(panel, parts);
+        var cardsView = ScratchCardsLayout.Build(panel, parts);
+        TutorialLayout.PlaceOnCards(panel, cardsView);
 
         var holder = UiKit.Node("OutOfSpins", panel);
         holder.transform.Stretch();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SpinVault.Engine;
 using SpinVault.Game.Art;
+using SpinVault.Game.Gameplay;
 using SpinVault.Game.UI;
 
 namespace SpinVault.Game.Scenes;
@@ -25,7 +26,7 @@ public static class TutorialLayout
         (TutorialStep.StepScratchMyNumbers, "Now rub your numbers!", Gesture.Swipe, false, null),
         (TutorialStep.StepShowWinningNumbers, "A match! Each of your numbers that matches a winning number wins its prize.", Gesture.None, true, "GOT IT"),
         (TutorialStep.StepClickVictoryButton, "You won! Collect your prize.", Gesture.Tap, false, null),
-        (TutorialStep.StepClickNextCard, "Your next card is ready. Scratch it any time, or tap SLOTS to spin!", Gesture.Tap, false, null),
+        (TutorialStep.StepClickNextCard, "Your next card is ready! Scratch it now, or tap SLOTS to spin the machine.", Gesture.Swipe, false, null),
     };
 
     /// <summary>Builds the steps on a persistent canvas and hands them to the tutorial manager.</summary>
@@ -36,6 +37,37 @@ public static class TutorialLayout
         var items = Steps.Select(s => BuildStep(canvas.transform, s.Step, s.Text, s.Hand, s.Double, s.Button)).ToArray();
         if (Runtime.Require().Registry.Get<TutorialManager>() is { } manager) manager.items = items;
         return items;
+    }
+
+    /// <summary>
+    /// The steps' places on the Cards screen: the CARDS button of the machine, the top card's foils
+    /// and numbers, the next card, and what finishes each step.
+    /// </summary>
+    public static ScratchCardTutorial PlaceOnCards(Transform panel, ScratchDeckView deckView)
+    {
+        if (deckView.showCardsButton is { } cards) cards.gameObject.AddComponent<TutorialFocusPoint>().step = TutorialStep.StepClickCardPreview;
+        var parent = (deckView.cardsView ?? panel.gameObject).transform;
+        var steps = new ScratchCardTutorial
+        {
+            deckView = deckView,
+            winningFoil = Point(parent, TutorialStep.StepScratchWinning),
+            yourFoil = Point(parent, TutorialStep.StepScratchMyNumbers),
+            winningNumbers = Point(parent, TutorialStep.StepShowWinningNumbers),
+            yourNumbers = Point(parent, TutorialStep.StepShowWinningNumbers),
+            nextCard = Point(parent, TutorialStep.StepClickNextCard),
+        };
+        UiKit.Node("TutorialSteps", panel).AddComponent(steps);
+        return steps;
+    }
+
+    private static TutorialFocusPoint Point(Transform parent, TutorialStep step)
+    {
+        var go = UiKit.Node("Focus" + step, parent);
+        go.transform.Center(100, 100);
+        var point = go.AddComponent<TutorialFocusPoint>();
+        point.step = step;
+        go.SetActive(false);
+        return point;
     }
 
     private static TutorialItem BuildStep(Transform parent, TutorialStep step, string text, Gesture gesture, bool twoHoles, string? button)
@@ -65,6 +97,8 @@ public static class TutorialLayout
         }
         item.step = step;
         item.delay = step == TutorialStep.StepClickCardPreview ? 0.6f : 0.3f;
+        // Under the victory popup's button: above it would hide the prize.
+        if (step == TutorialStep.StepClickVictoryButton) item.explanationSide = -1;
         if (gesture != Gesture.None) item.blingContianer = Hand(root.transform, gesture).gameObject;
         item.explanation = Bubble(root.transform, text, button, item);
         var block = UiKit.Node("NoTouch", root.transform);

@@ -13,7 +13,19 @@ public sealed class TutorialTests : IDisposable
     private readonly string _data = Directory.CreateTempSubdirectory("spinvault-tutorial-").FullName;
     private MainScreenWorld _w;
 
-    public TutorialTests() => _w = new MainScreenWorld(dataRoot: _data, tutorial: true).Ready();
+    public TutorialTests() => _w = Open(DateTimeOffset.UtcNow);
+
+    /// <summary>The game on this test's data, with the scene's own steps taken out: the stand-ins are what the steps point at.</summary>
+    private MainScreenWorld Open(DateTimeOffset start)
+    {
+        var w = new MainScreenWorld(start: start, dataRoot: _data, tutorial: true);
+        w.Host.Runtime.Scenes.sceneLoaded += (_, _) =>
+        {
+            foreach (var steps in GameObject.FindObjectsByType<ScratchCardTutorial>(includeInactive: true)) Engine.Object.DestroyImmediate(steps);
+            foreach (var point in GameObject.FindObjectsByType<TutorialFocusPoint>(includeInactive: true)) Engine.Object.DestroyImmediate(point);
+        };
+        return w.Ready();
+    }
 
     public void Dispose()
     {
@@ -147,7 +159,7 @@ public sealed class TutorialTests : IDisposable
     {
         var now = _w.Host.Clock.GetUtcNow();
         _w.Quit();
-        _w = new MainScreenWorld(start: now + TimeSpan.FromMinutes(1), dataRoot: _data, tutorial: true).Ready();
+        _w = Open(now + TimeSpan.FromMinutes(1));
     }
 
     [Fact]

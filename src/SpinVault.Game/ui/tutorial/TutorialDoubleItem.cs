@@ -27,6 +27,7 @@ public sealed class TutorialDoubleItem : TutorialItem
         Focused = points.Take(2).ToArray();
         noTouch?.SetActive(true);
         if (delay > 0) yield return new WaitForSeconds(delay);
+        if (ActionDoneAlready()) yield break;
         var first = Focused[0].Rect;
         var second = Focused[1].Rect;
         // Both holes are cut before the mask shows, so the shade is laid out round both at once.

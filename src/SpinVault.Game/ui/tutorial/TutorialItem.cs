@@ -33,6 +33,8 @@ public class TutorialItem : Behaviour
     public Action? onCompletedDlg;
     /// <summary>Room kept between the hole and the explanation.</summary>
     public float explanationGap = 60;
+    /// <summary>Which side of the hole the explanation goes: 0 the roomier one, below 0 below, above 0 above.</summary>
+    public int explanationSide;
 
     private static readonly WaitForSeconds FocusRetry = new(FocusRetrySeconds);
     private Coroutine? _showing;
@@ -71,6 +73,7 @@ public class TutorialItem : Behaviour
         Focused = new[] { point };
         noTouch?.SetActive(true);
         if (delay > 0) yield return new WaitForSeconds(delay);
+        if (ActionDoneAlready()) yield break;
         ShowBling(point.Rect);
         if (mask is not null)
         {
@@ -83,6 +86,36 @@ public class TutorialItem : Behaviour
         yield return new WaitForSeconds(SettleSeconds);
         noTouch?.SetActive(false);
         yield return WaitForAction();
+    }
+
+    /// <summary>
+    /// A step whose action was done before it showed (a card revealed by its other foil, say) closes
+    /// without showing, rather than flashing up to wait for nothing.
+    /// </summary>
+    protected bool ActionDoneAlready()
+    {
+        if (isActionCompleted?.Invoke() != true) return false;
+        noTouch?.SetActive(false);
+        Finish();
+        return true;
+    }
+
+    private void Finish()
+    {
+        _showing = null;
+        IsWaitingForAction = false;
+        var completed = onCompletedDlg;
+        onCompletedDlg = null;
+        completed?.Invoke();
+    }
+
+    /// <summary>The hole follows its element while the step shows (a popup still growing in, say).</summary>
+    protected override void LateUpdate()
+    {
+        if (mask is null || !mask.gameObject.activeSelf || Focused.Count != 1 || !Focused[0].IsAlive) return;
+        var want = Focused[0].Rect.WorldRect();
+        var have = mask.WorldRect();
+        if (MathF.Abs(want.x - have.x) + MathF.Abs(want.y - have.y) + MathF.Abs(want.width - have.width) + MathF.Abs(want.height - have.height) > 0.5f) PlaceOver(mask, Focused[0].Rect);
     }
 
     protected void ShowBling(RectTransform over)
@@ -113,10 +146,7 @@ public class TutorialItem : Behaviour
         }
         yield return new WaitForSeconds(CloseSeconds);
         mask?.gameObject.SetActive(false);
-        _showing = null;
-        var completed = onCompletedDlg;
-        onCompletedDlg = null;
-        completed?.Invoke();
+        Finish();
     }
 
     /// <summary>Blocks touches for a moment, then switches the item off (run by the manager).</summary>
@@ -138,8 +168,8 @@ public class TutorialItem : Behaviour
     }
 
     /// <summary>
-    /// Puts the explanation centred across the screen on the side of the highlighted area with more
-    /// room (below or above it), kept inside the screen.
+    /// Puts the explanation centred across the screen beside the highlighted area (below or above it:
+    /// the side asked for, else the roomier one), kept inside the screen.
     /// </summary>
     protected void PlaceExplanation(Rect focus)
     {
@@ -148,7 +178,8 @@ public class TutorialItem : Behaviour
         var h = explanation.rect.height;
         var below = focus.yMin - area.yMin;
         var above = area.yMax - focus.yMax;
-        float y = below >= above ? focus.yMin - explanationGap - h / 2 : focus.yMax + explanationGap + h / 2;
+        var goBelow = explanationSide == 0 ? below >= above : explanationSide < 0;
+        float y = goBelow ? focus.yMin - explanationGap - h / 2 : focus.yMax + explanationGap + h / 2;
         y = Math.Clamp(y, area.yMin + h / 2, area.yMax - h / 2);
         explanation.position = new Vector2(area.center.X, y);
     }

@@ -71,6 +71,7 @@ public sealed class TutorialManager : AppSingleton<TutorialManager>
         {
             profile.tutorialStep = referenceStep + 1;
             SaveManager.RequestSave();
+            Debug.Log(profile.tutorialStep >= items.Length ? "Tutorial: finished" : $"Tutorial: step {referenceStep} done");
         }
         isStepCompleted = true;
     }
