@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using SkiaSharp;
 
 namespace SpinVault.EndToEnd.Tests;
@@ -41,9 +40,6 @@ public sealed class ScratchCardWindowTests : IDisposable
     /// <summary>One stroke across the foil at a height (window pixels), left to right in steps.</summary>
     private static (int X, int Y)[] Stroke(int y) => Enumerable.Range(0, 9).Select(i => (105 + i * 42, y + (i % 2) * 8)).ToArray();
 
-    private static double Coins(JsonNode save) =>
-        save["iv"]!["it"]!.AsArray().Where(v => (int)v!["currency"]! == 1).Sum(v => (double)v!["value"]!);
-
     [SkippableFact]
     public void Rubbing_a_card_erases_its_foil_and_past_the_threshold_it_reveals_and_its_popup_books_the_reward()
     {
@@ -81,6 +77,6 @@ public sealed class ScratchCardWindowTests : IDisposable
         Assert.Equal(0, game.Quit());
         var save = game.Save();
         Assert.Equal(99, (int)save["basic"]!["available"]!);
-        Assert.True(Coins(save) > 0, "the card's coins were not booked");
+        Assert.True(MainScreenWindowTests.Coins(save) > 0, "the card's coins were not booked");
     }
 }
