@@ -135,6 +135,21 @@ internal sealed class RunningGame : IDisposable
         Tool("xdotool", "mouseup", "1");
     }
 
+    /// <summary>A finger drawn across the window: pressed at the first point, moved through the others, lifted.</summary>
+    public void Drag(params (int X, int Y)[] points)
+    {
+        Tool("xdotool", "mousemove", "--window", WindowId, points[0].X.ToString(), points[0].Y.ToString());
+        Thread.Sleep(60);
+        Tool("xdotool", "mousedown", "1");
+        Thread.Sleep(60);
+        for (var i = 1; i < points.Length; i++)
+        {
+            Tool("xdotool", "mousemove", "--window", WindowId, points[i].X.ToString(), points[i].Y.ToString());
+            Thread.Sleep(40);
+        }
+        Tool("xdotool", "mouseup", "1");
+    }
+
     /// <summary>What the window shows now.</summary>
     public SKBitmap Shot(string name)
     {

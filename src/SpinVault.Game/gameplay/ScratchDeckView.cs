@@ -21,6 +21,9 @@ public sealed class ScratchDeckView : Behaviour
 
     public bool cardsShown;
 
+    /// <summary>The coins that fly to the header after a win: from the machine, or from the stack while it shows.</summary>
+    public CoinFlightSource? coinFlight;
+
     /// <summary>The stack came into view (the top card is told it is on top a moment later).</summary>
     public event Action? CardsShown;
 
@@ -53,6 +56,7 @@ public sealed class ScratchDeckView : Behaviour
         machine?.SetActive(false);
         cardsView?.SetActive(true);
         stackVisual?.SetActive(_booking?.CanPlay ?? false);
+        coinFlight?.Use(stackVisual?.transform);
         CardContainer.instance?.ActivateTopCard();
         CardsShown?.Invoke();
     }
@@ -65,9 +69,26 @@ public sealed class ScratchDeckView : Behaviour
         cardsShown = false;
         cardsView?.SetActive(false);
         machine?.SetActive(true);
+        coinFlight?.Use(null);
     }
 
     private void OnOutOfPlays() => stackVisual?.SetActive(false);
 
     private void OnPlaysBack() => stackVisual?.SetActive(true);
+}
+
+/// <summary>Where a win's coins fly from: a view that stands in for the usual source while it shows.</summary>
+public sealed class CoinFlightSource
+{
+    private readonly Action<RectTransform?> _set;
+    private readonly RectTransform? _usual;
+
+    public CoinFlightSource(RectTransform? usual, Action<RectTransform?> set)
+    {
+        _usual = usual;
+        _set = set;
+    }
+
+    /// <summary>Coins fly from <paramref name="source"/> now; none: from the usual source again.</summary>
+    public void Use(RectTransform? source) => _set(source ?? _usual);
 }

@@ -64,6 +64,7 @@ public static class MainScreenScene
         coins.target = coinTarget;
         // From the machine's visual: when the machine gives way to the countdown, no coins fly out of it.
         coins.source = (cards?.GetComponentInChildren<LuckySlotsMachine>(includeInactive: true)?.machineVisual)?.transform;
+        if (cards?.GetComponentInChildren<ScratchDeckView>(includeInactive: true) is { } deckView) deckView.coinFlight = new CoinFlightSource(coins.source, s => coins.source = s);
         _ = header;
     }
 

@@ -59,7 +59,7 @@ public static class ScratchCardsLayout
         b.targetGraphic = img;
         img.gameObject.AddComponent<ButtonAnimation>();
         var icon = UiKit.Image(img.transform, "Glyph", glyph);
-        icon.transform.Center(84, 84, 0, 2);
+        icon.transform.Center(96, 96, 0, 2);
         var label = UiKit.Title(img.transform, "Caption", caption, 28, Palette.GoldLight);
         label.transform.Place(0.5f, 0, 160, 36, 0, -22, 0.5f, 0.5f);
         return b;

@@ -29,8 +29,8 @@ public sealed class RevealAnimationCamera : AppSingleton<RevealAnimationCamera>
         _canvas = new GameObject("RevealBursts");
         _canvas.AddComponent<Canvas>().sortingOrder = CanvasOrder;
         DontDestroyOnLoad(_canvas);
-        regularBurst ??= MakeBurst(_canvas.transform, "RegularBurst", 900, 22);
-        bigBurst ??= MakeBurst(_canvas.transform, "BigBurst", 1400, 48);
+        regularBurst ??= MakeBurst(_canvas.transform, "RegularBurst", 900, 22, 0.6f, coins: false);
+        bigBurst ??= MakeBurst(_canvas.transform, "BigBurst", 1400, 48, 0.85f, coins: true);
     }
 
     protected override void OnDestroyed()
@@ -38,7 +38,7 @@ public sealed class RevealAnimationCamera : AppSingleton<RevealAnimationCamera>
         if (_canvas is { IsAlive: true }) Destroy(_canvas);
     }
 
-    private static GameObject MakeBurst(Transform parent, string name, float size, int sparkles)
+    private static GameObject MakeBurst(Transform parent, string name, float size, int sparkles, float brightness, bool coins)
     {
         var root = new GameObject(name, parent);
         root.transform.Center(size, size);
@@ -47,12 +47,12 @@ public sealed class RevealAnimationCamera : AppSingleton<RevealAnimationCamera>
         rays.raycastTarget = false;
         var burst = new GameObject("Sparkles", root.transform).AddComponent<ParticleBurst>();
         burst.transform.Center(10, 10);
-        burst.sprites = new Sprite?[] { ArtCatalog.Get(UiArt.Sparkle), ArtCatalog.Get(UiArt.Coin) };
+        burst.sprites = coins ? new Sprite?[] { ArtCatalog.Get(UiArt.Sparkle), ArtCatalog.Get(UiArt.Coin) } : new Sprite?[] { ArtCatalog.Get(UiArt.Sparkle) };
         burst.burstCount = sparkles;
         burst.speed = new Vector2(500, 1100);
         burst.startSize = new Vector2(40, 90);
         burst.playOnEnable = true;
-        root.AddComponent<BurstMotion>();
+        root.AddComponent<BurstMotion>().brightness = brightness;
         root.SetActive(false);
         return root;
     }
@@ -91,6 +91,8 @@ public sealed class RevealAnimationCamera : AppSingleton<RevealAnimationCamera>
 /// <summary>A burst's motion: it pops up, turns slowly, and fades out towards the end of its show.</summary>
 public sealed class BurstMotion : Behaviour
 {
+    /// <summary>The rays' alpha at their brightest: a burst behind a card must leave the card readable.</summary>
+    public float brightness = 0.9f;
     private float _age;
     private Image? _image;
 
@@ -114,6 +116,6 @@ public sealed class BurstMotion : Behaviour
         var s = 0.3f + 0.8f * (1 - (1 - pop) * (1 - pop)) - 0.1f * MathF.Max(0, pop - 0.8f);
         transform.localScale = new Vector3(s, s, 1);
         transform.localEulerAngles = new Vector3(0, 0, -_age * 20);
-        if (_image is not null) _image.alpha = Math.Clamp((RevealAnimationCamera.ShowSeconds - _age) / 1.5f, 0, 1) * 0.9f;
+        if (_image is not null) _image.alpha = Math.Clamp((RevealAnimationCamera.ShowSeconds - _age) / 1.5f, 0, 1) * brightness;
     }
 }
