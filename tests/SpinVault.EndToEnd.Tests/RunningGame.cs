@@ -60,7 +60,9 @@ internal sealed class RunningGame : IDisposable
         psi.ArgumentList.Add("--default-signal=INT");
         psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(GameProcess.AppDll);
-        foreach (var a in new[] { "--data", dataFolder, "--width", "540", "--height", "960", "--mute" }.Concat(args)) psi.ArgumentList.Add(a);
+        // The first-time tutorial would lead every new player's first presses: only the tests of it turn it on.
+        var tutorial = args.Any(a => a.StartsWith("Tutorial=", StringComparison.Ordinal)) ? Array.Empty<string>() : new[] { "--set", "Tutorial=false" };
+        foreach (var a in new[] { "--data", dataFolder, "--width", "540", "--height", "960", "--mute" }.Concat(tutorial).Concat(args)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         var game = new RunningGame(p, dataFolder);
         p.OutputDataReceived += (_, e) => game.Append(e.Data);

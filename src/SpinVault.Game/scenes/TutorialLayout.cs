@@ -24,9 +24,9 @@ public static class TutorialLayout
         (TutorialStep.StepClickCardPreview, "Try your first scratch card! Tap CARDS.", Gesture.Tap, false, null),
         (TutorialStep.StepScratchWinning, "Rub the foil to see the winning numbers!", Gesture.Swipe, false, null),
         (TutorialStep.StepScratchMyNumbers, "Now rub your numbers!", Gesture.Swipe, false, null),
-        (TutorialStep.StepShowWinningNumbers, "A match! Each of your numbers that matches a winning number wins its prize.", Gesture.None, true, "GOT IT"),
+        (TutorialStep.StepShowWinningNumbers, "A match! Each of your numbers that matches a winning number wins its prize.", Gesture.None, false, "GOT IT"),
         (TutorialStep.StepClickVictoryButton, "You won! Collect your prize.", Gesture.Tap, false, null),
-        (TutorialStep.StepClickNextCard, "Your next card is ready! Scratch it now, or tap SLOTS to spin the machine.", Gesture.Swipe, false, null),
+        (TutorialStep.StepClickNextCard, "Your next card is ready! Scratch it now, or tap SLOTS to spin the machine.", Gesture.Swipe, true, null),
     };
 
     /// <summary>Builds the steps on a persistent canvas and hands them to the tutorial manager.</summary>
@@ -46,14 +46,20 @@ public static class TutorialLayout
     public static ScratchCardTutorial PlaceOnCards(Transform panel, ScratchDeckView deckView)
     {
         if (deckView.showCardsButton is { } cards) cards.gameObject.AddComponent<TutorialFocusPoint>().step = TutorialStep.StepClickCardPreview;
+        // The next card's step lights the card and the way back to the machine.
+        if (deckView.showSlotsButton is { } slots)
+        {
+            var back = slots.gameObject.AddComponent<TutorialFocusPoint>();
+            back.step = TutorialStep.StepClickNextCard;
+            back.order = 1;
+        }
         var parent = (deckView.cardsView ?? panel.gameObject).transform;
         var steps = new ScratchCardTutorial
         {
             deckView = deckView,
             winningFoil = Point(parent, TutorialStep.StepScratchWinning),
             yourFoil = Point(parent, TutorialStep.StepScratchMyNumbers),
-            winningNumbers = Point(parent, TutorialStep.StepShowWinningNumbers),
-            yourNumbers = Point(parent, TutorialStep.StepShowWinningNumbers),
+            revealedNumbers = Point(parent, TutorialStep.StepShowWinningNumbers),
             nextCard = Point(parent, TutorialStep.StepClickNextCard),
         };
         UiKit.Node("TutorialSteps", panel).AddComponent(steps);
@@ -96,9 +102,13 @@ public static class TutorialLayout
             item.mask = hole;
         }
         item.step = step;
-        item.delay = step == TutorialStep.StepClickCardPreview ? 0.6f : 0.3f;
+        // The first step waits for the screen to settle; the others follow the player's action at once.
+        item.delay = step == TutorialStep.StepClickCardPreview ? 0.6f : 0.1f;
         // Under the victory popup's button: above it would hide the prize.
         if (step == TutorialStep.StepClickVictoryButton) item.explanationSide = -1;
+        // Under your numbers, so the winning numbers just rubbed stay in sight; under the next card,
+        // clear of the SLOTS button above it.
+        if (step is TutorialStep.StepScratchMyNumbers or TutorialStep.StepClickNextCard) item.explanationSide = -1;
         if (gesture != Gesture.None) item.blingContianer = Hand(root.transform, gesture).gameObject;
         item.explanation = Bubble(root.transform, text, button, item);
         var block = UiKit.Node("NoTouch", root.transform);
@@ -148,11 +158,12 @@ public static class TutorialLayout
         bling.transform.Center(100, 100);
         var hand = bling.AddComponent<MovingHand>();
         hand.container = bling;
-        var points = gesture == Gesture.Swipe ? new[] { 0.22f, 0.78f, 0.4f } : new[] { 0.55f };
+        // A tap high on the element, so the hand leaves its caption readable; a rub across its middle.
+        var points = gesture == Gesture.Swipe ? new[] { 0.22f, 0.78f, 0.4f } : new[] { 0.6f };
         hand.positionRTs = points.Select((x, i) =>
         {
             var p = UiKit.Node("Point" + i, bling.transform).transform;
-            p.Place(x, gesture == Gesture.Swipe ? 0.45f : 0.4f, 10, 10, 0, 0, 0.5f, 0.5f);
+            p.Place(x, gesture == Gesture.Swipe ? 0.45f : 0.7f, 10, 10, 0, 0, 0.5f, 0.5f);
             return p;
         }).ToArray();
         hand.speed = 700;

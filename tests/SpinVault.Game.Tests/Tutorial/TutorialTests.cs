@@ -60,9 +60,9 @@ public sealed class TutorialTests : IDisposable
         [TutorialStep.StepClickCardPreview] = [Element(TutorialStep.StepClickCardPreview, -400, 600, 128, 128)],
         [TutorialStep.StepScratchWinning] = [Element(TutorialStep.StepScratchWinning, 0, 350, 660, 190)],
         [TutorialStep.StepScratchMyNumbers] = [Element(TutorialStep.StepScratchMyNumbers, 0, -100, 660, 420)],
-        [TutorialStep.StepShowWinningNumbers] = [Element(TutorialStep.StepShowWinningNumbers, 0, 800, 500, 150), Element(TutorialStep.StepShowWinningNumbers, 0, -450, 500, 100)],
+        [TutorialStep.StepShowWinningNumbers] = [Element(TutorialStep.StepShowWinningNumbers, 0, 800, 500, 150)],
         [TutorialStep.StepClickVictoryButton] = [Element(TutorialStep.StepClickVictoryButton, 0, -650, 400, 140)],
-        [TutorialStep.StepClickNextCard] = [Element(TutorialStep.StepClickNextCard, 300, -850, 300, 150)],
+        [TutorialStep.StepClickNextCard] = [Element(TutorialStep.StepClickNextCard, 300, -500, 300, 150), Element(TutorialStep.StepClickNextCard, 350, 600, 128, 128)],
     };
 
     private void WaitForAction(int step) =>
@@ -97,7 +97,7 @@ public sealed class TutorialTests : IDisposable
                 Assert.Equal(target.transform.WorldRect().center.X, Item(step).Focused.Single(f => f.gameObject == target).Rect.WorldRect().center.X, 1);
                 Assert.Same(target, _w.Host.HitAt(Center(target)));
             }
-            var hole = ((step == 3 ? ((TutorialDoubleItem)Item(step)).mask1 : Item(step).mask)!).WorldRect();
+            var hole = ((step == 5 ? ((TutorialDoubleItem)Item(step)).mask1 : Item(step).mask)!).WorldRect();
             Assert.Equal(targets[0].transform.WorldRect().center.X, hole.center.X, 1);
             Assert.Equal(targets[0].transform.WorldRect().center.Y, hole.center.Y, 1);
             Assert.Equal(targets[0].transform.WorldRect().width, hole.width, 1);
@@ -106,7 +106,7 @@ public sealed class TutorialTests : IDisposable
 
             if (step == 3)
             {
-                // The double step is acknowledged with its own button.
+                // This step is acknowledged with its own button.
                 _w.Host.Click(Item(step).explanation!.GetComponentInChildren<Button>()!.gameObject);
             }
             else

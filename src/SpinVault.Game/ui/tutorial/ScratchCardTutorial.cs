@@ -8,7 +8,7 @@ namespace SpinVault.Game.UI;
 /// The tutorial's steps on the Cards screen: it keeps the steps' focus points on the top card's
 /// foils, on the revealed numbers and on the next card, puts one on the victory popup's button, and
 /// finishes each step when the player has done what it asks (the cards opened, a foil scratched,
-/// the card revealed, the prize collected, the next card started). While the tutorial explains a
+/// the card revealed, the prize collected, the next card started or the machine chosen). While the tutorial explains a
 /// revealed card, the card waits before it reports its play.
 /// </summary>
 public sealed class ScratchCardTutorial : Behaviour
@@ -17,9 +17,8 @@ public sealed class ScratchCardTutorial : Behaviour
     /// <summary>Over the top card's winning-numbers foil and its your-numbers foil.</summary>
     public TutorialFocusPoint? winningFoil;
     public TutorialFocusPoint? yourFoil;
-    /// <summary>The two halves of the revealed card: the winning numbers and your numbers.</summary>
-    public TutorialFocusPoint? winningNumbers;
-    public TutorialFocusPoint? yourNumbers;
+    /// <summary>The revealed card's numbers: the winning ones and yours.</summary>
+    public TutorialFocusPoint? revealedNumbers;
     /// <summary>Over the whole top card (the next card).</summary>
     public TutorialFocusPoint? nextCard;
 
@@ -69,16 +68,14 @@ public sealed class ScratchCardTutorial : Behaviour
             var revealed = card.IsRevealed;
             SetActive(winningFoil, card.IsActive && !revealed);
             SetActive(yourFoil, card.IsActive && !revealed);
-            SetActive(winningNumbers, revealed);
-            SetActive(yourNumbers, revealed);
+            SetActive(revealedNumbers, revealed);
             SetActive(nextCard, card.IsActive && !revealed);
         }
         else
         {
             SetActive(winningFoil, false);
             SetActive(yourFoil, false);
-            SetActive(winningNumbers, false);
-            SetActive(yourNumbers, false);
+            SetActive(revealedNumbers, false);
             SetActive(nextCard, false);
         }
         if (!t.isStepCompleted && IsDone(Current)) t.CompleteStep((int)Current);
@@ -90,7 +87,7 @@ public sealed class ScratchCardTutorial : Behaviour
         TutorialStep.StepClickCardPreview => deckView is { cardsShown: true },
         TutorialStep.StepScratchWinning => _card is { IsRevealed: true } || _winningArea is { } w && w.GetProgress() >= WinningSeenShare,
         TutorialStep.StepScratchMyNumbers => _card is { IsRevealed: true } || _yourArea is { IsComplete: true },
-        TutorialStep.StepClickNextCard => _startedCard is not null && ReferenceEquals(_startedCard, _card),
+        TutorialStep.StepClickNextCard => _startedCard is not null && ReferenceEquals(_startedCard, _card) || deckView is { cardsShown: false },
         _ => false,
     };
 
@@ -109,9 +106,13 @@ public sealed class ScratchCardTutorial : Behaviour
     private void PlacePoints(BasicScratchCard card)
     {
         Over(winningFoil, _winningArea);
-        Over(winningNumbers, _winningArea);
         Over(yourFoil, _yourArea);
-        Over(yourNumbers, _yourArea);
+        if (revealedNumbers is not null && _winningArea is not null && _yourArea is not null)
+        {
+            var w = _winningArea.transform.WorldRect();
+            var y = _yourArea.transform.WorldRect();
+            TutorialItem.PlaceOver(revealedNumbers.Rect, Rect.MinMax(MathF.Min(w.xMin, y.xMin), MathF.Min(w.yMin, y.yMin), MathF.Max(w.xMax, y.xMax), MathF.Max(w.yMax, y.yMax)));
+        }
         if (nextCard is not null) TutorialItem.PlaceOver(nextCard.Rect, card.transform);
     }
 

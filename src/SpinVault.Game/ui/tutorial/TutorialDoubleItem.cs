@@ -24,15 +24,21 @@ public sealed class TutorialDoubleItem : TutorialItem
     {
         List<TutorialFocusPoint> points;
         while ((points = Manager?.FocusPointsFor(step) ?? new List<TutorialFocusPoint>()).Count < 2) yield return FocusRetry;
-        Focused = points.Take(2).ToArray();
+        Focused = points.OrderBy(p => p.order).Take(2).ToArray();
         noTouch?.SetActive(true);
         if (delay > 0) yield return new WaitForSeconds(delay);
         if (ActionDoneAlready()) yield break;
         var first = Focused[0].Rect;
         var second = Focused[1].Rect;
         // Both holes are cut before the mask shows, so the shade is laid out round both at once.
-        Cut(mask1, shade1, first);
-        Cut(mask2, shade2, second);
+        // Two elements so close that their lit edges would overlap share one hole round both.
+        var a = first.WorldRect();
+        var b = second.WorldRect();
+        var m = 2 * Art.TutorialArt.SpotlightMargin;
+        var apart = a.xMax + m <= b.xMin || b.xMax + m <= a.xMin || a.yMax + m <= b.yMin || b.yMax + m <= a.yMin;
+        Cut(mask1, shade1, apart ? a : Union(a, b));
+        if (apart) Cut(mask2, shade2, b);
+        else mask2?.gameObject.SetActive(false);
         if (mask is not null)
         {
             mask.gameObject.SetActive(true);
@@ -45,7 +51,7 @@ public sealed class TutorialDoubleItem : TutorialItem
         yield return WaitForAction();
     }
 
-    private void Cut(RectTransform? hole, RectTransform? edge, RectTransform over)
+    private void Cut(RectTransform? hole, RectTransform? edge, Rect over)
     {
         if (hole is null) return;
         PlaceOver(hole, over);

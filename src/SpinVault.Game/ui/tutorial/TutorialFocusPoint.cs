@@ -6,6 +6,8 @@ namespace SpinVault.Game.UI;
 public sealed class TutorialFocusPoint : Behaviour
 {
     public TutorialStep step;
+    /// <summary>Which hole of a two-hole step this is (the lower first).</summary>
+    public int order;
 
     private TutorialManager? _manager;
 

@@ -159,9 +159,11 @@ public class TutorialItem : Behaviour
     }
 
     /// <summary>Puts <paramref name="target"/> over <paramref name="focus"/>: the same centre and size on the screen.</summary>
-    public static void PlaceOver(RectTransform target, RectTransform focus)
+    public static void PlaceOver(RectTransform target, RectTransform focus) => PlaceOver(target, focus.WorldRect());
+
+    /// <summary>Puts <paramref name="target"/> over a rectangle of the screen.</summary>
+    public static void PlaceOver(RectTransform target, Rect r)
     {
-        var r = focus.WorldRect();
         var scale = target.parent?.lossyScale ?? Vector2.One;
         target.Center(r.width / MathF.Max(scale.X, 1e-4f), r.height / MathF.Max(scale.Y, 1e-4f));
         target.position = r.center;
