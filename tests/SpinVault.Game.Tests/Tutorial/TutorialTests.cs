@@ -311,3 +311,64 @@ public sealed class TutorialShadeTests
         }
     }
 }
+
+/// <summary>The steps' placing: holes too close for two, and the delayed focus points.</summary>
+public sealed class TutorialPlacingTests : IDisposable
+{
+    private readonly MainScreenWorld _w = new MainScreenWorld(tutorial: false).Ready();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void Two_elements_too_close_for_two_holes_share_one_and_two_apart_get_one_each()
+    {
+        var canvas = UiKit.Canvas("TestScreen", 10);
+        GameObject At(float x, float y) => UiKit.Node("E", canvas.transform).transform.Center(200, 100, x, y).gameObject;
+        foreach (var (second, apart) in new[] { ((0f, -130f), false), ((0f, -600f), true) })
+        {
+            var item = (TutorialDoubleItem)TutorialManager.instance!.items[(int)TutorialStep.StepClickNextCard];
+            var first = At(0, 0);
+            var other = At(second.Item1, second.Item2);
+            foreach (var go in new[] { first, other }) go.AddComponent<TutorialFocusPoint>().step = TutorialStep.StepClickNextCard;
+            item.gameObject.SetActive(true);
+            item.ShowTutorial(() => false, () => { });
+            Assert.True(_w.Host.RunUntil(() => item.IsWaitingForAction, 5));
+            Assert.Equal(apart, item.mask2!.gameObject.activeSelf);
+            var lit = item.mask1!.WorldRect();
+            var both = apart ? first.transform.WorldRect() : Rect.MinMax(
+                MathF.Min(first.transform.WorldRect().xMin, other.transform.WorldRect().xMin), other.transform.WorldRect().yMin,
+                MathF.Max(first.transform.WorldRect().xMax, other.transform.WorldRect().xMax), first.transform.WorldRect().yMax);
+            Assert.Equal(both.height, lit.height, 1);
+            Assert.Equal(both.center.Y, lit.center.Y, 1);
+            item.gameObject.SetActive(false);
+            Engine.Object.DestroyImmediate(first);
+            Engine.Object.DestroyImmediate(other);
+        }
+    }
+
+    [Fact]
+    public void Special_steps_place_the_delayed_points_over_the_highlights_and_say_false_without_any()
+    {
+        var manager = TutorialManager.instance!;
+        var canvas = UiKit.Canvas("TestScreen", 10);
+        var highlights = new[] { new Vector2(-300, 200), new Vector2(250, -400) }
+            .Select(p => UiKit.Node("H", canvas.transform).transform.Center(50, 50, p.X, p.Y).gameObject).ToList();
+        Assert.False(manager.ActivateSpecialSteps(highlights));
+
+        var holder = UiKit.Node("Delayed", canvas.transform);
+        holder.transform.Stretch();
+        var delayed = new TutorialDelayedFocusPoint
+        {
+            point1 = UiKit.Node("P1", holder.transform).transform.Center(10, 10),
+            point2 = UiKit.Node("P2", holder.transform).transform.Center(10, 10),
+        };
+        delayed.point1.gameObject.SetActive(false);
+        holder.AddComponent(delayed);
+        manager.isStepCompleted = true;
+        Assert.True(manager.ActivateSpecialSteps(highlights));
+        Assert.False(manager.isStepCompleted);
+        Assert.True(delayed.point1.gameObject.activeSelf);
+        Assert.Equal(highlights[0].transform.position, delayed.point1.position);
+        Assert.Equal(highlights[1].transform.position, delayed.point2!.position);
+    }
+}
