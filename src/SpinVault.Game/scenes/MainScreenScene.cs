@@ -125,6 +125,9 @@ public static class MainScreenScene
             coin.gameObject.AddComponent<CoinFlip>().turnsPerSecond = x < 0 ? 0.3f : 0.4f;
         }
         visual.SetActive(false);
+
+        BonusLayout.BuildMinigame(panel);
+        BonusLayout.BuildLadder(panel);
     }
 }
 
