@@ -63,8 +63,8 @@ public abstract class SpinningWheel : Behaviour
     public float spinDuration = 10;
     public float fullCirclesPerSpin = 6;
     public AnimationCurve angleCurve = DefaultAngleCurve();
-    public string notificationTitle = "Lucky Spin Available";
-    public string notificationDesc = "Dont wait up.Come and spin the Wheel. For free!";
+    public string notificationTitle = GameReminders.WheelTitle;
+    public string notificationDesc = GameReminders.WheelMessage;
 
     public SpinCell[] cells = Array.Empty<SpinCell>();
     public int nCells;
