@@ -410,7 +410,8 @@ public abstract class SpinningWheel : Behaviour
 
     /// <summary>
     /// Credits a cell's rewards: vouchers move from the vault to the wallet on the backend (the
-    /// displays hear of it whatever the transfer's outcome), everything else goes to the inventory.
+    /// displays hear of it and it is tracked whatever the transfer's outcome), everything else goes
+    /// to the inventory.
     /// </summary>
     public void Credit(List<CurrencyValue> prize)
     {
@@ -422,7 +423,8 @@ public abstract class SpinningWheel : Behaviour
                 var units = (int)reward.value;
                 void Done(bool ok)
                 {
-                    GlobalCallbacks.CurrencyChangedDlg.NotifyAction(new CurrencyValue(Currency.Voucher, reward.value));
+                    // The change the wallet took (0 when refused: the displays still look again).
+                    GlobalCallbacks.CurrencyChangedDlg.NotifyAction(new CurrencyValue(Currency.Voucher, ok ? reward.value : 0));
                     TrackingManager.instance?.TrackVaultToWalletTransfersEvent(units, VaultTransferType.FromWheel);
                     if (!ok) Debug.LogWarning("The wheel's " + units.ToString(CultureInfo.InvariantCulture) + " vouchers could not be moved to the wallet");
                 }

@@ -53,7 +53,7 @@ public sealed class WelcomeBonusManager : AppSingleton<WelcomeBonusManager>
                 attempts++;
                 var task = sdk.ConsumeWelcomeBonus();
                 yield return new WaitForTaskCompletion(task);
-                if (task.IsCompletedSuccessfully && task.Result)
+                if (task.TryGetResult(out var granted) && granted)
                 {
                     welcomeBonusAwarded = true;
                     root.wb = true;
