@@ -121,22 +121,10 @@ public sealed class PlayBooking
 
         var credited = new List<CurrencyValue>(play.rewardList.Count);
         List<string>? failures = null;
-        var inventory = _registry.Get<InventoryManager>();
         foreach (var reward in play.rewardList)
         {
-            try
-            {
-                inventory?.AddAmount(reward.currency, reward.value, "slots");
-                credited.Add(reward);
-                GlobalCallbacks.CurrencyChangedDlg.NotifyAction(reward);
-            }
-            catch (Exception e)
-            {
-                var why = "Reward " + reward + " could not be applied: " + e.Message;
-                (failures ??= new List<string>()).Add(why);
-                GameDebugConsole.instance?.WriteLine(why);
-                Debug.LogWarning(why);
-            }
+            if (Credit(reward, "slots", announce: true) is { } why) (failures ??= new List<string>()).Add(why);
+            else credited.Add(reward);
         }
         SaveManager.RequestSave();
 
@@ -159,6 +147,28 @@ public sealed class PlayBooking
         };
         Booked?.Invoke(booked);
         return booked;
+    }
+
+    /// <summary>
+    /// Credits one reward to the inventory under <paramref name="source"/>, and announces it when
+    /// asked. A reward that cannot be applied costs the player none of the others: it is logged and
+    /// its reason returned (null: credited).
+    /// </summary>
+    public string? Credit(CurrencyValue reward, string source, bool announce)
+    {
+        try
+        {
+            _registry.Get<InventoryManager>()?.AddAmount(reward.currency, reward.value, source);
+            if (announce) GlobalCallbacks.CurrencyChangedDlg.NotifyAction(reward);
+            return null;
+        }
+        catch (Exception e)
+        {
+            var why = "Reward " + reward + " could not be applied: " + e.Message;
+            GameDebugConsole.instance?.WriteLine(why);
+            Debug.LogWarning(why);
+            return why;
+        }
     }
 
     private static double CoinsOf(IEnumerable<CurrencyValue> rewards)
