@@ -54,7 +54,7 @@ public sealed class TutorialWindowTests : IDisposable
             Assert.True(game.WaitFor("cards step", bmp => RunningGame.Count(bmp, SpinButton, RunningGame.IsGreen) < 200, TimeSpan.FromSeconds(20)), "the first step never dimmed the machine");
             Thread.Sleep(1500);
             game.Click(270, 700);
-            Until(game, "Tutorial: step 0 done", () => game.Click(39, 232), "the CARDS button");
+            Until(game, "Tutorial: step 0 done", () => game.Click(501, 232), "the CARDS button");
 
             // Half the winning numbers' strip is enough to read them.
             Until(game, "Tutorial: step 1 done", () =>

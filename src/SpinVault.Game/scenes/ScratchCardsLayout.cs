@@ -32,9 +32,9 @@ public static class ScratchCardsLayout
         left.gameObject.AddComponent<CardsLeft>().textComp = left;
 
         var toSlots = RoundButton(view.transform, "SlotsButton", ScreenArt.TabSlots, "SLOTS");
-        toSlots.transform.Center(128, 128, -462, 610);
+        toSlots.transform.Center(128, 128, 462, 610);
         var toCards = RoundButton(machine.Visual.transform, "CardsButton", CardArt.CardsGlyph, "CARDS");
-        toCards.transform.Center(128, 128, -462, 560);
+        toCards.transform.Center(128, 128, 462, 560);
 
         var deckNode = UiKit.Node("Deck", panel);
         deckNode.transform.Center(10, 10, 0, StackY);

@@ -114,3 +114,41 @@ public sealed class ScratchCardTutorialTests : IDisposable
         Assert.Equal(3, Manager.GetCurrentStep());
     }
 }
+
+/// <summary>The tutorial and the popups of a new player's first minutes.</summary>
+public sealed class TutorialUnderPopupsTests : IDisposable
+{
+    private readonly MainScreenWorld _w = new MainScreenWorld(tutorial: true).Ready();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void A_popup_over_the_element_puts_the_step_aside_and_its_buttons_work_until_it_closes()
+    {
+        var item = TutorialManager.instance!.items[0];
+        Assert.True(_w.Host.RunUntil(() => item.IsWaitingForAction, 10));
+        var closed = false;
+        var popup = _w.Popups.ShowGenericPopup("Welcome!", "A gift for you.", () => closed = true, null);
+        _w.Host.Advance(1);
+        Assert.True(item.IsSteppedAside);
+        _w.Host.Click(popup.yesAction!.gameObject);
+        Assert.True(closed, "the popup's button was shut off by the tutorial");
+        _w.Host.Advance(1.5);
+        Assert.False(item.IsSteppedAside);
+        Assert.True(item.IsWaitingForAction);
+        Assert.Same(GameObject.FindAnyObjectByType<ScratchDeckView>()!.showCardsButton!.gameObject, _w.Host.HitAt(HeadlessHost.CenterOf(item.mask!.gameObject)));
+    }
+
+    [Fact]
+    public void A_popup_open_before_the_step_keeps_it_waiting()
+    {
+        _w.Dispose();
+        using var w = new MainScreenWorld(tutorial: true);
+        var item = TutorialManager.instance!.items[0];
+        w.Host.Step(3);
+        PopupFactory.instance!.ShowGenericPopup("Welcome!", "A gift for you.", null, null);
+        w.Host.Advance(5);
+        Assert.False(item.noTouch!.activeSelf);
+        Assert.False(item.mask!.gameObject.activeInHierarchy);
+    }
+}

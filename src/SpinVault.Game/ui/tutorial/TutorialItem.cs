@@ -62,6 +62,7 @@ public class TutorialItem : Behaviour
         isActionCompleted = isCompleted;
         onCompletedDlg = onCompleted;
         IsWaitingForAction = false;
+        Focused = Array.Empty<TutorialFocusPoint>();
         if (_showing is not null) StopCoroutine(_showing);
         _showing = StartCoroutine(WaitForFocusAndShow());
     }
@@ -69,7 +70,7 @@ public class TutorialItem : Behaviour
     public virtual IEnumerator WaitForFocusAndShow()
     {
         TutorialFocusPoint? point;
-        while ((point = Manager?.FocusPointFor(step)) is null) yield return FocusRetry;
+        while ((point = Manager?.FocusPointFor(step)) is null || !IsUncovered(point)) yield return FocusRetry;
         Focused = new[] { point };
         noTouch?.SetActive(true);
         if (delay > 0) yield return new WaitForSeconds(delay);
@@ -109,8 +110,54 @@ public class TutorialItem : Behaviour
         completed?.Invoke();
     }
 
-    /// <summary>The hole follows its element while the step shows (a popup still growing in, say).</summary>
+    /// <summary>
+    /// Whether the player can reach the element: what would take a touch at its centre, the tutorial
+    /// itself left out, belongs to the element's own screen, not to a popup or an overlay over it.
+    /// </summary>
+    protected bool IsUncovered(TutorialFocusPoint point)
+    {
+        var group = Group;
+        var blocks = group.blocksRaycasts;
+        group.blocksRaycasts = false;
+        try
+        {
+            var hit = EventSystem.RaycastAt(point.Rect.WorldRect().center);
+            return hit is null || ReferenceEquals(hit.transform.root, point.transform.root);
+        }
+        finally
+        {
+            group.blocksRaycasts = blocks;
+        }
+    }
+
+    /// <summary>The step steps aside (unseen, letting touches through) while something covers its element.</summary>
+    public bool IsSteppedAside => _group is { alpha: 0 };
+
+    private CanvasGroup? _group;
+
+    private CanvasGroup Group => _group ??= GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+
     protected override void LateUpdate()
+    {
+        if (Focused.Count > 0 && Focused[0].IsAlive)
+        {
+            var covered = !IsUncovered(Focused[0]);
+            if (covered != IsSteppedAside)
+            {
+                Group.alpha = covered ? 0 : 1;
+                Group.blocksRaycasts = !covered;
+            }
+        }
+        else if (_group is { alpha: 0 })
+        {
+            _group.alpha = 1;
+            _group.blocksRaycasts = true;
+        }
+        FollowFocus();
+    }
+
+    /// <summary>The hole follows its element while the step shows (a popup still growing in, say).</summary>
+    private void FollowFocus()
     {
         if (mask is null || !mask.gameObject.activeSelf || Focused.Count != 1 || !Focused[0].IsAlive) return;
         var want = Focused[0].Rect.WorldRect();
