@@ -11,6 +11,13 @@ public sealed class TutorialWindowTests : IDisposable
 {
     private static readonly SKRectI SpinButton = new(200, 680, 340, 720);
     private static readonly SKRectI GotIt = new(200, 282, 340, 312);
+    // The welcome bonus popup's COLLECT, and the first step's explanation under the CARDS button.
+    private static readonly SKRectI Collect = new(188, 590, 214, 620);
+    private static readonly SKRectI FirstBubble = new(80, 330, 460, 380);
+
+    private static bool IsLight(SKColor c) => c.Red > 220 && c.Green > 210 && c.Blue > 220;
+
+    private static bool BubbleShows(SKBitmap bmp) => RunningGame.Count(bmp, FirstBubble, IsLight) > FirstBubble.Width * FirstBubble.Height / 2;
 
     private readonly string _dir = GameProcess.TempFolder();
 
@@ -50,9 +57,13 @@ public sealed class TutorialWindowTests : IDisposable
         using (var game = RunningGame.Start(_dir, "--set", "Tutorial=true", "--seed", "7"))
         {
             Assert.True(MainScreenLoaded(game), "the main menu was never loaded:\n" + game.Output);
+            // A first start brings the welcome bonus: the tutorial waits while its popup is open.
+            Assert.True(game.WaitFor("welcome or tutorial", bmp => RunningGame.Count(bmp, Collect, RunningGame.IsGreen) > 450 || BubbleShows(bmp), TimeSpan.FromSeconds(30)), "neither the welcome bonus nor the tutorial showed");
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (!game.WaitFor("tutorial", BubbleShows, TimeSpan.FromSeconds(2)) && DateTime.UtcNow < until) game.Click(270, 605);
             // The screen is dimmed round the CARDS button: the machine's spin button is shut off.
-            Assert.True(game.WaitFor("cards step", bmp => RunningGame.Count(bmp, SpinButton, RunningGame.IsGreen) < 200, TimeSpan.FromSeconds(20)), "the first step never dimmed the machine");
-            Thread.Sleep(1500);
+            Assert.True(game.WaitFor("cards step", bmp => BubbleShows(bmp) && RunningGame.Count(bmp, SpinButton, RunningGame.IsGreen) < 200, TimeSpan.FromSeconds(20)), "the first step never dimmed the machine");
+            Thread.Sleep(1000);
             game.Click(270, 700);
             Until(game, "Tutorial: step 0 done", () => game.Click(501, 232), "the CARDS button");
 
