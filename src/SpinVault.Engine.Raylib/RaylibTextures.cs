@@ -11,8 +11,6 @@ namespace SpinVault.Engine.Raylib;
 internal sealed class RaylibTextures : ITextureFactory
 {
     private readonly Dictionary<int, Texture2D> _textures = new();
-    private readonly Dictionary<int, RenderTexture2D> _masks = new();
-    private Texture? _brush;
 
     public int Count => _textures.Count;
 
@@ -53,71 +51,148 @@ internal sealed class RaylibTextures : ITextureFactory
 
     public void Release(Texture texture)
     {
-        if (_masks.Remove(texture.Handle, out var rt)) Raylib_cs.Raylib.UnloadRenderTexture(rt);
-        else if (_textures.Remove(texture.Handle, out var t)) Raylib_cs.Raylib.UnloadTexture(t);
+        _maskPixels.Remove(texture.Handle);
+        if (_textures.Remove(texture.Handle, out var t)) Raylib_cs.Raylib.UnloadTexture(t);
         texture.Handle = 0;
     }
 
-    // ---- scratch masks: render textures drawn into only when they change ----
+    // ---- scratch masks ----
+    //
+    // A mask is an ordinary texture whose pixels the host keeps: the brush's spots are cut out of
+    // them on the CPU and only the rectangle they touched is uploaded. (Drawing into a texture
+    // through a framebuffer instead makes Mesa's software rasteriser slow at sampling it from then
+    // on: about 50 ms a frame for a stack of cards.) The cover is scaled to the mask's size once on
+    // the GPU and read back, and kept for every mask of that size.
+
+    private sealed class Mask
+    {
+        public required byte[] Pixels;
+        public required byte[] Cover;
+        public required int Width, Height;
+    }
+
+    private readonly Dictionary<int, Mask> _maskPixels = new();
+    private readonly Dictionary<(int Texture, Engine.Rect Rect, int W, int H), byte[]> _scaledCovers = new();
+    private byte[] _upload = Array.Empty<byte>();
 
     public Texture CreateMask(int width, int height, Sprite? cover)
     {
-        var rt = Raylib_cs.Raylib.LoadRenderTexture(width, height);
-        Raylib_cs.Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        Raylib_cs.Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
-        _masks[(int)rt.Texture.Id] = rt;
-        var mask = new Texture((int)rt.Texture.Id, width, height);
-        FillMask(mask, cover);
+        var coverPixels = ScaledCover(cover, width, height);
+        var pixels = (byte[])coverPixels.Clone();
+        var mask = Upload(width, height, pixels, mipmaps: false);
+        _maskPixels[mask.Handle] = new Mask { Pixels = pixels, Cover = coverPixels, Width = width, Height = height };
         return mask;
     }
 
     public void FillMask(Texture mask, Sprite? cover)
     {
-        if (!_masks.TryGetValue(mask.Handle, out var rt)) return;
-        InMask(rt, () =>
-        {
-            Raylib_cs.Raylib.ClearBackground(cover is null ? Raylib_cs.Color.White : new Raylib_cs.Color(0, 0, 0, 0));
-            if (cover is null || !_textures.ContainsKey(cover.texture.Handle)) return;
-            // A straight copy of the cover's premultiplied pixels.
-            Rlgl.DisableColorBlend();
-            var tw = (float)cover.texture.Width;
-            var th = (float)cover.texture.Height;
-            var r = cover.rect;
-            Quad((uint)cover.texture.Handle, 0, 0, mask.Width, mask.Height, mask.Height, r.x / tw, r.y / th, r.xMax / tw, r.yMax / th);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        });
+        if (!_maskPixels.TryGetValue(mask.Handle, out var m)) return;
+        m.Cover = ScaledCover(cover, m.Width, m.Height);
+        Array.Copy(m.Cover, m.Pixels, m.Pixels.Length);
+        Update(mask, m.Pixels);
     }
 
     public void ClearMask(Texture mask)
     {
-        if (!_masks.TryGetValue(mask.Handle, out var rt)) return;
-        InMask(rt, () => Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0)));
+        if (!_maskPixels.TryGetValue(mask.Handle, out var m)) return;
+        Array.Clear(m.Pixels);
+        Update(mask, m.Pixels);
     }
 
     public void EraseMask(Texture mask, ReadOnlySpan<System.Numerics.Vector3> spots)
     {
-        if (spots.Length == 0 || !_masks.TryGetValue(mask.Handle, out var rt)) return;
-        var brush = (uint)(_brush ??= Upload(BrushSize, BrushSize, BrushPixels(), mipmaps: false)).Handle;
-        Rlgl.DrawRenderBatchActive();
-        Raylib_cs.Raylib.BeginTextureMode(rt);
-        Rlgl.DisableBackfaceCulling(); // the quads are drawn upside down
-        // What the brush covers is taken out of the mask: colour and alpha both times (1 - brush alpha).
-        const int Zero = 0, OneMinusSrcAlpha = 0x0303, Add = 0x8006;
-        Rlgl.SetBlendFactors(Zero, OneMinusSrcAlpha, Add);
-        Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.Custom);
-        foreach (var s in spots) Quad(brush, s.X - s.Z, s.Y - s.Z, s.X + s.Z, s.Y + s.Z, mask.Height, 0, 0, 1, 1);
-        Raylib_cs.Raylib.EndBlendMode();
-        Raylib_cs.Raylib.EndTextureMode();
+        if (spots.Length == 0 || !_maskPixels.TryGetValue(mask.Handle, out var m) || !_textures.TryGetValue(mask.Handle, out var texture)) return;
+        int x0 = m.Width, y0 = m.Height, x1 = -1, y1 = -1;
+        foreach (var s in spots)
+        {
+            var r = s.Z;
+            var sx0 = Math.Max(0, (int)MathF.Floor(s.X - r));
+            var sy0 = Math.Max(0, (int)MathF.Floor(s.Y - r));
+            var sx1 = Math.Min(m.Width - 1, (int)MathF.Ceiling(s.X + r));
+            var sy1 = Math.Min(m.Height - 1, (int)MathF.Ceiling(s.Y + r));
+            if (sx0 > sx1 || sy0 > sy1) continue;
+            var inv = 1f / r;
+            for (var y = sy0; y <= sy1; y++)
+            {
+                var dy = (y + 0.5f - s.Y) * inv;
+                var row = y * m.Width;
+                for (var x = sx0; x <= sx1; x++)
+                {
+                    var dx = (x + 0.5f - s.X) * inv;
+                    var d = MathF.Sqrt(dx * dx + dy * dy);
+                    if (d >= 1) continue;
+                    // Solid to 80% of the radius, then a soft edge, as a fingertip leaves it.
+                    var t = Math.Clamp((1f - d) / 0.2f, 0f, 1f);
+                    var keep = 1f - t * t * (3 - 2 * t);
+                    var i = (row + x) * 4;
+                    var px = m.Pixels;
+                    if (px[i + 3] == 0) continue;
+                    px[i] = (byte)(px[i] * keep);
+                    px[i + 1] = (byte)(px[i + 1] * keep);
+                    px[i + 2] = (byte)(px[i + 2] * keep);
+                    px[i + 3] = (byte)(px[i + 3] * keep);
+                }
+            }
+            x0 = Math.Min(x0, sx0);
+            y0 = Math.Min(y0, sy0);
+            x1 = Math.Max(x1, sx1);
+            y1 = Math.Max(y1, sy1);
+        }
+        if (x1 < x0 || y1 < y0) return;
+        // Only the touched rectangle goes to the GPU.
+        var w = x1 - x0 + 1;
+        var h = y1 - y0 + 1;
+        if (_upload.Length < w * h * 4) _upload = new byte[w * h * 4];
+        for (var y = 0; y < h; y++) Buffer.BlockCopy(m.Pixels, ((y0 + y) * m.Width + x0) * 4, _upload, y * w * 4, w * 4);
+        Raylib_cs.Raylib.UpdateTextureRec(texture, new Rectangle(x0, y0, w, h), new ReadOnlySpan<byte>(_upload, 0, w * h * 4));
     }
 
-    private static void InMask(RenderTexture2D rt, Action draw)
+    /// <summary>The cover at the mask's size (premultiplied RGBA, top row first); white without a cover.</summary>
+    private byte[] ScaledCover(Sprite? cover, int width, int height)
     {
+        if (cover is null || !_textures.TryGetValue(cover.texture.Handle, out var source))
+        {
+            var white = new byte[width * height * 4];
+            Array.Fill(white, (byte)255);
+            return white;
+        }
+        var key = (cover.texture.Handle, cover.rect, width, height);
+        if (_scaledCovers.TryGetValue(key, out var cached)) return cached;
         Rlgl.DrawRenderBatchActive();
-        Raylib_cs.Raylib.BeginTextureMode(rt);
-        Rlgl.DisableBackfaceCulling(); // the quads are drawn upside down
-        draw();
-        Raylib_cs.Raylib.EndTextureMode();
+        var rt = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            Raylib_cs.Raylib.BeginTextureMode(rt);
+            Rlgl.DisableBackfaceCulling(); // the quad is drawn upside down
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Rlgl.DisableColorBlend();
+            var tw = (float)cover.texture.Width;
+            var th = (float)cover.texture.Height;
+            var r = cover.rect;
+            Quad(source.Id, 0, 0, width, height, height, r.x / tw, r.y / th, r.xMax / tw, r.yMax / th);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Raylib_cs.Raylib.EndTextureMode();
+            var img = Raylib_cs.Raylib.LoadImageFromTexture(rt.Texture);
+            try
+            {
+                var bytes = new byte[width * height * 4];
+                unsafe
+                {
+                    new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+                }
+                _scaledCovers[key] = bytes;
+                return bytes;
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(img);
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(rt);
+        }
     }
 
     /// <summary>
@@ -142,26 +217,6 @@ internal sealed class RaylibTextures : ITextureFactory
         Rlgl.SetTexture(0);
     }
 
-    private const int BrushSize = 64;
-
-    /// <summary>A round brush: solid to 80% of its radius, then a soft edge, as a fingertip leaves it.</summary>
-    private static byte[] BrushPixels()
-    {
-        var px = new byte[BrushSize * BrushSize * 4];
-        const float c = BrushSize / 2f;
-        for (var y = 0; y < BrushSize; y++)
-        {
-            for (var x = 0; x < BrushSize; x++)
-            {
-                var d = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c)) / c;
-                var t = Math.Clamp((1f - d) / 0.2f, 0f, 1f);
-                var a = (byte)(t * t * (3 - 2 * t) * 255);
-                var i = (y * BrushSize + x) * 4;
-                px[i] = px[i + 1] = px[i + 2] = px[i + 3] = a;
-            }
-        }
-        return px;
-    }
 
     public Texture Upload(int width, int height, byte[] premultiplied) => Upload(width, height, premultiplied, mipmaps: true);
 
@@ -204,8 +259,8 @@ internal sealed class RaylibTextures : ITextureFactory
 
     public void ReleaseAll()
     {
-        foreach (var rt in _masks.Values) Raylib_cs.Raylib.UnloadRenderTexture(rt);
-        _masks.Clear();
+        _maskPixels.Clear();
+        _scaledCovers.Clear();
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
     }

@@ -9,7 +9,7 @@ namespace SpinVault.EndToEnd.Tests;
 /// </summary>
 public sealed class ScratchCardWindowTests : IDisposable
 {
-    private const int CardsX = 501, CardsY = 232;
+    private const int CardsX = 501, CardsY = 188;
     private const int CollectX = 270, CollectY = 605;
     private static readonly SKRectI Collect = new(188, 590, 214, 620);
     private static readonly SKRectI SpinButton = new(200, 680, 340, 720);

@@ -13,7 +13,7 @@ public sealed class TutorialWindowTests : IDisposable
     private static readonly SKRectI GotIt = new(200, 282, 340, 312);
     // The welcome bonus popup's COLLECT, and the first step's explanation under the CARDS button.
     private static readonly SKRectI Collect = new(188, 590, 214, 620);
-    private static readonly SKRectI FirstBubble = new(80, 330, 460, 380);
+    private static readonly SKRectI FirstBubble = new(80, 290, 460, 340);
 
     private static bool IsLight(SKColor c) => c.Red > 220 && c.Green > 210 && c.Blue > 220;
 
@@ -65,7 +65,7 @@ public sealed class TutorialWindowTests : IDisposable
             Assert.True(game.WaitFor("cards step", bmp => BubbleShows(bmp) && RunningGame.Count(bmp, SpinButton, RunningGame.IsGreen) < 200, TimeSpan.FromSeconds(20)), "the first step never dimmed the machine");
             Thread.Sleep(1000);
             game.Click(270, 700);
-            Until(game, "Tutorial: step 0 done", () => game.Click(501, 232), "the CARDS button");
+            Until(game, "Tutorial: step 0 done", () => game.Click(501, 188), "the CARDS button");
 
             // Half the winning numbers' strip is enough to read them.
             Until(game, "Tutorial: step 1 done", () =>

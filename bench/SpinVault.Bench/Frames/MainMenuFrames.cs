@@ -43,7 +43,7 @@ public static class MainMenuFrames
     }
 
     /// <summary>The game's assets: next to the program when copied there, else the repository's.</summary>
-    private static string Assets
+    internal static string Assets
     {
         get
         {

@@ -13,7 +13,7 @@ namespace SpinVault.Game.Scenes;
 public static class ScratchCardsLayout
 {
     /// <summary>Centre of the stack's top card on the panel.</summary>
-    public const float StackY = 10;
+    public const float StackY = 0;
 
     public static ScratchDeckView Build(Transform panel, SlotMachineLayout.Parts machine)
     {
@@ -32,9 +32,9 @@ public static class ScratchCardsLayout
         left.gameObject.AddComponent<CardsLeft>().textComp = left;
 
         var toSlots = RoundButton(view.transform, "SlotsButton", ScreenArt.TabSlots, "SLOTS");
-        toSlots.transform.Center(128, 128, 462, 610);
+        toSlots.transform.Center(124, 124, 462, 630);
         var toCards = RoundButton(machine.Visual.transform, "CardsButton", CardArt.CardsGlyph, "CARDS");
-        toCards.transform.Center(128, 128, 462, 560);
+        toCards.transform.Center(124, 124, 462, 650); // the machine sits 20 below the panel's centre: the same spot
 
         var deckNode = UiKit.Node("Deck", panel);
         deckNode.transform.Center(10, 10, 0, StackY);

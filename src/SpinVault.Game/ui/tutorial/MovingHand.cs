@@ -42,9 +42,22 @@ public sealed class MovingHand : Behaviour
         }
         ripple?.SetActive(false);
         if (handImage is not null) handImage.alpha = 0;
+        FaceIntoScreen();
         canClose = false;
         StartCoroutine(Gesture());
         StartCoroutine(CloseWatch());
+    }
+
+    /// <summary>Near the right edge the hand points from the other side, so it is never cut off.</summary>
+    private void FaceIntoScreen()
+    {
+        if (handRect is null || positionRTs.Length == 0) return;
+        var screen = handRect.root.WorldRect();
+        var reach = handRect.rect.width * (1 - handRect.pivot.X);
+        var right = positionRTs.Where(rt => rt is not null && (container is null || !ReferenceEquals(rt.gameObject, container))).Select(rt => rt.position.X).DefaultIfEmpty(0).Max();
+        var flip = right + reach > screen.xMax;
+        var s = handRect.localScale;
+        handRect.localScale = new Vector3(flip ? -MathF.Abs(s.X) : MathF.Abs(s.X), s.Y, s.Z);
     }
 
     // A local point of the parent as an anchored position of the hand (its anchors at their reference point).
