@@ -323,7 +323,13 @@ public sealed class TutorialPlacingTests : IDisposable
     public void Two_elements_too_close_for_two_holes_share_one_and_two_apart_get_one_each()
     {
         var canvas = UiKit.Canvas("TestScreen", 10);
-        GameObject At(float x, float y) => UiKit.Node("E", canvas.transform).transform.Center(200, 100, x, y).gameObject;
+        GameObject At(float x, float y)
+        {
+            var go = UiKit.Node("E", canvas.transform);
+            go.transform.Center(200, 100, x, y);
+            go.AddComponent<Image>().raycastTarget = true;
+            return go;
+        }
         foreach (var (second, apart) in new[] { ((0f, -130f), false), ((0f, -600f), true) })
         {
             var item = (TutorialDoubleItem)TutorialManager.instance!.items[(int)TutorialStep.StepClickNextCard];

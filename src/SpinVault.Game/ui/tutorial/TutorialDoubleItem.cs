@@ -23,7 +23,7 @@ public sealed class TutorialDoubleItem : TutorialItem
     public override IEnumerator WaitForFocusAndShow()
     {
         List<TutorialFocusPoint> points;
-        while ((points = Manager?.FocusPointsFor(step) ?? new List<TutorialFocusPoint>()).Count < 2) yield return FocusRetry;
+        while ((points = Manager?.FocusPointsFor(step) ?? new List<TutorialFocusPoint>()).Count < 2 || !points.TrueForAll(IsUncovered)) yield return FocusRetry;
         Focused = points.OrderBy(p => p.order).Take(2).ToArray();
         noTouch?.SetActive(true);
         if (delay > 0) yield return new WaitForSeconds(delay);

@@ -134,13 +134,17 @@ public class TutorialItem : Behaviour
     public bool IsSteppedAside => _group is { alpha: 0 };
 
     private CanvasGroup? _group;
+    private float _sinceCoverCheck;
 
     private CanvasGroup Group => _group ??= GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
 
     protected override void LateUpdate()
     {
-        if (Focused.Count > 0 && Focused[0].IsAlive)
+        // A hit test walks the screens: a few times a second is enough to notice a popup.
+        _sinceCoverCheck += Time.unscaledDeltaTime;
+        if (Focused.Count > 0 && Focused[0].IsAlive && _sinceCoverCheck >= FocusRetrySeconds)
         {
+            _sinceCoverCheck = 0;
             var covered = !IsUncovered(Focused[0]);
             if (covered != IsSteppedAside)
             {
@@ -148,7 +152,7 @@ public class TutorialItem : Behaviour
                 Group.blocksRaycasts = !covered;
             }
         }
-        else if (_group is { alpha: 0 })
+        else if (Focused.Count == 0 && _group is { alpha: 0 })
         {
             _group.alpha = 1;
             _group.blocksRaycasts = true;
