@@ -1,6 +1,7 @@
 using System.Numerics;
 using SpinVault.Engine;
 using SpinVault.Game.Core;
+using SpinVault.Game.Data;
 using SpinVault.Game.Economy;
 using SpinVault.Game.Gameplay;
 using SpinVault.Game.Services;
@@ -81,6 +82,34 @@ public sealed class NumberLayoutTests : IDisposable
             Assert.Equal(10.0, prizes, 9);
         }
         Assert.Equal(Enumerable.Range(kMin, kMax - kMin + 1), seen.Order());
+    }
+}
+
+/// <summary>The card looks: a tier's looks are drawn avoiding the latest ones.</summary>
+public sealed class CardLookTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(seed: 11);
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_tier_with_four_looks_avoids_the_two_latest_and_remembers_no_more()
+    {
+        var looks = Enumerable.Range(0, 4).Select(_ => new CardVisual()).ToArray();
+        var holder = new CardVisualHolder { visualsPerTier = new[] { new VisualsPerTier { tier = 2, visuals = looks } } };
+        new GameObject("Looks").AddComponent(holder);
+        Assert.Null(holder.GetRandomVisual(0)); // a tier without looks
+        var drawn = new List<int>();
+        for (var i = 0; i < 200; i++)
+        {
+            var before = holder.lastIndices.ToArray();
+            var index = Array.IndexOf(looks, holder.GetRandomVisual(2));
+            Assert.DoesNotContain(index, before);
+            Assert.InRange(holder.lastIndices.Count, 1, 2);
+            Assert.Equal(index, holder.lastIndices[^1]);
+            drawn.Add(index);
+        }
+        Assert.Equal(new[] { 0, 1, 2, 3 }, drawn.Distinct().Order());
     }
 }
 
@@ -264,6 +293,24 @@ public sealed class ScratchCardTests : IDisposable
         Assert.False(foil.locked);
         Host.Drag(center - new Vector2(300, -150), center + new Vector2(300, 150), 12);
         Assert.True(foil.ErasedFraction > before);
+    }
+
+    [Fact]
+    public void A_level_up_rebuilds_the_stack_in_the_new_tiers_look()
+    {
+        ShowCards();
+        _w.Basic.SetTier(9);
+        Deck.OnLevelup();
+        Assert.Empty(Deck.cards);
+        Assert.True(Host.RunUntil(() => Deck.cards.Count == 4 && Deck.cards[0].IsActive, 5), "the stack was not rebuilt");
+        Host.Advance(0.5);
+        var card = Deck.cards[0];
+        Assert.Equal("card.foil.gold.block", Yours(card).manager!.cover!.name);
+        Assert.Equal("card.foil.gold.strip", Winning(card).manager!.cover!.name);
+        var background = card.GetComponentsInChildren<VisualCardElement>().Single(e => e.type == VisualCardElementType.Background);
+        Assert.Equal("card.bg.3.royal", background.Image!.sprite!.name);
+        var prize = CsvLoadingManager.instance!.config.cardTiers[9].fakeMaxPrize;
+        Assert.Equal("$" + prize.ToString("f2", System.Globalization.CultureInfo.InvariantCulture), card.maxWinText!.text);
     }
 
     [Fact]
