@@ -314,6 +314,31 @@ public sealed class ScratchCardTests : IDisposable
     }
 
     [Fact]
+    public void The_last_play_on_a_card_empties_the_stack_and_the_refill_brings_it_back()
+    {
+        _w.Basic.AddAvailable(1 - _w.Basic.GetAvailable());
+        var card = ShowCards();
+        Assert.Single(Deck.cards);
+        EraseTo(Yours(card), 0.55f);
+        Assert.True(Host.RunUntil(() => _w.OpenVictory is not null, 5), "no victory popup");
+        Host.Advance(1);
+        Host.Click(_w.OpenVictory!.okAction!.gameObject);
+        Host.Advance(1);
+        Assert.Equal(0, _w.Basic.GetAvailable());
+        Assert.Empty(Deck.cards);
+        Assert.False(View.stackVisual!.activeSelf);
+        Assert.True(GameObject.FindAnyObjectByType<NoCardsPlaceholder>()!.IsShown);
+
+        Host.StepBy(CsvLoadingManager.instance!.config.general.cardRefreshTimerInSeconds);
+        Host.Advance(3);
+        Assert.True(View.stackVisual.activeSelf);
+        Assert.Equal(4, Deck.cards.Count);
+        Assert.True(Deck.cards[0].IsActive);
+        Assert.True(View.cardsShown);
+        Assert.False(_w.Machine.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void A_slot_spin_takes_the_top_card_too_and_the_stack_keeps_to_the_plays_left()
     {
         ShowCards();
