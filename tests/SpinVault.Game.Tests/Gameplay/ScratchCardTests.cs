@@ -113,6 +113,35 @@ public sealed class CardLookTests : IDisposable
     }
 }
 
+/// <summary>The reveal bursts: shown for five seconds, then hidden; shown again from the start when asked again.</summary>
+public sealed class RevealBurstTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(seed: 2);
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_burst_shows_for_five_seconds_and_a_second_one_starts_its_time_again()
+    {
+        var bursts = new RevealAnimationCamera();
+        new GameObject("Bursts").AddComponent(bursts);
+        _host.Step();
+        bursts.PlayRegularBurst(new Vector2(300, 400));
+        Assert.True(bursts.regularBurst!.activeSelf);
+        Assert.False(bursts.bigBurst!.activeSelf);
+        Assert.Equal(new Vector2(300, 400), bursts.regularBurst.transform.position);
+        _host.Advance(4);
+        bursts.PlayRegularBurst();
+        _host.Advance(4);
+        Assert.True(bursts.regularBurst.activeSelf);
+        _host.Advance(1.2);
+        Assert.False(bursts.regularBurst.activeSelf);
+        bursts.PlayBigBurst();
+        _host.Advance(5.2);
+        Assert.False(bursts.IsShowing);
+    }
+}
+
 /// <summary>One scratch area on its own: it completes itself at its threshold.</summary>
 public sealed class ScratchAreaTests : IDisposable
 {
