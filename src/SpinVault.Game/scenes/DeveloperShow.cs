@@ -33,7 +33,7 @@ public sealed class DeveloperShow : Behaviour
         ["chances"] = "the chance table of the slot machine",
         ["outofspins"] = "the countdown of a spent allowance",
         ["help"] = "the how-to-play popup",
-        ["settings"] = "the settings note",
+        ["settings"] = "the options menu with the settings",
         ["screen:LuckyWheel"] = "the Wheel screen",
         ["screen:Featured"] = "the Vouchers screen",
         ["screen:PayoutStatus"] = "the Status screen",

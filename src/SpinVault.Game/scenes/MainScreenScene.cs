@@ -44,7 +44,8 @@ public static class MainScreenScene
             }
             else
             {
-                ComingSoonPages.Build(window.mainPanel!.transform, screen);
+                if (screen == ScreenEnum.Profile) ProfileScreenLayout.Build(window.mainPanel!.transform);
+                else ComingSoonPages.Build(window.mainPanel!.transform, screen);
                 window.gameObject.SetActive(false);
             }
         }
