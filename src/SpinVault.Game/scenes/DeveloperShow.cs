@@ -34,6 +34,7 @@ public sealed class DeveloperShow : Behaviour
         ["outofspins"] = "the countdown of a spent allowance",
         ["help"] = "the how-to-play popup",
         ["settings"] = "the options menu with the settings",
+        ["rate"] = "the rating popup",
         ["screen:LuckyWheel"] = "the Wheel screen",
         ["screen:Featured"] = "the Vouchers screen",
         ["screen:PayoutStatus"] = "the Status screen",
@@ -104,6 +105,9 @@ public sealed class DeveloperShow : Behaviour
                     break;
                 case "help":
                     GameObject.Find("MainCanvas/Windows/WindowCards/Panel/SlotMachine/Machine/Cabinet/HelpButton")?.GetComponent<Button>()?.Press();
+                    break;
+                case "rate":
+                    factory.ShowRatePopup();
                     break;
                 case "settings":
                     GameObject.FindAnyObjectByType<MenuHeader>()?.ShowOptionsMenu();

@@ -47,6 +47,7 @@ public static class GameBoot
         () => new OnlineManager(),
         () => new TrackingManager(),
         () => new LocalNotificationsManager(),
+        () => new RateManager(),
         () => new AdjoeManager(),
         () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray() },
     ];

@@ -158,11 +158,56 @@ public static class ProfileTemplates
         return p;
     }
 
+    /// <summary>"Enjoying SpinVault?": the heart, five stars to rate, rate, later and don't ask.</summary>
+    public static RatePopup RatePopup(Transform parent)
+    {
+        var (root, panel) = PopupTemplates.Frame<RatePopup>(parent, "RatePopup", 900, 980, out var p);
+        // Closing takes it away at once.
+        p.hideAnimationTime = 0;
+        var heart = UiKit.Image(panel.transform, "Heart", ProfileArt.Heart);
+        heart.transform.Place(0.5f, 1, 280, 258, 0, -20, 0.5f, 0.5f);
+        heart.gameObject.AddComponent<Breathe>().amount = 0.05f;
+        var title = UiKit.Label(panel.transform, "Title", "Enjoying SpinVault?", 64, Palette.Plum);
+        title.transform.Place(0.5f, 1, 820, 80, 0, -260, 0.5f, 0.5f);
+        title.enableAutoSizing = true;
+        title.fontSizeMax = 64;
+        title.fontSizeMin = 40;
+        var hint = UiKit.Label(panel.transform, "Hint", "Tap a star to rate the game.", 40, Palette.Ink);
+        hint.transform.Place(0.5f, 1, 800, 56, 0, -340, 0.5f, 0.5f);
+        var area = UiKit.Image(panel.transform, "Stars", (Sprite?)null, Color.White.WithAlpha(0));
+        area.transform.Place(0.5f, 1, 800, 170, 0, -480, 0.5f, 0.5f);
+        area.raycastTarget = true;
+        var stars = area.gameObject.AddComponent<RateUIStars>();
+        var fills = new List<Image>();
+        for (var i = 0; i < 5; i++)
+        {
+            var empty = UiKit.Image(area.transform, "Star" + i, ProfileArt.StarEmpty);
+            empty.transform.Center(150, 150, (i - 2) * 156f, 0);
+            var full = UiKit.Image(empty.transform, "Full", ProfileArt.StarFull);
+            full.transform.Stretch();
+            full.type = Image.Type.Filled;
+            full.fillMethod = Image.FillMethod.Horizontal;
+            full.fillAmount = 0;
+            fills.Add(full);
+        }
+        stars.fillImages = fills.ToArray();
+        p.rateButton = UiKit.Button(panel.transform, "Rate", UiArt.ButtonGreen, "RATE", 60);
+        p.rateButton.transform.Place(0.5f, 1, 520, 150, 0, -660, 0.5f, 0.5f);
+        p.rateButton.interactable = false;
+        p.laterButton = UiKit.Button(panel.transform, "Later", UiArt.ButtonGrey, "Later", 48);
+        p.laterButton.transform.Place(0.5f, 1, 340, 130, -190, -830, 0.5f, 0.5f);
+        p.dontAskButton = UiKit.Button(panel.transform, "DontAsk", UiArt.ButtonPurple, "Don't ask", 48);
+        p.dontAskButton.transform.Place(0.5f, 1, 340, 130, 190, -830, 0.5f, 0.5f);
+        root.SetActive(false);
+        return p;
+    }
+
     /// <summary>Gives the factory its options menu (built in the scene, reused) and page templates.</summary>
     public static void Wire(PopupFactory f)
     {
         f.OptionsMenuRef = OptionsMenu(f.transform);
         f.OptionsSubmenuRef = Submenu;
         f.SettingsSubmenuRef = t => ProfileScreenLayout.BuildSettings(t, 60);
+        f.ratePopupRef = RatePopup;
     }
 }

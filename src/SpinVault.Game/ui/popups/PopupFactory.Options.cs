@@ -2,7 +2,7 @@ using SpinVault.Engine;
 
 namespace SpinVault.Game.UI;
 
-/// <summary>The options menu, its submenus and the settings page.</summary>
+/// <summary>The options menu, its submenus and the settings page; the rating popup.</summary>
 public sealed partial class PopupFactory
 {
     /// <summary>The options menu in the scene (reused, hidden when closed).</summary>
@@ -14,6 +14,17 @@ public sealed partial class PopupFactory
     public Func<Transform, BasePopup>? RedeemCoinsSubmenuRef;
     public Func<Transform, BasePopup>? RedeemDollarsSubmenuRef;
     public Func<Transform, BasePopup>? TransactionsSubmenuRef;
+
+    public Func<Transform, RatePopup>? ratePopupRef;
+
+    /// <summary>The rating popup (destroyed when closed).</summary>
+    public RatePopup? ShowRatePopup()
+    {
+        if (ratePopupRef is null) return null;
+        var p = New(ratePopupRef, "rating popup");
+        p.Initialize(canvas, null, onlyHide: false);
+        return p;
+    }
 
     /// <summary>Opens the options menu; the close action runs when it is dismissed.</summary>
     public OptionsMenuBehavior? ShowOptionsMenu(Action? onCloseAction)
