@@ -1,6 +1,7 @@
 using SpinVault.Game.Core;
 using SpinVault.Game.Services;
 using SpinVault.Game.Tests.Session.Support;
+using SpinVault.Game.UI;
 using SpinVault.Sdk;
 using SpinVault.Sdk.Push;
 
@@ -53,6 +54,19 @@ public sealed class NotificationsTests : IClassFixture<TestBackend>
         w.Host.Resume();
         Assert.Empty(device.Scheduled);
         Assert.Empty(device.DeliveredNotifications);
+    }
+
+    [Fact]
+    public void A_push_message_is_shown_in_the_game_as_plain_text()
+    {
+        using var w = new SessionWorld(backend);
+        w.BootToMainMenu();
+        w.RunUntil(() => w.Online.IsFirebaseInitialized, 10, "the push token");
+        ((SimulatedPushMessaging)w.Services.Push).Deliver(new PushMessage { Title = "Bonus spins!", Body = "Come back for <color=red>5</color>\u0007 free spins" });
+        w.RunUntil(() => PopupFactory.instance!.activePopups.OfType<SimplePopupBehaviour>().Any(), 10, "the message popup");
+        var shown = PopupFactory.instance!.activePopups.OfType<SimplePopupBehaviour>().Single().description!;
+        Assert.Equal("Bonus spins!\nCome back for <color=red>5</color>  free spins", shown.text);
+        Assert.False(shown.richText);
     }
 
     [Fact]
