@@ -48,6 +48,8 @@ public static class GameBoot
         () => new TrackingManager(),
         () => new LocalNotificationsManager(),
         () => new RateManager(),
+        () => new SpriteDownloader(),
+        () => new SpriteManager(),
         () => new AdjoeManager(),
         () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray() },
     ];
