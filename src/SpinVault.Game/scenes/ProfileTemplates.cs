@@ -209,5 +209,6 @@ public static class ProfileTemplates
         f.OptionsSubmenuRef = Submenu;
         f.SettingsSubmenuRef = t => ProfileScreenLayout.BuildSettings(t, 60);
         f.ratePopupRef = RatePopup;
+        f.helpPopupRef = HelpTemplates.Help;
     }
 }

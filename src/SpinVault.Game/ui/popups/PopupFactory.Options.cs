@@ -2,7 +2,7 @@ using SpinVault.Engine;
 
 namespace SpinVault.Game.UI;
 
-/// <summary>The options menu, its submenus and the settings page; the rating popup.</summary>
+/// <summary>The options menu, its submenus and the settings page; the rating popup and the help.</summary>
 public sealed partial class PopupFactory
 {
     /// <summary>The options menu in the scene (reused, hidden when closed).</summary>
@@ -16,6 +16,17 @@ public sealed partial class PopupFactory
     public Func<Transform, BasePopup>? TransactionsSubmenuRef;
 
     public Func<Transform, RatePopup>? ratePopupRef;
+    public Func<Transform, HelpPopup>? helpPopupRef;
+
+    /// <summary>How to play, with the pay table of the player's level; OK closes it.</summary>
+    public HelpPopup? ShowHelpPopup()
+    {
+        if (helpPopupRef is null) return null;
+        var p = New(helpPopupRef, "help popup");
+        p.Initialize(canvas, null, onlyHide: false);
+        p.okAction?.onClick.AddListener(p.DisableObject);
+        return p;
+    }
 
     /// <summary>The rating popup (destroyed when closed).</summary>
     public RatePopup? ShowRatePopup()
