@@ -135,6 +135,20 @@ internal sealed class RunningGame : IDisposable
         Tool("xdotool", "mouseup", "1");
     }
 
+    /// <summary>Types text on the keyboard into the window (focused first: Xvfb has no window manager to give it focus).</summary>
+    public void Type(string text)
+    {
+        Tool("xdotool", "windowfocus", "--sync", WindowId);
+        Tool("xdotool", "type", "--delay", "60", "--", text);
+    }
+
+    /// <summary>Presses one key (an X key name: "Return", "BackSpace").</summary>
+    public void Key(string key)
+    {
+        Tool("xdotool", "windowfocus", "--sync", WindowId);
+        Tool("xdotool", "key", "--delay", "60", key);
+    }
+
     /// <summary>What the window shows now.</summary>
     public SKBitmap Shot(string name)
     {
