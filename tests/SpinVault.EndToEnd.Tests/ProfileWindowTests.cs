@@ -10,8 +10,8 @@ public sealed class ProfileWindowTests : IDisposable
 {
     // Window pixels (half the layout's canvas units).
     private const int GearX = 36, GearY = 37;
-    private const int SoundSwitchX = 452, SoundSwitchY = 340;
-    private static readonly SKRectI SoundSwitch = new(420, 325, 485, 355);
+    private const int SoundSwitchX = 452, SoundSwitchY = 382;
+    private static readonly SKRectI SoundSwitch = new(420, 367, 485, 397);
     private const int ProfileTabX = 495, ProfileTabY = 906;
     private const int AgeInputX = 270, AgeInputY = 525;
     private const int PopupOkX = 270, PopupOkY = 642;

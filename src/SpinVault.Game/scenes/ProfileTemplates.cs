@@ -103,14 +103,14 @@ public static class ProfileTemplates
     /// <summary>The options menu: entries to its pages over the inner panel, the settings page in it.</summary>
     public static OptionsMenuBehavior OptionsMenu(Transform parent)
     {
-        var (root, panel) = PopupTemplates.Frame<OptionsMenuBehavior>(parent, "OptionsMenu", 1000, 1000, out var menu, overlayDismisses: true);
+        var (root, panel) = PopupTemplates.Frame<OptionsMenuBehavior>(parent, "OptionsMenu", 1000, 830, out var menu, overlayDismisses: true);
         panel.sprite = ArtCatalog.Get(UiArt.PanelDark);
         var title = UiKit.Title(panel.transform, "Title", "OPTIONS", 72, Palette.GoldLight);
         title.transform.Place(0.5f, 1, 700, 100, 0, -80, 0.5f, 0.5f);
         menu.closeButton = PopupTemplates.CloseButton(panel.transform);
 
         var tabs = UiKit.Node("Entries", panel.transform);
-        tabs.transform.Place(0.5f, 0, 920, 150, 0, 210, 0.5f, 0.5f);
+        tabs.transform.Place(0.5f, 1, 920, 150, 0, -230, 0.5f, 0.5f);
         menu.entries = tabs;
         Entry(tabs.transform, "Settings", ProfileArt.Settings, -345, menu.ShowSettings);
         menu.transactionsButton = Entry(tabs.transform, "History", ProfileArt.Transactions, -115, menu.ShowTransactions);

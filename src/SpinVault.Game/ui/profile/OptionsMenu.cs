@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using SpinVault.Engine;
 using SpinVault.Game.Core;
 using SpinVault.Game.Economy;
@@ -29,6 +30,11 @@ public sealed class OptionsMenuBehavior : BasePopup
     /// <summary>The row of entries (scene data): shown only when there is more than the settings to go to.</summary>
     public GameObject? entries;
 
+    /// <summary>Layout (scene data): the panel's height without the entries, and what the entries add above the pages.</summary>
+    public float panelHeight = 830;
+    public float entriesHeight = 170;
+    public Vector4 innerMargins = new(40, 130, 40, 150);
+
     private BasePopup? _submenu;
     private PopupFactory? _popups;
 
@@ -40,7 +46,11 @@ public sealed class OptionsMenuBehavior : BasePopup
         redeemCoinsButton?.gameObject.SetActive(f?.RedeemCoinsSubmenuRef is not null);
         redeemDollarsButton?.gameObject.SetActive(f?.RedeemDollarsSubmenuRef is not null);
         transactionsButton?.gameObject.SetActive(f?.TransactionsSubmenuRef is not null);
-        entries?.SetActive(f is { RedeemCoinsSubmenuRef: not null } or { RedeemDollarsSubmenuRef: not null } or { TransactionsSubmenuRef: not null });
+        var withEntries = f is { RedeemCoinsSubmenuRef: not null } or { RedeemDollarsSubmenuRef: not null } or { TransactionsSubmenuRef: not null };
+        entries?.SetActive(withEntries);
+        var extra = withEntries ? entriesHeight : 0;
+        if (mainPanel?.transform is { } panel) panel.sizeDelta = new Vector2(panel.sizeDelta.X, panelHeight + extra);
+        innerSmallPanel?.transform.Stretch(innerMargins.X, innerMargins.Y, innerMargins.Z, innerMargins.W + extra);
         ShowSettings();
     }
 
