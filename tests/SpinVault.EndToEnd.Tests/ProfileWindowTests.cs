@@ -6,7 +6,7 @@ namespace SpinVault.EndToEnd.Tests;
 /// The settings and the profile in the real window (540 x 960), reached with real mouse clicks and
 /// typed keys on a fresh data folder, offline.
 /// </summary>
-public sealed class ProfileWindowTests : IDisposable
+public sealed class ProfileWindowTests : XdotoolWindowTest
 {
     // Window pixels (half the layout's canvas units).
     private const int GearX = 36, GearY = 37;
@@ -20,25 +20,6 @@ public sealed class ProfileWindowTests : IDisposable
     private static readonly SKRectI EmailMessage = new(120, 515, 420, 537);
     private static readonly SKRectI AgePopupOk = new(200, 625, 340, 660);
     private static readonly SKRectI SpinButton = new(200, 680, 340, 720);
-
-    private readonly string _dir = GameProcess.TempFolder();
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private static void Require()
-    {
-        GameProcess.RequireDisplay();
-        GameProcess.Require(RunningGame.ToolsPresent, "xdotool and ImageMagick's import");
-    }
 
     private RunningGame Start() => RunningGame.Start(_dir, "--start-scene", "MainScreen", "--seed", "3");
 

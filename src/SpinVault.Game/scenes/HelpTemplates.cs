@@ -9,11 +9,7 @@ public static class HelpTemplates
 {
     public static HelpPopup Help(Transform parent)
     {
-        var (root, panel) = PopupTemplates.Frame<HelpPopup>(parent, "HelpPopup", 1000, 1680, out var p, overlayDismisses: true);
-        panel.sprite = ArtCatalog.Get(UiArt.PanelDark);
-        var title = UiKit.Title(panel.transform, "Title", "HOW TO PLAY", 72, Palette.GoldLight);
-        title.transform.Place(0.5f, 1, 800, 100, 0, -80, 0.5f, 0.5f);
-        p.closeButton = PopupTemplates.CloseButton(panel.transform);
+        var (root, panel) = ProfileTemplates.DarkFrame<HelpPopup>(parent, "HelpPopup", 1000, 1680, "HOW TO PLAY", out var p);
 
         var table = UiKit.Title(panel.transform, "PayTable", "PAY TABLE", 44, Palette.Lilac, TextAnchor.MiddleLeft);
         table.transform.Place(0.5f, 1, 400, 70, -440, -190, 0, 0.5f);

@@ -100,14 +100,22 @@ public static class ProfileTemplates
         return p;
     }
 
+    /// <summary>A dark panel with a gold title and a close button; a tap beside it closes it too.</summary>
+    public static (GameObject Root, Image Panel) DarkFrame<T>(Transform parent, string name, float width, float height, string title, out T popup)
+        where T : BasePopup, new()
+    {
+        var (root, panel) = PopupTemplates.Frame(parent, name, width, height, out popup, overlayDismisses: true);
+        panel.sprite = ArtCatalog.Get(UiArt.PanelDark);
+        var heading = UiKit.Title(panel.transform, "Title", title, 72, Palette.GoldLight);
+        heading.transform.Place(0.5f, 1, 800, 100, 0, -80, 0.5f, 0.5f);
+        popup.closeButton = PopupTemplates.CloseButton(panel.transform);
+        return (root, panel);
+    }
+
     /// <summary>The options menu: entries to its pages over the inner panel, the settings page in it.</summary>
     public static OptionsMenuBehavior OptionsMenu(Transform parent)
     {
-        var (root, panel) = PopupTemplates.Frame<OptionsMenuBehavior>(parent, "OptionsMenu", 1000, 830, out var menu, overlayDismisses: true);
-        panel.sprite = ArtCatalog.Get(UiArt.PanelDark);
-        var title = UiKit.Title(panel.transform, "Title", "OPTIONS", 72, Palette.GoldLight);
-        title.transform.Place(0.5f, 1, 700, 100, 0, -80, 0.5f, 0.5f);
-        menu.closeButton = PopupTemplates.CloseButton(panel.transform);
+        var (root, panel) = DarkFrame<OptionsMenuBehavior>(parent, "OptionsMenu", 1000, 830, "OPTIONS", out var menu);
 
         var tabs = UiKit.Node("Entries", panel.transform);
         tabs.transform.Place(0.5f, 1, 920, 150, 0, -230, 0.5f, 0.5f);

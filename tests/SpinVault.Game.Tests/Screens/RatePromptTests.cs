@@ -21,13 +21,7 @@ public sealed class RatePromptTests : IDisposable
     public void Dispose()
     {
         _w.Dispose();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        MainScreenWorld.DeleteFolder(_data);
     }
 
     private HeadlessHost Host => _w.Host;

@@ -244,22 +244,8 @@ public sealed class SurpriseButton : Behaviour
 }
 
 /// <summary>Asks for the location permission; both answers wait a moment so a stray tap does not give one.</summary>
-public sealed class LocationPermissionPopup : BasePopup
+public sealed class LocationPermissionPopup : YesNoPopup
 {
-    public Button? yesAction;
-    public Button? noAction;
-
-    protected override void OnBeforeShowStarted()
-    {
-        if (yesAction is not null) DelayEnableButton(yesAction);
-        if (noAction is not null) DelayEnableButton(noAction);
-    }
-
-    protected override void CleanUp()
-    {
-        yesAction?.onClick.RemoveAllListeners();
-        noAction?.onClick.RemoveAllListeners();
-    }
 }
 
 /// <summary>The sign-in section of the profile screen; it holds no sign-in in this game.</summary>
