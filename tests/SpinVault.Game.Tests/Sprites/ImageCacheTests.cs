@@ -126,6 +126,26 @@ public sealed class ImageCacheTests : IDisposable
             Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent("<html>not found</html>"u8.ToArray()) });
     }
 
+    [Fact]
+    public void A_remote_image_shows_the_picture_the_backend_names_once_it_is_cached()
+    {
+        _host.Runtime.Registry.Set(new SpinVault.Game.Core.GameSettings { BackendUrl = "http://backend.example/" });
+        var go = new GameObject("Logo");
+        var image = go.AddComponent<Image>();
+        var remote = go.AddComponent<RemoteImage>();
+        remote.Show("/images/paypal.png");
+        Assert.Equal("http://backend.example/images/paypal.png", remote.Url);
+        Assert.True(_host.RunUntil(() => image.sprite is not null, 10));
+        Assert.Equal("paypal", image.sprite!.name);
+
+        // A path that is not a picture's on a web host keeps what shows.
+        remote.Show("file:///etc/passwd");
+        _host.Advance(1);
+        Assert.Null(remote.Url);
+        Assert.Equal("paypal", image.sprite!.name);
+        Assert.Equal(1, _server.Requests);
+    }
+
     [Theory]
     [InlineData("/images/paypal.png", "http://127.0.0.1:8080/", "http://127.0.0.1:8080/images/paypal.png")]
     [InlineData("images/cash.png", "https://api.example/base/", "https://api.example/base/images/cash.png")]
