@@ -48,4 +48,18 @@ public sealed class ScreenPiecesTests : IClassFixture<TestBackend>
         Assert.Equal("paypal", image.sprite!.name);
         Assert.True(File.Exists(Path.Combine(SpriteDownloader.LocalImagePath, "paypal")));
     }
+
+    [Fact]
+    public void The_rating_prompt_is_tracked_by_its_reason_when_it_shows()
+    {
+        using var w = new SessionWorld(backend);
+        w.BootToMainMenu();
+        var rate = RateManager.instance!;
+        w.RunUntil(() => rate.activeInCurrentSession, 10, "a first session's prompt");
+        rate.RequestRatePopup(RateGameRequestedEnum.FirstTime);
+        rate.TryShowRatePopup();
+        w.Run(1);
+        Assert.Single(PopupFactory.instance!.activePopups.OfType<RatePopup>());
+        Assert.Contains(w.Attribution.Events, e => e.ToString() == "RateThisGame_FirstTime");
+    }
 }
