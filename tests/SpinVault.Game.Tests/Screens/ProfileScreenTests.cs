@@ -118,6 +118,11 @@ public sealed class ProfileScreenTests : IDisposable
     [Fact]
     public void The_sound_switch_silences_new_sounds_and_is_remembered_after_a_restart()
     {
+        // Switched in the options menu over the open profile screen.
+        Profile.age = 30;
+        Profile.gender = 1;
+        OpenProfile();
+        Assert.Equal("Sound is ON", ProfileSettings().soundText!.text);
         Host.Click(GameObject.Find("MainCanvas/Header/Settings")!);
         Host.Advance(1);
         var menu = Assert.Single(_w.Popups.activePopups.OfType<OptionsMenuBehavior>());
@@ -130,6 +135,8 @@ public sealed class ProfileScreenTests : IDisposable
         Assert.Equal("Sound is OFF", settings.soundText.text);
         Assert.Same(settings.soundOffSprite, settings.soundButton.sprite);
         Assert.Equal(-1, SoundManager.instance.PlaySound(SoundType.Ding));
+        // The profile screen's own settings show the same.
+        Assert.Equal("Sound is OFF", ProfileSettings().soundText!.text);
 
         _w.Quit();
         _w = new MainScreenWorld(dataRoot: _data).Ready();
@@ -140,10 +147,13 @@ public sealed class ProfileScreenTests : IDisposable
         Assert.Equal("Sound is OFF", _w.Popups.activePopups.OfType<OptionsMenuBehavior>().Single().GetComponentInChildren<SettingsSubmenu>()!.soundText!.text);
     }
 
+    private static SettingsSubmenu ProfileSettings() =>
+        WindowFactory.instance!.windowsByIndex[ScreenEnum.Profile].GetComponentInChildren<SettingsSubmenu>(includeInactive: true)!;
+
     [Fact]
     public void Support_and_legal_links_open_from_the_settings_and_a_bad_setting_opens_nothing()
     {
-        var settings = WindowFactory.instance!.windowsByIndex[ScreenEnum.Profile].GetComponentInChildren<SettingsSubmenu>(includeInactive: true)!;
+        var settings = ProfileSettings();
         var opened = ((Platform)Host.Runtime.Platform).OpenedUrls;
         settings.ContactUs();
         settings.TermsOfService();

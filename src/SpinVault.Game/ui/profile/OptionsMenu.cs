@@ -126,11 +126,22 @@ public sealed class SettingsSubmenu : Behaviour
     public Sprite? soundIconOn;
     public Sprite? soundIconOff;
 
+    private static readonly RuntimeLocal<EmptyVoidDelegate> s_switched = new(static () => new EmptyVoidDelegate());
+
+    /// <summary>Raised when the player switches the sound, so that every settings page shows the new state.</summary>
+    public static EmptyVoidDelegate SoundSwitched => s_switched.Value;
+
     private PlayerProfileManager? _profile;
 
     protected override void Awake() => _profile = PlayerProfileManager.instance;
 
-    protected override void OnEnable() => ShowSound();
+    protected override void OnEnable()
+    {
+        SoundSwitched.Register(ShowSound);
+        ShowSound();
+    }
+
+    protected override void OnDisable() => SoundSwitched.Unregister(ShowSound);
 
     private bool SoundOn => _profile?.profileSave?.soundOn ?? true;
 
@@ -148,7 +159,7 @@ public sealed class SettingsSubmenu : Behaviour
         if (_profile?.profileSave is not { } profile) return;
         profile.soundOn = !profile.soundOn;
         SaveManager.RequestSave();
-        ShowSound();
+        SoundSwitched.NotifyAction();
     }
 
     public void ContactUs() => ExternalLinks.Open(ExternalLinks.ContactUs(GameSettings.Current));
