@@ -36,7 +36,7 @@ public sealed class ProfileScreenTests : IDisposable
 
     private void Type(InputField input, string text)
     {
-        input.OnPointerClick(new PointerEventData());
+        input.ActivateInputField();
         input.text = "";
         foreach (var c in text) input.OnText(c);
         input.OnDeselect();

@@ -157,7 +157,7 @@ public sealed class ProfileWindow : Behaviour
 
     public void ActivateEmail() => Focus(emailInput);
 
-    private static void Focus(InputField? input) => input?.OnPointerClick(new PointerEventData());
+    private static void Focus(InputField? input) => input?.ActivateInputField();
 
     // A refused entry keeps what the player typed on screen, so it can be mended, and stores nothing.
     private void OnNameEdited(string text) =>
@@ -201,7 +201,7 @@ public sealed class AgeSelection : Behaviour
 
     protected override void OnDestroy() => ageInput?.onEndEdit.RemoveListener(OnEndEdit);
 
-    public void OnAgeClick() => ageInput?.OnPointerClick(new PointerEventData());
+    public void OnAgeClick() => ageInput?.ActivateInputField();
 
     /// <summary>Shows a valid age as its number and anything else as "?" (the placeholder).</summary>
     private bool Validate(int age)
