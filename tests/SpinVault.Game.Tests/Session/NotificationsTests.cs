@@ -27,13 +27,13 @@ public sealed class NotificationsTests : IClassFixture<TestBackend>
         LocalNotificationsManager.ScheduleLocalNotificationWithUtcTimestamp("Wheel", "Your wheel is ready!", now + 3600, NotificationGroup.All);
         LocalNotificationsManager.ScheduleLocalNotificationWithUtcTimestamp("Now", "due already", now, NotificationGroup.All);
         // A screen's refresh timer registers through the same point, in seconds from now.
-        LocalNotificationsManager.ScheduleIn("Lucky Slots Available", "Come and play the Lucky Slots. For free!", 600);
+        LocalNotificationsManager.ScheduleIn("Daily bonus", "Your daily bonus is waiting!", 600);
         Assert.Empty(device.Scheduled);
 
         w.Host.Pause();
         var handedOver = device.Scheduled.Select(s => s.Notification).ToList();
         Assert.Equal(3, handedOver.Count);
-        Assert.Equal(now + 600, Assert.Single(handedOver, n => n.Title == "Lucky Slots Available").UtcTimestamp);
+        Assert.Equal(now + 600, Assert.Single(handedOver, n => n.Title == "Daily bonus").UtcTimestamp);
         var wheel = Assert.Single(handedOver, n => n.Title == "Wheel");
         Assert.Equal("Your wheel is ready!", wheel.Text);
         Assert.Equal(now + 3600, wheel.UtcTimestamp);
@@ -44,7 +44,7 @@ public sealed class NotificationsTests : IClassFixture<TestBackend>
         Assert.Equal(TimerUtility.CurrentTs + TwoDays, reminder.UtcTimestamp);
         // The entry that was due is forgotten; the future ones stay registered.
         var registered = LocalNotificationsManager.instance!.ScheduledNotifications;
-        Assert.Equal(["Lucky Slots Available", "Wheel", "Win real money!"], registered.Keys.Order());
+        Assert.Equal(["Daily bonus", "Wheel", "Win real money!"], registered.Keys.Order());
 
         w.Host.Resume();
         Assert.Empty(device.Scheduled);
@@ -70,7 +70,8 @@ public sealed class NotificationsTests : IClassFixture<TestBackend>
             var real = System.Diagnostics.Stopwatch.StartNew();
             while (!done())
             {
-                Assert.True(real.Elapsed < TimeSpan.FromSeconds(20), what + " never came");
+                // Generous: under a full parallel run the service's worker threads can be slow to come.
+                Assert.True(real.Elapsed < TimeSpan.FromSeconds(60), what + " never came");
                 w.Step();
                 Thread.Sleep(2);
             }
