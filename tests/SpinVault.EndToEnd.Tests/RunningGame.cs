@@ -167,6 +167,13 @@ internal sealed class RunningGame : IDisposable
         XTool("xdotool", "mouseup", "1");
     }
 
+    /// <summary>Presses one key (an X key name: "Return", "BackSpace") on whatever has the focus.</summary>
+    public void Key(string key)
+    {
+        XTool("xdotool", "key", "--delay", "40", key);
+        Thread.Sleep(200);
+    }
+
     /// <summary>What the window shows now.</summary>
     public SKBitmap Shot(string name)
     {
