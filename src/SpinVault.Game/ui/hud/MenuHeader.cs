@@ -4,7 +4,6 @@ using SpinVault.Engine;
 using SpinVault.Game.Core;
 using SpinVault.Game.Data;
 using SpinVault.Game.Economy;
-using SpinVault.Game.Online;
 
 namespace SpinVault.Game.UI;
 
