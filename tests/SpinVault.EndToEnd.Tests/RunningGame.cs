@@ -67,6 +67,7 @@ internal sealed class RunningGame : IDisposable
         var tutorial = args.Any(a => a.StartsWith("Tutorial=", StringComparison.Ordinal)) ? Array.Empty<string>() : new[] { "--set", "Tutorial=false" };
         foreach (var a in new[] { "--data", dataFolder, "--width", "540", "--height", "960", "--mute" }.Concat(tutorial).Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment["SPINVAULT_ECHO_INPUT"] = "1";
         Process p;
         try
         {
@@ -159,29 +160,75 @@ internal sealed class RunningGame : IDisposable
         Thread.Sleep(200);
     }
 
-    /// <summary>Holds the left button down at a point for a while, then lets go.</summary>
+    /// <summary>
+    /// Holds the left button down at a point for a while, then lets go. The game reads the button
+    /// once a frame, and on a busy machine a frame can outlast any fixed hold: the press is let go
+    /// only once the game has said it saw it, and the next input waits until it saw the release.
+    /// </summary>
     public void Hold(int x, int y, TimeSpan howLong)
     {
         XTool("xdotool", "mousemove", "--window", WindowId, x.ToString(), y.ToString());
         Thread.Sleep(100);
-        XTool("xdotool", "mousedown", "1");
+        PointerDown();
         Thread.Sleep(howLong);
-        XTool("xdotool", "mouseup", "1");
+        PointerUp();
     }
 
-    /// <summary>A finger drawn across the window: pressed at the first point, moved through the others, lifted.</summary>
+    /// <summary>Presses the left button where the pointer is and waits until the game has seen it.</summary>
+    public void PointerDown() => Acknowledged("mousedown", PointerDownLine);
+
+    /// <summary>Lets the left button go and waits until the game has seen it.</summary>
+    public void PointerUp() => Acknowledged("mouseup", PointerUpLine);
+
+    private const string PointerDownLine = "input: pointer down";
+    private const string PointerUpLine = "input: pointer up";
+
+    private void Acknowledged(string action, string line)
+    {
+        var seen = Occurrences(line);
+        XTool("xdotool", action, "1");
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (Occurrences(line) == seen)
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"the game did not see the pointer's {action} (see {_shots})");
+            if (_process.HasExited) throw new InvalidOperationException($"spinvault ended before it saw the pointer's {action}: " + Output);
+            Thread.Sleep(10);
+        }
+    }
+
+    private int Occurrences(string line)
+    {
+        lock (_output)
+        {
+            var text = _output.ToString();
+            var count = 0;
+            for (var at = text.IndexOf(line, StringComparison.Ordinal); at >= 0; at = text.IndexOf(line, at + line.Length, StringComparison.Ordinal)) count++;
+            return count;
+        }
+    }
+
+    /// <summary>Presses one key (an X key name: "Return", "BackSpace") on whatever has the focus.</summary>
+    public void Key(string key)
+    {
+        XTool("xdotool", "key", "--delay", "40", key);
+        Thread.Sleep(200);
+    }
+
+    /// <summary>
+    /// A finger drawn across the window: pressed at the first point (once the game has seen the
+    /// press), moved through the others, lifted (once the game has seen the release).
+    /// </summary>
     public void Drag(params (int X, int Y)[] points)
     {
         XTool("xdotool", "mousemove", "--window", WindowId, points[0].X.ToString(), points[0].Y.ToString());
         Thread.Sleep(60);
-        XTool("xdotool", "mousedown", "1");
-        Thread.Sleep(60);
+        PointerDown();
         for (var i = 1; i < points.Length; i++)
         {
             XTool("xdotool", "mousemove", "--window", WindowId, points[i].X.ToString(), points[i].Y.ToString());
             Thread.Sleep(40);
         }
-        XTool("xdotool", "mouseup", "1");
+        PointerUp();
     }
 
     /// <summary>What the window shows now.</summary>

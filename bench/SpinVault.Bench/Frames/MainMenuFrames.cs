@@ -22,11 +22,18 @@ public static class MainMenuFrames
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1800;
         var days = args.Length > 1 && int.TryParse(args[1], out var d) ? d : 20;
+        InTempFolder(root => Frames(frames, root));
+        Simulator(days);
+        return 0;
+    }
+
+    /// <summary>Runs a game in a throwaway data folder, deleted once its writes are done.</summary>
+    internal static void InTempFolder(Action<string> run)
+    {
         var root = Directory.CreateTempSubdirectory("spinvault-bench-").FullName;
         try
         {
-            Frames(frames, root);
-            Simulator(days);
+            run(root);
         }
         finally
         {
@@ -39,7 +46,6 @@ public static class MainMenuFrames
             {
             }
         }
-        return 0;
     }
 
     /// <summary>The game's assets: next to the program when copied there, else the repository's.</summary>

@@ -1,7 +1,6 @@
 using SpinVault.Engine;
 using SpinVault.Engine.Raylib;
 using SpinVault.Game.Core;
-using SpinVault.Game.Economy;
 using SpinVault.Game.Gameplay;
 using SpinVault.Game.Scenes;
 
@@ -17,25 +16,7 @@ public static class ScratchFrames
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
-        foreach (var rubbing in new[] { false, true })
-        {
-            var root = Directory.CreateTempSubdirectory("spinvault-bench-").FullName;
-            try
-            {
-                Phase(frames, root, rubbing);
-            }
-            finally
-            {
-                LocalFilePathAssistant.WaitForPendingWrites(TimeSpan.FromSeconds(30));
-                try
-                {
-                    Directory.Delete(root, recursive: true);
-                }
-                catch (IOException)
-                {
-                }
-            }
-        }
+        foreach (var rubbing in new[] { false, true }) MainMenuFrames.InTempFolder(root => Phase(frames, root, rubbing));
         return 0;
     }
 

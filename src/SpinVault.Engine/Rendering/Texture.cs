@@ -61,6 +61,12 @@ public interface ITextureFactory
 
     void Release(Texture texture);
 
+    /// <summary>
+    /// A texture from an encoded PNG or JPEG picture (a download, a cached file), without mipmaps;
+    /// none when the bytes are not a whole picture (see <see cref="ImageFile"/>).
+    /// </summary>
+    Texture? Decode(byte[] encoded) => ImageFile.TryProbe(encoded, out var w, out var h) ? CreateDynamic(w, h) : null;
+
     /// <summary>A scratch mask: a picture on the host's side that starts as the cover (white when none).</summary>
     Texture CreateMask(int width, int height, Sprite? cover);
 

@@ -38,6 +38,9 @@ public sealed class NumberContentCard : ContentCard
     public bool[] matches = Array.Empty<bool>();
 
     private bool _transmitted;
+    private RewardGenerator? _generator;
+
+    protected override void Awake() => _generator = Registry.Get<RewardGenerator>();
 
     public override void Activate()
     {
@@ -45,7 +48,7 @@ public sealed class NumberContentCard : ContentCard
         var root = (container ?? transform).gameObject;
         winningNumberItems = root.GetComponentsInChildren<NumberWinningItem>(includeInactive: true).ToArray();
         ownNumberItems = root.GetComponentsInChildren<NumberOwnItem>(includeInactive: true).ToArray();
-        var generator = RewardGenerator.instance;
+        var generator = _generator;
         if (generator is null)
         {
             Debug.LogWarning("A scratch card was played before the reward generator existed");

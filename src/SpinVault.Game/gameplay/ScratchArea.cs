@@ -26,6 +26,7 @@ public class ScratchArea : Behaviour
     public bool isUncovered = true;
 
     private Coroutine? _check;
+    private SoundManager? _sound;
     private static readonly WaitForSeconds CheckEvery = new(0.2f);
 
     /// <summary>The area has completed itself (its foil is gone).</summary>
@@ -35,6 +36,7 @@ public class ScratchArea : Behaviour
 
     protected override void Awake()
     {
+        _sound = Registry.Get<SoundManager>();
         manager ??= GetComponent<ScratchSurface>();
         if (manager is null) return;
         // Nothing is scratched before the card is played.
@@ -51,7 +53,7 @@ public class ScratchArea : Behaviour
     }
 
     // The scratch noise loops while a finger moves over a foil.
-    private static void OnRubStarted() => SoundManager.instance?.PlayScratchingSound();
+    private void OnRubStarted() => _sound?.PlayScratchingSound();
 
     private static void OnRubStopped() => SoundManager.StopScratchingSound();
 
@@ -88,7 +90,7 @@ public class ScratchArea : Behaviour
             if (scratchProgress < doneProgress) continue;
             scratchProgress = 1;
             FillInstantly();
-            SoundManager.instance?.PlaySound(SoundType.Ding, 1, 1);
+            _sound?.PlaySound(SoundType.Ding, 1, 1);
             _check = null;
             Completed?.Invoke(this);
             yield break;

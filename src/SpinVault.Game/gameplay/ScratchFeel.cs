@@ -17,6 +17,9 @@ public sealed class ScratchFeel : Behaviour
     private ScratchSurface[] _surfaces = Array.Empty<ScratchSurface>();
     private readonly Dictionary<ScratchSurface, Vector2> _last = new();
     private float _carry;
+    private RevealAnimationCamera? _bursts;
+
+    protected override void Awake() => _bursts = Registry.Get<RevealAnimationCamera>();
 
     protected override void Start()
     {
@@ -49,6 +52,6 @@ public sealed class ScratchFeel : Behaviour
     private void OnRevealed(BasicScratchCard card)
     {
         flakes?.Emit(40, Vector2.Zero);
-        RevealAnimationCamera.instance?.PlayRegularBurst(card.transform.position);
+        _bursts?.PlayRegularBurst(card.transform.position);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SpinVault.Engine;
 using SpinVault.Game.Core;
+using SpinVault.Game.Data;
 using SpinVault.Game.Economy;
 using SpinVault.Game.Gameplay;
 using SpinVault.Game.Services;
@@ -81,6 +82,63 @@ public sealed class NumberLayoutTests : IDisposable
             Assert.Equal(10.0, prizes, 9);
         }
         Assert.Equal(Enumerable.Range(kMin, kMax - kMin + 1), seen.Order());
+    }
+}
+
+/// <summary>The card looks: a tier's looks are drawn avoiding the latest ones.</summary>
+public sealed class CardLookTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(seed: 11);
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_tier_with_four_looks_avoids_the_two_latest_and_remembers_no_more()
+    {
+        var looks = Enumerable.Range(0, 4).Select(_ => new CardVisual()).ToArray();
+        var holder = new CardVisualHolder { visualsPerTier = new[] { new VisualsPerTier { tier = 2, visuals = looks } } };
+        new GameObject("Looks").AddComponent(holder);
+        Assert.Null(holder.GetRandomVisual(0)); // a tier without looks
+        var drawn = new List<int>();
+        for (var i = 0; i < 200; i++)
+        {
+            var before = holder.lastIndices.ToArray();
+            var index = Array.IndexOf(looks, holder.GetRandomVisual(2));
+            Assert.DoesNotContain(index, before);
+            Assert.InRange(holder.lastIndices.Count, 1, 2);
+            Assert.Equal(index, holder.lastIndices[^1]);
+            drawn.Add(index);
+        }
+        Assert.Equal(new[] { 0, 1, 2, 3 }, drawn.Distinct().Order());
+    }
+}
+
+/// <summary>The reveal bursts: shown for five seconds, then hidden; shown again from the start when asked again.</summary>
+public sealed class RevealBurstTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(seed: 2);
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_burst_shows_for_five_seconds_and_a_second_one_starts_its_time_again()
+    {
+        var bursts = new RevealAnimationCamera();
+        new GameObject("Bursts").AddComponent(bursts);
+        _host.Step();
+        bursts.PlayRegularBurst(new Vector2(300, 400));
+        Assert.True(bursts.regularBurst!.activeSelf);
+        Assert.False(bursts.bigBurst!.activeSelf);
+        Assert.Equal(new Vector2(300, 400), bursts.regularBurst.transform.position);
+        _host.Advance(4);
+        bursts.PlayRegularBurst();
+        _host.Advance(4);
+        Assert.True(bursts.regularBurst.activeSelf);
+        _host.Advance(1.2);
+        Assert.False(bursts.regularBurst.activeSelf);
+        bursts.PlayBigBurst();
+        _host.Advance(5.2);
+        Assert.False(bursts.IsShowing);
     }
 }
 
@@ -264,6 +322,49 @@ public sealed class ScratchCardTests : IDisposable
         Assert.False(foil.locked);
         Host.Drag(center - new Vector2(300, -150), center + new Vector2(300, 150), 12);
         Assert.True(foil.ErasedFraction > before);
+    }
+
+    [Fact]
+    public void A_level_up_rebuilds_the_stack_in_the_new_tiers_look()
+    {
+        ShowCards();
+        _w.Basic.SetTier(9);
+        Deck.OnLevelup();
+        Assert.Empty(Deck.cards);
+        Assert.True(Host.RunUntil(() => Deck.cards.Count == 4 && Deck.cards[0].IsActive, 5), "the stack was not rebuilt");
+        Host.Advance(0.5);
+        var card = Deck.cards[0];
+        Assert.Equal("card.foil.gold.block", Yours(card).manager!.cover!.name);
+        Assert.Equal("card.foil.gold.strip", Winning(card).manager!.cover!.name);
+        var background = card.GetComponentsInChildren<VisualCardElement>().Single(e => e.type == VisualCardElementType.Background);
+        Assert.Equal("card.bg.3.royal", background.Image!.sprite!.name);
+        var prize = CsvLoadingManager.instance!.config.cardTiers[9].fakeMaxPrize;
+        Assert.Equal("$" + prize.ToString("f2", System.Globalization.CultureInfo.InvariantCulture), card.maxWinText!.text);
+    }
+
+    [Fact]
+    public void The_last_play_on_a_card_empties_the_stack_and_the_refill_brings_it_back()
+    {
+        _w.Basic.AddAvailable(1 - _w.Basic.GetAvailable());
+        var card = ShowCards();
+        Assert.Single(Deck.cards);
+        EraseTo(Yours(card), 0.55f);
+        Assert.True(Host.RunUntil(() => _w.OpenVictory is not null, 5), "no victory popup");
+        Host.Advance(1);
+        Host.Click(_w.OpenVictory!.okAction!.gameObject);
+        Host.Advance(1);
+        Assert.Equal(0, _w.Basic.GetAvailable());
+        Assert.Empty(Deck.cards);
+        Assert.False(View.stackVisual!.activeSelf);
+        Assert.True(GameObject.FindAnyObjectByType<NoCardsPlaceholder>()!.IsShown);
+
+        Host.StepBy(CsvLoadingManager.instance!.config.general.cardRefreshTimerInSeconds);
+        Host.Advance(3);
+        Assert.True(View.stackVisual.activeSelf);
+        Assert.Equal(4, Deck.cards.Count);
+        Assert.True(Deck.cards[0].IsActive);
+        Assert.True(View.cardsShown);
+        Assert.False(_w.Machine.gameObject.activeInHierarchy);
     }
 
     [Fact]
