@@ -23,7 +23,7 @@ public static partial class BootTime
     {
         var runs = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 5;
         var appIndex = Array.IndexOf(args, "--app");
-        var app = appIndex >= 0 && appIndex + 1 < args.Length ? args[appIndex + 1] : DefaultApp();
+        var app = appIndex >= 0 && appIndex + 1 < args.Length ? args[appIndex + 1] : BenchPaths.App;
         if (app is null || !File.Exists(app))
         {
             Console.Error.WriteLine("boot: spinvault.dll not found; build it first (dotnet build -c Release src/SpinVault.App) or pass --app PATH");
@@ -117,13 +117,6 @@ public static partial class BootTime
         }
         if (sample is null) Console.Error.WriteLine("boot: the main menu was not reached:\n" + output);
         return sample;
-    }
-
-    private static string? DefaultApp()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "SpinVault.sln"))) dir = dir.Parent;
-        return dir is null ? null : Path.Combine(dir.FullName, "src", "SpinVault.App", "bin", "Release", "net10.0", "spinvault.dll");
     }
 
     private static void TryDelete(string folder)

@@ -1,0 +1,41 @@
+using Raylib_cs;
+
+namespace SpinVault.Bench.Render;
+
+/// <summary>
+/// The floor the game is measured against: a plain Raylib-cs window of the same size and frame rate
+/// that draws one full-window texture a frame and nothing else (no multisampling).
+/// </summary>
+public static class BareWindow
+{
+    public static int Run(double warmupSeconds, double seconds)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(540, 960, "bare window");
+        Raylib.SetTargetFPS(60);
+        var image = Raylib.GenImageGradientLinear(540, 960, 0, Color.DarkPurple, Color.Black);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        var meter = new CostMeter();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        CostSample? sample = null;
+        while (!Raylib.WindowShouldClose() && sample is null)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.DrawTexture(texture, 0, 0, Color.White);
+            Raylib.EndDrawing();
+            if (!meter.Running && clock.Elapsed.TotalSeconds >= warmupSeconds) meter.Start();
+            else if (meter.Running)
+            {
+                meter.Frame();
+                if (meter.Elapsed >= seconds) sample = meter.Stop("bare");
+            }
+        }
+        Raylib.UnloadTexture(texture);
+        Raylib.CloseWindow();
+        if (sample is null) return 1;
+        Console.WriteLine(sample.ToLine());
+        return 0;
+    }
+}
