@@ -6,11 +6,19 @@ using Texture = SpinVault.Engine.Texture;
 
 namespace SpinVault.Engine.Raylib;
 
-/// <summary>Draws the engine's quads with rlgl (batched by texture) and nests scissor rectangles.</summary>
-internal sealed class RaylibRenderer : IRenderer
+/// <summary>
+/// Draws the engine's quads with rlgl (batched by texture), nests scissor rectangles, and keeps
+/// layers in render textures.
+/// </summary>
+internal sealed class RaylibRenderer : ILayerRenderer
 {
     private readonly Stack<Rect> _clips = new();
+    private readonly Dictionary<int, RenderTexture2D> _layers = new();
     private uint _white;
+    // While drawing into a layer: the screen pixel its top-left stands for.
+    private float _ox, _oy;
+
+    public bool LayersAvailable { get; set; } = true;
 
     public int QuadsLastFrame { get; private set; }
 
@@ -42,7 +50,7 @@ internal sealed class RaylibRenderer : IRenderer
                 // Premultiplied blending: the tint's colour carries its alpha.
                 Rlgl.Color4ub((byte)(v.color.r * a / 255), (byte)(v.color.g * a / 255), (byte)(v.color.b * a / 255), a);
                 Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-                Rlgl.Vertex2f(v.position.X, v.position.Y);
+                Rlgl.Vertex2f(v.position.X - _ox, v.position.Y - _oy);
             }
             Rlgl.End();
             QuadsLastFrame += count / 4;
@@ -63,13 +71,69 @@ internal sealed class RaylibRenderer : IRenderer
         else Raylib_cs.Raylib.EndScissorMode();
     }
 
-    private static void Apply(Rect r)
+    private void Apply(Rect r)
     {
-        var x = (int)MathF.Floor(r.x);
-        var y = (int)MathF.Floor(r.y);
-        var w = Math.Max(0, (int)MathF.Ceiling(r.xMax) - x);
-        var h = Math.Max(0, (int)MathF.Ceiling(r.yMax) - y);
+        var x = (int)MathF.Floor(r.x - _ox);
+        var y = (int)MathF.Floor(r.y - _oy);
+        var w = Math.Max(0, (int)MathF.Ceiling(r.xMax - _ox) - x);
+        var h = Math.Max(0, (int)MathF.Ceiling(r.yMax - _oy) - y);
         Raylib_cs.Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    public Texture CreateLayer(int width, int height)
+    {
+        var rt = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        // Composited one to one: no filtering, no mipmaps.
+        Raylib_cs.Raylib.SetTextureFilter(rt.Texture, TextureFilter.Point);
+        _layers[(int)rt.Texture.Id] = rt;
+        return new Texture((int)rt.Texture.Id, width, height);
+    }
+
+    public void ReleaseLayer(Texture layer)
+    {
+        if (_layers.Remove(layer.Handle, out var rt)) Raylib_cs.Raylib.UnloadRenderTexture(rt);
+        layer.Handle = 0;
+    }
+
+    public void BeginLayer(Texture layer, int x, int y)
+    {
+        var rt = _layers[layer.Handle];
+        Raylib_cs.Raylib.BeginTextureMode(rt);
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        (_ox, _oy) = (x, y);
+    }
+
+    public void EndLayer()
+    {
+        Raylib_cs.Raylib.EndTextureMode();
+        (_ox, _oy) = (0, 0);
+    }
+
+    public void DrawLayer(Texture layer, int x, int y, int width, int height)
+    {
+        // A render texture's rows run bottom up: its top-left region is at the top of the v range.
+        float u1 = (float)width / layer.Width, v0 = 1f - (float)height / layer.Height;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture((uint)layer.Handle);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(x, y);
+        Rlgl.TexCoord2f(0, v0);
+        Rlgl.Vertex2f(x, y + height);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(x + width, y + height);
+        Rlgl.TexCoord2f(u1, 1);
+        Rlgl.Vertex2f(x + width, y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        QuadsLastFrame++;
+    }
+
+    public void ReleaseAll()
+    {
+        foreach (var rt in _layers.Values) Raylib_cs.Raylib.UnloadRenderTexture(rt);
+        _layers.Clear();
     }
 
     public void End()

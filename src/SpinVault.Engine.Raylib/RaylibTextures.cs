@@ -27,6 +27,7 @@ internal sealed class RaylibTextures : ITextureFactory
         if (!_textures.TryGetValue(texture.Handle, out var t)) return;
         if (rgba.Length != texture.Width * texture.Height * 4) throw new ArgumentException("Pixel buffer does not match the texture size");
         Raylib_cs.Raylib.UpdateTexture(t, rgba);
+        texture.MarkChanged();
     }
 
     public byte[] ReadPixels(Texture texture)

@@ -22,6 +22,11 @@ public sealed record WindowHostOptions
     public bool PauseOnFocusLoss { get; init; } = true;
     /// <summary>Start drawing without the audio device even if one exists.</summary>
     public bool Mute { get; init; }
+    /// <summary>
+    /// Smooth polygon edges with 4x multisampling. Off by default: the painted art carries its own
+    /// anti-aliasing, and multisampling multiplies the cost of every pixel of every frame.
+    /// </summary>
+    public bool Multisampling { get; init; }
     /// <summary>A font already being rasterised (by the app, while the window opens); null loads <see cref="FontFile"/> here.</summary>
     public Task<PreparedFont>? PreparedFont { get; init; }
 }
@@ -66,7 +71,7 @@ public sealed class WindowHost : IDisposable
     {
         var startup = Stopwatch.StartNew();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib_cs.Raylib.SetConfigFlags(WindowFlags(_options));
         var (w, h) = (_options.Width, _options.Height);
         if (w <= 0 || h <= 0) (w, h) = (540, 960);
         Raylib_cs.Raylib.InitWindow(w, h, _options.Title);
@@ -84,6 +89,7 @@ public sealed class WindowHost : IDisposable
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
 
         Debug.LogDebug($"Window open after {startup.ElapsedMilliseconds} ms");
+        Debug.Log($"Window: {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, multisampling {(_options.Multisampling ? "4x" : "off")}");
         _textures = new RaylibTextures();
         Platform.Textures = _textures;
         if (!_options.Mute)
@@ -113,6 +119,17 @@ public sealed class WindowHost : IDisposable
             CheckPause(runtime);
             ReadInput();
             var screen = new ScreenInfo(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+            if (IsMinimized())
+            {
+                // Nobody sees a minimised window: the game goes on at a walking pace, drawing nothing.
+                runtime.Frame(null, _input, screen);
+                Stats.Undrawn++;
+                _input.EndFrame();
+                AfterFrame(runtime);
+                Raylib_cs.Raylib.PollInputEvents();
+                Raylib_cs.Raylib.WaitTime(1.0 / MinimizedFrameRate);
+                continue;
+            }
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             Raylib_cs.Raylib.BeginDrawing();
@@ -126,10 +143,9 @@ public sealed class WindowHost : IDisposable
                 _quit = true;
             }
             Raylib_cs.Raylib.EndDrawing();
+            Stats.Drawn++;
             _input.EndFrame();
-            DeliverStartResume(runtime);
-            FrameEnded?.Invoke(this);
-            if (Platform.QuitRequested) _quit = true;
+            AfterFrame(runtime);
         }
         runtime.NotifyQuit();
         // One more frame lets quit handlers' step sequences and posted work finish.
@@ -137,6 +153,23 @@ public sealed class WindowHost : IDisposable
         Runtime = null;
         return 0;
     }
+
+    private void AfterFrame(Runtime runtime)
+    {
+        DeliverStartResume(runtime);
+        FrameEnded?.Invoke(this);
+        if (Platform.QuitRequested) _quit = true;
+    }
+
+    /// <summary>Frames per second of the game while the window is minimised (nothing is drawn then).</summary>
+    public const int MinimizedFrameRate = 10;
+
+    /// <summary>Whether the window is minimised now (replaceable, so a test can minimise without a window manager).</summary>
+    internal Func<bool> IsMinimized { get; set; } = static () => Raylib_cs.Raylib.IsWindowMinimized();
+
+    /// <summary>What the window asks of the GL driver: resizable, and multisampled only when set.</summary>
+    public static ConfigFlags WindowFlags(WindowHostOptions options) =>
+        ConfigFlags.ResizableWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0);
 
     /// <summary>
     /// A phone tells a starting app that it is in the foreground; the game relies on that first
@@ -163,7 +196,7 @@ public sealed class WindowHost : IDisposable
         var focused = Raylib_cs.Raylib.IsWindowFocused();
         if (focused) _everFocused = true;
         // A window that never had focus (no window manager, as under Xvfb) is not paused by it.
-        var paused = Raylib_cs.Raylib.IsWindowMinimized() || (_options.PauseOnFocusLoss && _everFocused && !focused);
+        var paused = IsMinimized() || (_options.PauseOnFocusLoss && _everFocused && !focused);
         if (paused == _paused) return;
         _paused = paused;
         runtime.NotifyPause(paused);
@@ -238,6 +271,7 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         _audio?.Dispose();
+        _renderer.ReleaseAll();
         _textures?.ReleaseAll();
         if (Raylib_cs.Raylib.IsAudioDeviceReady()) Raylib_cs.Raylib.CloseAudioDevice();
         if (Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.CloseWindow();
@@ -251,6 +285,10 @@ public sealed class FrameStats
     private readonly List<long> _bytes = new(4096);
 
     public int Count => _ms.Count;
+
+    /// <summary>Frames drawn to the window, and frames run without drawing (minimised).</summary>
+    public int Drawn { get; internal set; }
+    public int Undrawn { get; internal set; }
 
     public void Add(double ms, long bytes)
     {

@@ -150,6 +150,7 @@ internal static class PlayCommand
             ScreenshotPath = parse.GetValue(Screenshot),
             ScreenshotAt = parse.GetValue(At),
             Mute = parse.GetValue(Mute),
+            Multisampling = settings.Multisampling,
         };
         log.LogInformation("Data folder: {Folder}", dataFolder);
         EmbeddedServer? backend = null;

@@ -45,9 +45,82 @@ public interface IRenderer
     void End();
 }
 
-/// <summary>Counts what would be drawn; the headless host and tests use it.</summary>
-public sealed class CountingRenderer : IRenderer
+/// <summary>
+/// A host that can draw into offscreen pictures: the UI keeps the parts of the screen that do not
+/// change in them and composites each with one quad instead of drawing its pieces every frame.
+/// </summary>
+public interface ILayerRenderer : IRenderer
 {
+    /// <summary>False turns layers off (everything is then drawn directly).</summary>
+    bool LayersAvailable { get; }
+
+    /// <summary>A transparent offscreen picture of at least this size in pixels.</summary>
+    Texture CreateLayer(int width, int height);
+
+    void ReleaseLayer(Texture layer);
+
+    /// <summary>
+    /// Draws that follow (quads and clips, in screen pixels) go into the layer, whose top-left
+    /// pixel stands for the screen pixel (x, y); the layer is cleared first. Called with no clip set.
+    /// </summary>
+    void BeginLayer(Texture layer, int x, int y);
+
+    /// <summary>Back to drawing on the screen, with no clip set.</summary>
+    void EndLayer();
+
+    /// <summary>Composites the layer's top-left width x height pixels one to one at the screen pixel (x, y).</summary>
+    void DrawLayer(Texture layer, int x, int y, int width, int height);
+}
+
+/// <summary>Counts what would be drawn; the headless host and tests use it.</summary>
+public sealed class CountingRenderer : ILayerRenderer
+{
+    private int _nextLayer = 1_000_000;
+    private bool _inLayer;
+
+    /// <summary>Lets the UI cache layers (off by default, so <see cref="Recorded"/> holds every quad).</summary>
+    public bool Layers { get; set; }
+    public bool LayersAvailable => Layers;
+
+    /// <summary>Layers drawn into (a cache miss each) and composited, in the last frame.</summary>
+    public int LayerRenders { get; private set; }
+    public int LayerDraws { get; private set; }
+    public int LiveLayers { get; private set; }
+
+    /// <summary>Screen pixels covered by the quads and layers drawn to the screen in the last frame.</summary>
+    public double ScreenArea { get; private set; }
+
+    public Texture CreateLayer(int width, int height)
+    {
+        LiveLayers++;
+        return new Texture(_nextLayer++, width, height);
+    }
+
+    public void ReleaseLayer(Texture layer)
+    {
+        LiveLayers--;
+        layer.Handle = 0;
+    }
+
+    public void BeginLayer(Texture layer, int x, int y)
+    {
+        if (ClipDepth != 0 || _inLayer) throw new InvalidOperationException("A layer begins with no clip set and outside another layer");
+        _inLayer = true;
+        LayerRenders++;
+    }
+
+    public void EndLayer()
+    {
+        if (ClipDepth != 0 || !_inLayer) throw new InvalidOperationException("A layer ends with its clips popped");
+        _inLayer = false;
+    }
+
+    public void DrawLayer(Texture layer, int x, int y, int width, int height)
+    {
+        LayerDraws++;
+        ScreenArea += (double)width * height;
+    }
+
     public int Frames { get; private set; }
     public int Quads { get; private set; }
     public int Batches { get; private set; }
@@ -62,6 +135,9 @@ public sealed class CountingRenderer : IRenderer
     {
         Quads = 0;
         Batches = 0;
+        LayerRenders = 0;
+        LayerDraws = 0;
+        ScreenArea = 0;
         Recorded.Clear();
     }
 
@@ -69,6 +145,8 @@ public sealed class CountingRenderer : IRenderer
     {
         Quads += vertices.Length / 4;
         Batches++;
+        if (_inLayer) return;
+        for (var i = 0; i + 3 < vertices.Length; i += 4) ScreenArea += DrawList.QuadArea(vertices[i].position, vertices[i + 1].position, vertices[i + 2].position, vertices[i + 3].position);
         if (!Record) return;
         for (var i = 0; i + 3 < vertices.Length; i += 4) Recorded.Add((texture, vertices[i], vertices[i + 1], vertices[i + 2], vertices[i + 3]));
     }

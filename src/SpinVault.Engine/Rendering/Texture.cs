@@ -16,6 +16,12 @@ public sealed class Texture
     public int Handle { get; internal set; }
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>Counts changes of the pixels after creation (a cached layer that shows it is redrawn).</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Hosts call this when they replace the pixels.</summary>
+    public void MarkChanged() => Version++;
 }
 
 /// <summary>A region of a texture drawn by images, with an optional nine-slice border in pixels.</summary>
@@ -83,6 +89,7 @@ public sealed class SizeOnlyTextureFactory : ITextureFactory
     public void Update(Texture texture, ReadOnlySpan<byte> rgba)
     {
         if (rgba.Length != texture.Width * texture.Height * 4) throw new ArgumentException("Pixel buffer does not match the texture size");
+        texture.MarkChanged();
     }
 
     public byte[] ReadPixels(Texture texture) => new byte[texture.Width * texture.Height * 4];

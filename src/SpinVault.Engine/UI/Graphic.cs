@@ -64,6 +64,39 @@ public abstract class Graphic : Behaviour
         return Mesh;
     }
 
+    // What this graphic drew last time, in screen pixels, to tell whether it changed since.
+    private UIVertex[] _drawn = Array.Empty<UIVertex>();
+    private int _drawnCount;
+    private DrawList.Segment[] _drawnSegments = Array.Empty<DrawList.Segment>();
+    private int _drawnSegmentCount;
+    private bool _drawnClipped;
+    private Rect _drawnClip;
+
+    /// <summary>The last frame in which what it draws changed (layers keep only what has settled).</summary>
+    internal int LastChangeFrame { get; private set; } = int.MinValue / 2;
+
+    /// <summary>Compares this frame's drawing with the last one and remembers it; true when it changed.</summary>
+    internal bool Track(int frame, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<DrawList.Segment> segments, bool clipped, Rect clip)
+    {
+        var same = vertices.Length == _drawnCount
+            && segments.Length == _drawnSegmentCount
+            && clipped == _drawnClipped
+            && (!clipped || clip == _drawnClip)
+            && segments.SequenceEqual(_drawnSegments.AsSpan(0, _drawnSegmentCount))
+            && System.Runtime.InteropServices.MemoryMarshal.AsBytes(vertices).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(_drawn.AsSpan(0, _drawnCount)));
+        if (same) return false;
+        if (_drawn.Length < vertices.Length) _drawn = new UIVertex[vertices.Length];
+        vertices.CopyTo(_drawn);
+        _drawnCount = vertices.Length;
+        if (_drawnSegments.Length < segments.Length) _drawnSegments = new DrawList.Segment[segments.Length];
+        segments.CopyTo(_drawnSegments);
+        _drawnSegmentCount = segments.Length;
+        _drawnClipped = clipped;
+        _drawnClip = clip;
+        LastChangeFrame = frame;
+        return true;
+    }
+
     /// <summary>Text picks its atlas by on-screen size, so a new window scale rebuilds it.</summary>
     protected virtual bool DependsOnScreenScale => false;
 

@@ -15,8 +15,8 @@ internal sealed class UiSystem
     private readonly List<Canvas> _sorted = new(4);
     private readonly List<Behaviour> _layouts = new(16);
     private bool _layoutsDirty;
-    private UIVertex[] _buffer = new UIVertex[256];
-    private IRenderer? _renderer;
+    private readonly DrawList _draw = new();
+    private ScreenInfo _drawScreen;
     private Vector2 _hitPoint;
     private GameObject? _hit;
     private bool _wasDown;
@@ -37,6 +37,9 @@ internal sealed class UiSystem
     public HashSet<Key> KeysHeld { get; } = new();
     public List<Key> KeysPressed { get; } = new(4);
     public Color ClearColor { get; set; } = new(0.05f, 0.04f, 0.12f, 1f);
+
+    /// <summary>Keeps what stopped changing in offscreen layers (when the renderer has them).</summary>
+    public LayerCache Layers { get; } = new();
 
     /// <summary>Canvas units to window pixels: y flips, the canvas is centred.</summary>
     public Matrix3x2 CanvasToScreen
@@ -122,7 +125,9 @@ internal sealed class UiSystem
 
     public void Render(IRenderer renderer)
     {
-        _renderer = renderer;
+        Layers.BeginFrame();
+        _draw.Clear();
+        _drawScreen = Screen;
         renderer.Begin(Screen, ClearColor);
         var screen = CanvasToScreen;
         var scale = ScaleFactor;
@@ -131,8 +136,8 @@ internal sealed class UiSystem
             var t = canvas.transform;
             Draw(t, screen, default, 1f, false, default, scale);
         }
+        Layers.Emit(renderer, _draw);
         renderer.End();
-        _renderer = null;
     }
 
     private void Draw(RectTransform t, in Matrix3x2 parentMatrix, Rect parentRect, float alpha, bool clipped, Rect clip, float scale)
@@ -159,20 +164,17 @@ internal sealed class UiSystem
         if (alpha <= 0.001f) return;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Graphic { IsEnabledNow: true } gr) Submit(gr, rect, m, alpha, scale);
+            // An image that comes out fully transparent is not drawn at all (it still catches the pointer).
+            if (comps[i] is Graphic { IsEnabledNow: true } gr && !(gr is Image && gr.color.a * alpha * 255f < 0.5f)) Submit(gr, rect, m, alpha, scale, clipped, clip);
         }
-        var pushed = false;
         if (masks)
         {
             var sr = ScreenBounds(rect, m);
             clip = clipped ? Rect.Intersect(clip, sr) : sr;
             clipped = true;
-            _renderer!.PushClip(clip);
-            pushed = true;
         }
         var children = t.Children;
         for (var i = 0; i < children.Count; i++) Draw(children[i], m, rect, alpha, clipped, clip, scale);
-        if (pushed) _renderer!.PopClip();
     }
 
     private static Rect ScreenBounds(Rect r, in Matrix3x2 m)
@@ -186,21 +188,51 @@ internal sealed class UiSystem
         return Rect.MinMax(min.X, min.Y, max.X, max.Y);
     }
 
-    private void Submit(Graphic g, Rect rect, in Matrix3x2 m, float alpha, float scale)
+    /// <summary>Adds a graphic's quads, in screen pixels, to the frame's draw list.</summary>
+    private void Submit(Graphic g, Rect rect, in Matrix3x2 m, float alpha, float scale, bool clipped, Rect clip)
     {
         var mesh = g.GetMesh(rect, scale);
         if (mesh.VertexCount == 0) return;
-        if (_buffer.Length < mesh.VertexCount) _buffer = new UIVertex[Math.Max(mesh.VertexCount, _buffer.Length * 2)];
+        var list = _draw;
+        var start = list.Reserve(mesh.VertexCount);
+        var dst = list.Vertices.AsSpan(start, mesh.VertexCount);
         var src = mesh.Vertices;
-        for (var i = 0; i < mesh.VertexCount; i++)
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var area = 0f;
+        for (var i = 0; i < dst.Length; i++)
         {
             var v = src[i];
             v.position = Vector2.Transform(v.position, m);
             if (alpha < 1f) v.color.a = (byte)(v.color.a * alpha);
-            _buffer[i] = v;
+            dst[i] = v;
+            min = Vector2.Min(min, v.position);
+            max = Vector2.Max(max, v.position);
+            if ((i & 3) == 3) area += DrawList.QuadArea(dst[i - 3].position, dst[i - 2].position, dst[i - 1].position, v.position);
         }
-        var span = _buffer.AsSpan(0, mesh.VertexCount);
-        foreach (var (tex, start, count) in mesh.Segments) _renderer!.DrawQuads(tex, span.Slice(start, count));
+        var segmentStart = list.Segments.Count;
+        foreach (var (tex, s, count) in mesh.Segments) list.Segments.Add(new DrawList.Segment { Texture = tex, Start = s, Count = count, Version = tex?.Version ?? 0 });
+        var bounds = Rect.MinMax(min.X, min.Y, max.X, max.Y);
+        if (clipped) bounds = Rect.Intersect(bounds, clip);
+        bounds = Rect.Intersect(bounds, new Rect(0, 0, _drawScreen.Width, _drawScreen.Height));
+        var item = new DrawList.Item
+        {
+            Graphic = g,
+            VertexStart = start,
+            VertexCount = dst.Length,
+            SegmentStart = segmentStart,
+            SegmentCount = list.Segments.Count - segmentStart,
+            Clipped = clipped,
+            Clip = clip,
+            X0 = (int)MathF.Floor(bounds.xMin),
+            Y0 = (int)MathF.Floor(bounds.yMin),
+            X1 = (int)MathF.Ceiling(bounds.xMax),
+            Y1 = (int)MathF.Ceiling(bounds.yMax),
+            Area = area,
+        };
+        g.Track(Layers.Frame, dst, list.SegmentsOf(item), clipped, clip);
+        item.Settled = Layers.IsSettled(g);
+        list.Items.Add(item);
     }
 
     // ---- hit testing ----

@@ -43,5 +43,8 @@ public sealed record GameSettings
     /// <summary>Folder (inside the data folder unless absolute) that may hold sound files overriding the built-in ones.</summary>
     public string SoundOverrideFolder { get; init; } = "sounds";
 
+    /// <summary>Smooths the window's polygon edges with 4x multisampling (costly on every frame; the art is anti-aliased already).</summary>
+    public bool Multisampling { get; init; }
+
     public override string ToString() => $"GameSettings {{ BackendUrl = {BackendUrl}, ForceOffline = {ForceOffline} }}";
 }
