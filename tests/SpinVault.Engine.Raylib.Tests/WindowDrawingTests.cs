@@ -1,0 +1,158 @@
+using System.Numerics;
+using Raylib_cs;
+using SpinVault.Engine;
+using Color = SpinVault.Engine.Color;
+using Image = SpinVault.Engine.Image;
+
+namespace SpinVault.Engine.Raylib.Tests;
+
+/// <summary>The window host drawing for real (GL under the X display that scripts/test provides).</summary>
+public sealed class WindowDrawingTests
+{
+    private static void RequireDisplay() =>
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display (scripts/test starts Xvfb)");
+
+    /// <summary>Overlapping painted panels, half-transparent ones, a turned one and a clipped strip.</summary>
+    private static void BuildScene(ITextureFactory textures)
+    {
+        var panel = Sprite.FromTexture(textures.Paint(96, 96, p =>
+        {
+            p.Fill(PaintPath.RoundRect(4, 8, 88, 84, 24), Paint.Shadow(Color.Black.WithAlpha(0.5f), 8));
+            p.Fill(PaintPath.RoundRect(4, 4, 88, 84, 24), Paint.Linear(new Vector2(0, 4), new Vector2(0, 88), Color.FromHex(0xFFE27A), Color.FromHex(0xC26A00)));
+        }), new Vector4(32));
+        var glow = Sprite.FromTexture(textures.Paint(128, 128, p =>
+            p.Fill(PaintPath.Circle(64, 64, 64), Paint.Radial(new Vector2(64, 64), 64, Color.White, Color.White.WithAlpha(0)))));
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        Add(canvas.transform, null, Color.FromHex(0x230A55), 0, 0, 1080, 1920);
+        for (var i = 0; i < 6; i++)
+        {
+            var img = Add(canvas.transform, panel, Color.White.WithAlpha(i % 2 == 0 ? 1f : 0.6f), 80 + i * 90, 200 + i * 170, 600, 500);
+            img.type = Image.Type.Sliced;
+            if (i == 3) img.transform.localEulerAngles = new Vector3(0, 0, 17);
+        }
+        Add(canvas.transform, glow, Color.FromHex(0xFF3D8B).WithAlpha(0.7f), 300, 600, 700, 700);
+        var strip = Add(canvas.transform, null, Color.FromHex(0x1A0428), 100, 1400, 880, 300);
+        strip.gameObject.AddComponent<RectMask2D>();
+        for (var i = 0; i < 5; i++) Add(strip.transform, glow, Color.White, -100 + i * 250, -50, 300, 400);
+    }
+
+    private static Image Add(Transform parent, Sprite? sprite, Color color, float x, float y, float w, float h)
+    {
+        var go = new GameObject("Image", parent);
+        go.transform.Place(0, 0, w, h, x, y, 0, 0);
+        var img = go.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = color;
+        return img;
+    }
+
+    [Fact]
+    public void A_frame_composited_from_layers_looks_like_the_frame_drawn_piece_by_piece()
+    {
+        RequireDisplay();
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(270, 480, "layers");
+        try
+        {
+            var textures = new RaylibTextures();
+            var renderer = new RaylibRenderer();
+            using (var runtime = new Runtime(TimeProvider.System, new RaylibPlatform { Textures = textures }))
+            {
+                BuildScene(textures);
+                renderer.LayersAvailable = false;
+                var direct = Frames(runtime, renderer, 3);
+                Assert.Equal(0, runtime.Ui.Layers.LayerCount);
+                renderer.LayersAvailable = true;
+                var layered = Frames(runtime, renderer, LayerCache.SettleFrames + 5);
+                Assert.True(runtime.Ui.Layers.LayerCount > 0, "nothing was kept in a layer");
+                Assert.True(renderer.QuadsLastFrame < 5, $"{renderer.QuadsLastFrame} quads drawn directly");
+
+                Assert.Equal(direct.Length, layered.Length);
+                var worst = 0;
+                long sum = 0;
+                for (var i = 0; i < direct.Length; i++)
+                {
+                    var d = Math.Abs(direct[i] - layered[i]);
+                    worst = Math.Max(worst, d);
+                    sum += d;
+                }
+                // Only rounding: the layer holds 8-bit premultiplied colour between the blends.
+                Assert.True(worst <= 3, $"a channel differs by {worst}");
+                Assert.True(sum / (double)direct.Length < 0.25, $"mean difference {sum / (double)direct.Length:F3}");
+                runtime.Ui.Layers.ReleaseAll();
+            }
+            renderer.ReleaseAll();
+            textures.ReleaseAll();
+        }
+        finally
+        {
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Draws some frames and reads the last one back (RGBA, top row first).</summary>
+    private static byte[] Frames(Runtime runtime, RaylibRenderer renderer, int frames)
+    {
+        var input = new InputState();
+        var screen = new ScreenInfo(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        byte[] pixels = Array.Empty<byte>();
+        for (var f = 0; f < frames; f++)
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            runtime.Frame(renderer, input, screen);
+            Rlgl.DrawRenderBatchActive();
+            if (f == frames - 1)
+            {
+                var img = Raylib_cs.Raylib.LoadImageFromScreen();
+                Raylib_cs.Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                pixels = new byte[img.Width * img.Height * 4];
+                unsafe
+                {
+                    new ReadOnlySpan<byte>(img.Data, pixels.Length).CopyTo(pixels);
+                }
+                Raylib_cs.Raylib.UnloadImage(img);
+            }
+            Raylib_cs.Raylib.EndDrawing();
+        }
+        return pixels;
+    }
+
+    [Fact]
+    public void A_minimised_window_draws_nothing_while_the_game_goes_on_and_pauses()
+    {
+        RequireDisplay();
+        var minimised = false;
+        var pauses = new List<bool>();
+        var framesWhileMinimised = 0;
+        using var host = new WindowHost(new WindowHostOptions { Width = 270, Height = 480, Mute = true, DefaultFrameRate = 0 }, new RaylibPlatform());
+        host.IsMinimized = () => minimised;
+        var frame = 0;
+        var drawnBefore = 0;
+        host.FrameEnded += h =>
+        {
+            frame++;
+            if (frame == 10)
+            {
+                drawnBefore = h.Stats.Drawn;
+                minimised = true;
+            }
+            else if (frame > 10 && frame <= 30 && minimised) framesWhileMinimised++;
+            if (frame == 30) minimised = false;
+            if (frame == 40) h.RequestQuit();
+        };
+        var exit = host.Run(_ =>
+        {
+            Application.pauseChanged += pauses.Add;
+            BuildScene(host.Platform.Textures);
+        });
+        Assert.Equal(0, exit);
+        // Frames 11 to 30 ran minimised: none was drawn, and the game counted every one.
+        Assert.Equal(10, drawnBefore);
+        Assert.Equal(20, host.Stats.Undrawn);
+        Assert.Equal(20, framesWhileMinimised);
+        Assert.Equal(40 - 20, host.Stats.Drawn);
+        // The start's resume, then the pause of the minimised window and the resume of its return.
+        Assert.Equal(new[] { false, true, false }, pauses);
+    }
+}
