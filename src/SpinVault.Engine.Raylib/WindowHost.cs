@@ -47,6 +47,7 @@ public sealed class WindowHost : IDisposable
     private bool _everFocused;
     private bool _startResumeDelivered;
     private int _appliedFps = -2;
+    private int _compactAfter;
 
     public WindowHost(WindowHostOptions options, Platform platform)
     {
@@ -98,10 +99,16 @@ public sealed class WindowHost : IDisposable
             if (Raylib_cs.Raylib.IsAudioDeviceReady()) Platform.Audio = _audio = new RaylibAudio();
             else Debug.LogWarning("No sound device: the game runs silently");
         }
-        var prepared = _options.PreparedFont?.GetAwaiter().GetResult();
-        var fontFile = prepared?.File ?? FontLoader.Locate(_options.FontFile);
-        if (_options.PreparedFont is null) SkiaRaster.SetTypeface(fontFile);
-        Platform.DefaultFont = prepared?.Load(_textures) ?? FontLoader.Load(fontFile, _textures, FontLoader.Sizes);
+        PreparedFont prepared;
+        if (_options.PreparedFont is { } ready) prepared = ready.GetAwaiter().GetResult();
+        else
+        {
+            var file = FontLoader.Locate(_options.FontFile);
+            SkiaRaster.SetTypeface(file);
+            prepared = PreparedFont.Prepare(file, FontLoader.Sizes);
+        }
+        var fontFile = prepared.File;
+        Platform.DefaultFont = prepared.Load(_textures) ?? FontLoader.LoadBuiltIn(_textures);
         Debug.Log($"Font: {fontFile ?? "built-in"}");
         Debug.LogDebug($"Font ready after {startup.ElapsedMilliseconds} ms");
 
@@ -110,6 +117,7 @@ public sealed class WindowHost : IDisposable
         Debug.LogDebug($"Setting up the game after {startup.ElapsedMilliseconds} ms");
         setup(runtime);
         Debug.LogDebug($"Game set up after {startup.ElapsedMilliseconds} ms");
+        runtime.Scenes.sceneLoaded += (_, _) => _compactAfter = 2;
         var shotAt = _options.ScreenshotPath is null ? double.PositiveInfinity : _options.ScreenshotAt;
         var sw = new Stopwatch();
         while (!_quit)
@@ -156,9 +164,21 @@ public sealed class WindowHost : IDisposable
 
     private void AfterFrame(Runtime runtime)
     {
+        if (_compactAfter > 0 && --_compactAfter == 0) CompactMemory();
         DeliverStartResume(runtime);
         FrameEnded?.Invoke(this);
         if (Platform.QuitRequested) _quit = true;
+    }
+
+    /// <summary>
+    /// Once a scene stands, its pictures are on the GPU: the pixels they were painted into, and
+    /// whatever the scene before left, are garbage. One compacting collection hands that memory
+    /// back to the system at once, instead of keeping the high-water mark of the load for good.
+    /// </summary>
+    private static void CompactMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Frames per second of the game while the window is minimised (nothing is drawn then).</summary>

@@ -78,6 +78,8 @@ public static class GameWindow
         };
         host.Run(runtime => DeveloperStart.Boot(runtime, SceneIndex.MainMenu));
         if (sample is null) return 1;
+        var gc = GC.GetGCMemoryInfo();
+        Console.Error.WriteLine($"managed heap {gc.HeapSizeBytes / 1048576.0:F1} MB, committed {gc.TotalCommittedBytes / 1048576.0:F1} MB");
         Console.WriteLine(sample.ToLine());
         return 0;
     }
