@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using SpinVault.Backend;
 using SpinVault.Game.Core;
+using SpinVault.Sdk.Providers;
 
 namespace SpinVault.App;
 
@@ -12,14 +13,18 @@ internal sealed class EmbeddedServer : IDisposable
 {
     private readonly EmbeddedBackend? _backend;
 
-    private EmbeddedServer(EmbeddedBackend? backend, GameSettings settings)
+    private EmbeddedServer(EmbeddedBackend? backend, GameSettings settings, ProviderSecrets? providerSecrets)
     {
         _backend = backend;
         Settings = settings;
+        ProviderSecrets = providerSecrets;
     }
 
     /// <summary>The game's settings pointed at the backend in use.</summary>
     public GameSettings Settings { get; }
+
+    /// <summary>The secrets the embedded backend shares with the providers' servers; none for a backend named by URL.</summary>
+    public ProviderSecrets? ProviderSecrets { get; }
 
     /// <summary>
     /// The backend URL named on the command line, made absolute with a trailing slash; none when it
@@ -42,8 +47,11 @@ internal sealed class EmbeddedServer : IDisposable
         {
             var baseUrl = NormaliseUrl(url) ?? throw new ArgumentException("--backend must be an http or https URL", nameof(url));
             log.LogInformation("Backend: {Url}", baseUrl);
-            return new EmbeddedServer(null, PointedAt(settings, baseUrl));
+            return new EmbeddedServer(null, PointedAt(settings, baseUrl), null);
         }
+        // The signing keys of an embedded backend live only in this process: fresh ones each run, so no
+        // built-in key signs anything here. Tokens do not outlive the run anyway; the refresh token is kept in the database.
+        var providerSecrets = new ProviderSecrets { AdNetworkSecret = RandomSecret(), OfferwallSecret = RandomSecret() };
         var backendSettings = new BackendSettings
         {
             ApiKey = settings.ApiKey,
@@ -51,13 +59,19 @@ internal sealed class EmbeddedServer : IDisposable
             AnalyticsAuthorization = settings.AnalyticsAuthorization,
             AnalyticsAppId = settings.AnalyticsAppId,
             Database = Path.Combine(dataFolder, "backend.db"),
+            JwtSecret = RandomSecret(),
+            AdNetworkSecret = providerSecrets.AdNetworkSecret,
+            OfferwallSecret = providerSecrets.OfferwallSecret,
+            // One player on loopback: the per-address limits guard a shared server, not this one.
+            AuthCallsPerAddressPerHour = 0,
+            MoneyCallsPerAddressPerMinute = 0,
         };
         EmbeddedBackend backend;
         try
         {
             backend = await EmbeddedBackend.StartAsync(backendSettings, new BackendLogs(loggers)).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or System.Data.Common.DbException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or InvalidDataException or UnauthorizedAccessException or ArgumentException or System.Data.Common.DbException)
         {
             log.LogError("The embedded backend could not start: {Message}", e.Message);
             return null;
@@ -65,8 +79,10 @@ internal sealed class EmbeddedServer : IDisposable
         var started = backend.BaseUrl.AbsoluteUri;
         log.LogInformation("Embedded backend: {Url}", started);
         await WarmUp(started).ConfigureAwait(false);
-        return new EmbeddedServer(backend, PointedAt(settings, started));
+        return new EmbeddedServer(backend, PointedAt(settings, started), providerSecrets);
     }
+
+    private static string RandomSecret() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
 
     private static GameSettings PointedAt(GameSettings settings, string baseUrl) =>
         settings with { BackendUrl = baseUrl, AnalyticsUrl = string.IsNullOrEmpty(settings.AnalyticsUrl) ? baseUrl : settings.AnalyticsUrl };

@@ -2,6 +2,7 @@ using System.CommandLine;
 using SpinVault.App;
 using SpinVault.App.Commands;
 
+QuitSignals.StopIgnoringInterrupt();
 var root = PlayCommand.CreateRoot();
 // Tools. Each command lives in its own file under Commands/.
 // (tools registered below)
@@ -9,4 +10,5 @@ root.Subcommands.Add(ArtCommand.Create());
 root.Subcommands.Add(SaveCommand.Create());
 root.Subcommands.Add(TablesCommand.Create());
 root.Subcommands.Add(SimulateCommand.Create());
+root.Subcommands.Add(WebViewCommand.Create());
 return await root.Parse(args).InvokeAsync();

@@ -1,3 +1,5 @@
+using System.Text;
+using System.Text.Json;
 using Microsoft.Extensions.Configuration;
 using SpinVault.Game.Core;
 using SpinVault.Sdk;
@@ -34,10 +36,58 @@ internal static class Settings
     {
         var builder = new ConfigurationBuilder();
         var file = settingsFile ?? Path.Combine(dataFolder, "spinvault.json");
-        if (File.Exists(file)) builder.AddJsonFile(file, optional: false, reloadOnChange: false);
-        else if (settingsFile is not null) throw new FileNotFoundException($"Settings file not found: {settingsFile}");
+        if (File.Exists(file))
+        {
+            CheckJson(file);
+            builder.AddJsonFile(file, optional: false, reloadOnChange: false);
+        }
+        else if (settingsFile is not null)
+        {
+            throw new FileNotFoundException($"Settings file not found: {settingsFile}");
+        }
         builder.AddEnvironmentVariables(EnvPrefix);
         builder.AddInMemoryCollection(overrides);
         return builder.Build();
+    }
+
+    /// <summary>
+    /// Reads the file the way the configuration reader does (comments and trailing commas allowed, an
+    /// object at the top) and refuses it with the line and column of the fault, which that reader's
+    /// own message leaves out.
+    /// </summary>
+    private static void CheckJson(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        if (SpinVault.Game.Data.TableText.FindInvalidUtf8(bytes) is { } bad)
+            throw new InvalidDataException($"Settings file {file} is not UTF-8 text: line {bad.Line}, column {bad.Column} (byte {bad.Byte + 1})");
+        try
+        {
+            using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException($"Settings file {file}: line 1: the settings must be a JSON object ({{ ... }})");
+        }
+        catch (JsonException e)
+        {
+            var line = (int)(e.LineNumber ?? 0);
+            var column = Column(bytes, line, (int)(e.BytePositionInLine ?? 0));
+            // The reader's message ends with its own zero-based position, which is given here from 1.
+            var reason = e.Message;
+            var cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut > 0) reason = reason[..cut];
+            throw new InvalidDataException($"Settings file {file} is not valid JSON: line {line + 1}, column {column}: {reason}", e);
+        }
+    }
+
+    /// <summary>The column (from 1, in characters) of a byte offset within a zero-based line.</summary>
+    private static int Column(byte[] bytes, int line, int byteInLine)
+    {
+        var start = 0;
+        for (var seen = 0; seen < line && start < bytes.Length; start++)
+        {
+            if (bytes[start] == (byte)'\n') seen++;
+        }
+        if (start == 0 && bytes.AsSpan().StartsWith("\uFEFF"u8)) start = 3;
+        var length = Math.Clamp(byteInLine, 0, bytes.Length - start);
+        return Encoding.UTF8.GetCharCount(bytes, start, length) + 1;
     }
 }

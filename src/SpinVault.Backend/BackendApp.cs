@@ -29,8 +29,6 @@ internal sealed class BackendHostOptions
 
 internal static partial class BackendApp
 {
-    static readonly string[] ServicePrefixes = ["/user/v1/", "/payout/v1/", "/wallet/v1/", "/reward/v1/"];
-
     public static WebApplication Build(BackendSettings settings, BackendHostOptions options)
     {
         var problems = BackendSettingsLoader.Validate(settings);
@@ -58,6 +56,8 @@ internal static partial class BackendApp
         // The framework's request lines carry query strings, and a login ticket travels in one.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.Warning);
+        // A failed start is reported once, by whoever started the host, not as a stack trace here.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.Logging.AddFilter("Npgsql", LogLevel.Warning);
         if (options.ConsoleLogging)
         {
@@ -92,39 +92,26 @@ internal static partial class BackendApp
         services.AddSingleton<AnalyticsStore>();
         services.AddSingleton<TokenIssuer>();
         services.AddSingleton<ClientAuth>();
+        services.AddSingleton<Idempotency>();
         services.AddHostedService<PayoutStatusJob>();
         services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, BackendJsonContext.Default));
-        services.AddOpenApi(openApi => openApi.AddDocumentTransformer((document, _, _) =>
+        services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(form =>
         {
-            document.Info.Title = "SpinVault backend";
-            document.Info.Description = "User, wallet, payout and authentication services of the game, and the analytics collection endpoint. "
-                + "Service calls carry the app's header set: X-Api-Key, X-Client-Token and X-User-Id are checked.";
-            return Task.CompletedTask;
-        }).AddOperationTransformer((operation, context, _) =>
-        {
-            // The service calls are authenticated by the app's header set; say so on each of them.
-            var path = "/" + (context.Description.RelativePath ?? "");
-            if (ServicePrefixes.Any(prefix => path.StartsWith(prefix, StringComparison.Ordinal)) && !path.StartsWith("/payout/v1/paypal/", StringComparison.Ordinal)
-                || path.StartsWith("/payout/v1/paypal/auth", StringComparison.Ordinal))
-            {
-                operation.Parameters ??= [];
-                foreach (var header in (string[])["X-Api-Key", "X-Client-Token", "X-User-Id"])
-                {
-                    operation.Parameters.Add(new Microsoft.OpenApi.OpenApiParameter
-                    {
-                        Name = header,
-                        In = Microsoft.OpenApi.ParameterLocation.Header,
-                        Required = true,
-                        Schema = new Microsoft.OpenApi.OpenApiSchema { Type = Microsoft.OpenApi.JsonSchemaType.String },
-                    });
-                }
-            }
-            return Task.CompletedTask;
-        }));
+            // The login forms have three short fields; anything much larger is not one of them.
+            form.ValueCountLimit = 16;
+            form.KeyLengthLimit = 64;
+            form.ValueLengthLimit = 4096;
+            form.MultipartBodyLengthLimit = 64 * 1024;
+        });
+        RateLimits.Add(services, settings);
+        ApiDocument.Add(services);
 
         var app = builder.Build();
+        RateLimits.UseForwardedAddresses(app, settings);
         app.Use(HandleErrorsAsync);
         app.UseStatusCodePages(WriteStatusErrorAsync);
+        app.UseRouting();
+        app.UseRateLimiter();
         MapEndpoints(app);
         return app;
     }
@@ -151,6 +138,7 @@ internal static partial class BackendApp
         PayoutEndpoints.Map(app.MapGroup("/payout/v1").AddEndpointFilter(auth).WithTags("payout"));
         WalletEndpoints.Map(app.MapGroup("").AddEndpointFilter(auth).WithTags("wallet"));
         AuthEndpoints.Map(app.MapGroup("/auth/v1").WithTags("auth"));
+        ProviderEndpoints.Map(app.MapGroup("/provider/v1").WithTags("provider reports"));
         PaypalPages.Map(app.MapGroup("").WithTags("paypal login pages"));
         AnalyticsEndpoints.Map(app.MapGroup("").WithTags("analytics"));
 

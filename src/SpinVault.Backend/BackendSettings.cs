@@ -13,6 +13,8 @@ public sealed class BackendSettings
     public const string DevelopmentAnalyticsAuthorization =
         "U3BpblZhdWx0RGV2ZWxvcG1lbnRBbmFseXRpY3NLZXlGb3JMb2NhbFRlc3RpbmdPbmx5MDEyMzQ1Njc4OWFiY2Q=";
     public const string DevelopmentAnalyticsAppId = "spinvault-dev";
+    public const string DevelopmentAdNetworkSecret = "dev-ad-network-report-signing-secret-8f3c1a9e52d7";
+    public const string DevelopmentOfferwallSecret = "dev-offerwall-report-signing-secret-4b7e2d9a61c0";
 
     /// <summary>Expected "X-Api-Key" of every service call (UUID text).</summary>
     public string ApiKey { get; set; } = DevelopmentApiKey;
@@ -25,7 +27,38 @@ public sealed class BackendSettings
 
     public string JwtIssuer { get; set; } = "spinvault-backend";
 
-    public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromDays(7);
+    /// <summary>How long an access token is accepted; the client renews it with its refresh token.</summary>
+    public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>How long a refresh token may wait for its one use.</summary>
+    public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>HMAC-SHA256 key with which the ad network's servers sign their reports of rewarded videos.</summary>
+    public string AdNetworkSecret { get; set; } = DevelopmentAdNetworkSecret;
+
+    /// <summary>HMAC-SHA256 key with which the offerwall's servers sign playtime and identity-check reports.</summary>
+    public string OfferwallSecret { get; set; } = DevelopmentOfferwallSecret;
+
+    /// <summary>A provider report whose time is further than this from ours (either way) is refused as stale.</summary>
+    public TimeSpan ProviderReportMaxAge { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>Rewarded videos a user can be credited per UTC day; reports beyond it are refused.</summary>
+    public int MaxImpressionsPerDay { get; set; } = 50;
+
+    /// <summary>Offerwall minutes a user can be credited per UTC day; a report beyond it is cut to what is left.</summary>
+    public int MaxPlaytimeMinutesPerDay { get; set; } = 600;
+
+    /// <summary>Calls of "/auth/v1/create" and "/auth/v1/refresh" per client address and hour (0: no limit).</summary>
+    public int AuthCallsPerAddressPerHour { get; set; } = 60;
+
+    /// <summary>Money-moving calls per client address and minute (0: no limit).</summary>
+    public int MoneyCallsPerAddressPerMinute { get; set; } = 300;
+
+    /// <summary>Addresses of the load balancers whose X-Forwarded-For names the client; empty: the peer is the client.</summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
+    /// <summary>How long the answer to an Idempotency-Key is kept for its repeats.</summary>
+    public TimeSpan IdempotencyKeyLifetime { get; set; } = TimeSpan.FromDays(1);
 
     /// <summary>Expected "Authorization" value of the analytics collection endpoint (88 Base64 characters).</summary>
     public string AnalyticsAuthorization { get; set; } = DevelopmentAnalyticsAuthorization;
@@ -48,7 +81,7 @@ public sealed class BackendSettings
     /// <summary>Units of pending offerwall earnings per minute of recorded playtime.</summary>
     public int CreditPerPlaytimeMinute { get; set; } = 10;
 
-    /// <summary>Most minutes one playtime report may carry.</summary>
+    /// <summary>Most minutes one playtime report of the offerwall may carry.</summary>
     public int MaxPlaytimeMinutesPerReport { get; set; } = 1440;
 
     public int PayoutProviderId { get; set; } = 1;
@@ -93,7 +126,7 @@ public sealed class BackendSettings
     ];
 
     /// <summary>The texts that must never reach a log.</summary>
-    internal IEnumerable<string> Secrets() => [ApiKey, AppToken, JwtSecret, AnalyticsAuthorization];
+    internal IEnumerable<string> Secrets() => [ApiKey, AppToken, JwtSecret, AnalyticsAuthorization, AdNetworkSecret, OfferwallSecret];
 }
 
 /// <summary>One payout choice of the provider.</summary>

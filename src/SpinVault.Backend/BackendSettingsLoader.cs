@@ -43,6 +43,8 @@ public static class BackendSettingsLoader
         settings.PayoutOptions = options.Exists() ? options.Get<List<PayoutOptionSettings>>() ?? [] : BackendSettings.DefaultPayoutOptions();
         var banned = configuration.GetSection(nameof(BackendSettings.BannedUserIds));
         settings.BannedUserIds = banned.Exists() ? banned.Get<List<string>>() ?? [] : [];
+        var proxies = configuration.GetSection(nameof(BackendSettings.TrustedProxies));
+        settings.TrustedProxies = proxies.Exists() ? proxies.Get<List<string>>() ?? [] : [];
         return settings;
     }
 
@@ -61,6 +63,26 @@ public static class BackendSettingsLoader
         if (Encoding.UTF8.GetByteCount(s.JwtSecret) < 32)
         {
             problems.Add("JwtSecret must be at least 32 bytes long");
+        }
+        if (Encoding.UTF8.GetByteCount(s.AdNetworkSecret) < 32 || Encoding.UTF8.GetByteCount(s.OfferwallSecret) < 32)
+        {
+            problems.Add("AdNetworkSecret and OfferwallSecret must be at least 32 bytes long");
+        }
+        if (s.ProviderReportMaxAge <= TimeSpan.Zero || s.RefreshTokenLifetime <= TimeSpan.Zero || s.IdempotencyKeyLifetime <= TimeSpan.Zero)
+        {
+            problems.Add("ProviderReportMaxAge, RefreshTokenLifetime and IdempotencyKeyLifetime must be positive");
+        }
+        if (s.MaxImpressionsPerDay < 0 || s.MaxPlaytimeMinutesPerDay < 0 || s.AuthCallsPerAddressPerHour < 0 || s.MoneyCallsPerAddressPerMinute < 0)
+        {
+            problems.Add("MaxImpressionsPerDay, MaxPlaytimeMinutesPerDay, AuthCallsPerAddressPerHour and MoneyCallsPerAddressPerMinute must not be negative");
+        }
+        foreach (var proxy in s.TrustedProxies)
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _))
+            {
+                problems.Add("TrustedProxies must hold IP addresses");
+                break;
+            }
         }
         if (string.IsNullOrWhiteSpace(s.AnalyticsAuthorization))
         {
@@ -125,7 +147,9 @@ public static class BackendSettingsLoader
         s.ApiKey == BackendSettings.DevelopmentApiKey
         || s.AppToken == BackendSettings.DevelopmentAppToken
         || s.JwtSecret == BackendSettings.DevelopmentJwtSecret
-        || s.AnalyticsAuthorization == BackendSettings.DevelopmentAnalyticsAuthorization;
+        || s.AnalyticsAuthorization == BackendSettings.DevelopmentAnalyticsAuthorization
+        || s.AdNetworkSecret == BackendSettings.DevelopmentAdNetworkSecret
+        || s.OfferwallSecret == BackendSettings.DevelopmentOfferwallSecret;
 
     static string? SettingsFileFromArgs(string[] args)
     {

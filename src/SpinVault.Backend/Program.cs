@@ -35,14 +35,15 @@ public static partial class Program
             return 2;
         }
 
-        var app = BackendApp.Build(settings, new BackendHostOptions
+        WebApplication? app = null;
+        try
         {
-            Urls = configuration["urls"] ?? DefaultUrls,
-            HostConfiguration = configuration,
-            ConsoleLogging = true,
-        });
-        await using (app.ConfigureAwait(false))
-        {
+            app = BackendApp.Build(settings, new BackendHostOptions
+            {
+                Urls = configuration["urls"] ?? DefaultUrls,
+                HostConfiguration = configuration,
+                ConsoleLogging = true,
+            });
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SpinVault.Backend");
             await BackendApp.MigrateAsync(app, CancellationToken.None).ConfigureAwait(false);
             await app.StartAsync().ConfigureAwait(false);
@@ -51,9 +52,64 @@ public static partial class Program
             {
                 LogDevelopmentSecrets(log);
             }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // One clear line, whatever stopped the start: a taken port, a bad address, a database that
+            // cannot be made, opened or reached.
+            await Console.Error.WriteLineAsync("spinvault-backend: cannot start: " + StartFailure(e, settings)).ConfigureAwait(false);
+            if (app is not null)
+            {
+                await DisposeQuietlyAsync(app).ConfigureAwait(false);
+            }
+            return 1;
+        }
+        await using (app.ConfigureAwait(false))
+        {
             await app.WaitForShutdownAsync().ConfigureAwait(false);
         }
         return 0;
+    }
+
+    /// <summary>What went wrong, on one line, without secrets (a connection string's password stays out).</summary>
+    internal static string StartFailure(Exception e, BackendSettings settings)
+    {
+        var root = e;
+        while (root is AggregateException { InnerException: { } inner })
+        {
+            root = inner;
+        }
+        var what = root switch
+        {
+            IOException when root.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase)
+                || root.InnerException?.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase) == true
+                => "the address is already in use",
+            Microsoft.Data.Sqlite.SqliteException sqlite => "the SQLite database cannot be used: " + sqlite.Message,
+            Npgsql.NpgsqlException => "PostgreSQL cannot be reached or refused the connection",
+            InvalidDataException or UnauthorizedAccessException or DirectoryNotFoundException => root.Message,
+            FormatException or UriFormatException or InvalidOperationException when root.StackTrace?.Contains("Kestrel", StringComparison.Ordinal) == true
+                || root.Message.Contains("URL", StringComparison.OrdinalIgnoreCase) || root.Message.Contains("address", StringComparison.OrdinalIgnoreCase)
+                => "the listening address is not usable: " + root.Message,
+            _ => root.GetType().Name + ": " + root.Message,
+        };
+        var line = what.ReplaceLineEndings(" ");
+        foreach (var secret in settings.Secrets())
+        {
+            line = line.Replace(secret, "***", StringComparison.Ordinal);
+        }
+        return line;
+    }
+
+    static async Task DisposeQuietlyAsync(WebApplication app)
+    {
+        try
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Already failing; the reason was printed.
+        }
     }
 
     const string Usage = """
@@ -64,13 +120,16 @@ public static partial class Program
           --settings FILE      JSON settings file (default: spinvault-backend.json in the working folder, if any;
                                or the file named by SPINVAULT_BACKEND_SETTINGS)
           --Database VALUE     SQLite file path, or a PostgreSQL connection string (Host=...;Username=...;...)
-          --ApiKey, --AppToken, --JwtSecret, --AnalyticsAuthorization, --AnalyticsAppId
+          --ApiKey, --AppToken, --JwtSecret, --AnalyticsAuthorization, --AnalyticsAppId, --AdNetworkSecret, --OfferwallSecret
           --CreditPerImpression, --WelcomeBonusCredit, --CreditPerPlaytimeMinute, --PayoutStatusPace hh:mm:ss
+          --MaxImpressionsPerDay, --MaxPlaytimeMinutesPerDay, --AuthCallsPerAddressPerHour, --MoneyCallsPerAddressPerMinute (0: no limit)
+          --AccessTokenLifetime, --RefreshTokenLifetime, --TrustedProxies:0 IP
           --BannedUserIds:0 ID --MaxBodyBytes N
           -h, --help           this text
 
         Environment variables SPINVAULT_BACKEND_<Name> set the same (lists as <Name>__0, <Name>__1 ...).
         Precedence: defaults < settings file < environment < command line.
+        A start that fails prints one line and exits with 1 (2 for unusable settings).
         """;
 
     [LoggerMessage(Level = LogLevel.Information, Message = "SpinVault backend listening on {Urls}, database: {Database}")]

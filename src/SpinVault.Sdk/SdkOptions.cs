@@ -1,8 +1,10 @@
 using SpinVault.Sdk.Attribution;
 using SpinVault.Sdk.Notifications;
 using SpinVault.Sdk.Offerwall;
+using SpinVault.Sdk.Providers;
 using SpinVault.Sdk.Push;
 using SpinVault.Sdk.Review;
+using SpinVault.Sdk.WebView;
 
 namespace SpinVault.Sdk;
 
@@ -14,6 +16,10 @@ public sealed record SdkOptions
     public LocalNotificationsOptions Notifications { get; init; } = new();
     public OfferwallOptions Offerwall { get; init; } = new();
     public InAppReviewOptions Review { get; init; } = new();
+    public WebViewOptions WebView { get; init; } = new();
+
+    /// <summary>The secrets the providers' servers sign their reports with, when the backend is not the embedded one.</summary>
+    public ProviderSecrets Providers { get; init; } = new();
 
     /// <summary>What is wrong with these options; empty when they can be used.</summary>
     public IReadOnlyList<string> Validate()
@@ -33,6 +39,9 @@ public sealed record SdkOptions
         NotNegative(Offerwall.PermissionDelay, "Offerwall.PermissionDelay");
         NotNegative(Offerwall.VerificationDelay, "Offerwall.VerificationDelay");
         NotNegative(Review.Delay, "Review.Delay");
+        if (WebView.Timeout <= TimeSpan.Zero) problems.Add("WebView.Timeout must be positive");
+        if (WebView.MaxPageBytes < 16 * 1024) problems.Add("WebView.MaxPageBytes must be at least 16384");
+        if (string.IsNullOrWhiteSpace(WebView.UserAgent) || WebView.UserAgent.Any(char.IsControl)) problems.Add("WebView.UserAgent must be a single line of text");
         if (Notifications.DesktopTimeout <= TimeSpan.Zero) problems.Add("Notifications.DesktopTimeout must be positive");
         if (string.IsNullOrWhiteSpace(Notifications.LogFileName) || Path.GetFileName(Notifications.LogFileName) != Notifications.LogFileName)
         {

@@ -1,21 +1,26 @@
 using SpinVault.Sdk.Attribution;
 using SpinVault.Sdk.Notifications;
 using SpinVault.Sdk.Offerwall;
+using SpinVault.Sdk.Providers;
 using SpinVault.Sdk.Push;
 using SpinVault.Sdk.Review;
+using SpinVault.Sdk.WebView;
 
 namespace SpinVault.Sdk;
 
 /// <summary>The service SDKs the game talks to, chosen once by the app at start.</summary>
 public sealed class SdkServices
 {
-    public SdkServices(IAttributionSdk attribution, IPushMessaging push, ILocalNotifications notifications, IOfferwallSdk offerwall, IInAppReview review)
+    public SdkServices(IAttributionSdk attribution, IPushMessaging push, ILocalNotifications notifications, IOfferwallSdk offerwall, IInAppReview review,
+        IWebViewFactory? webView = null, ProviderServers? providers = null)
     {
+        Providers = providers ?? new ProviderServers();
         Attribution = attribution;
         Push = push;
         Notifications = notifications;
         Offerwall = offerwall;
         Review = review;
+        WebView = webView ?? new InAppWebViewFactory(new WebViewOptions());
     }
 
     /// <summary>The services of the running game (the app sets them at start; tests set their own and clear them).</summary>
@@ -31,8 +36,17 @@ public sealed class SdkServices
     public IOfferwallSdk Offerwall { get; }
     public IInAppReview Review { get; }
 
+    /// <summary>The in-app web view (on the desktop a real one, drawn by the engine).</summary>
+    public IWebViewFactory WebView { get; }
+
     /// <summary>
-    /// The desktop stand-ins of every service, keeping their files (install ids, push token,
+    /// The providers' own servers (ad network, offerwall), which report earnings and identity checks to
+    /// the backend. The app connects them once it knows the backend; the game never touches them.
+    /// </summary>
+    public ProviderServers Providers { get; }
+
+    /// <summary>
+    /// The desktop stand-ins of every service (and the desktop's own web view), keeping their files (install ids, push token,
     /// undelivered notifications) in <paramref name="dataFolder"/>.
     /// </summary>
     public static SdkServices CreateSimulated(SdkOptions options, string dataFolder)
@@ -42,11 +56,14 @@ public sealed class SdkServices
         var problems = options.Validate();
         if (problems.Count > 0) throw new ArgumentException("Invalid service options: " + string.Join("; ", problems), nameof(options));
         Directory.CreateDirectory(dataFolder);
+        var providers = new ProviderServers();
         return new SdkServices(
             new SimulatedAttributionSdk(options.Attribution, dataFolder),
             new SimulatedPushMessaging(options.Push, dataFolder),
             new SimulatedLocalNotifications(options.Notifications, dataFolder),
-            new SimulatedOfferwallSdk(options.Offerwall),
-            new SimulatedInAppReview(options.Review));
+            new SimulatedOfferwallSdk(options.Offerwall, providers.Offerwall),
+            new SimulatedInAppReview(options.Review),
+            new InAppWebViewFactory(options.WebView),
+            providers);
     }
 }

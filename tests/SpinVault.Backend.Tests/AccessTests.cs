@@ -3,7 +3,7 @@ using SpinVault.Backend.Tests.Support;
 
 namespace SpinVault.Backend.Tests;
 
-/// <summary>The header check in front of every service call.</summary>
+/// <summary>The header and token check in front of every service call.</summary>
 [Collection(BackendCollection.Name)]
 public sealed class AccessTests(BackendFixture fixture)
 {
@@ -20,7 +20,6 @@ public sealed class AccessTests(BackendFixture fixture)
         ("POST", "/reward/v1/impression"),
         ("GET", "/wallet/v1/aggregate/last-seen/adjoePlaytime?originalValue=true&acknowledge=true"),
         ("GET", "/wallet/v1/aggregate/last-seen/acknowledge/adjoePlaytime"),
-        ("POST", "/wallet/v1/aggregate/adjoePlaytime"),
         ("POST", "/reward/v1/welcome-bonus"),
         ("GET", "/wallet/v1/wallet/entries"),
         ("GET", "/payout/v1/options"),
@@ -30,15 +29,22 @@ public sealed class AccessTests(BackendFixture fixture)
         ("GET", "/payout/v1/payouts"),
     ];
 
-    public static readonly (string Case, Action<Dictionary<string, string>> Change, int Status)[] BadHeaderSets =
+    public static readonly (string Case, Func<TestUser, Action<Dictionary<string, string>>> Change, int Status, int Code)[] BadHeaderSets =
     [
-        ("no api key", h => h.Remove("X-Api-Key"), 401),
-        ("wrong api key", h => h["X-Api-Key"] = Guid.NewGuid().ToString(), 401),
-        ("no client token", h => h.Remove("X-Client-Token"), 401),
-        ("wrong client token", h => h["X-Client-Token"] = new string('0', 64), 401),
-        ("no user id", h => h.Remove("X-User-Id"), 401),
-        ("unregistered user id", h => h["X-User-Id"] = "never-registered", 401),
-        ("banned user", h => h["X-User-Id"] = TestBackend.BannedUser, 403),
+        ("no api key", _ => h => h.Remove("X-Api-Key"), 401, 401),
+        ("wrong api key", _ => h => h["X-Api-Key"] = Guid.NewGuid().ToString(), 401, 401),
+        ("no client token", _ => h => h.Remove("X-Client-Token"), 401, 401),
+        ("wrong client token", _ => h => h["X-Client-Token"] = new string('0', 64), 401, 401),
+        ("no user id", _ => h => h.Remove("X-User-Id"), 401, 401),
+        ("another user id than the token's", _ => h => h["X-User-Id"] = "never-registered", 401, 401),
+        ("no access token", _ => h => h.Remove("Authorization"), 401, 401),
+        ("a malformed access token", _ => h => h["Authorization"] = "Bearer not.a-token", 401, 401),
+        ("an expired access token", u => h => h["Authorization"] = "Bearer " + TestTokens.Sign(u.Backend.Settings.JwtSecret, u.Id, u.Backend.Time.GetUtcNow().AddSeconds(-1)), 401, 127),
+        ("a banned user's own token", u => h =>
+        {
+            h["X-User-Id"] = TestBackend.BannedUser;
+            h["Authorization"] = "Bearer " + TestTokens.Sign(u.Backend.Settings.JwtSecret, TestBackend.BannedUser, u.Backend.Time.GetUtcNow().AddMinutes(5));
+        }, 403, 403),
     ];
 
     public static TheoryData<string, string> Cases
@@ -48,7 +54,7 @@ public sealed class AccessTests(BackendFixture fixture)
             var data = new TheoryData<string, string>();
             foreach (var db in BackendFixture.Names)
             {
-                foreach (var (name, _, _) in BadHeaderSets)
+                foreach (var (name, _, _, _) in BadHeaderSets)
                 {
                     data.Add(db, name);
                 }
@@ -62,16 +68,17 @@ public sealed class AccessTests(BackendFixture fixture)
     {
         var backend = await fixture.GetAsync(db);
         await EnsureBannedUserExistsAsync(backend);
-        var user = await backend.NewUserAsync();
-        (await user.PostAsync("/reward/v1/impression")).AssertOk();
+        var user = await backend.NewLinkedUserAsync();
+        (await user.WatchAdAsync()).AssertOk();
+        (await user.ReportAsync("impression", 1)).AssertOk();
         var entriesBefore = await backend.CountAsync("entries");
-        var (_, change, status) = BadHeaderSets.Single(c => c.Case == badCase);
+        var (_, change, status, code) = BadHeaderSets.Single(c => c.Case == badCase);
 
         foreach (var (method, path) in ServiceCalls)
         {
-            var body = method == "POST" ? """{"value":{"amount":1,"currency":"coins"},"option":{"type":"paypal","id":99},"minutes":1}""" : null;
-            var reply = await user.SendAsync(new HttpMethod(method), path, body, change);
-            reply.AssertError((HttpStatusCode)status, status);
+            var body = method == "POST" ? """{"value":{"amount":1,"currency":"coins"},"option":{"type":"paypal","id":99}}""" : null;
+            var reply = await user.SendAsync(new HttpMethod(method), path, body, change(user));
+            reply.AssertError((HttpStatusCode)status, code);
         }
 
         Assert.Equal(entriesBefore, await backend.CountAsync("entries"));
@@ -85,7 +92,7 @@ public sealed class AccessTests(BackendFixture fixture)
         await EnsureBannedUserExistsAsync(backend);
         var user = await backend.NewUserAsync();
 
-        (await user.GetAsync("/user/v1/time", h => h["X-User-Id"] = TestBackend.BannedUser)).AssertError(HttpStatusCode.Forbidden, 403);
+        (await user.GetAsync("/user/v1/time", BadHeaderSets.Single(c => c.Case == "a banned user's own token").Change(user))).AssertError(HttpStatusCode.Forbidden, 403);
 
         var reply = await user.GetAsync("/user/v1/time");
         reply.AssertOk();
@@ -112,6 +119,6 @@ public sealed class AccessTests(BackendFixture fixture)
 
     static async Task EnsureBannedUserExistsAsync(TestBackend backend)
     {
-        (await TestUser.AuthenticateAsync(backend.Http, TestBackend.BannedUser, "banned-device")).AssertOk();
+        (await TestUser.AuthenticateAsync(backend.Http, TestBackend.BannedUser, "banned-device", "banned-device-secret-0123456789abcdef012345")).AssertOk();
     }
 }

@@ -15,7 +15,7 @@ public sealed class ConcurrencyTests(BackendFixture fixture)
     public static TheoryData<string> Databases => BackendFixture.Databases;
 
     /// <summary>
-    /// 50 clients, ten per user, fire impressions, transfers and payouts at once. Afterwards every
+    /// 50 clients, ten per user (on PostgreSQL spread over two instances), fire impressions, transfers and payouts at once. Afterwards every
     /// balance equals the sum of its entries, none is negative, and the money moved is exactly what
     /// the accepted requests account for: a refused request left no entry behind.
     /// </summary>
@@ -44,7 +44,7 @@ public sealed class ConcurrencyTests(BackendFixture fixture)
                 var kind = random.Next(3) switch { 0 => "impression", 1 => "transfer", _ => "payout" };
                 var reply = kind switch
                 {
-                    "impression" => await user.PostAsync("/reward/v1/impression"),
+                    "impression" => await user.WatchAdAsync(),
                     "transfer" => await user.TransferAsync(TransferAmount),
                     _ => await user.PayoutAsync(PayoutOption),
                 };
@@ -69,14 +69,16 @@ public sealed class ConcurrencyTests(BackendFixture fixture)
             int Ok(string kind) => outcomes.Count(o => o.Kind == kind && o.Status == HttpStatusCode.OK);
 
             // Refusals are only the expected ones, with their codes.
+            // (An impression call finds nothing to credit when another client's call credited its report first.)
             Assert.All(outcomes.Where(o => o.Status != HttpStatusCode.OK), o =>
             {
                 Assert.Equal(HttpStatusCode.Conflict, o.Status);
-                Assert.Equal(o.Kind == "transfer" ? 121 : 122, o.Code);
+                Assert.Equal(o.Kind switch { "transfer" => 121, "impression" => 130, _ => 122 }, o.Code);
             });
-            Assert.Equal(0, outcomes.Count(o => o.Kind == "impression" && o.Status != HttpStatusCode.OK));
 
-            var vault = backend.Settings.WelcomeBonusCredit + (Ok("impression") * backend.Settings.CreditPerImpression) - (Ok("transfer") * TransferAmount);
+            // Every reported video was credited once, by one of the calls after it.
+            var reported = outcomes.Count(o => o.Kind == "impression");
+            var vault = backend.Settings.WelcomeBonusCredit + (reported * backend.Settings.CreditPerImpression) - (Ok("transfer") * TransferAmount);
             var wallet = (Ok("transfer") * TransferAmount) - (Ok("payout") * units);
             Assert.Equal(vault, await user.VaultAsync());
             Assert.Equal(wallet, await user.WalletAsync());
@@ -96,7 +98,7 @@ public sealed class ConcurrencyTests(BackendFixture fixture)
     {
         var backend = await fixture.GetAsync(db);
         var user = await backend.NewUserAsync();
-        (await user.PostAsync("/wallet/v1/aggregate/adjoePlaytime", """{"minutes":10}""")).AssertOk();
+        (await user.ReportAsync("playtime", 10)).AssertOk();
         (await user.GetAsync("/wallet/v1/aggregate/last-seen/adjoePlaytime?originalValue=true&acknowledge=true")).AssertOk();
 
         var bonuses = Enumerable.Range(0, 25).Select(_ => user.PostAsync("/reward/v1/welcome-bonus"));
@@ -105,5 +107,32 @@ public sealed class ConcurrencyTests(BackendFixture fixture)
 
         Assert.Equal(2, replies.Count(r => r.Status == HttpStatusCode.OK));
         Assert.Equal(backend.Settings.WelcomeBonusCredit + (10 * backend.Settings.CreditPerPlaytimeMinute), await user.VaultAsync());
+    }
+
+    /// <summary>A client that retries at once: 64 calls with one key book once and all get the same answer.</summary>
+    [Theory, MemberData(nameof(Databases))]
+    public async Task Sixty_four_concurrent_calls_with_one_key_book_once(string db)
+    {
+        var backend = await fixture.GetAsync(db);
+        var user = await backend.NewLinkedUserAsync();
+        (await user.PostAsync("/reward/v1/welcome-bonus")).AssertOk();
+        var key = Guid.NewGuid().ToString();
+        var body = """{"reason":"transfer","value":{"amount":7,"currency":"coins"}}""";
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => user.PostAsync("/wallet/v1/vault/transfer", body, h => h["Idempotency-Key"] = key)));
+
+        Assert.All(replies, r => r.AssertOk());
+        Assert.Single(replies.Select(r => r.Text).Distinct());
+        Assert.Equal(63, replies.Count(r => r.Message.Headers.Contains("Idempotent-Replayed")));
+        Assert.Equal(7, await user.WalletAsync());
+        Assert.Equal(1, await backend.CountAsync("entries", "user_id = @u AND account = 'wallet'", ("u", user.Id)));
+
+        // The same for a payout: one debit, one payout.
+        await user.FundWalletAsync(100);
+        var payoutKey = Guid.NewGuid().ToString();
+        var payouts = await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => user.PostAsync("/payout/v1/request", """{"option":{"type":"paypal","id":99}}""", h => h["Idempotency-Key"] = payoutKey)));
+        Assert.All(payouts, r => r.AssertOk());
+        Assert.Equal(1, await backend.CountAsync("payouts", "user_id = @u", ("u", user.Id)));
+        Assert.Equal(7, await user.WalletAsync());
     }
 }

@@ -20,14 +20,26 @@ public sealed class HostingTests(BackendFixture fixture)
         var json = System.Text.Json.JsonDocument.Parse(await doc.Content.ReadAsStringAsync()).RootElement;
         Assert.StartsWith("3.", json.GetProperty("openapi").GetString(), StringComparison.Ordinal);
         var paths = json.GetProperty("paths").EnumerateObject().Select(p => p.Name).ToList();
-        foreach (var path in new[] { "/user/v1/time", "/wallet/v1/vault/transfer", "/payout/v1/options", "/auth/v1/create", "/wallet/v1/aggregate/adjoePlaytime", "/live/applications/{appId}/events" })
+        foreach (var path in new[] { "/user/v1/time", "/wallet/v1/vault/transfer", "/payout/v1/options", "/auth/v1/create", "/auth/v1/refresh", "/provider/v1/impression", "/provider/v1/playtime", "/provider/v1/verification", "/live/applications/{appId}/events" })
         {
             Assert.Contains(path, paths);
         }
 
-        var timeHeaders = json.GetProperty("paths").GetProperty("/user/v1/time").GetProperty("get").GetProperty("parameters").EnumerateArray().Select(p => p.GetProperty("name").GetString());
-        Assert.Equal(["X-Api-Key", "X-Client-Token", "X-User-Id"], timeHeaders);
-        Assert.False(json.GetProperty("paths").GetProperty("/auth/v1/create").GetProperty("post").TryGetProperty("parameters", out _));
+        var time = json.GetProperty("paths").GetProperty("/user/v1/time").GetProperty("get");
+        Assert.Equal(["X-Api-Key", "X-Client-Token", "X-User-Id"], time.GetProperty("parameters").EnumerateArray().Select(p => p.GetProperty("name").GetString()));
+        Assert.True(time.GetProperty("security")[0].TryGetProperty("bearer", out _));
+        Assert.Equal("bearer", json.GetProperty("components").GetProperty("securitySchemes").GetProperty("bearer").GetProperty("scheme").GetString());
+        var transfer = json.GetProperty("paths").GetProperty("/wallet/v1/vault/transfer").GetProperty("post");
+        Assert.Contains("Idempotency-Key", transfer.GetProperty("parameters").EnumerateArray().Select(p => p.GetProperty("name").GetString()));
+        // Every operation documents its error answers, not only its 200.
+        foreach (var path in json.GetProperty("paths").EnumerateObject())
+        {
+            foreach (var operation in path.Value.EnumerateObject())
+            {
+                var statuses = operation.Value.GetProperty("responses").EnumerateObject().Select(r => r.Name).ToList();
+                Assert.True(statuses.Any(s => s[0] is '4' or '5'), $"{operation.Name} {path.Name} documents no error: {string.Join(", ", statuses)}");
+            }
+        }
 
         var health = await backend.Http.GetAsync("/health");
         Assert.Equal(HttpStatusCode.OK, health.StatusCode);
@@ -51,14 +63,15 @@ public sealed class HostingTests(BackendFixture fixture)
                 using var http = new HttpClient { BaseAddress = first.BaseUrl };
                 Assert.Equal(HttpStatusCode.Unauthorized, (await http.GetAsync("/user/v1/time")).StatusCode);
                 userId = "restart-" + Guid.NewGuid().ToString("N");
-                (await TestUser.AuthenticateAsync(http, userId, "restart-device")).AssertOk();
+                (await TestUser.AuthenticateAsync(http, userId, "restart-device", "restart-secret-0123456789abcdef0123456789")).AssertOk();
             }
 
             await using var second = await TestBackend.StartAsync("sqlite", new BackendSettings(), sqlitePath: file);
-            var user = new TestUser(second, userId);
+            var user = await TestUser.SignInAsync(second, userId, "restart-device", "restart-secret-0123456789abcdef0123456789");
+            Assert.Equal(userId, user.Id);
             (await user.PostAsync("/reward/v1/welcome-bonus")).AssertOk();
             Assert.Equal(500, await user.VaultAsync());
-            Assert.Equal(1, await second.CountAsync("schema_version"));
+            Assert.Equal(SpinVault.Backend.Storage.Migrations.Steps.Count, await second.CountAsync("schema_version"));
         }
         finally
         {
@@ -92,18 +105,21 @@ public sealed class HostingTests(BackendFixture fixture)
             using var httpA = new HttpClient { BaseAddress = a.BaseUrl };
             using var httpB = new HttpClient { BaseAddress = b.BaseUrl };
             var userId = "shared-" + Guid.NewGuid().ToString("N");
-            (await TestUser.AuthenticateAsync(httpA, userId, "shared-device")).AssertOk();
+            var signIn = await TestUser.AuthenticateAsync(httpA, userId, "shared-device");
+            signIn.AssertOk();
 
             using var request = new HttpRequestMessage(HttpMethod.Post, "/reward/v1/welcome-bonus") { Content = new StringContent("{}") };
             request.Headers.Add("X-Api-Key", BackendSettings.DevelopmentApiKey);
             request.Headers.Add("X-Client-Token", BackendSettings.DevelopmentAppToken);
             request.Headers.Add("X-User-Id", userId);
+            request.Headers.Add("Idempotency-Key", Guid.NewGuid().ToString());
+            request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + signIn.Json.GetProperty("accessToken").GetString());
             Assert.Equal(HttpStatusCode.OK, (await httpB.SendAsync(request)).StatusCode);
 
             await using var check = new Npgsql.NpgsqlConnection(database);
             await check.OpenAsync();
             await using var versions = new Npgsql.NpgsqlCommand("SELECT COUNT(*) FROM schema_version", check);
-            Assert.Equal(1L, await versions.ExecuteScalarAsync());
+            Assert.Equal((long)SpinVault.Backend.Storage.Migrations.Steps.Count, await versions.ExecuteScalarAsync());
         }
         finally
         {
@@ -194,6 +210,93 @@ public sealed class HostingTests(BackendFixture fixture)
         {
             process.Kill(entireProcessTree: true);
             await process.WaitForExitAsync();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task The_OpenAPI_document_validates_as_OpenAPI_3_1()
+    {
+        await using var backend = await TestBackend.StartAsync("sqlite");
+        var file = Path.Combine(Path.GetTempPath(), $"spinvault-openapi-{Guid.NewGuid():N}.json");
+        await File.WriteAllTextAsync(file, await backend.Http.GetStringAsync("/openapi/v1.json"));
+        try
+        {
+            var start = new ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var arg in new[] { "-m", "openapi_spec_validator", file })
+            {
+                start.ArgumentList.Add(arg);
+            }
+            Process? validator;
+            try
+            {
+                validator = Process.Start(start);
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                validator = null;
+            }
+            Assert.True(validator is not null, "python3 with openapi-spec-validator is needed to check the API document (pip install openapi-spec-validator)");
+            using (validator)
+            {
+                var output = await validator.StandardOutput.ReadToEndAsync() + await validator.StandardError.ReadToEndAsync();
+                await validator.WaitForExitAsync();
+                Assert.True(validator.ExitCode == 0, output);
+                Assert.Contains(": OK", output, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    public static TheoryData<string> StartFailures => new() { "port taken", "malformed urls", "folder cannot be made", "database path is a folder", "a file that is not a database", "PostgreSQL unreachable" };
+
+    /// <summary>Every way the standalone backend can fail to start ends in one clear line and a non-zero exit, and touches no file.</summary>
+    [Theory, MemberData(nameof(StartFailures))]
+    public async Task A_start_up_failure_is_one_clear_line_and_a_non_zero_exit(string failure)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "spinvault-backend-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        var notADatabase = Path.Combine(folder, "one-byte.db");
+        await File.WriteAllBytesAsync(notADatabase, [0x7]);
+        var (urls, database) = failure switch
+        {
+            "port taken" => ($"http://127.0.0.1:{port}", Path.Combine(folder, "a.db")),
+            "malformed urls" => ("http//127.0.0.1:not-a-port", Path.Combine(folder, "a.db")),
+            "folder cannot be made" => ("http://127.0.0.1:0", Path.Combine(notADatabase, "inside", "a.db")),
+            "database path is a folder" => ("http://127.0.0.1:0", folder),
+            "a file that is not a database" => ("http://127.0.0.1:0", notADatabase),
+            _ => ("http://127.0.0.1:0", "Host=127.0.0.1;Port=1;Username=nobody;Password=very-secret-pg-password;Timeout=3"),
+        };
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
+        foreach (var arg in new[] { typeof(EmbeddedBackend).Assembly.Location, "--urls", urls, "--Database", database })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        try
+        {
+            using var process = Process.Start(start)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await process.WaitForExitAsync(timeout.Token);
+
+            Assert.NotEqual(0, process.ExitCode);
+            var lines = ((await stdout) + (await stderr)).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var line = Assert.Single(lines);
+            Assert.StartsWith("spinvault-backend: cannot start: ", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("very-secret-pg-password", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", line, StringComparison.Ordinal);
+            // The file that is not a database is left as it was.
+            Assert.Equal([0x7], await File.ReadAllBytesAsync(notADatabase));
+        }
+        finally
+        {
             Directory.Delete(folder, recursive: true);
         }
     }

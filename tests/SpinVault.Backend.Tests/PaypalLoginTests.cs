@@ -45,8 +45,10 @@ public sealed class PaypalLoginTests(BackendFixture fixture)
         done.AssertOk();
         Assert.Contains("<h1>PayPal linked</h1>", done.Text, StringComparison.Ordinal);
 
-        // Now linked: a payout goes through.
+        // Now linked: a payout goes through once the identity check has passed.
         await user.FundWalletAsync(100);
+        (await user.PayoutAsync(99)).AssertError(HttpStatusCode.Conflict, 131);
+        (await user.ReportAsync("verification", 1)).AssertOk();
         (await user.PayoutAsync(99)).AssertOk();
 
         // The ticket worked once.

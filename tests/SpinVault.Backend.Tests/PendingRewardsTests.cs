@@ -4,13 +4,12 @@ using SpinVault.Backend.Tests.Support;
 
 namespace SpinVault.Backend.Tests;
 
-/// <summary>Offerwall playtime: recorded by the offerwall, read, acknowledged and consumed by the game.</summary>
+/// <summary>Offerwall playtime: reported by the offerwall's server, read, acknowledged and consumed by the game.</summary>
 [Collection(BackendCollection.Name)]
 public sealed class PendingRewardsTests(BackendFixture fixture)
 {
     const string Read = "/wallet/v1/aggregate/last-seen/adjoePlaytime?originalValue=true&acknowledge=true";
     const string Consume = "/wallet/v1/aggregate/last-seen/acknowledge/adjoePlaytime";
-    const string Record = "/wallet/v1/aggregate/adjoePlaytime";
 
     public static TheoryData<string> Databases => BackendFixture.Databases;
 
@@ -25,9 +24,9 @@ public sealed class PendingRewardsTests(BackendFixture fixture)
         nothing.AssertOk();
         AssertEntry(nothing.Json, 0);
 
-        var recorded = await user.PostAsync(Record, """{"minutes":12}""");
+        var recorded = await user.ReportAsync("playtime", 12);
         recorded.AssertOk();
-        AssertEntry(recorded.Json, 12 * perMinute);
+        Assert.Equal(12, recorded.Json.GetProperty("accepted").GetInt64());
 
         var seen = await user.GetAsync(Read);
         AssertEntry(seen.Json, 12 * perMinute);
@@ -37,7 +36,7 @@ public sealed class PendingRewardsTests(BackendFixture fixture)
         Assert.Equal(TimeSpan.FromMinutes(12), end - start);
 
         // Played on between the read and the consume: that part waits for the next read.
-        (await user.PostAsync(Record, """{"minutes":3}""")).AssertOk();
+        (await user.ReportAsync("playtime", 3)).AssertOk();
 
         var consumed = await user.GetAsync(Consume);
         consumed.AssertOk();
@@ -57,7 +56,7 @@ public sealed class PendingRewardsTests(BackendFixture fixture)
     {
         var backend = await fixture.GetAsync(db);
         var user = await backend.NewUserAsync();
-        (await user.PostAsync(Record, """{"minutes":2}""")).AssertOk();
+        (await user.ReportAsync("playtime", 2)).AssertOk();
 
         AssertEntry((await user.GetAsync("/wallet/v1/aggregate/last-seen/adjoePlaytime")).Json, 2 * backend.Settings.CreditPerPlaytimeMinute);
         (await user.GetAsync(Consume)).AssertError(HttpStatusCode.Conflict, 125);
@@ -65,16 +64,42 @@ public sealed class PendingRewardsTests(BackendFixture fixture)
     }
 
     [Theory, MemberData(nameof(Databases))]
-    public async Task Bad_playtime_reports_are_refused_and_record_nothing(string db)
+    public async Task Bad_playtime_reports_are_refused_and_the_daily_cap_cuts_the_rest(string db)
     {
-        var backend = await fixture.GetAsync(db);
+        var backend = await TestBackend.StartAsync(db, TestBackendWithCaps());
+        await using var _ = backend;
         var user = await backend.NewUserAsync();
 
-        foreach (var body in new[] { """{"minutes":0}""", """{"minutes":-5}""", """{"minutes":1.5}""", """{"minutes":"5"}""", """{"minutes":100000}""", "{}", "[5]", "" })
+        foreach (var minutes in new long[] { 0, -5, backend.Settings.MaxPlaytimeMinutesPerReport + 1 })
         {
-            (await user.PostAsync(Record, body)).AssertError(HttpStatusCode.BadRequest, 400);
+            (await user.ReportAsync("playtime", minutes)).AssertError(HttpStatusCode.BadRequest, 400);
         }
+        (await user.ReportAsync("playtime", 5, userId: "nobody-" + Guid.NewGuid().ToString("N"))).AssertError(HttpStatusCode.NotFound, 404);
         AssertEntry((await user.GetAsync(Read)).Json, 0);
+
+        // 30 minutes a day: 20, then 10 of the next 20, then nothing.
+        Assert.Equal(20, (await user.ReportAsync("playtime", 20)).Json.GetProperty("accepted").GetInt64());
+        Assert.Equal(10, (await user.ReportAsync("playtime", 20)).Json.GetProperty("accepted").GetInt64());
+        (await user.ReportAsync("playtime", 1)).AssertError(HttpStatusCode.Conflict, 132);
+        AssertEntry((await user.GetAsync(Read)).Json, 30 * backend.Settings.CreditPerPlaytimeMinute);
+        // Two rewarded videos a day.
+        (await user.ReportAsync("impression", 1)).AssertOk();
+        (await user.ReportAsync("impression", 1)).AssertOk();
+        (await user.ReportAsync("impression", 1)).AssertError(HttpStatusCode.Conflict, 132);
+        (await user.PostAsync("/reward/v1/impression")).AssertOk();
+        Assert.Equal(2 * backend.Settings.CreditPerImpression, await user.VaultAsync());
+
+        // A new day, new allowances.
+        backend.Time.Advance(TimeSpan.FromDays(1));
+        (await user.ReportAsync("impression", 1)).AssertOk();
+    }
+
+    static BackendSettings TestBackendWithCaps()
+    {
+        var settings = TestBackend.DefaultTestSettings();
+        settings.MaxPlaytimeMinutesPerDay = 30;
+        settings.MaxImpressionsPerDay = 2;
+        return settings;
     }
 
     static void AssertEntry(JsonElement entry, int amount)

@@ -22,12 +22,17 @@ public sealed class WalletTests(BackendFixture fixture)
             AssertBalance(balance.Json, 0);
         }
 
-        var impression = await user.PostAsync("/reward/v1/impression");
+        // Only what the ad network reported is credited, each report once.
+        (await user.PostAsync("/reward/v1/impression")).AssertError(HttpStatusCode.Conflict, 130);
+        var impression = await user.WatchAdAsync();
         impression.AssertOk();
         AssertBalance(impression.Json, backend.Settings.CreditPerImpression);
+        (await user.PostAsync("/reward/v1/impression", body: null)).AssertError(HttpStatusCode.Conflict, 130);
+        (await user.ReportAsync("impression", 1)).AssertOk();
+        (await user.ReportAsync("impression", 1)).AssertOk();
         var second = await user.PostAsync("/reward/v1/impression", body: null);
-        AssertBalance(second.Json, 2 * backend.Settings.CreditPerImpression);
-        Assert.Equal(2 * backend.Settings.CreditPerImpression, await user.VaultAsync());
+        AssertBalance(second.Json, 3 * backend.Settings.CreditPerImpression);
+        Assert.Equal(3 * backend.Settings.CreditPerImpression, await user.VaultAsync());
     }
 
     [Theory, MemberData(nameof(Databases))]

@@ -28,6 +28,22 @@ internal static class GameProcess
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
+    /// <summary>True in a CI run (the CI variable set and not "0" or "false"), where nothing may be skipped.</summary>
+    public static bool InCi => Environment.GetEnvironmentVariable("CI") is { Length: > 0 } ci && ci != "0" && !ci.Equals("false", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Skips a window test when something it needs is missing, on a developer's machine; in CI the
+    /// same test fails instead, so a path that no CI run covers cannot go unnoticed.
+    /// </summary>
+    public static void Require(bool present, string what)
+    {
+        if (present) return;
+        if (InCi) Assert.Fail($"CI run without {what}: .ci/run must provide it");
+        Skip.If(true, "needs " + what);
+    }
+
+    public static void RequireDisplay() => Require(HasDisplay, "an X display (scripts/test starts Xvfb)");
+
     public sealed record Result(int ExitCode, string Output);
 
     public static Result Run(TimeSpan timeout, params string[] args)

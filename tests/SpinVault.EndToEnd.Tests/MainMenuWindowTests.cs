@@ -3,29 +3,27 @@ namespace SpinVault.EndToEnd.Tests;
 public sealed class MainMenuWindowTests
 {
     [SkippableFact]
-    public void Five_seconds_after_start_the_window_shows_the_main_menu()
+    public void After_the_boot_the_window_shows_the_main_menu()
     {
-        Skip.IfNot(GameProcess.HasDisplay, "needs an X display (scripts/test starts Xvfb)");
+        GameProcess.RequireDisplay();
+        GameProcess.Require(RunningGame.ToolsPresent, "xdotool and ImageMagick's import");
         var dir = GameProcess.TempFolder();
         try
         {
-            var shot = Path.Combine(dir, "main.png");
-            var result = GameProcess.Run(TimeSpan.FromSeconds(90),
-                "--data", dir, "--screenshot", shot, "--at", "5", "--width", "540", "--height", "960", "--mute");
-            Assert.True(result.ExitCode == 0, result.Output);
+            using var game = RunningGame.Start(dir);
+            // However long a busy machine takes: the boot goes all the way, against the embedded backend.
+            var until = DateTime.UtcNow.AddSeconds(90);
+            while (!game.Output.Contains("Scene loaded: MainScreen", StringComparison.Ordinal) && DateTime.UtcNow < until) Thread.Sleep(200);
+            Assert.True(game.Output.Contains("Scene loaded: MainScreen", StringComparison.Ordinal), "the main menu was never loaded:\n" + game.Output);
+            // The preloader fades out over a third of a second.
+            Thread.Sleep(1500);
+            using var bmp = game.Shot("main-menu");
+            Assert.Equal(0, game.Quit());
 
-            // The boot went all the way: the session came up against the embedded backend, the
-            // offerwall started, and the main menu was loaded before the picture was taken.
-            var output = result.Output;
-            var menu = output.IndexOf("Scene loaded: MainScreen", StringComparison.Ordinal);
-            var saved = output.IndexOf("Screenshot saved", StringComparison.Ordinal);
-            Assert.True(menu >= 0, "the main menu was never loaded:\n" + output);
-            Assert.True(saved > menu, "the picture was taken before the main menu:\n" + output);
+            var output = game.Output;
             Assert.Contains("USER_ID Validated", output, StringComparison.Ordinal);
             Assert.Contains("Offerwall: initialised", output, StringComparison.Ordinal);
             Assert.DoesNotContain(" fail: ", output, StringComparison.Ordinal);
-
-            using var bmp = GameProcess.LoadPng(shot);
             Assert.Equal((540, 960), (bmp.Width, bmp.Height));
             var colours = new HashSet<uint>();
             for (var y = 0; y < bmp.Height; y += 3)
@@ -49,7 +47,7 @@ public sealed class MainMenuWindowTests
     [SkippableFact]
     public void Forced_offline_the_window_stays_on_the_preloader()
     {
-        Skip.IfNot(GameProcess.HasDisplay, "needs an X display (scripts/test starts Xvfb)");
+        GameProcess.RequireDisplay();
         var dir = GameProcess.TempFolder();
         try
         {

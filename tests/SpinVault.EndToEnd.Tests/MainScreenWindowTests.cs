@@ -34,14 +34,21 @@ public sealed class MainScreenWindowTests : IDisposable
 
     private static void Require()
     {
-        Skip.IfNot(GameProcess.HasDisplay, "needs an X display (scripts/test starts Xvfb)");
-        Skip.IfNot(RunningGame.ToolsPresent, "needs xdotool and ImageMagick's import");
+        GameProcess.RequireDisplay();
+        GameProcess.Require(RunningGame.ToolsPresent, "xdotool and ImageMagick's import");
     }
 
     private RunningGame Start(params string[] extra) =>
         RunningGame.Start(_dir, new[] { "--start-scene", "MainScreen", "--seed", "3" }.Concat(extra).ToArray());
 
-    private static bool Ready(SKBitmap bmp) => RunningGame.Count(bmp, SpinButton, RunningGame.IsGreen) > 1000;
+    // Inside the reel frame: blank white reels until the machine has its tables and first draw.
+    private static readonly SKRectI ReelFaces = new(90, 350, 450, 550);
+
+    // Ready to take a spin: the button is up and the reels show their symbols (the button shows
+    // before the machine can spin, and a click then is lost).
+    private static bool Ready(SKBitmap bmp) =>
+        RunningGame.Count(bmp, SpinButton, RunningGame.IsGreen) > 1000
+        && RunningGame.Count(bmp, ReelFaces, c => Math.Max(c.Red, Math.Max(c.Green, c.Blue)) - Math.Min(c.Red, Math.Min(c.Green, c.Blue)) > 102) > 4000;
 
     private static int Gold(SKBitmap bmp) => RunningGame.Count(bmp, LevelBar, c => c.Red > 200 && c.Green > 130 && c.Blue < 110);
 
@@ -79,9 +86,10 @@ public sealed class MainScreenWindowTests : IDisposable
         Assert.True(game.WaitFor("collected", bmp => Ready(bmp) && RunningGame.Count(bmp, Collect, RunningGame.IsGreen) < 100, TimeSpan.FromSeconds(10)), "the popup did not close");
         Thread.Sleep(1500);
         using var after = game.Shot("after");
-        // The bar's fill and its "coins / price" text: a first win is small, so the text carries it.
+        // The bar's fill and its "coins / price" text: a first win is small (10 coins fill nothing
+        // you can see of 2000), so the text carries it: one more digit is about 1% of the bar.
         Assert.True(Gold(after) >= goldBefore, "the level bar went back");
-        Assert.True(RunningGame.Changed(before, after, LevelBar) > 0.02, "the level bar's progress did not change");
+        Assert.True(RunningGame.Changed(before, after, LevelBar) > 0.005, "the level bar's progress did not change");
 
         Assert.Equal(0, game.Quit());
         var save = game.Save();

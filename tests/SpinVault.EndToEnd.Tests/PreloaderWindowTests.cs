@@ -7,7 +7,7 @@ public sealed class PreloaderWindowTests
     [SkippableFact]
     public void A_screenshot_of_the_preloader_is_a_real_picture_with_its_bar()
     {
-        Skip.IfNot(GameProcess.HasDisplay, "needs an X display (scripts/test starts Xvfb)");
+        GameProcess.RequireDisplay();
         var dir = GameProcess.TempFolder();
         var shot = Path.Combine(dir, "preloader.png");
         var result = GameProcess.Run(TimeSpan.FromSeconds(90),

@@ -48,12 +48,17 @@ internal sealed class RunningGame : IDisposable
     /// <summary>Starts the game on a data folder with the window options every test uses.</summary>
     public static RunningGame Start(string dataFolder, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // The game quits on Ctrl+C (SIGINT), and the runtime keeps an ignored SIGINT ignored: a test
+        // run started in the background (a script's "&", nohup) hands that on to every child, and the
+        // game would never hear Quit. env gives the game the default disposition back.
+        var psi = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        psi.ArgumentList.Add("--default-signal=INT");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(GameProcess.AppDll);
         foreach (var a in new[] { "--data", dataFolder, "--width", "540", "--height", "960", "--mute" }.Concat(args)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
@@ -96,7 +101,9 @@ internal sealed class RunningGame : IDisposable
             if (_process.HasExited) throw new InvalidOperationException("spinvault ended before its window opened: " + Output);
             try
             {
-                var ids = Tool("xdotool", "search", "--pid", _process.Id.ToString(), "--name", "^SpinVault$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                // --all: this process's window by that name. Without it xdotool takes either, and a
+                // window of the game before, not yet gone, would pass for this one.
+                var ids = Tool("xdotool", "search", "--all", "--pid", _process.Id.ToString(), "--name", "^SpinVault$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
                 if (ids.Length > 0)
                 {
                     WindowId = ids[^1];
@@ -160,13 +167,18 @@ internal sealed class RunningGame : IDisposable
         return false;
     }
 
-    /// <summary>Asks the game to quit as Ctrl+C does (it saves on the way out) and waits for it.</summary>
-    public int Quit()
+    /// <summary>Asks the game to quit with a signal, as Ctrl+C (INT) or a shutdown (TERM) does, and waits for it.</summary>
+    public int Quit(string signal = "INT")
     {
         if (!_process.HasExited)
         {
-            Tool("kill", "-INT", _process.Id.ToString());
-            if (!_process.WaitForExit(30_000)) _process.Kill(entireProcessTree: true);
+            Tool("kill", "-" + signal, _process.Id.ToString());
+            if (!_process.WaitForExit(30_000))
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+                Assert.Fail("The game did not quit within 30 s of SIG" + signal + ". Its output:\n" + Output);
+            }
         }
         _process.WaitForExit();
         return _process.ExitCode;

@@ -122,10 +122,11 @@ public sealed class WindowDrawingTests
     public void A_minimised_window_draws_nothing_while_the_game_goes_on_and_pauses()
     {
         RequireDisplay();
+        // Focus is left out: other windows on the same display (parallel test runs) can take it.
         var minimised = false;
         var pauses = new List<bool>();
         var framesWhileMinimised = 0;
-        using var host = new WindowHost(new WindowHostOptions { Width = 270, Height = 480, Mute = true, DefaultFrameRate = 0 }, new RaylibPlatform());
+        using var host = new WindowHost(new WindowHostOptions { Width = 270, Height = 480, Mute = true, DefaultFrameRate = 0, PauseOnFocusLoss = false }, new RaylibPlatform());
         host.IsMinimized = () => minimised;
         var frame = 0;
         var drawnBefore = 0;

@@ -41,8 +41,67 @@ public sealed class LifecycleTests : IDisposable
         Object.Destroy(go);
         Assert.True(go.activeSelf); // destruction waits for the end of the frame
         _host.Step();
-        Assert.Equal(new[] { "a:OnEnable", "a:Update", "a:LateUpdate", "a:OnDisable", "a:OnDestroy" }, Probe.Log);
+        // Marked for destruction: no more Update or LateUpdate, only the goodbye.
+        Assert.Equal(new[] { "a:OnEnable", "a:OnDisable", "a:OnDestroy" }, Probe.Log);
         Assert.False(go.IsAlive);
+    }
+
+    /// <summary>Destroys itself (or its object) on waking, as a duplicate manager does.</summary>
+    internal sealed class SelfDestroying : Behaviour
+    {
+        public static readonly List<string> Log = new();
+        public string Mode = "";
+
+        protected override void Awake()
+        {
+            Log.Add("Awake");
+            if (Mode == "component") Destroy(this);
+            else if (Mode == "object") Destroy(gameObject);
+            else if (Mode == "parent") Destroy(transform.parent!.gameObject);
+        }
+
+        protected override void OnEnable() => Log.Add("OnEnable");
+        protected override void Start() => Log.Add("Start");
+        protected override void Update() => Log.Add("Update");
+        protected override void LateUpdate() => Log.Add("LateUpdate");
+        protected override void OnDisable() => Log.Add("OnDisable");
+        protected override void OnDestroy() => Log.Add("OnDestroy");
+    }
+
+    [Theory]
+    [InlineData("component")]
+    [InlineData("object")]
+    [InlineData("parent")]
+    public void What_is_marked_for_destruction_gets_no_Start_or_Update(string mode)
+    {
+        SelfDestroying.Log.Clear();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child", parent.transform);
+        var c = new SelfDestroying { Mode = mode };
+        child.AddComponent(c);
+        _host.Step(2);
+        Assert.Equal(new[] { "Awake", "OnDestroy" }, SelfDestroying.Log);
+        Assert.False(c.IsAlive);
+    }
+
+    [Fact]
+    public void A_started_behaviour_whose_parent_is_destroyed_misses_that_frames_updates()
+    {
+        Probe.Log.Clear();
+        var parent = new GameObject("parent");
+        new GameObject("child", parent.transform).AddComponent(new Probe { Tag = "c" });
+        _host.Step();
+        Probe.Log.Clear();
+        // Destroyed from another behaviour's Start, before this frame's updates.
+        new GameObject("killer").AddComponent(new Killer { Target = parent });
+        _host.Step();
+        Assert.Equal(new[] { "c:OnDisable", "c:OnDestroy" }, Probe.Log);
+    }
+
+    private sealed class Killer : Behaviour
+    {
+        public GameObject? Target;
+        protected override void Start() => Destroy(Target);
     }
 
     [Fact]

@@ -63,6 +63,25 @@ public sealed class WaitTests : IDisposable
     }
 
     [Fact]
+    public void A_real_time_wait_counts_a_stall_at_its_real_length()
+    {
+        // Frame times are clamped (a stall does not jump the game), real time is not.
+        Time.maximumDeltaTime = 1f / 3f;
+        var log = new List<string>();
+        _owner.StartCoroutine(Wait(new WaitForSecondsRealtime(5), "real", log));
+        _owner.StartCoroutine(Wait(new WaitForSeconds(5), "game", log));
+        _host.StepBy(10);
+        _host.Step();
+        Assert.Equal(new[] { "real" }, log);
+
+        static IEnumerator Wait(YieldInstruction wait, string name, List<string> l)
+        {
+            yield return wait;
+            l.Add(name);
+        }
+    }
+
+    [Fact]
     public void One_wait_object_can_be_reused()
     {
         var wait = new WaitForSeconds(0.2f);
@@ -168,8 +187,12 @@ public sealed class WaitTests : IDisposable
         int? resumedOn = null;
         var frameAtResume = -1;
         _host.MaxSpeedup = 10; // the work takes real time; keep the fake clock from racing ahead
+        // The work ends only once the frame that started it is over: work that ended before its
+        // await (a busy machine can stall this thread that long) would go on at once, in that frame.
+        using var release = new ManualResetEventSlim();
         _owner.StartCoroutine(Kick());
         _host.Step();
+        release.Set();
         Assert.True(_host.RunUntil(() => resumedOn is not null, 10));
         Assert.Equal(mainThread, resumedOn);
         Assert.True(frameAtResume > 1);
@@ -182,7 +205,7 @@ public sealed class WaitTests : IDisposable
 
         async Task Work()
         {
-            await Task.Run(() => Thread.Sleep(20));
+            await Task.Run(() => release.Wait());
             resumedOn = Environment.CurrentManagedThreadId;
             frameAtResume = Time.frameCount;
         }

@@ -1,5 +1,6 @@
 using SpinVault.Engine;
 using SpinVault.Sdk.Offerwall;
+using SpinVault.Sdk.Providers;
 
 namespace SpinVault.Sdk.Tests;
 
@@ -8,8 +9,19 @@ public sealed class OfferwallTests : SdkTestBase
     private const string Hash = "0f1e2d3c4b5a69788796a5b4c3d2e1f0";
     private static readonly OfferwallInitOptions User = new() { UserId = "user-1", Params = new OfferwallParams().SetUaNetwork("Organic").SetPlacement("vesk-games") };
 
-    private static SimulatedOfferwallSdk Create(OfferwallOptions? options = null) =>
-        new(options ?? new OfferwallOptions { InitDelay = TimeSpan.FromSeconds(1) });
+    private readonly ProviderSink _sink = new();
+    private readonly ProviderServer _server = new("Offerwall");
+
+    public OfferwallTests() => _server.Connect(_sink.BaseUrl, ProviderSink.Secret);
+
+    public override void Dispose()
+    {
+        _sink.Dispose();
+        base.Dispose();
+    }
+
+    private SimulatedOfferwallSdk Create(OfferwallOptions? options = null, ProviderServer? server = null) =>
+        new(options ?? new OfferwallOptions { InitDelay = TimeSpan.FromSeconds(1) }, server ?? _server);
 
     private List<string> Initialize(SimulatedOfferwallSdk sdk, string hash = Hash, OfferwallInitOptions? user = null)
     {
@@ -56,11 +68,9 @@ public sealed class OfferwallTests : SdkTestBase
     }
 
     [Fact]
-    public void The_offerwall_asks_for_usage_access_then_plays_partner_apps_through_the_reporter()
+    public void The_offerwall_asks_for_usage_access_then_its_server_reports_the_partner_apps_played()
     {
         var sdk = Create();
-        var reports = new List<OfferwallPlaytime>();
-        sdk.SetPlaytimeReporter(p => { reports.Add(p); return Task.FromResult(true); });
         sdk.ShowOfferwall(new OfferwallParams());
         Assert.False(sdk.IsOfferwallOpen); // not before initialisation
         Initialize(sdk);
@@ -79,10 +89,12 @@ public sealed class OfferwallTests : SdkTestBase
         Assert.True(Find("Panel/Apps").activeSelf);
 
         Host.Click(Find("Panel/Apps/app-1/Play"));
-        var report = Assert.Single(reports);
-        Assert.Equal(new OfferwallPlaytime("user-1", "com.partner.farmtycoon", "Farm Tycoon", 15), report);
-        Assert.Contains("recorded", Find("Panel/Status").GetComponent<Text>()!.text);
-        Assert.True(Assert.Single(sdk.Playtime).Recorded);
+        WaitFor(() => { Host.Step(); return Find("Panel/Status").GetComponent<Text>()!.text.Contains("recorded", StringComparison.Ordinal); }, "the playtime report");
+        var report = Assert.Single(_sink.Reports);
+        Assert.Equal(("/provider/v1/playtime", "user-1", 15L, true), (report.Path, report.UserId, report.Amount, report.SignatureFits));
+        Assert.InRange(report.Timestamp, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 60, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 1);
+        Assert.Equal(new OfferwallPlaytime("user-1", "com.partner.farmtycoon", "Farm Tycoon", 15), Assert.Single(sdk.Playtime).Playtime);
+        Assert.True(sdk.Playtime[0].Recorded);
 
         Host.Click(Find("Panel/Close"));
         Host.Step();
@@ -124,19 +136,51 @@ public sealed class OfferwallTests : SdkTestBase
     }
 
     [Fact]
-    public async Task Playtime_is_not_recorded_without_usage_access_or_reporter_and_a_failing_reporter_counts_as_not_recorded()
+    public async Task Playtime_is_not_recorded_without_usage_access_or_a_backend_and_a_failing_backend_is_tried_three_times()
     {
-        var sdk = Create();
+        var sdk = Create(server: new ProviderServer("Offerwall"));
         Initialize(sdk);
         Host.Advance(1.1);
         Assert.False(await sdk.PlayPartnerApp("com.partner.wordquest"));
         sdk.GrantUsagePermission();
         Assert.False(await sdk.PlayPartnerApp("com.partner.wordquest"));
+        Assert.Empty(_sink.Reports);
 
-        sdk.SetPlaytimeReporter(_ => throw new HttpRequestException("backend down"));
-        Assert.False(await sdk.PlayPartnerApp("com.partner.wordquest", 3));
-        Assert.Equal(3, Assert.Single(sdk.Playtime).Playtime.Minutes);
+        using var failing = new ProviderSink(500, 500, 500);
+        var server = new ProviderServer("Offerwall");
+        server.Connect(failing.BaseUrl, ProviderSink.Secret);
+        var result = await server.ReportPlaytimeAsync("user-1", 3);
+        Assert.Equal(ProviderReportOutcome.Unreachable, result.Outcome);
+        // One event, tried three times under the same id (the backend books an id once).
+        Assert.Equal(3, failing.Reports.Count);
+        Assert.Single(failing.Reports.Select(r => r.EventId).Distinct());
         await Assert.ThrowsAsync<ArgumentException>(() => sdk.PlayPartnerApp("com.unknown"));
+
+        // A retry whose first answer got lost finds the event booked: that counts as recorded.
+        using var replayed = new ProviderSink(409);
+        server.Connect(replayed.BaseUrl, ProviderSink.Secret);
+        Assert.True((await server.ReportRewardedVideoAsync("user-1")).Recorded);
+    }
+
+    [Theory]
+    [InlineData(FaceVerificationOutcome.Success, 1L)]
+    [InlineData(FaceVerificationOutcome.LivenessCheckFailed, 0L)]
+    public void A_verification_run_is_reported_by_the_server_before_the_game_hears_of_it(FaceVerificationOutcome outcome, long amount)
+    {
+        var sdk = Create(new OfferwallOptions { InitDelay = TimeSpan.Zero, VerificationOutcome = outcome, VerificationDelay = TimeSpan.FromSeconds(1) });
+        Initialize(sdk);
+        Host.Step();
+        var reportsWhenAnswered = -1;
+        sdk.StartFaceVerification(new FaceVerificationCallbacks
+        {
+            Success = () => reportsWhenAnswered = _sink.Reports.Count,
+            LivenessCheckFailed = () => reportsWhenAnswered = _sink.Reports.Count,
+        });
+        Host.Advance(1.1);
+        WaitFor(() => Volatile.Read(ref reportsWhenAnswered) >= 0, "the verification answer");
+        Assert.Equal(1, reportsWhenAnswered);
+        var report = Assert.Single(_sink.Reports);
+        Assert.Equal(("/provider/v1/verification", "user-1", amount, true), (report.Path, report.UserId, report.Amount, report.SignatureFits));
     }
 
     [Theory]

@@ -158,11 +158,7 @@ internal static class PlayCommand
         try
         {
             using var host = new WindowHost(options, platform);
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                host.RequestQuit();
-            };
+            using var signals = QuitSignals.Listen(host.RequestQuit);
             // The game starts at once; the boot waits for the network, which counts as unreachable
             // until the backend has started (it starts while the window opens and the preloader runs).
             var backendFailed = false;
@@ -177,6 +173,11 @@ internal static class PlayCommand
                     return;
                 }
                 GameSettings.Current = backend.Settings;
+                // The providers' servers report to the same backend, with the secrets it shares with them.
+                if (sdkStart.IsCompletedSuccessfully)
+                {
+                    sdkStart.Result.Providers.Connect(new Uri(backend.Settings.BackendUrl), backend.ProviderSecrets ?? sdkOptions.Providers);
+                }
                 reachability = Reachability.Start(backend.Settings.BackendUrl, backend.Settings.ForceOffline, TimeSpan.FromSeconds(3));
                 platform.ReachabilityProbe = reachability.Probe;
             };

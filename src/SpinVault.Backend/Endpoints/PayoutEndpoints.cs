@@ -22,27 +22,30 @@ internal static partial class PayoutEndpoints
             })
             .WithName("StartPaypalLogin")
             .WithSummary("Redirects to a one-time PayPal login page for this user (JSON to a JSON request, a form to a browser).")
-            .Produces(StatusCodes.Status302Found);
+            .Produces(StatusCodes.Status302Found)
+            .Produces<ErrorBody>(StatusCodes.Status401Unauthorized)
+            .Produces<ErrorBody>(StatusCodes.Status403Forbidden);
 
-        payout.MapPost("/request", async (HttpContext context, Ledger ledger, BackendSettings settings, ILogger<Ledger> log) =>
+        payout.MapPost("/request", async (HttpContext context, Ledger ledger, Idempotency once, BackendSettings settings, ILogger<Ledger> log) =>
             {
-                var request = await JsonBody.ReadAsync(context, settings.MaxBodyBytes, BackendJsonContext.Default.RequestPayout).ConfigureAwait(false);
+                var bytes = await JsonBody.ReadBytesAsync(context, settings.MaxBodyBytes).ConfigureAwait(false);
+                var request = JsonBody.Parse(bytes, BackendJsonContext.Default.RequestPayout, allowEmpty: false);
                 var option = FindOption(settings, request.Option);
-                var userId = ClientAuth.UserId(context);
-                var id = await ledger.RequestPayoutAsync(userId, settings.PayoutProviderId, option, option.Units, option.Amount, context.RequestAborted).ConfigureAwait(false);
-                LogPayout(log, id, userId, option.Id, option.Units);
-                return Respond.Empty();
+                return await BookPayoutAsync(context, ledger, once, settings, log, bytes, option, option.Units, option.Amount).ConfigureAwait(false);
             })
+            .MoneyMoving()
             .WithName("RequestPayout")
-            .WithSummary("Debits the wallet by the option's units and records a payout in \"pending\"; refused without a debit when the wallet is short (409, code 122).")
+            .WithSummary("Debits the wallet by the option's units and records a payout in \"pending\"; refused without a debit when the wallet is short (409, code 122), without a linked PayPal (124) or a passed identity check (131).")
             .Accepts<RequestPayout>("application/json")
             .Produces<EmptyResponse>()
             .Produces<ErrorBody>(StatusCodes.Status400BadRequest)
-            .Produces<ErrorBody>(StatusCodes.Status409Conflict);
+            .Produces<ErrorBody>(StatusCodes.Status409Conflict)
+            .Produces<ErrorBody>(StatusCodes.Status413PayloadTooLarge);
 
-        payout.MapPost("/request/dynamic", async (HttpContext context, Ledger ledger, BackendSettings settings, ILogger<Ledger> log) =>
+        payout.MapPost("/request/dynamic", async (HttpContext context, Ledger ledger, Idempotency once, BackendSettings settings, ILogger<Ledger> log) =>
             {
-                var request = await JsonBody.ReadAsync(context, settings.MaxBodyBytes, BackendJsonContext.Default.RequestDynamicPayout).ConfigureAwait(false);
+                var bytes = await JsonBody.ReadBytesAsync(context, settings.MaxBodyBytes).ConfigureAwait(false);
+                var request = JsonBody.Parse(bytes, BackendJsonContext.Default.RequestDynamicPayout, allowEmpty: false);
                 var option = FindOption(settings, request.Option);
                 var money = Math.Round((double)request.Amount, 2);
                 if (!double.IsFinite(money) || money <= 0)
@@ -55,17 +58,13 @@ internal static partial class PayoutEndpoints
                 {
                     throw ApiException.BadRequest("amount is too large");
                 }
-                var userId = ClientAuth.UserId(context);
-                var id = await ledger.RequestPayoutAsync(userId, settings.PayoutProviderId, option, (int)units, (float)money, context.RequestAborted).ConfigureAwait(false);
-                LogPayout(log, id, userId, option.Id, (int)units);
-                return Respond.Empty();
+                return await BookPayoutAsync(context, ledger, once, settings, log, bytes, option, (int)units, (float)money).ConfigureAwait(false);
             })
+            .MoneyMoving()
             .WithName("RequestDynamicPayout")
             .WithSummary("A payout of a free money amount on an option, priced at the option's exchange rate.")
             .Accepts<RequestDynamicPayout>("application/json")
-            .Produces<EmptyResponse>()
-            .Produces<ErrorBody>(StatusCodes.Status400BadRequest)
-            .Produces<ErrorBody>(StatusCodes.Status409Conflict);
+            .Produces<EmptyResponse>();
 
         payout.MapGet("/payouts", async (HttpContext context, Ledger ledger) =>
             {
@@ -75,6 +74,18 @@ internal static partial class PayoutEndpoints
             .WithName("GetPayouts")
             .WithSummary("The user's payouts with their status (\"pending\", \"processing\", \"completed\"), oldest first.")
             .Produces<List<PayoutStatus>>();
+    }
+
+    static Task<IResult> BookPayoutAsync(HttpContext context, Ledger ledger, Idempotency once, BackendSettings settings, ILogger log,
+        byte[] body, PayoutOptionSettings option, int units, float money)
+    {
+        var userId = ClientAuth.UserId(context);
+        return once.RunAsync(context, userId, Idempotency.RequireKey(context), body, async (c, tx) =>
+        {
+            var id = await ledger.RequestPayoutAsync(c, tx, userId, settings.PayoutProviderId, option, units, money).ConfigureAwait(false);
+            LogPayout(log, id, userId, option.Id, units);
+            return Idempotency.Ok(new EmptyResponse(), BackendJsonContext.Default.EmptyResponse);
+        });
     }
 
     public static List<PayoutProvider> Providers(BackendSettings settings) =>

@@ -116,7 +116,15 @@ internal static class PaypalPages
         {
             throw ApiException.BadRequest("expected a submitted form");
         }
-        return await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+        try
+        {
+            return await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or IOException && !context.RequestAborted.IsCancellationRequested)
+        {
+            // Too many or too long fields, a multipart body without its boundary or cut short.
+            throw ApiException.BadRequest("the form could not be read");
+        }
     }
 
     static bool LooksLikeEmail(string email) =>

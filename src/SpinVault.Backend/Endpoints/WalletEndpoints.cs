@@ -1,3 +1,5 @@
+using System.Data.Common;
+using System.Text.Json.Serialization.Metadata;
 using SpinVault.Backend.Http;
 using SpinVault.Backend.Messages;
 using SpinVault.Backend.Storage;
@@ -15,9 +17,10 @@ internal static class WalletEndpoints
         root.MapGet("/wallet/v1/vault/balance", (HttpContext context, Ledger ledger) => BalanceAsync(context, ledger, Ledger.Vault))
             .WithName("GetVaultBalance").Produces<Balance>();
 
-        root.MapPost("/wallet/v1/vault/transfer", async (HttpContext context, Ledger ledger, BackendSettings settings) =>
+        root.MapPost("/wallet/v1/vault/transfer", async (HttpContext context, Ledger ledger, Idempotency once, BackendSettings settings) =>
             {
-                var request = await JsonBody.ReadAsync(context, settings.MaxBodyBytes, BackendJsonContext.Default.VaultTransferRequest).ConfigureAwait(false);
+                var bytes = await JsonBody.ReadBytesAsync(context, settings.MaxBodyBytes).ConfigureAwait(false);
+                var request = JsonBody.Parse(bytes, BackendJsonContext.Default.VaultTransferRequest, allowEmpty: false);
                 var value = request.Value ?? throw ApiException.BadRequest("value is required");
                 if (value.Amount <= 0)
                 {
@@ -31,53 +34,35 @@ internal static class WalletEndpoints
                 {
                     throw ApiException.BadRequest("reason is longer than 64 characters");
                 }
-                var result = await ledger.TransferAsync(ClientAuth.UserId(context), value.Amount, context.RequestAborted).ConfigureAwait(false);
-                return Respond.Json(result, BackendJsonContext.Default.VaultTransferResponse);
+                var userId = ClientAuth.UserId(context);
+                return await once.RunAsync(context, userId, Idempotency.RequireKey(context), bytes, async (c, tx) =>
+                    Idempotency.Ok(await ledger.TransferAsync(c, tx, userId, value.Amount).ConfigureAwait(false), BackendJsonContext.Default.VaultTransferResponse)).ConfigureAwait(false);
             })
+            .MoneyMoving()
             .WithName("TransferVaultToWallet")
             .WithSummary("Moves exactly value.amount from the vault to the wallet, or nothing (409, code 121).")
             .Accepts<VaultTransferRequest>("application/json")
-            .Produces<VaultTransferResponse>()
-            .Produces<ErrorBody>(StatusCodes.Status400BadRequest)
-            .Produces<ErrorBody>(StatusCodes.Status409Conflict);
+            .Produces<VaultTransferResponse>();
 
-        root.MapPost("/reward/v1/impression", async (HttpContext context, Ledger ledger, BackendSettings settings) =>
-            {
-                await JsonBody.ReadAsync(context, settings.MaxBodyBytes, BackendJsonContext.Default.EmptyResponse, allowEmpty: true).ConfigureAwait(false);
-                var vault = await ledger.CreditImpressionAsync(ClientAuth.UserId(context), context.RequestAborted).ConfigureAwait(false);
-                return Respond.Json(vault, BackendJsonContext.Default.Balance);
-            })
+        root.MapPost("/reward/v1/impression", (HttpContext context, Ledger ledger, Idempotency once, BackendSettings settings) =>
+                BookWithoutBodyAsync(context, once, settings, ledger.BookImpressionsAsync, BackendJsonContext.Default.Balance))
+            .MoneyMoving()
             .WithName("PostImpression")
-            .WithSummary("Credits one completed rewarded video to the vault; answers the new vault balance.")
-            .Produces<Balance>();
+            .WithSummary("Credits the rewarded videos the ad network reported and that are not credited yet; answers the new vault balance (409, code 130, when none was reported).")
+            .Produces<Balance>()
+            .Produces<ErrorBody>(StatusCodes.Status400BadRequest)
+            .Produces<ErrorBody>(StatusCodes.Status409Conflict)
+            .Produces<ErrorBody>(StatusCodes.Status413PayloadTooLarge);
 
-        root.MapPost("/reward/v1/welcome-bonus", async (HttpContext context, Ledger ledger, BackendSettings settings) =>
-            {
-                await JsonBody.ReadAsync(context, settings.MaxBodyBytes, BackendJsonContext.Default.EmptyResponse, allowEmpty: true).ConfigureAwait(false);
-                return await ledger.GrantWelcomeBonusAsync(ClientAuth.UserId(context), context.RequestAborted).ConfigureAwait(false)
-                    ? Respond.Empty()
-                    : Respond.Error(StatusCodes.Status409Conflict, ErrorCodes.WelcomeBonusAlreadyGranted, "the welcome bonus was already granted");
-            })
+        root.MapPost("/reward/v1/welcome-bonus", (HttpContext context, Ledger ledger, Idempotency once, BackendSettings settings) =>
+                BookWithoutBodyAsync(context, once, settings, ledger.GrantWelcomeBonusAsync, BackendJsonContext.Default.EmptyResponse))
+            .MoneyMoving()
             .WithName("ConsumeWelcomeBonus")
             .WithSummary("Credits the welcome bonus to the vault once per user; afterwards 409 with code 120.")
             .Produces<EmptyResponse>()
-            .Produces<ErrorBody>(StatusCodes.Status409Conflict);
-
-        root.MapPost("/wallet/v1/aggregate/adjoePlaytime", async (HttpContext context, Ledger ledger, BackendSettings settings) =>
-            {
-                var report = await JsonBody.ReadAsync(context, settings.MaxBodyBytes, BackendJsonContext.Default.PlaytimeReport).ConfigureAwait(false);
-                if (report.Minutes <= 0 || report.Minutes > settings.MaxPlaytimeMinutesPerReport)
-                {
-                    throw ApiException.BadRequest($"minutes must be a whole number from 1 to {settings.MaxPlaytimeMinutesPerReport}");
-                }
-                var pending = await ledger.RecordPlaytimeAsync(ClientAuth.UserId(context), report.Minutes, context.RequestAborted).ConfigureAwait(false);
-                return Respond.Json(pending, BackendJsonContext.Default.PendingRewardsEntry);
-            })
-            .WithName("RecordOfferwallPlaytime")
-            .WithSummary("Offerwall playtime: adds minutes x the per-minute credit to the pending \"adjoePlaytime\" rewards.")
-            .Accepts<PlaytimeReport>("application/json")
-            .Produces<PendingRewardsEntry>()
-            .Produces<ErrorBody>(StatusCodes.Status400BadRequest);
+            .Produces<ErrorBody>(StatusCodes.Status400BadRequest)
+            .Produces<ErrorBody>(StatusCodes.Status409Conflict)
+            .Produces<ErrorBody>(StatusCodes.Status413PayloadTooLarge);
 
         root.MapGet("/wallet/v1/aggregate/last-seen/adjoePlaytime", async (HttpContext context, Ledger ledger) =>
             {
@@ -90,14 +75,17 @@ internal static class WalletEndpoints
             .WithSummary("The pending playtime rewards (amount 0 when none); acknowledge=true sets them aside for the consume call.")
             .Produces<PendingRewardsEntry>();
 
-        root.MapGet("/wallet/v1/aggregate/last-seen/acknowledge/adjoePlaytime", async (HttpContext context, Ledger ledger) =>
+        root.MapGet("/wallet/v1/aggregate/last-seen/acknowledge/adjoePlaytime", async (HttpContext context, Ledger ledger, Idempotency once) =>
             {
-                await ledger.ConsumePendingAsync(ClientAuth.UserId(context), context.RequestAborted).ConfigureAwait(false);
-                return Respond.Empty();
+                var userId = ClientAuth.UserId(context);
+                return await once.RunAsync(context, userId, Idempotency.RequireKey(context), [], async (c, tx) =>
+                    Idempotency.Ok(await ledger.ConsumePendingAsync(c, tx, userId).ConfigureAwait(false), BackendJsonContext.Default.EmptyResponse)).ConfigureAwait(false);
             })
+            .MoneyMoving()
             .WithName("ConsumeOfferwallRewards")
             .WithSummary("Credits the acknowledged pending rewards to the vault, once; 409 with code 125 when there are none.")
             .Produces<EmptyResponse>()
+            .Produces<ErrorBody>(StatusCodes.Status400BadRequest)
             .Produces<ErrorBody>(StatusCodes.Status409Conflict);
 
         root.MapGet("/wallet/v1/wallet/entries", async (HttpContext context, Ledger ledger) =>
@@ -110,9 +98,36 @@ internal static class WalletEndpoints
             .Produces<List<WalletEntry>>();
     }
 
+    /// <summary>A money call whose body is {} (or empty): booked once per Idempotency-Key.</summary>
+    static async Task<IResult> BookWithoutBodyAsync<T>(HttpContext context, Idempotency once, BackendSettings settings,
+        Func<DbConnection, DbTransaction, string, Task<T>> booking, JsonTypeInfo<T> answer)
+    {
+        var bytes = await JsonBody.ReadBytesAsync(context, settings.MaxBodyBytes).ConfigureAwait(false);
+        JsonBody.Parse(bytes, BackendJsonContext.Default.EmptyResponse, allowEmpty: true);
+        var userId = ClientAuth.UserId(context);
+        return await once.RunAsync(context, userId, Idempotency.RequireKey(context), bytes, async (c, tx) =>
+            Idempotency.Ok(await booking(c, tx, userId).ConfigureAwait(false), answer)).ConfigureAwait(false);
+    }
+
     static async Task<IResult> BalanceAsync(HttpContext context, Ledger ledger, string account)
     {
         var balance = await ledger.GetBalanceAsync(ClientAuth.UserId(context), account, context.RequestAborted).ConfigureAwait(false);
         return Respond.Json(balance, BackendJsonContext.Default.Balance);
     }
 }
+
+internal static class MoneyEndpoints
+{
+    /// <summary>
+    /// Marks a call that moves money: rate-limited per client address, needs an Idempotency-Key, and
+    /// can answer a bad body (400), a refusal (409) and a body that is too large (413).
+    /// </summary>
+    public static RouteHandlerBuilder MoneyMoving(this RouteHandlerBuilder builder) =>
+        builder.RequireRateLimiting(RateLimits.Money).WithMetadata(new MoneyMovingMarker())
+            .Produces<ErrorBody>(StatusCodes.Status400BadRequest)
+            .Produces<ErrorBody>(StatusCodes.Status409Conflict)
+            .Produces<ErrorBody>(StatusCodes.Status413PayloadTooLarge);
+}
+
+/// <summary>Metadata of the money-moving calls (the API document declares their Idempotency-Key).</summary>
+internal sealed class MoneyMovingMarker;

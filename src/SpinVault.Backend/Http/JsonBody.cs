@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace SpinVault.Backend.Http;
 
@@ -13,11 +14,31 @@ internal static class JsonBody
 {
     static readonly byte[] EmptyObject = "{}"u8.ToArray();
 
+    /// <summary>
+    /// How much of a body beyond the limit is still read off the connection, as a multiple of the limit.
+    /// Answering before the body is in and then closing makes the caller's socket fail while it is still
+    /// sending, and the caller sees a broken connection instead of the refusal; so a body up to this
+    /// bound is read and dropped first. A larger one that was announced with "Expect: 100-continue" is
+    /// refused before the caller sends it (reading nothing sends no "100 Continue").
+    /// </summary>
+    public const int DrainFactor = 4;
+
     public static async Task<byte[]> ReadBytesAsync(HttpContext context, int limit)
     {
         var request = context.Request;
+        var drainBound = (long)limit * DrainFactor;
+        // The server's own cap stays at the limit for every other read; this request may go up to the
+        // drain bound, and the limit is kept below.
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } cap)
+        {
+            cap.MaxRequestBodySize = drainBound;
+        }
         if (request.ContentLength > limit)
         {
+            if (request.ContentLength <= drainBound)
+            {
+                await DiscardAsync(request.Body, context.RequestAborted).ConfigureAwait(false);
+            }
             throw TooLarge(limit);
         }
         var buffer = new ArrayBufferWriter<byte>(request.ContentLength is > 0 and var n ? (int)n : 256);
@@ -32,12 +53,29 @@ internal static class JsonBody
             buffer.Advance(read);
             if (buffer.WrittenCount > limit)
             {
+                // A body without a length: the server's cap stops it at the drain bound.
+                await DiscardAsync(request.Body, context.RequestAborted).ConfigureAwait(false);
                 throw TooLarge(limit);
             }
         }
         var body = buffer.WrittenSpan;
         // A UTF-8 byte order mark is tolerated, as JSON readers do, and dropped.
         return (body.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? body[3..] : body).ToArray();
+    }
+
+    static async Task DiscardAsync(Stream body, CancellationToken ct)
+    {
+        var scratch = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            while (await body.ReadAsync(scratch, ct).ConfigureAwait(false) > 0)
+            {
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
     }
 
     /// <summary>The body as a JSON object of type T; an empty body counts as {} when <paramref name="allowEmpty"/>.</summary>

@@ -38,8 +38,21 @@ public sealed record PendingRewardsEntry(
     [property: JsonPropertyName("timeRange")] PendingTimeRange TimeRange,
     [property: JsonPropertyName("value")] PendingValue Value);
 
-/// <summary>Body of a playtime report from the offerwall.</summary>
-public sealed record PlaytimeReport([property: JsonPropertyName("minutes")] int Minutes);
+/// <summary>
+/// A provider's server-to-server report: a finished rewarded video (amount 1), offerwall minutes, or an
+/// identity check (amount 1 passed, 0 failed). Signed with the provider's secret over kind, user, event
+/// id, amount and time (Unix seconds).
+/// </summary>
+public sealed record ProviderReport(
+    [property: JsonPropertyName("userId")] string UserId,
+    [property: JsonPropertyName("eventId")] string EventId,
+    [property: JsonPropertyName("amount")] long Amount,
+    [property: JsonPropertyName("timestamp")] long Timestamp);
+
+/// <summary>What a provider report was credited with (playtime may be cut by the daily cap).</summary>
+public sealed record ProviderReportAnswer(
+    [property: JsonPropertyName("eventId")] string EventId,
+    [property: JsonPropertyName("accepted")] long Accepted);
 
 public sealed record PayoutId(
     [property: JsonPropertyName("type")] string? Type,

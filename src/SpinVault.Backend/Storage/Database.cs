@@ -14,6 +14,7 @@ internal abstract class Database : IAsyncDisposable
     /// <summary>Text appended to a SELECT that must lock the rows it reads until the transaction ends.</summary>
     public abstract string ForUpdate { get; }
 
+
     public abstract Task MigrateAsync(CancellationToken ct);
 
     public abstract Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct);

@@ -97,6 +97,38 @@ internal static class Migrations
                 UNIQUE (app_id, event_id)
             );
             """),
+        (2, """
+            ALTER TABLE users ADD COLUMN device_secret_hash TEXT NULL;
+            ALTER TABLE users ADD COLUMN refresh_expires_at BIGINT NULL;
+            ALTER TABLE users ADD COLUMN identity_verified_at BIGINT NULL;
+            CREATE INDEX users_by_refresh_token ON users (refresh_token_hash);
+            CREATE INDEX users_by_device_secret ON users (device_id, device_secret_hash);
+
+            CREATE TABLE idempotency_keys (
+                user_id TEXT NOT NULL REFERENCES users (id),
+                idempotency_key TEXT NOT NULL,
+                fingerprint TEXT NOT NULL,
+                status INTEGER NOT NULL,
+                body TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                PRIMARY KEY (user_id, idempotency_key)
+            );
+            CREATE INDEX idempotency_keys_by_age ON idempotency_keys (created_at);
+
+            CREATE TABLE provider_events (
+                provider TEXT NOT NULL,
+                event_id TEXT NOT NULL,
+                kind TEXT NOT NULL,
+                user_id TEXT NOT NULL REFERENCES users (id),
+                amount BIGINT NOT NULL,
+                day BIGINT NOT NULL,
+                reported_at BIGINT NOT NULL,
+                received_at BIGINT NOT NULL,
+                booked_at BIGINT NULL,
+                PRIMARY KEY (provider, event_id)
+            );
+            CREATE INDEX provider_events_by_user ON provider_events (user_id, kind, day);
+            """),
     ];
 
     public static string ForDialect(string sql, bool postgres) =>

@@ -15,9 +15,28 @@ internal sealed class PostgresDatabase(string connectionString) : Database
     const int MaxAttempts = 4;
     const long MigrationLockKey = 0x5350494E5641;
 
-    readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(connectionString);
+    readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(WithPreparedStatements(connectionString));
 
-    public override string Kind => "postgresql";
+    /// <summary>
+    /// The service runs the same few statements all day: let the driver prepare them once per
+    /// connection (unless the connection string says otherwise), which saves the server a parse and
+    /// a plan per statement.
+    /// </summary>
+    static string WithPreparedStatements(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("MaxAutoPrepare", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.MaxAutoPrepare = 64;
+            builder.AutoPrepareMinUsages = 2;
+        }
+        return builder.ConnectionString;
+    }
+
+    public const string KindName = "postgresql";
+
+    public override string Kind => KindName;
 
     public override string ForUpdate => " FOR UPDATE";
 

@@ -29,8 +29,16 @@ internal sealed class SqliteDatabase : Database
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder))
         {
-            Directory.CreateDirectory(folder);
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new InvalidDataException($"the database folder {folder} cannot be made: {e.Message}", e);
+            }
         }
+        RefuseForeignFile(full);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = full,
@@ -45,6 +53,34 @@ internal sealed class SqliteDatabase : Database
         Exec(writeConnection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;");
         CommandCache.Attach(writeConnection);
         writer = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite-writer" };
+    }
+
+    static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
+
+    /// <summary>
+    /// An existing file that is not a SQLite database (a typo in the path, another program's file) is
+    /// refused rather than taken over: SQLite would make a database of a short file and lose it.
+    /// </summary>
+    static void RefuseForeignFile(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            throw new InvalidDataException($"the database path {path} is a folder");
+        }
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        using var file = File.OpenRead(path);
+        if (file.Length == 0)
+        {
+            return;
+        }
+        var head = new byte[SqliteHeader.Length];
+        if (file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) != head.Length || !head.AsSpan().SequenceEqual(SqliteHeader))
+        {
+            throw new InvalidDataException($"the database file {path} exists and is not a SQLite database");
+        }
     }
 
     public override string Kind => "sqlite";

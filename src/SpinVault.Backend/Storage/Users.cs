@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using SpinVault.Backend.Services;
@@ -8,58 +7,92 @@ namespace SpinVault.Backend.Storage;
 /// <summary>Users, their identities, profiles and PayPal login tickets.</summary>
 internal sealed class Users(Database db, TimeProvider time)
 {
-    const int KnownCacheLimit = 200_000;
+    /// <summary>Who "/auth/v1/create" answered for, and how it found them.</summary>
+    public enum Found
+    {
+        /// <summary>The id sent, with the proof of its install.</summary>
+        Known,
 
-    // Users are never removed, so a user once found stays valid: this keeps the database out of the
-    // header check of every call. It is only a cache; a miss asks the database.
-    readonly ConcurrentDictionary<string, byte> known = new(StringComparer.Ordinal);
+        /// <summary>A new id on an install that proved itself: its account goes on.</summary>
+        KnownInstall,
+
+        /// <summary>Registered now under the id sent.</summary>
+        Registered,
+
+        /// <summary>The id sent belongs to another install: registered now under a new id.</summary>
+        RegisteredAside,
+    }
 
     /// <summary>
-    /// Finds the user behind an attribution id, or behind the device when the id is new (a reinstall keeps
-    /// its account), or registers a new user whose id is the attribution id. Stores the refresh token's hash.
+    /// Finds the account of an install. An account is continued only when the call proves it is that
+    /// install: the device id and the hash of the install's secret match what the account stored. The id sent reaches
+    /// its account that way; so does a new id (a fresh attribution id) from the same install. Without
+    /// the proof a known account is never reached: a new id is registered as it is, an id that another
+    /// install holds gets a new account under an id of ours. Accounts from before the proof existed
+    /// have no hash: the first call from their own device id sets it.
     /// </summary>
-    public Task<string> RegisterAsync(string uuid, string deviceId, string refreshTokenHash, CancellationToken ct) =>
+    public Task<(string UserId, Found How)> RegisterAsync(string uuid, string deviceId, string secretHash, string refreshTokenHash, long refreshExpiresAt, CancellationToken ct) =>
         db.WriteAsync(async (c, tx) =>
         {
             var now = time.NowMs();
-            var userId = (string?)await c.ScalarAsync(tx, "SELECT user_id FROM user_identities WHERE uuid = @id", ("id", uuid)).ConfigureAwait(false);
-            if (userId is null)
+            (string, Found)? found = null;
+            var owner = (string?)await c.ScalarAsync(tx, "SELECT user_id FROM user_identities WHERE uuid = @id", ("id", uuid)).ConfigureAwait(false);
+            if (owner is not null)
             {
-                userId = (string?)await c.ScalarAsync(tx, "SELECT id FROM users WHERE device_id = @d ORDER BY created_at, id LIMIT 1", ("d", deviceId)).ConfigureAwait(false);
-                if (userId is null)
+                var proven = await c.ExecuteAsync(tx, """
+                    UPDATE users SET device_secret_hash = @h
+                    WHERE id = @u AND device_id = @d AND (device_secret_hash = @h OR device_secret_hash IS NULL)
+                    """, ("h", secretHash), ("u", owner), ("d", deviceId)).ConfigureAwait(false);
+                if (proven == 1)
                 {
-                    userId = uuid;
-                    await c.ExecuteAsync(tx, "INSERT INTO users (id, device_id, created_at) VALUES (@id, @d, @t) ON CONFLICT (id) DO NOTHING",
-                        ("id", userId), ("d", deviceId), ("t", now)).ConfigureAwait(false);
-                    await c.ExecuteAsync(tx, "INSERT INTO balances (user_id, account, amount) VALUES (@id, 'vault', 0), (@id, 'wallet', 0) ON CONFLICT DO NOTHING",
-                        ("id", userId)).ConfigureAwait(false);
+                    found = (owner, Found.Known);
                 }
-                await c.ExecuteAsync(tx, "INSERT INTO user_identities (uuid, user_id, created_at) VALUES (@uuid, @id, @t) ON CONFLICT (uuid) DO NOTHING",
-                    ("uuid", uuid), ("id", userId), ("t", now)).ConfigureAwait(false);
-                // A concurrent registration of the same id on another instance may have won.
-                userId = (string)(await c.ScalarAsync(tx, "SELECT user_id FROM user_identities WHERE uuid = @id", ("id", uuid)).ConfigureAwait(false))!;
             }
-            await c.ExecuteAsync(tx, "UPDATE users SET refresh_token_hash = @h WHERE id = @id", ("h", refreshTokenHash), ("id", userId)).ConfigureAwait(false);
-            return userId;
+            if (found is null
+                && (string?)await c.ScalarAsync(tx, "SELECT id FROM users WHERE device_id = @d AND device_secret_hash = @h ORDER BY created_at, id LIMIT 1",
+                    ("d", deviceId), ("h", secretHash)).ConfigureAwait(false) is { } install)
+            {
+                if (owner is null)
+                {
+                    await c.ExecuteAsync(tx, "INSERT INTO user_identities (uuid, user_id, created_at) VALUES (@uuid, @id, @t) ON CONFLICT (uuid) DO NOTHING",
+                        ("uuid", uuid), ("id", install), ("t", now)).ConfigureAwait(false);
+                }
+                found = (install, Found.KnownInstall);
+            }
+            if (found is null)
+            {
+                var userId = owner is null ? uuid : "u-" + Guid.CreateVersion7().ToString("N");
+                var created = await c.ExecuteAsync(tx, "INSERT INTO users (id, device_id, device_secret_hash, created_at) VALUES (@id, @d, @h, @t) ON CONFLICT (id) DO NOTHING",
+                    ("id", userId), ("d", deviceId), ("h", secretHash), ("t", now)).ConfigureAwait(false);
+                if (created == 0)
+                {
+                    // Another instance registered this id a moment ago, for another install.
+                    userId = "u-" + Guid.CreateVersion7().ToString("N");
+                    await c.ExecuteAsync(tx, "INSERT INTO users (id, device_id, device_secret_hash, created_at) VALUES (@id, @d, @h, @t)",
+                        ("id", userId), ("d", deviceId), ("h", secretHash), ("t", now)).ConfigureAwait(false);
+                }
+                await c.ExecuteAsync(tx, "INSERT INTO balances (user_id, account, amount) VALUES (@id, 'vault', 0), (@id, 'wallet', 0) ON CONFLICT DO NOTHING",
+                    ("id", userId)).ConfigureAwait(false);
+                await c.ExecuteAsync(tx, "INSERT INTO user_identities (uuid, user_id, created_at) VALUES (@uuid, @id, @t) ON CONFLICT (uuid) DO NOTHING",
+                    ("uuid", userId), ("id", userId), ("t", now)).ConfigureAwait(false);
+                found = (userId, userId == uuid ? Found.Registered : Found.RegisteredAside);
+            }
+            var (user, how) = found.Value;
+            await c.ExecuteAsync(tx, "UPDATE users SET refresh_token_hash = @h, refresh_expires_at = @e WHERE id = @id",
+                ("h", refreshTokenHash), ("e", refreshExpiresAt), ("id", user)).ConfigureAwait(false);
+            return (user, how);
         }, ct);
 
-    public async Task<bool> ExistsAsync(string userId, CancellationToken ct)
-    {
-        if (known.ContainsKey(userId))
-        {
-            return true;
-        }
-        var found = await db.ReadAsync(async c => await c.ScalarAsync(null, "SELECT 1 FROM users WHERE id = @id", ("id", userId)).ConfigureAwait(false) is not null, ct).ConfigureAwait(false);
-        if (found)
-        {
-            if (known.Count >= KnownCacheLimit)
-            {
-                known.Clear();
-            }
-            known.TryAdd(userId, 0);
-        }
-        return found;
-    }
+    /// <summary>
+    /// Uses a refresh token up: answers its user and stores the next one in its place, or null when the
+    /// token is unknown, used or expired. One live refresh token per user, so a token works once, on
+    /// every instance, and a new sign-in retires the one before.
+    /// </summary>
+    public Task<string?> RotateRefreshTokenAsync(string oldHash, string newHash, long newExpiresAt, CancellationToken ct) =>
+        db.WriteAsync(async (c, tx) => (string?)await c.ScalarAsync(tx, """
+            UPDATE users SET refresh_token_hash = @new, refresh_expires_at = @e
+            WHERE refresh_token_hash = @old AND refresh_expires_at > @now RETURNING id
+            """, ("new", newHash), ("e", newExpiresAt), ("old", oldHash), ("now", time.NowMs())).ConfigureAwait(false), ct);
 
     public Task<string?> GetProfileAsync(string userId, CancellationToken ct) =>
         db.ReadAsync(async c => (string?)await c.ScalarAsync(null, "SELECT body FROM profiles WHERE user_id = @u", ("u", userId)).ConfigureAwait(false), ct);
@@ -113,7 +146,12 @@ internal sealed class Users(Database db, TimeProvider time)
             }
             if (email is not null)
             {
-                await c.ExecuteAsync(tx, "UPDATE users SET paypal_linked_at = @now, paypal_email = @e WHERE id = @u", ("now", now), ("e", email), ("u", userId)).ConfigureAwait(false);
+                // Money may only go to a verified person: a different account needs the identity check again.
+                await c.ExecuteAsync(tx, """
+                    UPDATE users SET paypal_linked_at = @now, paypal_email = @e,
+                        identity_verified_at = CASE WHEN paypal_email IS NULL OR LOWER(paypal_email) = LOWER(@e) THEN identity_verified_at ELSE NULL END
+                    WHERE id = @u
+                    """, ("now", now), ("e", email), ("u", userId)).ConfigureAwait(false);
             }
             return true;
         }, ct);

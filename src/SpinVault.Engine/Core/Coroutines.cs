@@ -93,7 +93,7 @@ internal sealed class CoroutineScheduler
             {
                 Coroutine.Wait.NextFrame => clock.FrameCount > c.YieldFrame,
                 Coroutine.Wait.GameSeconds => clock.Time >= c.ResumeAt - TimeEpsilon,
-                Coroutine.Wait.RealSeconds => clock.UnscaledTime >= c.ResumeAt - TimeEpsilon,
+                Coroutine.Wait.RealSeconds => clock.FrameRealTime >= c.ResumeAt - TimeEpsilon,
                 Coroutine.Wait.Custom => !c.Custom!.keepWaiting,
                 Coroutine.Wait.Routine => c.Other!.IsDone,
                 Coroutine.Wait.Task => c.Task!.IsCompleted,
@@ -169,8 +169,9 @@ internal sealed class CoroutineScheduler
                     c.ResumeAt = clock.Time + s.Seconds;
                     return;
                 case WaitForSecondsRealtime r:
+                    // Real time itself, not the sum of frame times (those are clamped after a stall).
                     c.Waiting = Coroutine.Wait.RealSeconds;
-                    c.ResumeAt = clock.UnscaledTime + r.Seconds;
+                    c.ResumeAt = clock.FrameRealTime + r.Seconds;
                     return;
                 case WaitForEndOfFrame:
                     c.Waiting = Coroutine.Wait.EndOfFrame;

@@ -65,8 +65,8 @@ internal sealed class Lifecycle
             c.Awoken = true;
             Call(c, static x => x.InternalAwake());
         }
-        // Awake may have switched the object off or destroyed it.
-        if (c is Behaviour b && b.enabled && !b.IsEnabledNow && !b.IsDestroyed && b.gameObject.activeInHierarchy) Enable(b);
+        // Awake may have switched the object off or destroyed it (a duplicate manager does).
+        if (c is Behaviour b && b.enabled && !b.IsEnabledNow && !b.IsDestroyed && b.gameObject.activeInHierarchy && !IsDoomed(b)) Enable(b);
     }
 
     public void SetHierarchyActive(GameObject go, bool active)
@@ -170,6 +170,7 @@ internal sealed class Lifecycle
             {
                 continue; // queued again when enabled
             }
+            if (IsDoomed(b)) continue; // goes at the end of this frame, never started
             b.Started = true;
             Call(b, static x => ((Behaviour)x).InternalStart());
         }
@@ -182,7 +183,7 @@ internal sealed class Lifecycle
         for (var i = 0; i < count; i++)
         {
             var b = _updaters[i];
-            if (b is null || !b.Started || !b.IsEnabledNow) continue;
+            if (b is null || !b.Started || !b.IsEnabledNow || IsDoomed(b)) continue;
             try { b.InternalUpdate(); }
             catch (Exception e) { Debug.LogException(e); }
         }
@@ -194,10 +195,25 @@ internal sealed class Lifecycle
         for (var i = 0; i < count; i++)
         {
             var b = _lateUpdaters[i];
-            if (b is null || !b.Started || !b.IsEnabledNow) continue;
+            if (b is null || !b.Started || !b.IsEnabledNow || IsDoomed(b)) continue;
             try { b.InternalLateUpdate(); }
             catch (Exception e) { Debug.LogException(e); }
         }
+    }
+
+    /// <summary>
+    /// Marked for destruction at the end of this frame: the behaviour, its object or one of the
+    /// object's parents. Only walked while some destruction is pending, so a quiet frame pays nothing.
+    /// </summary>
+    private bool IsDoomed(Behaviour b)
+    {
+        if (!_runtime.HasPendingDestroys) return false;
+        if (b.DestroyPending) return true;
+        for (Transform? t = b.gameObject.transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject.DestroyPending) return true;
+        }
+        return false;
     }
 
     /// <summary>Closes the gaps left by disabled behaviours, keeping the update order.</summary>

@@ -111,6 +111,8 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    internal bool HasPendingDestroys => _toDestroy.Count > 0;
+
     internal void DestroyDeferred(Object o)
     {
         o.DestroyPending = true;

@@ -64,9 +64,16 @@ internal sealed class FrameClock
 
     public double RealtimeSinceStartup => _provider.GetElapsedTime(_startTimestamp).TotalSeconds;
 
+    /// <summary>
+    /// Real time since start when this frame began. Unlike <see cref="UnscaledTime"/> it is not a
+    /// sum of clamped frame times, so a stall of ten seconds counts as ten seconds.
+    /// </summary>
+    public double FrameRealTime { get; private set; }
+
     public void BeginFrame()
     {
         var now = _provider.GetTimestamp();
+        FrameRealTime = _provider.GetElapsedTime(_startTimestamp, now).TotalSeconds;
         var dt = (float)_provider.GetElapsedTime(_lastTimestamp, now).TotalSeconds;
         _lastTimestamp = now;
         dt = MathF.Min(MathF.Max(dt, 0), MaximumDeltaTime);

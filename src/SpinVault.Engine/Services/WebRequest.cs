@@ -15,6 +15,8 @@ public sealed record WebResponse
     /// <summary>The URI of the last answer, after redirects.</summary>
     public Uri? uri { get; init; }
     public bool isTimeout { get; init; }
+    /// <summary>The body was longer than the request allowed; nothing of it is kept.</summary>
+    public bool isTooLarge { get; init; }
     public bool isNetworkError => responseCode == 0;
     public IReadOnlyDictionary<string, string> headers { get; init; } = new Dictionary<string, string>();
 }
@@ -25,6 +27,13 @@ public sealed record WebResponse
 /// </summary>
 public static class WebRequest
 {
+    /// <summary>
+    /// Bodies from this size on are announced with "Expect: 100-continue": a server that refuses the
+    /// request (too large, not allowed) answers before the body is sent, instead of closing on a
+    /// body it will not read, which the sender would only see as a broken connection.
+    /// </summary>
+    public const int ExpectContinueFrom = 64 * 1024;
+
     private static HttpMessageHandler? s_handler;
     private static HttpClient? s_client;
     private static readonly object s_lock = new();
@@ -46,13 +55,7 @@ public static class WebRequest
         {
             lock (s_lock)
             {
-                return s_client ??= new HttpClient(s_handler ?? new SocketsHttpHandler
-                {
-                    AllowAutoRedirect = true,
-                    MaxAutomaticRedirections = 10,
-                    PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-                    ConnectTimeout = TimeSpan.FromSeconds(15),
-                }, disposeHandler: s_handler is null)
+                return s_client ??= new HttpClient(s_handler ?? CreateTransport(), disposeHandler: s_handler is null)
                 {
                     Timeout = Timeout.InfiniteTimeSpan,
                 };
@@ -60,12 +63,27 @@ public static class WebRequest
         }
     }
 
+    /// <summary>The engine's own transport; tests that watch the traffic wrap this one, so they see what the game sends.</summary>
+    public static SocketsHttpHandler CreateTransport() => new()
+    {
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 10,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+        // How long an announced body waits for the server's go-ahead before it is sent anyway.
+        Expect100ContinueTimeout = TimeSpan.FromSeconds(5),
+    };
+
     public static Task<WebResponse> GetAsync(string url, IEnumerable<KeyValuePair<string, string>>? headers = null, int timeoutSeconds = 15, CancellationToken ct = default) =>
         SendAsync("GET", url, null, headers, timeoutSeconds, ct);
 
-    /// <summary>Sends a request; never throws for transport failures (they come back as code 0 with an error).</summary>
+    /// <summary>
+    /// Sends a request; never throws for transport failures (they come back as code 0 with an error).
+    /// <paramref name="maxResponseBytes"/> above 0 caps the body: a longer one is not read on and the
+    /// answer says <see cref="WebResponse.isTooLarge"/> (for pages from anywhere, like the web view's).
+    /// </summary>
     public static async Task<WebResponse> SendAsync(string method, string url, string? body,
-        IEnumerable<KeyValuePair<string, string>>? headers, int timeoutSeconds = 15, CancellationToken ct = default)
+        IEnumerable<KeyValuePair<string, string>>? headers, int timeoutSeconds = 15, CancellationToken ct = default, long maxResponseBytes = 0)
     {
         var time = Runtime.Current?.TimeProvider ?? TimeProvider.System;
         using var timeout = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds), time) : new CancellationTokenSource();
@@ -86,14 +104,29 @@ public static class WebRequest
         }
         if (body is not null)
         {
-            var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            var bytes = Encoding.UTF8.GetBytes(body);
+            var content = new ByteArrayContent(bytes);
             content.Headers.TryAddWithoutValidation("Content-Type", contentType ?? "application/json");
             request.Content = content;
+            if (bytes.Length >= ExpectContinueFrom) request.Headers.ExpectContinue = true;
         }
         try
         {
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
-            var bytes = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+            var capped = maxResponseBytes > 0;
+            using var response = await Client.SendAsync(request, capped ? HttpCompletionOption.ResponseHeadersRead : HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
+            var bytes = capped
+                ? await ReadCappedAsync(response.Content, maxResponseBytes, linked.Token).ConfigureAwait(false)
+                : await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+            if (bytes is null)
+            {
+                return new WebResponse
+                {
+                    responseCode = (int)response.StatusCode,
+                    error = $"The answer is larger than {maxResponseBytes} bytes",
+                    uri = response.RequestMessage?.RequestUri ?? request.RequestUri,
+                    isTooLarge = true,
+                };
+            }
             var headerMap = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers) headerMap[h.Key] = string.Join(",", h.Value);
             foreach (var h in response.Content.Headers) headerMap[h.Key] = string.Join(",", h.Value);
@@ -112,10 +145,27 @@ public static class WebRequest
         {
             return new WebResponse { responseCode = 0, error = "Request timeout", uri = request.RequestUri, isTimeout = true };
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
+            // A streamed body (capped reads) reports a connection lost mid-answer as an IOException.
             return new WebResponse { responseCode = 0, error = e.Message, uri = request.RequestUri };
         }
+    }
+
+    /// <summary>The body, or none when it is longer than <paramref name="max"/> bytes.</summary>
+    private static async Task<byte[]?> ReadCappedAsync(HttpContent content, long max, CancellationToken ct)
+    {
+        if (content.Headers.ContentLength > max) return null;
+        using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > max) return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
     }
 
     private static string ReasonPhrase(HttpResponseMessage r) =>

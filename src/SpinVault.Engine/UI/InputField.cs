@@ -14,6 +14,8 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
     public ContentType contentType { get; set; }
     public UIEvent<string> onValueChanged { get; } = new();
     public UIEvent<string> onEndEdit { get; } = new();
+    /// <summary>Enter was pressed (after <see cref="onEndEdit"/>): a form sends itself on it.</summary>
+    public UIEvent<string> onSubmit { get; } = new();
     public UIEvent<string> onSelect { get; } = new();
     public bool isFocused { get; private set; }
 
@@ -62,6 +64,9 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
                 text = _text[..^1];
                 break;
             case Key.Enter:
+                OnDeselect();
+                onSubmit.Invoke(_text);
+                break;
             case Key.Escape:
                 OnDeselect();
                 break;

@@ -11,7 +11,8 @@ namespace SpinVault.Game.Ads;
 /// <summary>
 /// The offerwall: initialises the offerwall service with the player's identity and attribution
 /// whenever the app comes to the foreground, and polls the backend for pending playtime rewards,
-/// which it consumes and announces as vouchers.
+/// which it consumes and announces as vouchers. The playtime itself reaches the backend from the
+/// offerwall's own servers, never from the game.
 /// </summary>
 public sealed class AdjoeManager : AppSingleton<AdjoeManager>
 {
@@ -67,18 +68,11 @@ public sealed class AdjoeManager : AppSingleton<AdjoeManager>
     public readonly SemaphoreSlim payoutSemaphore = new(1, 1);
 
     private readonly List<Coroutine> _pendingInits = new();
-    private AsyncRequest<PlaytimeReport, PendingRewards.Entry>? _playtimeRequest;
 
     /// <summary>The offerwall service's app hash (a deployment setting; never logged).</summary>
     private static string appHash => GameSettings.Current.OfferwallHash;
 
     private static IOfferwallSdk? Sdk => SdkServices.Current?.Offerwall;
-
-    /// <summary>Body of a playtime report to the backend.</summary>
-    public sealed class PlaytimeReport : OnlineRequestCommon
-    {
-        public int minutes;
-    }
 
     // Nothing happens on wake: the first resume notification starts the initialisation.
     protected override void OnApplicationPause(bool paused)
@@ -95,11 +89,6 @@ public sealed class AdjoeManager : AppSingleton<AdjoeManager>
         foreach (var c in _pendingInits) StopCoroutine(c);
         _pendingInits.Clear();
         refreshRewardsState = RefreshRewardsState.NotRefreshed;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (Sdk is { } sdk) sdk.SetPlaytimeReporter(null);
     }
 
     private void StartInit(float delay)
@@ -137,7 +126,6 @@ public sealed class AdjoeManager : AppSingleton<AdjoeManager>
                 .SetPlacement(Placement);
         }
 
-        sdk.SetPlaytimeReporter(ReportPlaytime);
         var options = new OfferwallInitOptions { UserId = tracking.userId, Params = adjoeParams };
         sdk.Initialize(appHash, options,
             () => sdk.RunOnMainThread(OnInitSuccess),
@@ -230,22 +218,6 @@ public sealed class AdjoeManager : AppSingleton<AdjoeManager>
             if (OnlineManager.instance is null) throw new InvalidOperationException("the online session is gone");
             await Task.Delay(ServerTimePoll, Runtime.Require().TimeProvider);
         }
-    }
-
-    /// <summary>
-    /// Records playtime from the offerwall on the backend, as the live service does from its own
-    /// servers: pending earnings that the polling then collects.
-    /// </summary>
-    private async Task<bool> ReportPlaytime(OfferwallPlaytime playtime)
-    {
-        if (OnlineManager.instance?.onlineSdk is not { walletSession: { } session } || playtime.Minutes <= 0) return false;
-        if (_playtimeRequest is null)
-        {
-            _playtimeRequest = new AsyncRequest<PlaytimeReport, PendingRewards.Entry>("/wallet/v1/aggregate/adjoePlaytime", ApiMethodType.POST, false);
-        }
-        _playtimeRequest.SetUserSession(session);
-        var response = await _playtimeRequest.MakeApiCall(new PlaytimeReport { minutes = playtime.Minutes });
-        return response is { error: null };
     }
 
     // ---- offerwall ----

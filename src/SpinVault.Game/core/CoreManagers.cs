@@ -14,12 +14,21 @@ public static class CoreManagers
 {
     public static bool ConfigurationLoaded => CsvLoadingManager.instance is { loadingFinished: true };
 
+    /// <summary>The configuration and the slot machine's tables are in (no slot table manager: nothing to wait for).</summary>
+    public static bool GameDataLoaded => ConfigurationLoaded && RewardsManager.instance is not { rewardManagerLoaded: false };
+
+    /// <summary>Why the game's tables could not be loaded (table, row and column), or none.</summary>
+    public static string? GameDataError => CsvLoadingManager.instance?.loadingError ?? RewardsManager.instance?.loadingError;
+
     public static bool OnlineManagerExists => OnlineManager.exists;
 
     /// <summary>The platform reports the network reachable.</summary>
     public static bool HasInternet => OnlineManager.HasInternet();
 
     public static bool TrackingManagerExists => TrackingManager.exists;
+
+    /// <summary>No network, or the sign-in found no backend to answer (it keeps trying).</summary>
+    public static bool ConnectionTrouble => !HasInternet || TrackingManager.instance is { backendUnreachable: true };
     public static bool ServerTimeValid => OnlineManager.instance?.IsCurrentTimeValid() == true;
     public static bool OnlineInitialized => OnlineManager.instance is { isInitialized: true };
 

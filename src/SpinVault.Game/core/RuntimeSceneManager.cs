@@ -32,10 +32,11 @@ public sealed class RuntimeSceneManager : AppSingleton<RuntimeSceneManager>
 
     private static void OnSceneLoaded(Scene scene, LoadSceneMode mode) { }
 
+    /// <summary>Enters a scene. One that cannot be loaded (not registered) throws and leaves the stack as it was.</summary>
     public void Push(SceneIndex newIndex)
     {
-        sceneStack.Push(newIndex);
         Load(newIndex);
+        sceneStack.Push(newIndex);
     }
 
     /// <summary>Back one scene; an emptied stack falls back to the main menu.</summary>

@@ -9,6 +9,7 @@ namespace SpinVault.Game.Core;
 public abstract class AppSingleton<T> : Behaviour where T : AppSingleton<T>
 {
     private static T? _instance;
+    private bool _registered;
 
     /// <summary>The live instance, or null when none exists (or it has been destroyed).</summary>
     public static T? instance => _instance is not null && _instance.IsAlive ? _instance : null;
@@ -33,6 +34,7 @@ public abstract class AppSingleton<T> : Behaviour where T : AppSingleton<T>
             return;
         }
         _instance = (T)this;
+        _registered = true;
         DontDestroyOnLoad(gameObject);
         OnAwake();
     }
@@ -40,13 +42,15 @@ public abstract class AppSingleton<T> : Behaviour where T : AppSingleton<T>
     protected sealed override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;
-        OnDestroyed();
+        // A duplicate never registered and set nothing up: tearing down would unhook the live
+        // instance's shared state (service hooks, static callbacks).
+        if (_registered) OnDestroyed();
     }
 
     /// <summary>Runs once, when the instance registers.</summary>
     protected virtual void OnAwake() { }
 
-    /// <summary>Runs when the component goes (a duplicate included).</summary>
+    /// <summary>Runs when the registered instance goes (never for a duplicate).</summary>
     protected virtual void OnDestroyed() { }
 }
 

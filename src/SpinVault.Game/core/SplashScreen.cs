@@ -15,6 +15,15 @@ public sealed class SplashScreen : Behaviour
     public const float FillTime = 0.24f;
     public const float ProgressStep = 1f / 7f;
 
+    /// <summary>What the player reads while the boot waits for a connection that keeps failing.</summary>
+    public const string NoConnectionText = "No connection, retrying…";
+
+    /// <summary>How long the connection must have been failing before the player is told (a start-up blip is not news).</summary>
+    public const double NoConnectionNoticeSeconds = 3;
+
+    /// <summary>What the player reads when the shipped tables cannot be loaded.</summary>
+    public const string DamagedDataText = "The game data is damaged. Please reinstall the game.";
+
     /// <summary>The bar: its fill amount (0..1) is the progress.</summary>
     public Image? fillProgress;
 
@@ -37,17 +46,23 @@ public sealed class SplashScreen : Behaviour
         yield return Advance();
 
         Status("Loading game data…");
-        yield return new WaitUntil(() => CoreManagers.ConfigurationLoaded);
+        yield return new WaitUntil(() => CoreManagers.GameDataLoaded || CoreManagers.GameDataError is not null);
+        if (CoreManagers.GameDataError is not null)
+        {
+            // The tables ship with the game: waiting cannot mend them. Where the fault is goes to the log.
+            Status(DamagedDataText);
+            yield break;
+        }
         yield return Advance();
 
         Status("Connecting…");
         yield return new WaitUntil(() => CoreManagers.OnlineManagerExists);
-        yield return new WaitUntil(() => CoreManagers.HasInternet);
+        yield return WaitOnline(() => CoreManagers.HasInternet, "Connecting…");
         yield return Advance();
 
         Status("Signing in…");
         yield return new WaitUntil(() => CoreManagers.TrackingManagerExists);
-        yield return new WaitUntil(() => CoreManagers.ServerTimeValid);
+        yield return WaitOnline(() => CoreManagers.ServerTimeValid, "Signing in…");
         yield return Advance();
 
         Status("Loading your progress…");
@@ -92,8 +107,26 @@ public sealed class SplashScreen : Behaviour
         }
     }
 
+    /// <summary>
+    /// Waits for a step that needs the backend. Once the connection has been failing for a few
+    /// seconds the player reads that the game is retrying (the boot still waits as long as it takes).
+    /// </summary>
+    private IEnumerator WaitOnline(Func<bool> done, string status)
+    {
+        var troubleSince = double.NaN;
+        while (!done())
+        {
+            var now = Time.realtimeSinceStartupAsDouble;
+            if (!CoreManagers.ConnectionTrouble) troubleSince = double.NaN;
+            else if (double.IsNaN(troubleSince)) troubleSince = now;
+            Status(now - troubleSince >= NoConnectionNoticeSeconds ? NoConnectionText : status);
+            yield return null;
+        }
+        Status(status);
+    }
+
     private void Status(string text)
     {
-        if (statusText is not null) statusText.text = text;
+        if (statusText is not null && statusText.text != text) statusText.text = text;
     }
 }

@@ -56,9 +56,10 @@ public static partial class CSVLoader
     /// Loads a table ("Data/General") and hands its rows to the callback: the compact asset when one
     /// ships, else the CSV text. A missing table gives an empty list (not cached, so a later call may
     /// find it). A table that cannot be read or parsed is logged with its place and the callback is
-    /// not called, so whoever waits for it does not go on with half a configuration.
+    /// not called, so whoever waits for it does not go on with half a configuration; the failure
+    /// callback, when given, gets the same message, so whoever waits can say so.
     /// </summary>
-    public static IEnumerator LoadMultipleAsync(string i_path, OnLoadedCsv i_loadedCallback)
+    public static IEnumerator LoadMultipleAsync(string i_path, OnLoadedCsv i_loadedCallback, Action<string>? i_failedCallback = null)
     {
         if (loadedCsv.TryGetValue(i_path, out var cached))
         {
@@ -68,25 +69,27 @@ public static partial class CSVLoader
 
         var compactLoad = Assets.LoadTextAsync(i_path + CompactSuffix);
         while (!compactLoad.IsCompleted) yield return null;
-        if (!TryTakeAsset(i_path + CompactSuffix, compactLoad, out var compactAsset)) yield break;
+        if (!TryTakeAsset(i_path + CompactSuffix, compactLoad, out var compactAsset, i_failedCallback)) yield break;
         if (compactAsset is not null)
         {
-            if (!TryParse(i_path, compactAsset.text, compact: true, out var compactRows)) yield break;
+            if (!TryParse(i_path, compactAsset.bytes, compact: true, FileOf(i_path + CompactSuffix), out var compactRows, i_failedCallback)) yield break;
             i_loadedCallback(Store(i_path, compactRows));
             yield break;
         }
 
-        string? text = null;
+        byte[] bytes;
+        string file;
         // A loose file at the table's own path (a developer's working copy) wins over the shipped asset.
         if (File.Exists(i_path))
         {
+            file = i_path;
             try
             {
-                text = File.ReadAllText(i_path);
+                bytes = File.ReadAllBytes(i_path);
             }
             catch (IOException e)
             {
-                Debug.LogError("Configuration table " + i_path + " could not be read: " + e.Message);
+                Fail("Configuration table " + i_path + " could not be read: " + e.Message, i_failedCallback);
                 yield break;
             }
         }
@@ -94,17 +97,27 @@ public static partial class CSVLoader
         {
             var csvLoad = Assets.LoadTextAsync(i_path);
             while (!csvLoad.IsCompleted) yield return null;
-            if (!TryTakeAsset(i_path, csvLoad, out var csvAsset)) yield break;
+            if (!TryTakeAsset(i_path, csvLoad, out var csvAsset, i_failedCallback)) yield break;
             if (csvAsset is null)
             {
                 i_loadedCallback(new List<CSVData>());
                 yield break;
             }
-            text = csvAsset.text;
+            bytes = csvAsset.bytes;
+            file = FileOf(i_path);
         }
 
-        if (!TryParse(i_path, text, compact: false, out var rows)) yield break;
+        if (!TryParse(i_path, bytes, compact: false, file, out var rows, i_failedCallback)) yield break;
         i_loadedCallback(Store(i_path, rows));
+    }
+
+    /// <summary>Where an asset's file is, for a log line that points at it.</summary>
+    private static string FileOf(string asset) => Assets.Locate(asset) ?? asset;
+
+    private static void Fail(string message, Action<string>? failed)
+    {
+        Debug.LogError(message);
+        failed?.Invoke(message);
     }
 
     /// <summary>Caches the rows unless another load of the same table got there first; the cache keeps one list per path.</summary>
@@ -116,7 +129,7 @@ public static partial class CSVLoader
         return rows;
     }
 
-    private static bool TryTakeAsset(string name, Task<TextAsset?> load, out TextAsset? asset)
+    private static bool TryTakeAsset(string name, Task<TextAsset?> load, out TextAsset? asset, Action<string>? failed)
     {
         asset = null;
         if (load.IsCompletedSuccessfully)
@@ -125,20 +138,21 @@ public static partial class CSVLoader
             return true;
         }
         var reason = load.Exception?.GetBaseException().Message ?? "the read was cancelled";
-        Debug.LogError("Configuration table " + name + " could not be read: " + reason);
+        Fail("Configuration table " + name + " could not be read: " + reason, failed);
         return false;
     }
 
-    private static bool TryParse(string table, string text, bool compact, out List<CSVData> rows)
+    private static bool TryParse(string table, byte[] bytes, bool compact, string file, out List<CSVData> rows, Action<string>? failed)
     {
         try
         {
+            var text = TableText.Decode(bytes, table);
             rows = compact ? ParseCompact(text, table) : ParseCsv(text, table);
             return true;
         }
         catch (TableException e)
         {
-            Debug.LogError("Configuration table " + e.Message);
+            Fail("Configuration table " + e.Message + " (file " + file + ")", failed);
             rows = new List<CSVData>();
             return false;
         }
@@ -195,8 +209,12 @@ public static partial class CSVLoader
     /// </summary>
     public static List<CSVData> ParseCompact(string text, string table = "")
     {
+        // The writer ends the header with a row separator and names at least one column.
+        if (!text.Contains(LineSeparator))
+            throw new TableException(table, 0, null, "there is no row separator (U+2588): this is not a compact table");
         var pieces = text.Split(LineSeparator);
         var headers = pieces[0].Split(EntrySeparator);
+        if (headers.All(h => h.Length == 0)) throw new TableException(table, 1, null, "the header row names no columns");
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var h in headers)
         {
@@ -209,6 +227,13 @@ public static partial class CSVLoader
         {
             if (pieces[p].Length == 0) continue;
             var cells = pieces[p].Split(EntrySeparator);
+            // Each row gives one cell per header column, each followed by a cell separator; text
+            // beyond that is not the writer's.
+            for (var j = headers.Length; j < cells.Length; j++)
+            {
+                if (cells[j].Length > 0)
+                    throw new TableException(table, p + 1, null, "the row has more cells than the header has columns");
+            }
             var row = new CSVData { sourceRow = p + 1 };
             for (var j = 0; j < headers.Length; j++)
             {

@@ -41,6 +41,9 @@ public sealed class CsvLoadingManager : AppSingleton<CsvLoadingManager>
     /// <summary>True once every table has been read and converted.</summary>
     public bool loadingFinished;
 
+    /// <summary>Why the loading stopped (the log line's text: table, row, column), or none.</summary>
+    public string? loadingError;
+
     public Dictionary<string, ItemData> possibleItemsById = new();
 
     /// <summary>Coins per step of the offerwall onboarding ("COINS" of its reward table).</summary>
@@ -58,10 +61,13 @@ public sealed class CsvLoadingManager : AppSingleton<CsvLoadingManager>
         var loaded = 0;
         foreach (var path in sheetsToParse)
         {
-            StartCoroutine(CSVLoader.LoadMultipleAsync(path, _ => loaded++));
+            StartCoroutine(CSVLoader.LoadMultipleAsync(path, _ => loaded++, error => loadingError ??= error));
         }
-        while (loaded < sheetsToParse.Length) yield return WaitForEndOfFrame.Instance;
+        // A table that cannot be read never calls back: its failure ends the wait instead.
+        while (loaded < sheetsToParse.Length && loadingError is null) yield return WaitForEndOfFrame.Instance;
         if (loadingFinished) yield break;
+        // The table's own line in the log says where it is broken.
+        if (loadingError is not null) yield break;
 
         try
         {
@@ -69,7 +75,8 @@ public sealed class CsvLoadingManager : AppSingleton<CsvLoadingManager>
         }
         catch (TableException e)
         {
-            Debug.LogError("Configuration table " + e.Message + ". Loading stopped.");
+            loadingError = "Configuration table " + e.Message;
+            Debug.LogError(loadingError + ". Loading stopped.");
             yield break;
         }
         loadingFinished = true;
@@ -249,7 +256,8 @@ public sealed class CsvLoadingManager : AppSingleton<CsvLoadingManager>
         var cells = new TableCells(table);
         foreach (var row in Sheet(table))
         {
-            into.Add(new Cadence { nItems = cells.Int(row, "NumberItems"), nTimes = cells.Int(row, "NumberTimes") });
+            // A row of 0 plays (or 0 times) lays out no lucky play: a table of such rows never gives a prize card.
+            into.Add(new Cadence { nItems = cells.Positive(row, "NumberItems"), nTimes = cells.Positive(row, "NumberTimes") });
         }
     }
 

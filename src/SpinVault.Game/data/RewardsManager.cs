@@ -21,6 +21,9 @@ public sealed class RewardsManager : AppSingleton<RewardsManager>
     /// <summary>True once the slot tables are in the configuration.</summary>
     public bool rewardManagerLoaded;
 
+    /// <summary>Why the slot tables could not be loaded (the log line's text), or none.</summary>
+    public string? loadingError;
+
     protected override void OnAwake() => StartCoroutine(Loading());
 
     /// <summary>The first catalogue item with that id, or a new zero item named "Empty".</summary>
@@ -42,7 +45,8 @@ public sealed class RewardsManager : AppSingleton<RewardsManager>
         }
         catch (TableException e)
         {
-            Debug.LogError("Configuration table " + e.Message + ". Loading stopped.");
+            loadingError = "Configuration table " + e.Message;
+            Debug.LogError(loadingError + ". Loading stopped.");
             yield break;
         }
         rewardManagerLoaded = true;
@@ -83,7 +87,10 @@ public sealed class RewardsManager : AppSingleton<RewardsManager>
     private void LoadSlotRewards(List<RewardData> into)
     {
         var cells = new TableCells(CsvLoadingManager.SpinoffSlots);
-        foreach (var row in Sheet(CsvLoadingManager.SpinoffSlots))
+        var rows = Sheet(CsvLoadingManager.SpinoffSlots);
+        // The machine draws every spin from this table: with no rows it could not spin at all.
+        if (rows.Count == 0) throw cells.Empty();
+        foreach (var row in rows)
         {
             into.Add(new RewardData
             {

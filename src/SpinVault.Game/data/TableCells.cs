@@ -29,6 +29,13 @@ internal readonly struct TableCells
             ? v
             : throw Fault(row, column, Quote(text) + " is not a whole number");
 
+    /// <summary>A whole number of at least 1.</summary>
+    public int Positive(CSVData row, string column)
+    {
+        var v = Int(row, column);
+        return v >= 1 ? v : throw Fault(row, column, v.ToString(CultureInfo.InvariantCulture) + " is below 1");
+    }
+
     public long Long(CSVData row, string column)
     {
         var text = Cell(row, column);

@@ -53,6 +53,14 @@ public static class TableTools
     {
         if (text.Contains(CSVLoader.EntrySeparator) || text.Contains(CSVLoader.LineSeparator))
             throw new TableException(table, row, column, "the text holds a separator character of the compact form");
+        CheckCellText(table, row, column, text);
+    }
+
+    /// <summary>A cell of text, tabs and line breaks: the game refuses a table with other control characters.</summary>
+    private static void CheckCellText(string table, int row, string column, string text)
+    {
+        var bad = TableText.IndexOfControl(text);
+        if (bad >= 0) throw new TableException(table, row, column, "the text holds the control character " + TableText.Name(text[bad]));
     }
 
     /// <summary>
@@ -99,6 +107,7 @@ public static class TableTools
             var h = columns[j];
             if (h.IndexOfAny(new[] { ',', '"', '\n', '\r' }) >= 0)
                 throw new TableException(table, 1, h, "a header with a comma, a quote or a line break cannot be written as CSV");
+            CheckCellText(table, 1, h, h);
             if (j > 0) sb.Append(',');
             sb.Append(h);
         }
@@ -112,6 +121,7 @@ public static class TableTools
             {
                 var cell = row[columns[j]];
                 if (j == 0 && cell.Length == 0) throw new TableException(table, rowNumber, columns[j], "the first cell is empty, and the CSV reader skips such rows");
+                CheckCellText(table, rowNumber, columns[j], cell);
                 if (cell.Contains('"')) throw new TableException(table, rowNumber, columns[j], "a quote inside a cell cannot be written as CSV");
                 if (cell.Contains('\r')) throw new TableException(table, rowNumber, columns[j], "a carriage return cannot be written as CSV");
                 if (cell.Length > 0 && (Array.IndexOf(CSVLoader.TrimChars, cell[0]) >= 0 || Array.IndexOf(CSVLoader.TrimChars, cell[^1]) >= 0))
@@ -243,17 +253,22 @@ public static class TableTools
     /// <summary>Reads a table file in the form its name says.</summary>
     public static List<CSVData> ReadFile(string path)
     {
-        var text = ReadText(path);
         var table = "Data/" + TableName(path);
+        var text = ReadText(path, table);
         return IsCompactFile(path) ? CSVLoader.ParseCompact(text, table) : CSVLoader.ParseCsv(text, table);
     }
 
-    private static string ReadText(string path)
+    /// <summary>A table file's text; a file that is not UTF-8 text is refused with the place of the first bad byte.</summary>
+    private static string ReadText(string path, string table)
     {
-        var bytes = File.ReadAllBytes(path);
-        var span = bytes.AsSpan();
-        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
-        return Encoding.UTF8.GetString(span);
+        try
+        {
+            return TableText.Decode(File.ReadAllBytes(path), table);
+        }
+        catch (TableException e)
+        {
+            throw new TableException(e.Table, e.Row, e.Column, path + ": " + e.Problem);
+        }
     }
 
     /// <summary>What an export did.</summary>
@@ -299,7 +314,7 @@ public static class TableTools
     {
         if (!IsPlainName(name)) throw new ArgumentException("A table name is letters, digits, '_' and '-' only: " + name, nameof(name));
         var table = "Data/" + name;
-        var rows = ImportSheet(ReadText(sheetFile), table);
+        var rows = ImportSheet(ReadText(sheetFile, table), table);
         var text = WriteCompact(rows, compress, table);
         if (!SameRows(rows, CSVLoader.ParseCompact(text, table), out var difference))
             throw new TableException(table, 0, null, "the written form does not read back the same (" + difference + "); nothing was written");

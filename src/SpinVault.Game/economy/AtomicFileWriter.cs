@@ -90,6 +90,21 @@ internal static class AtomicFileWriter
     }
 
     /// <summary>
+    /// Moves the file to <paramref name="destination"/> only when nothing has replaced it since
+    /// <paramref name="version"/> was taken; true when it was moved.
+    /// </summary>
+    public static bool MoveIfUnchanged(string path, long version, string destination)
+    {
+        var slot = SlotOf(path);
+        lock (slot.gate)
+        {
+            if (slot.committed != version || !File.Exists(path)) return false;
+            File.Move(path, destination, overwrite: false);
+            return true;
+        }
+    }
+
+    /// <summary>
     /// Removes temporary files that an interrupted run of another process left beside
     /// <paramref name="path"/>. This process's own temporary files are always removed by the write
     /// that made them, so they are left alone (a write may be under way).

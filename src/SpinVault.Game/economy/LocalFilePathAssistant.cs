@@ -53,12 +53,15 @@ public static class LocalFilePathAssistant
         return jobs.Length == 0 || Task.WaitAll(jobs, timeout);
     }
 
-    /// <summary>Reads a file; null when there is none. A file that cannot be read is deleted (and logged).</summary>
+    /// <summary>
+    /// Reads a file; null when there is none. A file that cannot be read is moved aside (and logged,
+    /// with where it went), so that a new record can start without losing the old one.
+    /// </summary>
     public static string? LoadFile(string i_fileName, FilePath filePath, string? i_cypherKey)
     {
-        var result = ReadAndDiscardUnreadable(GetFullPath(i_fileName, filePath), i_cypherKey);
+        var result = ReadAndSetAsideUnreadable(GetFullPath(i_fileName, filePath), i_cypherKey);
         Report(i_fileName, result);
-        return result.Text;
+        return result.Read.Text;
     }
 
     /// <summary>Reads on a worker task; <paramref name="callback"/> gets the text (or null) on the main thread.</summary>
@@ -67,13 +70,15 @@ public static class LocalFilePathAssistant
         ArgumentNullException.ThrowIfNull(callback);
         var path = GetFullPath(i_fileName, filePath);
         var context = Runtime.Current?.SyncContext ?? SynchronizationContext.Current;
-        Task.Run(() => ReadAndDiscardUnreadable(path, i_cypherKey)).ContinueWith(t =>
+        Task.Run(() => ReadAndSetAsideUnreadable(path, i_cypherKey)).ContinueWith(t =>
         {
-            var result = t.IsCompletedSuccessfully ? t.Result : SaveFileReadResult.Failure(SaveFileProblem.Unreadable, t.Exception?.InnerException?.Message ?? "read failed");
+            var result = t.IsCompletedSuccessfully
+                ? t.Result
+                : new LoadOutcome(SaveFileReadResult.Failure(SaveFileProblem.Unreadable, t.Exception?.InnerException?.Message ?? "read failed"), null, null);
             void Deliver()
             {
                 Report(i_fileName, result);
-                callback(result.Text);
+                callback(result.Read.Text);
             }
             if (context is null) Deliver();
             else context.Post(static d => ((Action)d!)(), (Action)Deliver);
@@ -82,12 +87,31 @@ public static class LocalFilePathAssistant
 
     public static void DeleteFile(string i_fileName, FilePath filePath) => AtomicFileWriter.Delete(GetFullPath(i_fileName, filePath));
 
-    /// <summary>Reads a file at a path; one that cannot be read is deleted so the game starts afresh.</summary>
-    internal static SaveFileReadResult ReadAndDiscardUnreadable(string path, string? cypherKey)
+    /// <summary>How many unreadable copies of one file are kept; older ones are removed.</summary>
+    public const int KeptUnreadableCopies = 3;
+
+    private const string UnreadableMark = ".unreadable-";
+
+    /// <summary>
+    /// Moves a file that the game cannot use (it decrypted, but holds no record) aside, like any
+    /// unreadable file, and logs where it went.
+    /// </summary>
+    public static void SetAside(string i_fileName, FilePath filePath, string why)
+    {
+        var path = GetFullPath(i_fileName, filePath);
+        var (keptAs, error) = MoveAside(path, AtomicFileWriter.Version(path));
+        Report(i_fileName, new LoadOutcome(SaveFileReadResult.Failure(SaveFileProblem.NotARecord, why), keptAs, error));
+    }
+
+    /// <summary>What a read gave, and where an unreadable file was put (or why it could not be moved).</summary>
+    internal readonly record struct LoadOutcome(SaveFileReadResult Read, string? KeptAs, string? SetAsideError);
+
+    /// <summary>Reads a file at a path; one that holds something but cannot be read is moved aside.</summary>
+    internal static LoadOutcome ReadAndSetAsideUnreadable(string path, string? cypherKey)
     {
         AtomicFileWriter.DeleteStrayTemporaries(path);
         var version = AtomicFileWriter.Version(path);
-        if (!File.Exists(path)) return SaveFileReadResult.Failure(SaveFileProblem.Missing, "no file");
+        if (!File.Exists(path)) return new LoadOutcome(SaveFileReadResult.Failure(SaveFileProblem.Missing, "no file"), null, null);
         byte[] content;
         try
         {
@@ -95,12 +119,15 @@ public static class LocalFilePathAssistant
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The file may be fine; it cannot be opened now. Keep it.
-            return SaveFileReadResult.Failure(SaveFileProblem.Unreadable, e.Message);
+            // It cannot be opened now; the first write would replace it, so it goes aside first.
+            var (aside, error) = MoveAside(path, version);
+            return new LoadOutcome(SaveFileReadResult.Failure(SaveFileProblem.Unreadable, e.Message), aside, error);
         }
         var result = SaveFileCodec.Decode(content, cypherKey);
-        if (!result.Ok)
+        if (result.Ok) return new LoadOutcome(result, null, null);
+        if (result.Problem == SaveFileProblem.Empty)
         {
+            // Nothing in it to keep.
             try
             {
                 AtomicFileWriter.DeleteIfUnchanged(path, version);
@@ -108,18 +135,68 @@ public static class LocalFilePathAssistant
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
             }
+            return new LoadOutcome(result, null, null);
         }
-        return result;
+        var (keptAs, moveError) = MoveAside(path, version);
+        return new LoadOutcome(result, keptAs, moveError);
     }
 
-    private static void Report(string fileName, SaveFileReadResult result)
+    /// <summary>
+    /// Renames the file to "name.dat.unreadable-(UTC time)" beside it, unless a write has replaced it
+    /// since the read, and keeps only the newest few such copies.
+    /// </summary>
+    private static (string? KeptAs, string? Error) MoveAside(string path, long version)
     {
-        if (result.Ok || result.Problem == SaveFileProblem.Missing) return;
-        if (result.Problem == SaveFileProblem.Unreadable)
+        var now = (Runtime.Current?.TimeProvider ?? TimeProvider.System).GetUtcNow();
+        var stamp = path + UnreadableMark + now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var target = stamp;
+        for (var n = 2; File.Exists(target); n++) target = stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
         {
-            Debug.LogWarning($"Local file {fileName}{Extension} could not be opened: {result.Detail}");
-            return;
+            if (!AtomicFileWriter.MoveIfUnchanged(path, version, target)) return (null, null);
         }
-        Debug.LogWarning($"Local file {fileName}{Extension} was unreadable and has been deleted: {result.Detail}");
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, e.Message);
+        }
+        PruneUnreadableCopies(path);
+        return (target, null);
+    }
+
+    private static void PruneUnreadableCopies(string path)
+    {
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (directory is null) return;
+        try
+        {
+            // The UTC stamps sort by time; a same-second copy ("-2") sorts after its first.
+            var copies = Directory.EnumerateFiles(directory, Path.GetFileName(path) + UnreadableMark + "*")
+                .OrderByDescending(static f => f, StringComparer.Ordinal)
+                .Skip(KeptUnreadableCopies);
+            foreach (var old in copies) File.Delete(old);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An old copy left behind is harmless.
+        }
+    }
+
+    private static void Report(string fileName, LoadOutcome outcome)
+    {
+        var result = outcome.Read;
+        if (result.Ok || result.Problem is SaveFileProblem.Missing or SaveFileProblem.Empty) return;
+        var what = result.Problem == SaveFileProblem.Unreadable ? "could not be opened" : "was unreadable";
+        if (outcome.KeptAs is { } keptAs)
+        {
+            Debug.LogWarning($"Local file {fileName}{Extension} {what} ({result.Detail}); kept as {keptAs}, a new one starts");
+        }
+        else if (outcome.SetAsideError is { } error)
+        {
+            Debug.LogError($"Local file {fileName}{Extension} {what} ({result.Detail}) and could not be kept aside: {error}");
+        }
+        else
+        {
+            Debug.LogWarning($"Local file {fileName}{Extension} {what} ({result.Detail}); it has been replaced meanwhile");
+        }
     }
 }

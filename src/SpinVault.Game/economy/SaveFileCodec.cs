@@ -22,6 +22,8 @@ public enum SaveFileProblem
     BadCompression,
     /// <summary>The text is not valid UTF-8.</summary>
     BadText,
+    /// <summary>The text was read but holds no record the game can use.</summary>
+    NotARecord,
     Unreadable,
 }
 

@@ -18,8 +18,6 @@ public sealed class SaveManager : AppSingleton<SaveManager>
 {
     public const string SaveFileName = "mdata";
 
-    /// <summary>How long a quit may wait for the last local write to reach the disk.</summary>
-    private static readonly TimeSpan QuitWriteTimeout = TimeSpan.FromSeconds(5);
 
     /// <summary>
     /// Which store holds the record: the backend profile (true, the game's configuration: the online
@@ -35,6 +33,9 @@ public sealed class SaveManager : AppSingleton<SaveManager>
 
     /// <summary>Minimum real time between two scheduled writes.</summary>
     public int saveCooldownSeconds = 60;
+
+    /// <summary>How long the quit may wait for the last write or upload to finish (seconds of real time).</summary>
+    public float quitWaitSeconds = 5;
 
     /// <summary>Grows by the cooldown after each scheduled write; not stored.</summary>
     public long timePlayed;
@@ -76,9 +77,8 @@ public sealed class SaveManager : AppSingleton<SaveManager>
         }
         catch (JsonException e)
         {
-            // Decrypted but not a record: treated like any unreadable file, so the game can start.
-            Debug.LogWarning($"Local save is not a valid record and has been deleted: {e.Message}");
-            LocalFilePathAssistant.DeleteFile(SaveFileName, LocalFilePathAssistant.FilePath.SaveFolder);
+            // Decrypted but not a record: kept aside like any unreadable file, so the game can start.
+            LocalFilePathAssistant.SetAside(SaveFileName, LocalFilePathAssistant.FilePath.SaveFolder, "not a valid record: " + e.Message);
             return SaveObject.CreateNew();
         }
     }
@@ -166,10 +166,35 @@ public sealed class SaveManager : AppSingleton<SaveManager>
         if (paused) ForceSave();
     }
 
+    /// <summary>
+    /// The quit save. The process ends when this returns (and the embedded backend with it), so it
+    /// waits, within <see cref="quitWaitSeconds"/>, for the file write or the profile upload.
+    /// </summary>
     protected override void OnApplicationQuit()
     {
-        ForceSave();
-        // The write runs on a pool thread, which does not keep the process alive: let it finish.
-        if (!isOnline) LocalFilePathAssistant.WaitForPendingWrites(QuitWriteTimeout);
+        if (_saveObject is null) return;
+        var bound = TimeSpan.FromSeconds(quitWaitSeconds);
+        if (!isOnline)
+        {
+            SaveFileToDisk();
+            // The write runs on a pool thread, which does not keep the process alive.
+            if (!LocalFilePathAssistant.WaitForPendingWrites(bound)) Debug.LogWarning($"The save file was still being written after {quitWaitSeconds:0.#} s at quit");
+            return;
+        }
+        if (OnlineManager.instance is not { } online) return;
+        var upload = UploadOnQuit(online, _saveObject);
+        // The upload resumes on the main thread, and the frame loop has stopped: run its steps here.
+        if (!Runtime.Require().SyncContext.RunQueuedUntil(() => upload.IsCompleted, bound))
+        {
+            Debug.LogWarning($"The profile upload had not finished after {quitWaitSeconds:0.#} s at quit; the last changes may not have reached the backend");
+        }
+    }
+
+    private async Task UploadOnQuit(OnlineManager online, SaveObject record)
+    {
+        var joined = online.uploadRunning is { IsCompleted: false };
+        await online.UploadSave(record);
+        // A scheduled upload was under way and took the record as it was then: send what changed since.
+        if (joined && saveCounter > 0) await online.UploadSave(record);
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using SpinVault.Engine;
 using SpinVault.Game.Payouts;
 
@@ -10,8 +11,11 @@ namespace SpinVault.Game.Economy;
 /// memory only is a property or marked not serialized.
 /// </summary>
 [Serializable]
-public sealed class SaveObject : Online.OnlineResultCommon, ISerializationCallbackReceiver
+public sealed class SaveObject : Online.OnlineResultCommon, ISerializationCallbackReceiver, Online.IPersonalRecord
 {
+    /// <summary>The profile's keys that say who the player is.</summary>
+    private static readonly string[] PersonalKeys = ["name", "email", "age", "gender"];
+
     /// <summary>Number of first-time offerwall steps with a reward flag.</summary>
     public const int FtueStepCount = 3;
 
@@ -87,6 +91,27 @@ public sealed class SaveObject : Online.OnlineResultCommon, ISerializationCallba
     }
 
     public string ToJson(bool prettyPrint = false) => JsonUtility.ToJson(this, prettyPrint);
+
+    /// <summary>The record's JSON for a log line: the profile's name, email, age and gender masked.</summary>
+    public string MaskPersonalData(string json)
+    {
+        try
+        {
+            var root = JsonNode.Parse(json);
+            if (root?["ps"] is JsonObject profile)
+            {
+                foreach (var key in PersonalKeys)
+                {
+                    if (profile.ContainsKey(key)) profile[key] = "***";
+                }
+            }
+            return root?.ToJsonString() ?? "";
+        }
+        catch (JsonException)
+        {
+            return "(a save record)";
+        }
+    }
 
     public void OnBeforeSerialize()
     {

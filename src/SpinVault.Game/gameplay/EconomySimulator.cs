@@ -173,6 +173,11 @@ public sealed class EconomySimulator
         var real = Stopwatch.StartNew();
         while (!(SlotsMachine.instance is { playResult: not null } && PopupFactory.exists && CardContainer.exists))
         {
+            if (CoreManagers.GameDataError is { } damaged)
+            {
+                Quit(host);
+                throw new InvalidOperationException(damaged);
+            }
             if (real.Elapsed > TimeSpan.FromSeconds(60))
             {
                 Quit(host);

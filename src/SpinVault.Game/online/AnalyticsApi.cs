@@ -159,7 +159,7 @@ public sealed class Api
             }
             foreach (var batch in batches)
             {
-                if (await SendBatch(batch) is null) continue;
+                if (await SendBatch(batch) != BatchOutcome.Failed) continue;
                 await eventCacheSemaphore.WaitAsync();
                 try
                 {
@@ -178,10 +178,30 @@ public sealed class Api
         }
     }
 
-    /// <summary>Posts one batch; none when the endpoint took it (status 200). An empty batch counts as sent.</summary>
-    private async Task<EndpointError?> SendBatch(List<string> batch)
+    /// <summary>What became of one batch.</summary>
+    private enum BatchOutcome
     {
-        if (batch.Count == 0) return null;
+        /// <summary>The endpoint took it (status 200), or there was nothing to send.</summary>
+        Sent,
+
+        /// <summary>No answer, or one worth trying again later: the batch goes back into the cache.</summary>
+        Failed,
+
+        /// <summary>Refused for good: sending it again would be refused again, so it is dropped.</summary>
+        Refused,
+    }
+
+    /// <summary>
+    /// A client error other than a missing authorization (401), a request time-out (408) or too many
+    /// requests (429) says the batch itself is unacceptable. Re-queued, it would come back on every run
+    /// and hold the cache at its limit, where every new event is dropped.
+    /// </summary>
+    private static bool RefusedForGood(long status) => status is >= 400 and < 500 and not (401 or 408 or 429);
+
+    /// <summary>Posts one batch.</summary>
+    private async Task<BatchOutcome> SendBatch(List<string> batch)
+    {
+        if (batch.Count == 0) return BatchOutcome.Sent;
         var body = "{\"events\":[" + string.Join(",", batch) + "]}";
         var headers = new List<KeyValuePair<string, string>>
         {
@@ -211,10 +231,13 @@ public sealed class Api
             {
                 // The answer is informational only; the batch was taken.
             }
-            return null;
+            return BatchOutcome.Sent;
         }
-        Debug.LogError("Api call [" + nameof(PostEventsResult) + "]: " + response.responseCode.ToString(CultureInfo.InvariantCulture));
-        return new EndpointError();
+        var status = response.responseCode.ToString(CultureInfo.InvariantCulture);
+        Debug.LogError("Api call [" + nameof(PostEventsResult) + "]: " + status);
+        if (!RefusedForGood(response.responseCode)) return BatchOutcome.Failed;
+        Debug.LogError("Analytics batch of " + batch.Count.ToString(CultureInfo.InvariantCulture) + " events refused with status " + status + ": dropped");
+        return BatchOutcome.Refused;
     }
 
     /// <summary>

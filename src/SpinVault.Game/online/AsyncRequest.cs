@@ -23,11 +23,15 @@ public sealed class AsyncRequest<TRequest, TResult>
 
     public readonly SemaphoreSlim requestSemaphore = new(1, 1);
 
-    public AsyncRequest(string endpoint, ApiMethodType methodType, bool isResponseContainerlessArray)
+    /// <summary>True for a call that moves money: each call is one operation with a key of its own, sent on every retry.</summary>
+    public readonly bool movesMoney;
+
+    public AsyncRequest(string endpoint, ApiMethodType methodType, bool isResponseContainerlessArray, bool movesMoney = false)
     {
         this.endpoint = endpoint;
         this.methodType = methodType;
         this.isResponseContainerlessArray = isResponseContainerlessArray;
+        this.movesMoney = movesMoney;
     }
 
     public void SetUserSession(SessionApi internalApi) => this.internalApi = internalApi;
@@ -52,7 +56,7 @@ public sealed class AsyncRequest<TRequest, TResult>
             await api.MakeApiCall<TRequest, TResult>(endpoint, request,
                 record => response.payload = record,
                 error => response.error = error,
-                methodType, isResponseContainerlessArray, 1);
+                methodType, isResponseContainerlessArray, 1, movesMoney ? Guid.NewGuid().ToString() : null);
             return response;
         }
         finally

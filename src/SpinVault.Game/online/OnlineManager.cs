@@ -94,7 +94,7 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
         yield return new WaitUntil(HasInternet);
 
         var tracking = TrackingManager.instance!;
-        onlineSdk = new OnlineSdk(tracking.userId, tracking.advertisingId, ApiKeys.Default);
+        onlineSdk = new OnlineSdk(tracking.userId, tracking.advertisingId, ApiKeys.Default, tracking.tokens);
         SetState(OnlineState.LoggedIn);
 
         yield return RefreshServerTime();

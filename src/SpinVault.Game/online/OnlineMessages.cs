@@ -44,8 +44,9 @@ public sealed class VaultTransferRequest : OnlineRequestCommon
 
 public sealed class VaultTransferResponse : OnlineResultCommon
 {
-    public Balance vaultBalance = new();
-    public Balance walletBalance = new();
+    // None when the answer leaves a balance out: a transfer succeeded only when both came back.
+    public Balance? vaultBalance;
+    public Balance? walletBalance;
 }
 
 /// <summary>Pending offerwall playtime rewards.</summary>
@@ -215,6 +216,6 @@ public sealed class AuthUserResponse : OnlineResultCommon
 {
     public string accessToken = "";
 
-    /// <summary>Kept, not used.</summary>
+    /// <summary>Swapped once for a new pair when the access token has expired (<see cref="AuthTokens"/>).</summary>
     public string refreshToken = "";
 }

@@ -31,6 +31,9 @@ public sealed class OnlineSdk
     public readonly string advertisingId;
     public readonly ApiKeys apiKeys;
 
+    /// <summary>The player's tokens, sent as a bearer by all three sessions; none: no bearer (a test's fault server).</summary>
+    public readonly AuthTokens? tokens;
+
     /// <summary>The header map shared by the user, wallet and payout sessions.</summary>
     public readonly OrderedDictionary<string, string> defaultRequestHeaders = new();
 
@@ -58,30 +61,31 @@ public sealed class OnlineSdk
     // wallet service
     public readonly AsyncRequest<EmptyRequest, Balance> walletBalanceRequest = new("/wallet/v1/wallet/balance", ApiMethodType.GET, false);
     public readonly AsyncRequest<EmptyRequest, Balance> vaultBalanceRequest = new("/wallet/v1/vault/balance", ApiMethodType.GET, false);
-    public readonly AsyncRequest<VaultTransferRequest, VaultTransferResponse> vaultTransferRequest = new("/wallet/v1/vault/transfer", ApiMethodType.POST, false);
-    public readonly AsyncRequest<EmptyRequest, Balance> impressionRequest = new("/reward/v1/impression", ApiMethodType.POST, false);
+    public readonly AsyncRequest<VaultTransferRequest, VaultTransferResponse> vaultTransferRequest = new("/wallet/v1/vault/transfer", ApiMethodType.POST, false, movesMoney: true);
+    public readonly AsyncRequest<EmptyRequest, Balance> impressionRequest = new("/reward/v1/impression", ApiMethodType.POST, false, movesMoney: true);
     public readonly AsyncRequest<EmptyRequest, PendingRewards.Entry> pendingRewardsRequest =
         new("/wallet/v1/aggregate/last-seen/adjoePlaytime?originalValue=true&acknowledge=true", ApiMethodType.GET, false);
     public readonly AsyncRequest<EmptyRequest, EmptyResponse> consumeRewardsRequest =
-        new("/wallet/v1/aggregate/last-seen/acknowledge/adjoePlaytime", ApiMethodType.GET, false);
-    public readonly AsyncRequest<EmptyRequest, EmptyResponse> welcomeBonusRequest = new("/reward/v1/welcome-bonus", ApiMethodType.POST, false);
+        new("/wallet/v1/aggregate/last-seen/acknowledge/adjoePlaytime", ApiMethodType.GET, false, movesMoney: true);
+    public readonly AsyncRequest<EmptyRequest, EmptyResponse> welcomeBonusRequest = new("/reward/v1/welcome-bonus", ApiMethodType.POST, false, movesMoney: true);
     public readonly AsyncRequest<EmptyRequest, WalletLog> walletLogRequest = new("/wallet/v1/wallet/entries", ApiMethodType.GET, true);
 
     // payout service
     public readonly AsyncRequest<EmptyRequest, RetrievePayoutProvidersResult> payoutOptionsRequest = new("/options", ApiMethodType.GET, true);
     public readonly AsyncRequest<EmptyRequest, EmptyResponse> paypalAuthRequest = new("/paypal/auth", ApiMethodType.GET, false);
-    public readonly AsyncRequest<RequestPayout, EmptyResponse> requestPayoutRequest = new("/request", ApiMethodType.POST, false);
-    public readonly AsyncRequest<RequestDynamicPayout, EmptyResponse> requestDynamicPayoutRequest = new("/request/dynamic", ApiMethodType.POST, false);
+    public readonly AsyncRequest<RequestPayout, EmptyResponse> requestPayoutRequest = new("/request", ApiMethodType.POST, false, movesMoney: true);
+    public readonly AsyncRequest<RequestDynamicPayout, EmptyResponse> requestDynamicPayoutRequest = new("/request/dynamic", ApiMethodType.POST, false, movesMoney: true);
     public readonly AsyncRequest<EmptyRequest, RetrievePayoutListResult> payoutsStatusRequest = new("/payouts", ApiMethodType.GET, true);
 
     private Balance? walletBalance;
     private Balance? vaultBalance;
 
-    public OnlineSdk(string userId, string gaid, ApiKeys apiKeys)
+    public OnlineSdk(string userId, string gaid, ApiKeys apiKeys, AuthTokens? tokens = null)
     {
         this.userId = userId ?? "";
         advertisingId = gaid ?? "";
         this.apiKeys = apiKeys;
+        this.tokens = tokens;
         InitializeDefaultHeaders();
         InitializeUserRequests();
         InitializeWalletRequests();
@@ -144,7 +148,7 @@ public sealed class OnlineSdk
     public void InitializeUserRequests()
     {
         if (userSession is not null) return;
-        userSession = new SessionApi(BackendHost + "/user/v1", defaultRequestHeaders);
+        userSession = new SessionApi(BackendHost + "/user/v1", defaultRequestHeaders) { tokens = tokens };
         getServerTimeRequest.SetUserSession(userSession);
         downloadProfileRequest.SetUserSession(userSession);
         uploadProfileRequest.SetUserSession(userSession);
@@ -153,7 +157,7 @@ public sealed class OnlineSdk
     public void InitializeWalletRequests()
     {
         if (walletSession is not null) return;
-        walletSession = new SessionApi(BackendHost, defaultRequestHeaders);
+        walletSession = new SessionApi(BackendHost, defaultRequestHeaders) { tokens = tokens };
         walletBalanceRequest.SetUserSession(walletSession);
         vaultBalanceRequest.SetUserSession(walletSession);
         vaultTransferRequest.SetUserSession(walletSession);
@@ -167,7 +171,7 @@ public sealed class OnlineSdk
     public void InitializePayoutRequests()
     {
         if (payoutSession is not null) return;
-        payoutSession = new SessionApi(BackendHost + "/payout/v1", defaultRequestHeaders);
+        payoutSession = new SessionApi(BackendHost + "/payout/v1", defaultRequestHeaders) { tokens = tokens };
         payoutOptionsRequest.SetUserSession(payoutSession);
         paypalAuthRequest.SetUserSession(payoutSession);
         requestPayoutRequest.SetUserSession(payoutSession);
@@ -299,9 +303,11 @@ public sealed class OnlineSdk
         if (string.IsNullOrEmpty(currencyName)) return false;
         var request = new VaultTransferRequest { reason = "transfer", value = new Balance(amount, currencyName) };
         var response = await Locked(walletSemaphore, () => vaultTransferRequest.MakeApiCall(request));
-        if (response is null || response.error is not null || response.payload is null) return false;
-        VaultBalance = response.payload.vaultBalance;
-        WalletBalance = response.payload.walletBalance;
+        // Both balances, or the transfer is not known to have happened: nothing is stored then, and
+        // the caller's refresh reads what the backend holds.
+        if (response is null || response.error is not null || response.payload is not { vaultBalance: { } vault, walletBalance: { } wallet }) return false;
+        VaultBalance = vault;
+        WalletBalance = wallet;
         return true;
     }
 

@@ -24,6 +24,12 @@ public sealed class SessionApi
     /// <summary>Numbers the requests in the log.</summary>
     public int currentRequest;
 
+    /// <summary>The signed-in player's tokens: their access token goes on every request of this session as a bearer; none for the authentication service.</summary>
+    public AuthTokens? tokens;
+
+    /// <summary>The header that makes a money-moving call happen once however often it is sent.</summary>
+    public const string IdempotencyKeyHeader = "Idempotency-Key";
+
     public SessionApi(string baseUrl, IDictionary<string, string> customHeaders)
     {
         this.baseUrl = baseUrl;
@@ -32,7 +38,7 @@ public sealed class SessionApi
 
     public string ServerUrl => baseUrl;
 
-    public ApiWebRequest CreateWebRequest<TRequest>(string api, ApiMethodType i_requestType, TRequest i_request)
+    public ApiWebRequest CreateWebRequest<TRequest>(string api, ApiMethodType i_requestType, TRequest i_request, string? idempotencyKey = null)
     {
         currentRequest++;
         var n = currentRequest.ToString(CultureInfo.InvariantCulture);
@@ -47,6 +53,7 @@ public sealed class SessionApi
                 method = i_requestType.ToString();
                 body = i_request is null ? "{}" : JsonUtility.ToJson(i_request);
                 if (i_requestType == ApiMethodType.DELETE) Debug.Log("[Online] Request " + n + " is DELETE");
+                else if (i_requestType == ApiMethodType.POST && i_request is IPersonalRecord personal) Debug.LogDebug("[Online] Request " + n + " is POST: " + personal.MaskPersonalData(body));
                 else if (i_requestType == ApiMethodType.POST) Debug.Log("[Online] Request " + n + " is POST: " + body);
                 break;
             default:
@@ -56,18 +63,25 @@ public sealed class SessionApi
         }
         // A snapshot in the map's order: a header change later reaches the next request, not this one.
         var headers = requestHeaders.ToList();
+        // The one place the player's credentials and the operation's key join a request.
+        if (tokens is { HasAccessToken: true } t) headers.Add(new("Authorization", "Bearer " + t.accessToken));
+        if (idempotencyKey is not null) headers.Add(new(IdempotencyKeyHeader, idempotencyKey));
         return new ApiWebRequest(method, url, body, headers, requestTimeoutSeconds > 0 ? requestTimeoutSeconds : 0);
     }
 
     /// <summary>
     /// Runs one call: exactly one of the callbacks is called, once, and the task completes after it
-    /// returns. A 5xx answer is tried again (attempts 1 to 4) after 5^attempt seconds.
+    /// returns. A 5xx answer is tried again (attempts 1 to 4) after 5^attempt seconds. A money-moving
+    /// call carries <paramref name="idempotencyKey"/>, the same on every try, so the backend books it
+    /// once. A 401 for an expired access token renews the tokens once and sends the call again.
     /// </summary>
     public async Task MakeApiCall<TRequest, TResult>(string i_api, TRequest i_request, Action<TResult?> i_resultCallback,
-        Action<EndpointError> i_errorCallback, ApiMethodType i_requestType, bool isResponseContainerlessArray, int attempt)
+        Action<EndpointError> i_errorCallback, ApiMethodType i_requestType, bool isResponseContainerlessArray, int attempt,
+        string? idempotencyKey = null, bool renewed = false)
         where TResult : OnlineResultCommon, new()
     {
-        var request = CreateWebRequest(i_api, i_requestType, i_request);
+        var sentToken = tokens?.accessToken;
+        var request = CreateWebRequest(i_api, i_requestType, i_request, idempotencyKey);
         var response = await request.SendAsync();
         var status = (int)response.responseCode;
 
@@ -89,7 +103,14 @@ public sealed class SessionApi
             Debug.LogWarning("Server error, retrying call with exponential backoff. \nAttempt: " + attempt.ToString(CultureInfo.InvariantCulture)
                 + " wait time: " + waitMs.ToString(CultureInfo.InvariantCulture));
             await Task.Delay(TimeSpan.FromMilliseconds(waitMs), Runtime.Require().TimeProvider);
-            await MakeApiCall(i_api, i_request, i_resultCallback, i_errorCallback, i_requestType, isResponseContainerlessArray, attempt + 1);
+            await MakeApiCall(i_api, i_request, i_resultCallback, i_errorCallback, i_requestType, isResponseContainerlessArray, attempt + 1, idempotencyKey, renewed);
+            return;
+        }
+
+        if (status == 401 && parsedError?.code == AuthTokens.TokenExpiredCode && !renewed && tokens is { } t && sentToken is not null
+            && await t.Renew(sentToken))
+        {
+            await MakeApiCall(i_api, i_request, i_resultCallback, i_errorCallback, i_requestType, isResponseContainerlessArray, attempt, idempotencyKey, renewed: true);
             return;
         }
 

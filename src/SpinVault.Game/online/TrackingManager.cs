@@ -32,6 +32,20 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
     /// <summary>Server-error retries so far in this process (never reset).</summary>
     public int authRetryCount;
 
+    /// <summary>The longest wait between two attempts while no backend answers.</summary>
+    public const double MaxUnreachableRetrySeconds = 30;
+
+    /// <summary>Attempts in a row that found no backend to answer (no connection, or nothing at that address).</summary>
+    private int _unreachableRetries;
+
+    /// <summary>
+    /// True from an attempt that found no backend to answer until one answers: the boot tells the
+    /// player it is waiting for the connection.
+    /// </summary>
+    public bool backendUnreachable { get; private set; }
+    /// <summary>The tokens of the last successful authentication, for the backend client's calls.</summary>
+    public readonly AuthTokens tokens = new();
+
     private string _userId = "";
 
     public AttributionResult? attributionResponse { get; private set; }
@@ -62,6 +76,8 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
     protected override void OnAwake()
     {
         analyticsApi = new Api();
+        // Signing in again mid-session must land on the same account, or the session's calls would mix two.
+        tokens.reauthenticate = async () => _userId.Length > 0 && await AuthUser(_userId) == _userId;
         _walletTracker = TrackWallet;
         OnlineSdk.walletTracker = _walletTracker;
         StartCoroutine(StartUp());
@@ -122,7 +138,8 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
 
     /// <summary>
     /// Has the backend confirm or replace <paramref name="userId"/>: the confirmed id, or none when
-    /// the backend refused. Server errors are retried without end after 1, 2, 4 ... seconds.
+    /// the backend refused. Server errors are retried without end after 1, 2, 4 ... seconds; so is
+    /// an attempt that no backend answered (code 0 or 404), with waits up to half a minute.
     /// </summary>
     public async Task<string?> AuthUser(string userId)
     {
@@ -140,6 +157,8 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
                     { "X-App-Version", Application.version.Replace(".", "", StringComparison.Ordinal) },
                     { "X-Locale", "en" },
                     { "X-Device-Id", SystemInfo.deviceUniqueIdentifier },
+                    // Proves this install, so that the device id alone reaches no account.
+                    { "X-Device-Secret", DeviceSecret.Get() },
                 };
                 // Read from the settings at each attempt: the app learns where its backend is after start.
                 authEndpointBaseURL = OnlineSdk.BackendHost + "/auth/v1";
@@ -150,11 +169,26 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
 
                 if (response is not null && response.error is null)
                 {
+                    backendUnreachable = false;
+                    _unreachableRetries = 0;
+                    tokens.Set(response.payload?.accessToken ?? "", response.payload?.refreshToken ?? "");
                     return ConfirmedId(userId, response.payload);
                 }
 
                 var code = response?.error?.code ?? 0;
                 Debug.Log("USER_ID Authentification Error: " + code.ToString(CultureInfo.InvariantCulture));
+                if (code is 0 or 404)
+                {
+                    // Nobody answered (no connection, or no service at that address yet): not a
+                    // refusal, so try again, backing off up to half a minute.
+                    backendUnreachable = true;
+                    var retryIn = Math.Min(Math.Pow(2, _unreachableRetries), MaxUnreachableRetrySeconds);
+                    _unreachableRetries++;
+                    await Task.Delay(TimeSpan.FromSeconds(retryIn), Runtime.Require().TimeProvider);
+                    continue;
+                }
+                backendUnreachable = false;
+                _unreachableRetries = 0;
                 if (code < 500) return null;
                 var wait = TimeSpan.FromSeconds(Math.Pow(2, authRetryCount));
                 await Task.Delay(wait, Runtime.Require().TimeProvider);

@@ -48,22 +48,34 @@ public static class PreloaderScene
         () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray() },
     };
 
+    public const string ManagersName = "Managers";
+
     public static void Build(Scene scene)
     {
         Text.InlineSprites = IconArt.InlineSprites();
-        var managers = new GameObject("Managers");
-        foreach (var make in Managers)
+        // Back in the preloader (back from the main menu): the managers, the UI root and the console
+        // of the first boot live on, so only the splash is built again. Building the rest would
+        // start a second set of the managers that are not singletons.
+        var returning = GameObject.Find(ManagersName) is not null;
+        if (!returning)
         {
-            var c = make();
-            new GameObject(c.GetType().FullName ?? c.GetType().Name, managers.transform).AddComponent(c);
+            var managers = new GameObject(ManagersName);
+            foreach (var make in Managers)
+            {
+                var c = make();
+                new GameObject(c.GetType().FullName ?? c.GetType().Name, managers.transform).AddComponent(c);
+            }
         }
         BuildSplash();
+        if (returning) return;
         BuildUiRoot();
         BuildConsole();
     }
 
     private static void BuildSplash()
     {
+        // The last boot's splash was switched off but kept (it outlives scene changes): replace it.
+        if (GameObject.FindAnyObjectByType<SplashScreen>(includeInactive: true) is { } previous) Object.Destroy(previous.transform.root.gameObject);
         var canvas = UiKit.Canvas("SplashCanvas", 50);
         // The splash fades out over the main menu, so it outlives the scene change.
         Object.DontDestroyOnLoad(canvas);

@@ -2,7 +2,9 @@ namespace SpinVault.Sdk.Offerwall;
 
 /// <summary>
 /// The offerwall service: partner apps the player plays for rewards, the device's app-usage access
-/// it needs, and the identity (face) verification in front of real-money payouts.
+/// it needs, and the identity (face) verification in front of real-money payouts. What the player
+/// earns and the verification's outcome reach the game's backend from the service's own servers,
+/// never through the game.
 /// Initialisation and permission answers come later on the main thread; verification answers come
 /// on a thread of the service, so the game moves them over with <see cref="RunOnMainThread"/>.
 /// </summary>
@@ -38,13 +40,6 @@ public interface IOfferwallSdk
 
     /// <summary>Runs an action later on the game's main thread.</summary>
     void RunOnMainThread(Action action);
-
-    /// <summary>
-    /// Where the playtime of partner apps goes. The live service credits the maker's backend from
-    /// its own servers; here the game's offerwall manager hands over a reporter that does it.
-    /// The reporter answers true once the playtime is recorded.
-    /// </summary>
-    void SetPlaytimeReporter(Func<OfferwallPlaytime, Task<bool>>? reporter);
 }
 
 /// <summary>Attribution parameters and placement passed with every offerwall call.</summary>

@@ -1,14 +1,15 @@
 using SpinVault.Engine;
 using Object = SpinVault.Engine.Object;
 using SpinVault.Sdk.Internal;
+using SpinVault.Sdk.Providers;
 
 namespace SpinVault.Sdk.Offerwall;
 
 /// <summary>
 /// The offerwall service on the desktop. Initialisation answers after a short delay (and fails as
 /// often as configured); the offerwall is an overlay in the game window that lists partner apps,
-/// and "playing" one hands its minutes to the reporter the game supplied; the identity
-/// verification answers as configured, on a worker thread.
+/// and "playing" one has the offerwall's server report the minutes to the backend; the identity
+/// verification answers as configured, on a worker thread, once the server has reported its outcome.
 /// </summary>
 public sealed class SimulatedOfferwallSdk : IOfferwallSdk
 {
@@ -27,7 +28,8 @@ public sealed class SimulatedOfferwallSdk : IOfferwallSdk
     private readonly List<OfferwallUserEvent> _userEvents = new();
     private readonly List<PlaytimeRecord> _playtime = new();
     private readonly List<OfferwallParams> _openings = new();
-    private Func<OfferwallPlaytime, Task<bool>>? _reporter;
+    private readonly ProviderServer _server;
+    private readonly HashSet<string> _reportedVerified = new();
     private OfferwallOverlay? _overlay;
     private int _initAttempts;
     private bool _initialized;
@@ -35,9 +37,11 @@ public sealed class SimulatedOfferwallSdk : IOfferwallSdk
     private bool _usagePermission;
     private FaceVerificationState _verification;
 
-    public SimulatedOfferwallSdk(OfferwallOptions options)
+    /// <param name="server">The offerwall's own server, which reports playtime and identity checks to the backend.</param>
+    public SimulatedOfferwallSdk(OfferwallOptions options, ProviderServer? server = null)
     {
         _options = options;
+        _server = server ?? new ProviderServer("Offerwall");
         _usagePermission = options.UsagePermissionGranted;
         _verification = options.VerificationState;
         PartnerApps = options.PartnerApps is { Length: > 0 } apps ? apps : BuiltInApps;
@@ -117,6 +121,10 @@ public sealed class SimulatedOfferwallSdk : IOfferwallSdk
             }
             InitializedWith = snapshot;
             Debug.Log("Offerwall: initialised");
+            // A player the service knows as verified: its server told the backend so, once.
+            bool report;
+            lock (_gate) report = _verification == FaceVerificationState.Verified && _reportedVerified.Add(snapshot.UserId);
+            if (report) _ = _server.ReportIdentityCheckAsync(snapshot.UserId, passed: true);
             onSuccess();
         });
     }
@@ -239,6 +247,17 @@ public sealed class SimulatedOfferwallSdk : IOfferwallSdk
                 };
             }
             Debug.Log($"Offerwall: identity verification ended: {outcome}");
+            if (outcome is FaceVerificationOutcome.Success or FaceVerificationOutcome.LivenessCheckFailed)
+            {
+                // The outcome reaches the backend from the service's server before the game hears it.
+                string user;
+                lock (_gate)
+                {
+                    user = _userId;
+                    if (outcome == FaceVerificationOutcome.Success) _reportedVerified.Add(user);
+                }
+                _server.ReportIdentityCheckAsync(user, outcome == FaceVerificationOutcome.Success).GetAwaiter().GetResult();
+            }
             switch (outcome)
             {
                 case FaceVerificationOutcome.Success: callbacks.Success?.Invoke(); break;
@@ -258,14 +277,9 @@ public sealed class SimulatedOfferwallSdk : IOfferwallSdk
         SdkDispatcher.Post(action);
     }
 
-    public void SetPlaytimeReporter(Func<OfferwallPlaytime, Task<bool>>? reporter)
-    {
-        lock (_gate) _reporter = reporter;
-    }
-
     /// <summary>
     /// The player played a partner app for <paramref name="minutes"/> (the app's own amount when
-    /// none); true once the reporter recorded it.
+    /// none); true once the offerwall's server has reported it to the backend.
     /// </summary>
     public async Task<bool> PlayPartnerApp(string appId, int? minutes = null)
     {
@@ -274,26 +288,15 @@ public sealed class SimulatedOfferwallSdk : IOfferwallSdk
         var played = minutes ?? app.MinutesPerPlay;
         if (played <= 0) throw new ArgumentOutOfRangeException(nameof(minutes), played, "Playtime is a positive number of minutes");
         string userId;
-        Func<OfferwallPlaytime, Task<bool>>? reporter;
         lock (_gate)
         {
             userId = _userId;
-            reporter = _reporter;
             if (!_initialized) return Refuse("the offerwall is not initialised");
             if (!_usagePermission) return Refuse("usage access is not granted, so playtime cannot be counted");
         }
-        if (reporter is null) return Refuse("no playtime reporter was supplied");
+        if (!_server.IsConnected) return Refuse("the offerwall's server knows no backend");
         var playtime = new OfferwallPlaytime(userId, app.Id, app.Name, played);
-        bool recorded;
-        try
-        {
-            recorded = await reporter(playtime);
-        }
-        catch (Exception e)
-        {
-            Debug.LogWarning($"Offerwall: reporting playtime failed: {e.Message}");
-            recorded = false;
-        }
+        var recorded = (await _server.ReportPlaytimeAsync(userId, played)).Recorded;
         lock (_gate) _playtime.Add(new PlaytimeRecord(playtime, recorded));
         Debug.Log($"Offerwall: {played} min of {app.Name} " + (recorded ? "recorded" : "not recorded"));
         return recorded;

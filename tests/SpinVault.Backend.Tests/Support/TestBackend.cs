@@ -8,31 +8,43 @@ namespace SpinVault.Backend.Tests.Support;
 
 /// <summary>
 /// A real backend on 127.0.0.1 and a free port, on a fresh SQLite file or a fresh PostgreSQL schema,
-/// with a clock the test moves and every log line kept.
+/// with a clock the test moves and every log line kept. On PostgreSQL it is two instances on the one
+/// schema, as a deployment behind a balancer runs it, and the test users' calls take turns between
+/// them, so every test there also shows that nothing depends on which instance answers.
 /// </summary>
 public sealed class TestBackend : IAsyncDisposable
 {
     public const string PostgresVariable = "SPINVAULT_TEST_PG";
     public const string BannedUser = "banned-user-0001";
 
-    readonly EmbeddedBackend backend;
+    readonly IReadOnlyList<EmbeddedBackend> instances;
     readonly Func<Task> cleanup;
+    int turn;
 
-    TestBackend(EmbeddedBackend backend, BackendSettings settings, FakeTimeProvider time, LogCapture logs, Func<Task> cleanup)
+    TestBackend(IReadOnlyList<EmbeddedBackend> instances, BackendSettings settings, FakeTimeProvider time, LogCapture logs, Func<Task> cleanup)
     {
-        this.backend = backend;
+        this.instances = instances;
         this.cleanup = cleanup;
         Settings = settings;
         Time = time;
         Logs = logs;
-        Http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { BaseAddress = backend.BaseUrl, Timeout = TimeSpan.FromSeconds(30) };
+        Clients = instances.Select(i => new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { BaseAddress = i.BaseUrl, Timeout = TimeSpan.FromSeconds(60) }).ToList();
     }
 
     public BackendSettings Settings { get; }
     public FakeTimeProvider Time { get; }
     public LogCapture Logs { get; }
-    public HttpClient Http { get; }
-    public Uri BaseUrl => backend.BaseUrl;
+
+    /// <summary>One client per instance.</summary>
+    public IReadOnlyList<HttpClient> Clients { get; }
+
+    /// <summary>The first instance's client.</summary>
+    public HttpClient Http => Clients[0];
+
+    public Uri BaseUrl => instances[0].BaseUrl;
+
+    /// <summary>The instances' clients in turn.</summary>
+    public HttpClient NextClient() => Clients[(int)((uint)Interlocked.Increment(ref turn) % Clients.Count)];
 
     public static string? PostgresConnectionString => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 
@@ -42,12 +54,17 @@ public sealed class TestBackend : IAsyncDisposable
         {
             BannedUserIds = [BannedUser],
             PayoutStatusPace = TimeSpan.FromSeconds(30),
+            // Every test calls from 127.0.0.1; the limits have their own test.
+            AuthCallsPerAddressPerHour = 0,
+            MoneyCallsPerAddressPerMinute = 0,
+            MaxImpressionsPerDay = 100_000,
+            MaxPlaytimeMinutesPerDay = 100_000,
         };
         settings.PayoutOptions.Add(new PayoutOptionSettings { Id = 99, Name = "$0.10", Amount = 0.1f, Units = 100, ExchangeRate = 1000 });
         return settings;
     }
 
-    public static async Task<TestBackend> StartAsync(string database, BackendSettings? settings = null, string? sqlitePath = null)
+    public static async Task<TestBackend> StartAsync(string database, BackendSettings? settings = null, string? sqlitePath = null, int? instances = null)
     {
         settings ??= DefaultTestSettings();
         Func<Task> cleanup;
@@ -87,28 +104,34 @@ public sealed class TestBackend : IAsyncDisposable
 
         var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
         var logs = new LogCapture();
-        var backend = await EmbeddedBackend.StartAsync(settings, new BackendHostOptions { LogSink = logs, Time = time }, CancellationToken.None);
-        return new TestBackend(backend, settings, time, logs, cleanup);
+        var count = instances ?? (database == "postgres" ? 2 : 1);
+        var started = new List<EmbeddedBackend>();
+        for (var i = 0; i < count; i++)
+        {
+            started.Add(await EmbeddedBackend.StartAsync(settings, new BackendHostOptions { LogSink = logs, Time = time }, CancellationToken.None));
+        }
+        return new TestBackend(started, settings, time, logs, cleanup);
     }
 
-    public async Task<TestUser> NewUserAsync(string? deviceId = null)
-    {
-        var uuid = "u-" + Guid.NewGuid().ToString("N");
-        var auth = await TestUser.AuthenticateAsync(Http, uuid, deviceId ?? "device-" + Guid.NewGuid().ToString("N"));
-        Assert.Equal(System.Net.HttpStatusCode.OK, auth.Status);
-        return new TestUser(this, uuid);
-    }
+    /// <summary>A new install signing in: a user with its tokens, device id and device secret.</summary>
+    public async Task<TestUser> NewUserAsync(string? deviceId = null) =>
+        await TestUser.SignInAsync(this, "u-" + Guid.NewGuid().ToString("N"), deviceId ?? "device-" + Guid.NewGuid().ToString("N"), TestUser.NewSecret());
 
-    /// <summary>A user with a linked PayPal account (the login flow done by plain HTTP).</summary>
+    /// <summary>A user who may be paid: a linked PayPal account (the login flow done by plain HTTP) and a passed identity check.</summary>
     public async Task<TestUser> NewLinkedUserAsync()
     {
         var user = await NewUserAsync();
         await user.LinkPaypalAsync();
+        (await user.ReportAsync("verification", 1)).AssertOk();
         return user;
     }
 
     public Task<T> QueryAsync<T>(Func<DbConnection, Task<T>> work) =>
-        backend.Services.GetRequiredService<Database>().ReadAsync(work, CancellationToken.None);
+        instances[0].Services.GetRequiredService<Database>().ReadAsync(work, CancellationToken.None);
+
+    /// <summary>A write straight to the database (to lay down data as an older version left it).</summary>
+    public Task<int> ExecuteAsync(string sql, params (string, object?)[] parameters) =>
+        instances[0].Services.GetRequiredService<Database>().WriteAsync((c, tx) => c.ExecuteAsync(tx, sql, parameters), CancellationToken.None);
 
     /// <summary>Each account's balance row next to the sum of its entries.</summary>
     public Task<List<(string User, string Account, long Balance, long Sum)>> LedgerAsync() =>
@@ -122,8 +145,14 @@ public sealed class TestBackend : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Http.Dispose();
-        await backend.DisposeAsync();
+        foreach (var client in Clients)
+        {
+            client.Dispose();
+        }
+        foreach (var instance in instances)
+        {
+            await instance.DisposeAsync();
+        }
         await cleanup();
     }
 }

@@ -25,14 +25,35 @@ public sealed record Reply(HttpStatusCode Status, string Text, HttpResponseMessa
     }
 }
 
-/// <summary>A registered player calling the backend with the game's header set.</summary>
-public sealed class TestUser(TestBackend backend, string id)
+/// <summary>A registered player calling the backend with the game's header set and its access token.</summary>
+public sealed class TestUser(TestBackend backend, string id, string deviceId, string deviceSecret)
 {
     public string Id { get; } = id;
 
     public TestBackend Backend { get; } = backend;
 
-    /// <summary>The header set of the game's backend client, for this user.</summary>
+    public string DeviceId { get; } = deviceId;
+
+    public string DeviceSecret { get; } = deviceSecret;
+
+    public string AccessToken { get; set; } = "";
+
+    public string RefreshToken { get; set; } = "";
+
+    /// <summary>A per-install secret as the game makes one.</summary>
+    public static string NewSecret() => System.Buffers.Text.Base64Url.EncodeToString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+
+    /// <summary>Signs an install in and answers the user the backend's token names.</summary>
+    public static async Task<TestUser> SignInAsync(TestBackend backend, string uuid, string deviceId, string secret)
+    {
+        var auth = await AuthenticateAsync(backend.Http, uuid, deviceId, secret);
+        auth.AssertOk();
+        var access = auth.Json.GetProperty("accessToken").GetString()!;
+        var sub = new Microsoft.IdentityModel.JsonWebTokens.JsonWebToken(access).GetPayloadValue<string>("sub");
+        return new TestUser(backend, sub, deviceId, secret) { AccessToken = access, RefreshToken = auth.Json.GetProperty("refreshToken").GetString()! };
+    }
+
+    /// <summary>The header set of the game's backend client, for this user, with its bearer token and a fresh Idempotency-Key.</summary>
     public Dictionary<string, string> Headers() => new()
     {
         ["Accept"] = "application/json",
@@ -51,9 +72,11 @@ public sealed class TestUser(TestBackend backend, string id)
         ["X-App-Version"] = "123",
         ["X-Bundle-Version"] = "123",
         ["X-User-Uuid"] = Id,
+        ["Authorization"] = "Bearer " + AccessToken,
+        ["Idempotency-Key"] = Guid.NewGuid().ToString(),
     };
 
-    public static async Task<Reply> AuthenticateAsync(HttpClient http, string? uuid, string? deviceId, string body = "{}")
+    public static async Task<Reply> AuthenticateAsync(HttpClient http, string? uuid, string? deviceId, string? deviceSecret = null, string body = "{}")
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "/auth/v1/create") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
@@ -68,7 +91,47 @@ public sealed class TestUser(TestBackend backend, string id)
         {
             request.Headers.TryAddWithoutValidation("X-Device-Id", deviceId);
         }
+        request.Headers.TryAddWithoutValidation("X-Device-Secret", deviceSecret ?? "secret-of-" + (deviceId ?? "nobody") + "-0123456789abcdef0123456789");
         return await SendAsync(http, request);
+    }
+
+    /// <summary>POST "/auth/v1/refresh" with a refresh token.</summary>
+    public static async Task<Reply> RefreshAsync(HttpClient http, string refreshToken)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/auth/v1/refresh") { Content = new StringContent("{}", Encoding.UTF8, "application/json") };
+        request.Headers.TryAddWithoutValidation("X-Refresh-Token", refreshToken);
+        return await SendAsync(http, request);
+    }
+
+    /// <summary>
+    /// A report as the provider's server sends it: signed with the provider's secret (or the one
+    /// given), stamped with the backend's time (or the one given), a new event unless one is named.
+    /// </summary>
+    public async Task<Reply> ReportAsync(string kind, long amount, string? eventId = null, long? timestamp = null, string? secret = null, string? signature = null, string? userId = null)
+    {
+        var report = new
+        {
+            userId = userId ?? Id,
+            eventId = eventId ?? Guid.NewGuid().ToString("N"),
+            amount,
+            timestamp = timestamp ?? Backend.Time.GetUtcNow().ToUnixTimeSeconds(),
+        };
+        secret ??= kind == "impression" ? Backend.Settings.AdNetworkSecret : Backend.Settings.OfferwallSecret;
+        var text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{kind}\n{report.userId}\n{report.eventId}\n{report.amount}\n{report.timestamp}");
+        signature ??= Convert.ToHexStringLower(System.Security.Cryptography.HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes(text)));
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/provider/v1/" + kind) { Content = new StringContent(JsonSerializer.Serialize(report), Encoding.UTF8, "application/json") };
+        if (signature.Length > 0)
+        {
+            request.Headers.TryAddWithoutValidation("X-Provider-Signature", signature);
+        }
+        return await SendAsync(Backend.NextClient(), request);
+    }
+
+    /// <summary>A rewarded video the ad network reported, then credited by the game's impression call.</summary>
+    public async Task<Reply> WatchAdAsync()
+    {
+        (await ReportAsync("impression", 1)).AssertOk();
+        return await PostAsync("/reward/v1/impression");
     }
 
     public Task<Reply> GetAsync(string path, Action<Dictionary<string, string>>? headers = null) => SendAsync(HttpMethod.Get, path, null, headers);
@@ -88,7 +151,7 @@ public sealed class TestUser(TestBackend backend, string id)
         {
             request.Headers.TryAddWithoutValidation(name, value);
         }
-        return await SendAsync(http ?? Backend.Http, request);
+        return await SendAsync(http ?? Backend.NextClient(), request);
     }
 
     public async Task<int> VaultAsync() => (await GetAsync("/wallet/v1/vault/balance")).Json.GetProperty("amount").GetInt32();
@@ -106,7 +169,7 @@ public sealed class TestUser(TestBackend backend, string id)
         var perImpression = Backend.Settings.CreditPerImpression;
         for (var have = await VaultAsync(); have < units; have += perImpression)
         {
-            (await PostAsync("/reward/v1/impression")).AssertOk();
+            (await WatchAdAsync()).AssertOk();
         }
         (await TransferAsync(units)).AssertOk();
     }

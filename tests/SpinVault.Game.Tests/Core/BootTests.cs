@@ -6,7 +6,8 @@ namespace SpinVault.Game.Tests.Core;
 
 public sealed class BootTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    // The tables are read on worker threads, in real time: the fake clock may not run far ahead of them.
+    private readonly HeadlessHost _host = new() { MaxSpeedup = 20 };
 
     public void Dispose() => _host.Dispose();
 
@@ -17,6 +18,7 @@ public sealed class BootTests : IDisposable
         _host.Platform.ReachabilityProbe = () => NetworkReachability.NotReachable;
         GameScenes.Boot(_host.Runtime);
         var splash = GameObject.FindAnyObjectByType<SplashScreen>()!;
+        _host.RunUntil(() => CoreManagers.GameDataLoaded, maxSeconds: 600);
         _host.Advance(6);
         // The configuration loads by itself; the online session waits for internet, so the bar
         // rests at 2/7 and the main menu is not pushed.
@@ -34,9 +36,42 @@ public sealed class BootTests : IDisposable
         _host.Platform.AssetsPath = empty.Path;
         GameScenes.Boot(_host.Runtime);
         var splash = GameObject.FindAnyObjectByType<SplashScreen>()!;
+        _host.RunUntil(() => CoreManagers.GameDataError is not null, maxSeconds: 600);
         _host.Advance(6);
         Assert.Equal(1, splash.StepsDone);
         Assert.InRange(splash.fillProgress!.fillAmount, 1 / 7f - 0.02f, 1 / 7f + 0.001f);
+        Assert.Equal(SplashScreen.DamagedDataText, splash.statusText!.text);
+    }
+
+    [Fact]
+    public void With_a_damaged_shipped_table_the_preloader_tells_the_player_and_the_log_says_where()
+    {
+        using var assets = new Tables.DamagedAssets("SpinoffSlotsBinary.bytes");
+        var errors = new List<string>();
+        void OnLog(Microsoft.Extensions.Logging.LogLevel level, string text)
+        {
+            if (level >= Microsoft.Extensions.Logging.LogLevel.Error) errors.Add(text);
+        }
+        Debug.MessageLogged += OnLog;
+        try
+        {
+            _host.Platform.AssetsPath = assets.Path;
+            _host.Platform.ReachabilityProbe = () => NetworkReachability.NotReachable;
+            GameScenes.Boot(_host.Runtime);
+            var splash = GameObject.FindAnyObjectByType<SplashScreen>()!;
+            _host.RunUntil(() => CoreManagers.GameDataError is not null, maxSeconds: 600);
+            _host.Advance(6);
+
+            Assert.Equal(1, splash.StepsDone);
+            Assert.Equal(SplashScreen.DamagedDataText, splash.statusText!.text);
+            var line = Assert.Single(errors);
+            Assert.StartsWith("Configuration table Data/SpinoffSlots: the file is not UTF-8 text", line, StringComparison.Ordinal);
+            Assert.Contains(assets.DamagedFile, line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Debug.MessageLogged -= OnLog;
+        }
     }
 
     private sealed class TempFolder : IDisposable

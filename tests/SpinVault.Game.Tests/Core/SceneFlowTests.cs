@@ -67,6 +67,49 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Equal(new[] { SceneIndex.MainMenu, SceneIndex.Preloader }, Manager.sceneStack);
     }
 
+    [Fact]
+    public void Pushing_a_scene_that_cannot_be_loaded_leaves_the_stack_as_it_was()
+    {
+        Manager.Push(SceneIndex.MainMenu);
+        _host.Step();
+        Assert.Throws<ArgumentException>(() => Manager.Push(SceneIndex.PrizeBonus));
+        _host.Step();
+        Assert.Equal(new[] { SceneIndex.MainMenu, SceneIndex.Preloader }, Manager.sceneStack);
+        Manager.Pop();
+        _host.Step();
+        Assert.Equal("Preloader", _host.Runtime.Scenes.activeScene.name);
+    }
+
+    /// <summary>Counts every hook, per instance.</summary>
+    private sealed class Hooked : AppSingleton<Hooked>
+    {
+        public readonly List<string> Calls = new();
+        public static int TornDown;
+        protected override void OnAwake() => Calls.Add("OnAwake");
+        protected override void Start() => Calls.Add("Start");
+        protected override void Update() => Calls.Add("Update");
+        protected override void OnDestroyed() => TornDown++;
+    }
+
+    [Fact]
+    public void A_duplicate_manager_is_never_started_updated_or_torn_down()
+    {
+        Hooked.TornDown = 0;
+        var first = new GameObject("first").AddComponent<Hooked>();
+        _host.Step();
+        var duplicate = new GameObject("duplicate").AddComponent<Hooked>();
+        _host.Step(2);
+        Assert.False(duplicate.IsAlive);
+        Assert.Empty(duplicate.Calls);
+        Assert.Equal(0, Hooked.TornDown);
+        Assert.Same(first, Hooked.instance);
+        Assert.Equal(new[] { "OnAwake", "Start", "Update", "Update", "Update" }, first.Calls);
+
+        SpinVault.Engine.Object.Destroy(first.gameObject);
+        _host.Step();
+        Assert.Equal(1, Hooked.TornDown);
+    }
+
     private sealed class Counted : SceneSingleton<Counted>
     {
         public static int Awakened;

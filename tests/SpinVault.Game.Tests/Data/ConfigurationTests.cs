@@ -139,6 +139,10 @@ public sealed class ConfigurationTests : IDisposable
         { "BasicCards.csv", "Tier_Id,Item_Id,Chance,Symbol_Id\n0,c100,50,Banana\n", "Data/BasicCards, row 2, column \"Symbol_Id\": \"Banana\" is not a SymbolType" },
         { "BasicCards.csv", "Tier_Id,Item_Id\n0,c100\n", "Data/BasicCards, row 2, column \"Chance\": the column is missing" },
         { "CardTiers.csv", "Tier_Id\n", "Data/CardTiers: the table has no rows" },
+        // A cadence that lays out no lucky play would never give a prize card.
+        { "LuckyCardCadence.csv", "NumberItems,NumberTimes\n0,0\n", "Data/LuckyCardCadence, row 2, column \"NumberItems\": 0 is below 1" },
+        { "LuckyCardCadence.csv", "NumberItems,NumberTimes\n20,1\n80,0\n", "Data/LuckyCardCadence, row 3, column \"NumberTimes\": 0 is below 1" },
+        { "LuckyCardCadence_FTUE.csv", "NumberItems,NumberTimes\n-10,1\n", "Data/LuckyCardCadence_FTUE, row 2, column \"NumberItems\": -10 is below 1" },
     };
 
     [Theory]
@@ -159,6 +163,8 @@ public sealed class ConfigurationTests : IDisposable
     [InlineData("SpinoffSlots.csv", "Item_Id,Symbol_Id,Chance\nc100,Cherry,50\nc100,Banana,50\n", "Data/SpinoffSlots, row 3, column \"Symbol_Id\"")]
     [InlineData("SpinoffSlots.csv", "Item_Id,Symbol_Id,Chance\nc100,Cherry,lots\n", "Data/SpinoffSlots, row 2, column \"Chance\"")]
     [InlineData("RegularSlots.csv", "SpinPerAd,AdCooldown\n", "Data/RegularSlots: the table has no rows")]
+    // The machine draws every spin from it.
+    [InlineData("SpinoffSlots.csv", "Item_Id,Symbol_Id,Chance\n", "Data/SpinoffSlots: the table has no rows")]
     public void A_malformed_slot_table_stops_the_slot_loading(string file, string content, string where)
     {
         _world.Write(file, content);

@@ -13,6 +13,8 @@ public sealed class TableLoadingTests : IDisposable
     {
     }
 
+    private string? _failure;
+
     private List<CSVData>? Load(string path, Action<List<CSVData>>? seen = null)
     {
         List<CSVData>? result = null;
@@ -21,7 +23,7 @@ public sealed class TableLoadingTests : IDisposable
         {
             result = rows;
             seen?.Invoke(rows);
-        }));
+        }, error => _failure = error));
         _world.Host.RunUntil(() => result is not null || _world.Errors.Count > 0, maxSeconds: 600);
         return result;
     }
@@ -75,13 +77,42 @@ public sealed class TableLoadingTests : IDisposable
         Assert.Equal("compact", Assert.Single(Load("Data/Items")!)["Item_Id"]);
     }
 
-    [Fact]
-    public void A_table_that_cannot_be_parsed_never_answers_and_says_where_it_is_broken()
+    private static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+
+    private static byte[] RandomBytes(int count)
     {
-        _world.Write("ItemsBinary.bytes", TableWorld.Compact(new[] { "Item_Id", "Item_Id" }, new[] { "a", "b" }));
+        var bytes = new byte[count];
+        new Random(9).NextBytes(bytes);
+        return bytes;
+    }
+
+    public static TheoryData<string, byte[], string> DamagedTables => new()
+    {
+        { "ItemsBinary.bytes", Utf8(TableWorld.Compact(new[] { "Item_Id", "Item_Id" }, new[] { "a", "b" })), "Data/Items, row 1, column \"Item_Id\": the header appears twice" },
+        // Bytes that were never a table, in either form.
+        { "ItemsBinary.bytes", RandomBytes(5000), "Data/Items: the file is not UTF-8 text: byte 1 " },
+        { "ItemsBinary.bytes", Utf8("Item_Id,Coin\nc100,100\n"), "Data/Items: there is no row separator" },
+        { "ItemsBinary.bytes", [], "Data/Items: there is no row separator" },
+        { "ItemsBinary.bytes", Utf8("\u2551\u2551\u2588a\u2551\u2588"), "Data/Items, row 1: the header row names no columns" },
+        { "ItemsBinary.bytes", Utf8("Item_Id\u2551Coin\u2588a\u25511\u2551stray\u2551\u2588"), "Data/Items, row 2: the row has more cells than the header has columns" },
+        { "Items.csv", [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0x0D], "Data/Items: the file is not UTF-8 text: byte 1 (line 1, column 1)" },
+        { "Items.csv", Utf8("Item_Id,Coin\nc\0,1\n"), "Data/Items: the file holds the control character U+0000 at line 2, column 2" },
+        { "Items.csv", [.. Utf8("Item_Id,Coin\ncaf"), 0xE9, .. Utf8(",1\n")], "Data/Items: the file is not UTF-8 text: byte 17 (line 2, column 4)" },
+        { "Items.csv", [0xFF, 0xFE, (byte)'I', 0, (byte)'d', 0], "Data/Items: the file is not UTF-8 text: byte 1 (line 1, column 1)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedTables))]
+    public void A_damaged_table_never_answers_and_says_where_it_is_broken(string file, byte[] content, string where)
+    {
+        _world.WriteBytes(file, content);
+
         Assert.Null(Load("Data/Items"));
+
         var line = Assert.Single(_world.Errors);
-        Assert.Contains("Data/Items, row 1, column \"Item_Id\"", line, StringComparison.Ordinal);
+        Assert.StartsWith("Configuration table " + where, line, StringComparison.Ordinal);
+        Assert.EndsWith("(file " + Path.Combine(_world.Root, "Data", file) + ")", line, StringComparison.Ordinal);
+        Assert.Equal(line, _failure);
         Assert.Null(CSVLoader.GetCsvSheet("Data/Items"));
     }
 

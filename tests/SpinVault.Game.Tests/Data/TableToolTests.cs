@@ -50,4 +50,54 @@ public sealed class TableToolTests : IDisposable
         Assert.StartsWith("Item_Id: c100\n", File.ReadAllText(Path.Combine(PathOf("listing"), "Data", "Items.txt")), StringComparison.Ordinal);
         Assert.Throws<ArgumentException>(() => TableTools.Import(PathOf("sheet.json"), "../Items", PathOf("assets")));
     }
+
+    private static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+
+    private static byte[] Noise(int count, int seed)
+    {
+        var bytes = new byte[count];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>Inputs that are no table: each tool refuses them, says why, and writes nothing.</summary>
+    public static TheoryData<string, byte[], string> MalformedInputs => new()
+    {
+        // tables export, from CSV
+        { "Items.csv", Noise(4096, 1), "not UTF-8 text" },
+        { "Items.csv", [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0x0D, (byte)'I', (byte)'H', (byte)'D', (byte)'R'], "not UTF-8 text" },
+        { "Items.csv", Utf8("Item_Id,Coin\nc100,1\0\0\0\n"), "control character U+0000 at line 2, column 7" },
+        { "Items.csv", [.. Utf8("Item_Id,Coin\nca"), 0xC3, (byte)',', (byte)'1', (byte)'\n'], "not UTF-8 text: byte 16 (line 2, column 3)" },
+        { "Items.csv", [0xFF, 0xFE, (byte)'I', 0, (byte)'d', 0, (byte)'\n', 0, (byte)'a', 0], "not UTF-8 text: byte 1" },
+        { "Items.csv", Utf8("Item_Id,Coin\nc100,\u001b[31m1\n"), "control character U+001B" },
+        // tables export, from the compact form
+        { "ItemsBinary.bytes", Noise(5000, 2), "not UTF-8 text" },
+        { "ItemsBinary.bytes", [], "no row separator" },
+        { "ItemsBinary.bytes", Utf8("Item_Id,Coin\nc100,1\n"), "no row separator" },
+        { "ItemsBinary.bytes", Utf8("Item_Id\u2551Coin\u2588c100\u25511\u2551x\u2551\u2588"), "more cells than the header has columns" },
+        { "ItemsBinary.bytes", [.. Utf8("Item_Id\u2588"), 0xE2, 0x96], "not UTF-8 text: byte 11 (line 1, column 9)" },
+        // tables import, from a downloaded sheet
+        { "sheet.json", Noise(3000, 3), "not UTF-8 text" },
+        { "sheet.json", [.. Utf8("{\"values\":[\"Item_Id,Coin\",\"caf"), 0xE9, .. Utf8(",1\"]}")], "not UTF-8 text" },
+        { "sheet.json", Utf8("{\"values\":[\"Item_Id,Coin\",\"c100,\\u00001\"]}"), "row 2, column \"Coin\": the text holds the control character U+0000" },
+        { "sheet.json", Utf8("{\"values\":[\"Item_Id,Coin\",\"c100,1\"]\0}"), "control character U+0000" },
+        { "sheet.json", Utf8("{\"values\":[\"Item_Id,Coin\",\"c100,1\"]"), "the sheet is not JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedInputs))]
+    public void The_table_tools_refuse_what_is_not_a_table_and_write_nothing(string file, byte[] content, string why)
+    {
+        var source = PathOf(file);
+        File.WriteAllBytes(source, content);
+
+        var e = Assert.Throws<TableException>(() =>
+        {
+            if (file.EndsWith(".json", StringComparison.Ordinal)) TableTools.Import(source, "Items", PathOf("assets"));
+            else TableTools.Export(source);
+        });
+
+        Assert.Contains(why, e.Message, StringComparison.Ordinal);
+        Assert.Equal([source], Directory.GetFileSystemEntries(_dir));
+    }
 }

@@ -27,7 +27,9 @@ internal sealed class TableWorld : IDisposable
             Write("RegularSlots.csv", "SpinPerAd,AdCooldown\n1,60\n");
             Write("SpinoffSlots.csv", "Item_Id,Symbol_Id,Chance\nc100,Cherry,50\n");
         }
-        Host = new HeadlessHost(platform: new Platform { AssetsPath = Root });
+        // The tables are read on worker threads, in real time: the fake clock may not run so far
+        // ahead that a wait of 600 fake seconds is over before a busy machine has read them.
+        Host = new HeadlessHost(platform: new Platform { AssetsPath = Root }) { MaxSpeedup = 20 };
         Debug.MessageLogged += OnLog;
     }
 
@@ -37,6 +39,8 @@ internal sealed class TableWorld : IDisposable
 
     /// <summary>Writes a file under Data/ ("General.csv", "ItemsBinary.bytes").</summary>
     public void Write(string file, string text) => File.WriteAllText(Path.Combine(Root, "Data", file), text);
+
+    public void WriteBytes(string file, byte[] bytes) => File.WriteAllBytes(Path.Combine(Root, "Data", file), bytes);
 
     public void Remove(string file) => File.Delete(Path.Combine(Root, "Data", file));
 
@@ -82,4 +86,25 @@ internal sealed class TableWorld : IDisposable
             }
         }
     }
+}
+
+/// <summary>A copy of the shipped assets in a temporary folder with one table file replaced by random bytes.</summary>
+internal sealed class DamagedAssets : IDisposable
+{
+    public DamagedAssets(string file, int bytes = 5000)
+    {
+        var shipped = System.IO.Path.Combine(AppContext.BaseDirectory, "assets", "Data");
+        var data = Directory.CreateDirectory(System.IO.Path.Combine(Path, "Data")).FullName;
+        foreach (var f in Directory.GetFiles(shipped)) File.Copy(f, System.IO.Path.Combine(data, System.IO.Path.GetFileName(f)));
+        DamagedFile = System.IO.Path.Combine(data, file);
+        var noise = new byte[bytes];
+        new Random(5).NextBytes(noise);
+        File.WriteAllBytes(DamagedFile, noise);
+    }
+
+    public string Path { get; } = Directory.CreateTempSubdirectory("spinvault-damaged-").FullName;
+
+    public string DamagedFile { get; }
+
+    public void Dispose() => Directory.Delete(Path, recursive: true);
 }

@@ -76,50 +76,120 @@ public sealed class SaveFileTests
         return buffer.ToArray();
     }
 
-    [Theory]
-    [MemberData(nameof(UnreadableFiles))]
-    public void UnreadableFileIsDeletedAndGivesNothing(string kind, SaveFileProblem problem)
+    /// <summary>The copies kept beside the save, oldest first.</summary>
+    private static string[] KeptCopies(SaveFixture fx) =>
+        Directory.GetFiles(fx.DataFolder, "mdata.dat.unreadable-*").Order(StringComparer.Ordinal).ToArray();
+
+    private static List<string> Logged(Action action)
     {
-        using var fx = new SaveFixture();
-        Directory.CreateDirectory(fx.DataFolder);
-        File.WriteAllBytes(fx.SavePath, Damaged(kind));
         var logged = new List<string>();
         void Log(Microsoft.Extensions.Logging.LogLevel _, string m) => logged.Add(m);
         Debug.MessageLogged += Log;
         try
         {
-            Assert.Equal(problem, SaveFileCodec.Decode(File.ReadAllBytes(fx.SavePath), SaveFixture.PassPhrase).Problem);
-            Assert.Null(LocalFilePathAssistant.LoadFile("mdata", FilePath.SaveFolder, SaveFixture.PassPhrase));
+            action();
         }
         finally
         {
             Debug.MessageLogged -= Log;
         }
-        Assert.False(File.Exists(fx.SavePath));
-        Assert.Contains(logged, m => m.Contains("mdata.dat", StringComparison.Ordinal) && m.Contains("deleted", StringComparison.Ordinal));
+        return logged;
     }
 
-    [Fact]
-    public void UnreadableSaveAtStartGivesANewRecord()
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void UnreadableFileIsKeptAsideAndGivesNothing(string kind, SaveFileProblem problem)
     {
         using var fx = new SaveFixture();
         Directory.CreateDirectory(fx.DataFolder);
-        File.WriteAllBytes(fx.SavePath, Damaged("other pass phrase"));
+        var bytes = Damaged(kind);
+        File.WriteAllBytes(fx.SavePath, bytes);
+        // A wrong key decrypts to noise whose padding passes now and then (about 1 in 256): the
+        // length check refuses it then.
+        SaveFileProblem[] expected = kind == "other pass phrase" ? [problem, SaveFileProblem.BadLength] : [problem];
+        Assert.Contains(SaveFileCodec.Decode(bytes, SaveFixture.PassPhrase).Problem, expected);
+
+        var logged = Logged(() => Assert.Null(LocalFilePathAssistant.LoadFile("mdata", FilePath.SaveFolder, SaveFixture.PassPhrase)));
+
+        Assert.False(File.Exists(fx.SavePath));
+        if (problem == SaveFileProblem.Empty)
+        {
+            // Nothing in it worth keeping.
+            Assert.Empty(KeptCopies(fx));
+            return;
+        }
+        var kept = Assert.Single(KeptCopies(fx));
+        Assert.Equal(fx.SavePath + ".unreadable-20260302T100000Z", kept);
+        Assert.Equal(bytes, File.ReadAllBytes(kept));
+        Assert.Contains(logged, m => m.Contains("mdata.dat", StringComparison.Ordinal) && m.Contains("kept as " + kept, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFileThatCannotBeOpenedIsKeptAsideBeforeTheFirstWrite()
+    {
+        using var fx = new SaveFixture();
+        Directory.CreateDirectory(fx.DataFolder);
+        // Too big to read at once: the read fails with an IO error however the file's rights are set.
+        const long size = 3L << 30;
+        using (var sparse = new FileStream(fx.SavePath, FileMode.CreateNew)) sparse.SetLength(size);
+
+        var logged = Logged(() => fx.StartCore());
+        fx.Record.nwr = 5;
+        fx.Host.Runtime.NotifyQuit();
+
+        var kept = Assert.Single(KeptCopies(fx));
+        Assert.Equal(size, new FileInfo(kept).Length);
+        Assert.Equal(5, fx.ReadSaveFile()!.nwr);
+        Assert.Contains(logged, m => m.Contains("could not be opened", StringComparison.Ordinal) && m.Contains(kept, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void OnlyTheNewestFewUnreadableCopiesAreKept()
+    {
+        using var fx = new SaveFixture();
+        Directory.CreateDirectory(fx.DataFolder);
+        var written = new List<byte[]>();
+        for (var i = 0; i < LocalFilePathAssistant.KeptUnreadableCopies + 2; i++)
+        {
+            var bytes = SaveFileCodec.Encode(Json + i, "another-pass-phrase-0123456789");
+            written.Add(bytes);
+            File.WriteAllBytes(fx.SavePath, bytes);
+            Assert.Null(LocalFilePathAssistant.LoadFile("mdata", FilePath.SaveFolder, SaveFixture.PassPhrase));
+            // Two in the same second keep apart too.
+            if (i % 2 == 1) fx.Host.Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        var kept = KeptCopies(fx);
+        Assert.Equal(LocalFilePathAssistant.KeptUnreadableCopies, kept.Length);
+        Assert.Equal(written.TakeLast(kept.Length), kept.Select(File.ReadAllBytes));
+    }
+
+    [Fact]
+    public void UnreadableSaveAtStartGivesANewRecordAndTheOldOneIsKept()
+    {
+        using var fx = new SaveFixture();
+        Directory.CreateDirectory(fx.DataFolder);
+        // Written with another pass phrase (another build's setting): the coins are still in there.
+        var otherPhrase = "another-pass-phrase-0123456789";
+        File.WriteAllBytes(fx.SavePath, SaveFileCodec.Encode("{\"iv\":{\"it\":[{\"currency\":1,\"value\":296430}]}}", otherPhrase));
         fx.StartCore();
         Assert.Equal(0, fx.Record.iv.GetAmount(Currency.Coin));
         Assert.False(fx.Record.wb);
         Assert.False(File.Exists(fx.SavePath));
+        var kept = SaveObject.FromJson(SaveFileCodec.Decode(File.ReadAllBytes(Assert.Single(KeptCopies(fx))), otherPhrase).Text!);
+        Assert.Equal(296430, kept.iv.GetAmount(Currency.Coin));
     }
 
     [Fact]
-    public void DecryptedTextThatIsNotARecordGivesANewRecord()
+    public void DecryptedTextThatIsNotARecordGivesANewRecordAndIsKept()
     {
         using var fx = new SaveFixture();
         Directory.CreateDirectory(fx.DataFolder);
-        File.WriteAllBytes(fx.SavePath, SaveFileCodec.Encode("{\"iv\":[1,2,3]}", SaveFixture.PassPhrase));
+        var bytes = SaveFileCodec.Encode("{\"iv\":[1,2,3]}", SaveFixture.PassPhrase);
+        File.WriteAllBytes(fx.SavePath, bytes);
         fx.StartCore();
         Assert.Equal(-1, fx.Record.vam);
         Assert.False(File.Exists(fx.SavePath));
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(KeptCopies(fx))));
     }
 
     [Fact]

@@ -29,6 +29,18 @@ public sealed class SimulatorTests
     }
 
     [Fact]
+    public void With_a_damaged_table_the_simulator_stops_with_the_loaders_message()
+    {
+        using var assets = new Tables.DamagedAssets("SpinoffSlotsBinary.bytes");
+        var simulator = new EconomySimulator(new EconomySimulator.Options { Days = 1, AssetsPath = assets.Path });
+
+        var e = Assert.Throws<InvalidOperationException>(() => simulator.Run().ToList());
+
+        Assert.StartsWith("Configuration table Data/SpinoffSlots: the file is not UTF-8 text", e.Message, StringComparison.Ordinal);
+        Assert.Contains(assets.DamagedFile, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_same_seed_plays_the_same_days()
     {
         var a = Simulate(days: 1, allowances: 1, seed: 9);

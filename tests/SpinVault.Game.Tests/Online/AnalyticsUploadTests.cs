@@ -143,6 +143,40 @@ public sealed class AnalyticsUploadTests : IClassFixture<FaultServerFixture>
     }
 
     [Theory]
+    [InlineData(400, false)]
+    [InlineData(404, false)]
+    [InlineData(413, false)]
+    [InlineData(422, false)]
+    [InlineData(401, true)]
+    [InlineData(408, true)]
+    [InlineData(429, true)]
+    [InlineData(500, true)]
+    [InlineData(503, true)]
+    public void ABatchRefusedForGoodIsDroppedWithALogLineAndOneWorthRetryingIsSentAgain(int status, bool retried)
+    {
+        using var h = new OnlineHarness(server);
+        server.On(Events, new Reply(status), Reply.Json("{}"));
+        var api = TickedUploader();
+
+        h.Run(h.Start(async () =>
+        {
+            await api.OnApplicationPause(false);
+            api.eventCache.AddRange(Enumerable.Range(0, 50).Select(i => Envelope($"e{i}")));
+        }));
+        h.Pump(() => server.RequestsTo(Events) is [{ Answered: true }] && api.flushingEventsSemaphore.CurrentCount == 1);
+        // A cache full of a re-queued batch takes no new event; one that dropped its batch does.
+        h.Run(h.Start(() => api.AddEvent("next", EventType.progression, new BareEvent())));
+        h.Pump(() => server.RequestsTo(Events).Count == 2, maxFakeSeconds: 10);
+        h.Idle(12);
+
+        var expected = retried ? Enumerable.Range(0, 50).Select(i => $"e{i}").ToArray() : ["next"];
+        Assert.Equal(expected, Names(server.RequestsTo(Events)[1]));
+        Assert.Equal(2, server.RequestsTo(Events).Count);
+        Assert.Equal(!retried, h.LogTexts(LogLevel.Error).Contains($"Analytics batch of 50 events refused with status {status}: dropped"));
+        Assert.Empty(api.eventCache);
+    }
+
+    [Theory]
     [InlineData(4, false)]
     [InlineData(6, true)]
     public void APauseLongerThanFiveMinutesStartsANewSession(int minutes, bool newSession)

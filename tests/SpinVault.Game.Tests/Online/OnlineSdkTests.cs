@@ -120,6 +120,24 @@ public sealed class OnlineSdkTests : IClassFixture<FaultServerFixture>
         Assert.Equal((50, 30), (sdk.VaultAmount, sdk.WalletAmount));
     }
 
+    [Theory]
+    [InlineData("""{"walletBalance":{"amount":30,"currency":"gems"}}""")]
+    [InlineData("""{"vaultBalance":{"amount":50,"currency":"gems"}}""")]
+    [InlineData("""{"vaultBalance":null,"walletBalance":{"amount":30,"currency":"gems"}}""")]
+    [InlineData("""{}""")]
+    public void ATransferAnsweredWithoutBothBalancesFailsAndStoresNothing(string answer)
+    {
+        using var h = new OnlineHarness(server);
+        server.On(Vault, Reply.Json("""{"amount":80,"currency":"gems"}"""));
+        server.On(Transfer, Reply.Json(answer));
+        var sdk = h.CreateSdk();
+        Assert.True(h.Run(h.Start(sdk.RefreshVault)));
+
+        Assert.False(h.Run(h.Start(() => sdk.TransferVaultCurrency(30))));
+
+        Assert.Equal((80, -1), (sdk.VaultAmount, sdk.WalletAmount));
+    }
+
     [Fact]
     public void BalanceCallsWaitForEachOtherButNotForOtherCalls()
     {

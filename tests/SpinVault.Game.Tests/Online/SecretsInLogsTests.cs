@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using SpinVault.Game.Economy;
 using SpinVault.Game.Online;
 using SpinVault.Game.Online.Tessaline;
 using SpinVault.Game.Tests.Online.Support;
@@ -51,5 +53,35 @@ public sealed class SecretsInLogsTests : IClassFixture<FaultServerFixture>
         {
             Assert.DoesNotContain(h.Logs, l => l.Text.Contains(secret, StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public void TheProfileUploadLogsItsRecordAtDebugWithThePersonalFieldsMasked()
+    {
+        using var h = new OnlineHarness(server);
+        server.On("/user/v1/profile/edit?view=none", new Reply(204));
+        var sdk = h.CreateSdk();
+        var record = SaveObject.CreateNew();
+        record.ps.name = "Kim Novak";
+        record.ps.email = "kim.novak@example.com";
+        record.ps.age = 47;
+        record.ps.gender = 2;
+        record.nwr = 777;
+
+        h.Run(h.Start(() => sdk.UploadSave(record)));
+
+        // The backend gets the record as it is.
+        var sent = Assert.Single(server.RequestsTo("/user/v1/profile/edit?view=none"));
+        Assert.Contains("\"email\":\"kim.novak@example.com\"", sent.Body, StringComparison.Ordinal);
+        Assert.Contains("\"age\":47", sent.Body, StringComparison.Ordinal);
+        // The log keeps its line, at Debug, with the rest of the record and without who the player is.
+        var line = Assert.Single(h.Logs, l => l.Text.StartsWith("[Online] Request ", StringComparison.Ordinal) && l.Text.Contains(" is POST: ", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Debug, line.Level);
+        Assert.Contains("\"nwr\":777", line.Text, StringComparison.Ordinal);
+        foreach (var key in new[] { "name", "email", "age", "gender" })
+        {
+            Assert.Contains($"\"{key}\":\"***\"", line.Text, StringComparison.Ordinal);
+        }
+        Assert.DoesNotContain(h.Logs, l => l.Text.Contains("Novak", StringComparison.Ordinal) || l.Text.Contains("\"age\":47", StringComparison.Ordinal));
     }
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using Microsoft.Extensions.Logging;
 using SpinVault.Engine;
+using SpinVault.Game.Core;
 using SpinVault.Game.Online;
 using SpinVault.Game.Tests.Online.Support;
 using SpinVault.Game.Tests.Session.Support;
@@ -15,33 +16,105 @@ public sealed class AuthenticationTests : IClassFixture<TestBackend>
     public AuthenticationTests(TestBackend backend) => this.backend = backend;
 
     [Fact]
-    public void A_new_install_is_validated_and_a_reinstall_on_the_same_device_continues_its_account()
+    public void An_install_keeps_its_account_under_a_new_attribution_id_and_another_install_on_the_device_id_does_not_reach_it()
     {
         var device = Guid.NewGuid().ToString();
-        string firstId;
-        using (var first = new SessionWorld(backend, deviceId: device))
+        var folder = Directory.CreateTempSubdirectory("spinvault-install-").FullName;
+        try
         {
-            first.BootToMainMenu();
-            firstId = first.Attribution.Identity.UserId;
-            Assert.Equal(firstId, first.Online.userId);
-            Assert.Contains(first.Logs, l => l.Text == "USER_ID Validated");
-            bool? credited = null;
-            first.RunOperation(first.Online.PostAdImpression(ok => credited = ok));
-            Assert.True(credited);
+            string firstId;
+            using (var first = new SessionWorld(backend, dataFolder: folder, deviceId: device))
+            {
+                first.BootToMainMenu();
+                firstId = first.Attribution.Identity.UserId;
+                Assert.Equal(firstId, first.Online.userId);
+                Assert.Contains(first.Logs, l => l.Text == "USER_ID Validated");
+                first.ReportRewardedVideo();
+                bool? credited = null;
+                first.RunOperation(first.Online.PostAdImpression(ok => credited = ok));
+                Assert.True(credited);
+                // Every service call carried the access token; the secret stays in the data folder only.
+                Assert.All(first.Transport.Exchanges.Where(e => e.Path.StartsWith("/wallet/", StringComparison.Ordinal)), e => Assert.Equal(200, e.Status));
+                var kept = File.ReadAllText(Path.Combine(folder, DeviceSecret.FileName));
+                Assert.DoesNotContain(first.AllLogLines, l => l.Contains(kept, StringComparison.Ordinal) || l.Contains(first.Tracking.tokens.accessToken, StringComparison.Ordinal));
+                if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, DeviceSecret.FileName)));
+            }
+            var secret = File.ReadAllText(Path.Combine(folder, DeviceSecret.FileName));
+            Assert.Equal(43, secret.Length);
+
+            // The same install with a new attribution id (its id file lost): the backend's token names the first account.
+            File.Delete(Path.Combine(folder, "attribution_install.json"));
+            string newId;
+            using (var second = new SessionWorld(backend, dataFolder: folder, deviceId: device))
+            {
+                newId = second.Attribution.Identity.UserId;
+                Assert.NotEqual(firstId, newId);
+                second.BootToMainMenu();
+                Assert.Equal(firstId, second.Tracking.userId);
+                Assert.Equal(firstId, second.Online.onlineSdk!.userId);
+                Assert.Contains(second.Logs, l => l.Text == "USER_ID Change Detected. \nOLD Id: " + newId + "\nNEW Id: " + firstId);
+                // The money followed the account.
+                Assert.Equal(1000, second.Online.VaultAmount);
+            }
+
+            // Another install (another data folder, so no secret) that claims the same device id gets an account of its own.
+            using var other = new SessionWorld(backend, deviceId: device);
+            other.BootToMainMenu();
+            Assert.NotEqual(firstId, other.Tracking.userId);
+            Assert.Equal(0, other.Online.VaultAmount);
+            Assert.DoesNotContain(other.AllLogLines, l => l.Contains(secret, StringComparison.Ordinal));
         }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 
-        // A new install id on the same device: the backend's token names the first account.
-        using var second = new SessionWorld(backend, deviceId: device);
-        var newId = second.Attribution.Identity.UserId;
-        Assert.NotEqual(firstId, newId);
-        second.BootToMainMenu();
+    [Fact]
+    public async Task A_token_that_expires_during_play_is_renewed_unnoticed_and_a_spent_refresh_signs_in_again()
+    {
+        var shortLived = new TestBackend(s =>
+        {
+            s.AccessTokenLifetime = TimeSpan.FromSeconds(1);
+            s.RefreshTokenLifetime = TimeSpan.FromSeconds(3);
+        });
+        await shortLived.InitializeAsync();
+        try
+        {
+            using var w = new SessionWorld(shortLived);
+            w.BootToMainMenu();
+            var online = w.Online;
 
-        Assert.Equal(firstId, second.Tracking.userId);
-        Assert.Equal(firstId, second.Online.onlineSdk!.userId);
-        Assert.Contains(second.Logs, l => l.Text == "USER_ID Change Detected. \nOLD Id: " + newId + "\nNEW Id: " + firstId);
-        Assert.DoesNotContain(second.Logs, l => l.Text == "USER_ID Validated");
-        // The money followed the account.
-        Assert.Equal(1000, second.Online.VaultAmount);
+            // Playing on past the token's second (the backend's real clock): the next call is refused as expired, renewed, sent again.
+            Thread.Sleep(1600);
+            w.ReportRewardedVideo();
+            bool? credited = null;
+            w.RunOperation(online.PostAdImpression(ok => credited = ok));
+            Assert.True(credited);
+            Assert.Equal(1000, online.VaultAmount);
+            var impressions = w.Transport.To("/reward/v1/impression");
+            Assert.Equal([401, 200], impressions.Select(e => e.Status));
+            Assert.Single(w.Transport.To("/auth/v1/refresh"), e => e.Status == 200);
+            Assert.Single(w.Transport.To("/auth/v1/create"));
+
+            // Past the refresh token's life too: the refresh is refused and the game signs in again with its install's proof.
+            Thread.Sleep(3200);
+            bool? moved = null;
+            w.RunOperation(online.TransferToWallet(400, ok => moved = ok, VaultTransferType.FromWheel));
+            Assert.True(moved);
+            Assert.Equal(400, online.WalletAmount);
+            Assert.Equal([200, 401], w.Transport.To("/auth/v1/refresh").Select(e => e.Status));
+            Assert.Equal(2, w.Transport.To("/auth/v1/create").Count);
+            Assert.Equal(w.Attribution.Identity.UserId, w.Tracking.userId);
+            // Nothing the player sees: no popup, and the transfer booked once.
+            Assert.Single(w.Transport.To("/wallet/v1/vault/transfer"), e => e.Status == 200);
+            var tokens = w.Tracking.tokens.accessToken;
+            Assert.DoesNotContain(w.AllLogLines, l => l.Contains(tokens, StringComparison.Ordinal));
+        }
+        finally
+        {
+            await shortLived.DisposeAsync();
+        }
     }
 
     [Fact]
@@ -93,7 +166,7 @@ public sealed class AuthenticationFaultTests : IClassFixture<FaultServerFixture>
 
         var request = server.RequestsTo("/auth/v1/create")[0];
         // Its own header set, not the backend client's.
-        Assert.Equal(["X-User-Uuid", "X-App-Id", "X-App-Version", "X-Locale", "X-Device-Id"],
+        Assert.Equal(["X-User-Uuid", "X-App-Id", "X-App-Version", "X-Locale", "X-Device-Id", "X-Device-Secret"],
             request.Headers.Select(x => x.Key).Where(k => k.StartsWith("X-", StringComparison.Ordinal)).ToArray());
         Assert.Equal("application/json", request.Header("Content-Type"));
         Assert.Equal("application/json", request.Header("Accept"));
@@ -105,9 +178,66 @@ public sealed class AuthenticationFaultTests : IClassFixture<FaultServerFixture>
         Assert.Equal("{}", request.Body);
     }
 
+    [Fact]
+    public void No_service_at_the_address_is_tried_again_with_waits_that_grow_to_half_a_minute()
+    {
+        using var h = new OnlineHarness(server);
+        var missing = Enumerable.Repeat(Reply.Error(404, "no such endpoint"), 7).ToArray();
+        server.On("/auth/v1/create", [.. missing, Reply.Json($$"""{"accessToken":"{{Token("""{"sub":"sent-1"}""")}}"}""")]);
+        var tracking = NewTrackingManager();
+        var unreachableSeen = false;
+
+        var auth = h.Start(() => tracking.AuthUser("sent-1"));
+        h.Pump(() =>
+        {
+            unreachableSeen |= tracking.backendUnreachable;
+            return auth.IsCompleted;
+        }, maxFakeSeconds: 200, frame: 0.05);
+
+        Assert.Equal("sent-1", h.Run(auth));
+        var arrivals = server.RequestsTo("/auth/v1/create").Select(r => r.FakeArrival).ToList();
+        var gaps = arrivals.Zip(arrivals.Skip(1), (a, b) => Math.Round((b - a).TotalSeconds)).ToArray();
+        Assert.Equal(new double[] { 1, 2, 4, 8, 16, 30, 30 }, gaps);
+        Assert.True(unreachableSeen);
+        Assert.False(tracking.backendUnreachable);
+        Assert.Equal(0, tracking.authRetryCount);
+        Assert.Equal(1, tracking.authSemaphore.CurrentCount);
+    }
+
+    [Fact]
+    public void A_backend_that_refuses_connections_is_tried_again_until_it_answers()
+    {
+        using var h = new OnlineHarness(server);
+        server.On("/auth/v1/create", Reply.Json($$"""{"accessToken":"{{Token("""{"sub":"sent-1"}""")}}"}"""));
+        var reachable = GameSettings.Current;
+        GameSettings.Current = reachable with { BackendUrl = ClosedPortUrl() };
+        var tracking = NewTrackingManager();
+
+        var auth = h.Start(() => tracking.AuthUser("sent-1"));
+        h.Pump(() => h.LogTexts(LogLevel.Information).Count(t => t == "USER_ID Authentification Error: 0") >= 3, maxFakeSeconds: 60, frame: 0.05);
+        Assert.True(tracking.backendUnreachable);
+        Assert.False(auth.IsCompleted);
+
+        // The backend comes up: the next attempt gets through.
+        GameSettings.Current = reachable;
+        Assert.Equal("sent-1", h.Run(auth, maxFakeSeconds: 60, frame: 0.05));
+        Assert.False(tracking.backendUnreachable);
+        Assert.Single(server.RequestsTo("/auth/v1/create"));
+    }
+
+    /// <summary>A loopback address where nothing listens (connections are refused at once).</summary>
+    internal static string ClosedPortUrl()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return $"http://127.0.0.1:{port}/";
+    }
+
     [Theory]
+    [InlineData(400)]
     [InlineData(401)]
-    [InlineData(404)]
     public void A_refusal_answers_none_at_once(int status)
     {
         using var h = new OnlineHarness(server);

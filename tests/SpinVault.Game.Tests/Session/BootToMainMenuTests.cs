@@ -99,6 +99,41 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
         Assert.Empty(covers);
     }
 
+    [Theory]
+    [InlineData("offline", 2, "Connecting…")]
+    [InlineData("connection refused", 3, "Signing in…")]
+    [InlineData("no service at the address", 3, "Signing in…")]
+    public void While_the_backend_cannot_be_reached_the_boot_says_it_is_retrying_and_goes_on_when_it_can(string trouble, int stepsDone, string waitingText)
+    {
+        using var w = new SessionWorld(backend);
+        var working = GameSettings.Current;
+        switch (trouble)
+        {
+            case "offline":
+                w.Reachable = false;
+                break;
+            case "connection refused":
+                GameSettings.Current = working with { BackendUrl = AuthenticationFaultTests.ClosedPortUrl() };
+                break;
+            default:
+                GameSettings.Current = working with { BackendUrl = backend.BaseUrl + "nothing-here/" };
+                break;
+        }
+        w.Boot();
+        var status = w.Splash!.statusText!;
+        w.RunUntil(() => w.Splash.StepsDone == stepsDone && status.text == waitingText, 10, "the waiting step");
+        // Told within a few seconds, and the boot keeps waiting.
+        w.RunUntil(() => status.text == SplashScreen.NoConnectionText, 6, "the retrying notice");
+        w.Run(20);
+        Assert.Equal(SplashScreen.NoConnectionText, status.text);
+        Assert.Equal(stepsDone, w.Splash.StepsDone);
+
+        w.Reachable = true;
+        GameSettings.Current = working;
+        w.RunUntil(() => w.ActiveScene == MainScreenScene.Name, 60, "the main menu");
+        Assert.True(w.Online.isInitialized);
+    }
+
     [Fact]
     public void The_offline_blocker_covers_the_scratch_area_once_per_change_on_the_main_menu()
     {

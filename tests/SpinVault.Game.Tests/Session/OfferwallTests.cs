@@ -12,6 +12,16 @@ public sealed class OfferwallTests : IClassFixture<TestBackend>
 
     public OfferwallTests(TestBackend backend) => this.backend = backend;
 
+    /// <summary>A development game against a development backend (--backend URL): the stand-ins' servers sign as the backend expects.</summary>
+    [Fact]
+    public void The_providers_development_secrets_are_the_backends()
+    {
+        var defaults = new SpinVault.Sdk.Providers.ProviderSecrets();
+        var backendDefaults = new SpinVault.Backend.BackendSettings();
+        Assert.Equal(backendDefaults.AdNetworkSecret, defaults.AdNetworkSecret);
+        Assert.Equal(backendDefaults.OfferwallSecret, defaults.OfferwallSecret);
+    }
+
     private static SdkOptions WithOfferwall(int failedInits = 0) =>
         new() { Offerwall = new() { UsagePermissionGranted = true, FailedInitAttempts = failedInits } };
 
@@ -30,7 +40,7 @@ public sealed class OfferwallTests : IClassFixture<TestBackend>
 
         // 25 minutes at 10 units a minute.
         var play = w.OnMainThread(() => w.Offerwall.PlayPartnerApp(w.Offerwall.PartnerApps[0].Id, 25));
-        w.RunUntil(() => play.IsCompleted, 5, "the playtime report");
+        w.AwaitOutside(play, "the playtime report");
         Assert.True(play.IsCompletedSuccessfully && w.Offerwall.Playtime.Single().Recorded);
         var saves = SaveManager.instance!.saveCounter;
         w.RunUntil(() => claimed.Count > 0, 5, "the payout");

@@ -29,6 +29,7 @@ public sealed class SessionOperationsTests : IClassFixture<TestBackend>
         };
 
         bool? ok = null;
+        w.ReportRewardedVideo();
         w.RunOperation(online.PostAdImpression(r => ok = r));
         Assert.True(ok);
         Assert.Equal(1000, online.VaultAmount);
@@ -45,6 +46,7 @@ public sealed class SessionOperationsTests : IClassFixture<TestBackend>
         Assert.Equal(1000, dollar.units);
 
         var results = new List<RequestPayoutResult>();
+        w.ReportIdentityCheckPassed();
         w.RunOperation(online.RequestStaticPayout(dollar, results.Add, "ignored@example.com"));
         Assert.Equal([RequestPayoutResult.PayoutSuccessfull], results);
         Assert.Equal(0, online.WalletAmount);
@@ -57,6 +59,7 @@ public sealed class SessionOperationsTests : IClassFixture<TestBackend>
         Assert.Equal(before, w.Transport.Exchanges.Count);
 
         // The second payout of this run needs no login.
+        w.ReportRewardedVideo();
         w.RunOperation(online.PostAdImpression(_ => { }));
         w.RunOperation(online.TransferToWallet(1000, _ => { }, VaultTransferType.FromAdjoe));
         w.RunOperation(online.RequestStaticPayout(dollar, results.Add, null));
@@ -89,6 +92,7 @@ public sealed class SessionOperationsTests : IClassFixture<TestBackend>
         Assert.Equal(2, tracked.GetProperty("event_data").GetProperty("transferType").GetInt32());
 
         // The player leaves the PayPal page without logging in.
+        w.ReportRewardedVideo();
         w.RunOperation(online.PostAdImpression(_ => { }));
         w.RunOperation(online.TransferToWallet(1000, _ => { }, VaultTransferType.FromWheel));
         OnlineManager.paypalLoginRunner = (_, _) => Task.FromResult(false);
@@ -139,6 +143,35 @@ public sealed class SessionOperationsTests : IClassFixture<TestBackend>
         finally
         {
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    // Read off and dropped by the backend before it answers.
+    [InlineData(2)]
+    // Too large even for that: announced, and refused before it is sent.
+    [InlineData(5)]
+    public void A_profile_too_large_for_the_backend_gets_its_413_and_message_not_a_broken_connection(int limits)
+    {
+        using var w = new SessionWorld(backend);
+        w.BootToMainMenu();
+        var sdk = w.Online.onlineSdk!;
+        var limit = backend.Settings.MaxBodyBytes;
+        var huge = new SaveObject { countryIso = new string('x', limit * limits) };
+
+        AsyncResponse<EmptyResponse>? response = null;
+        w.RunOperation(Upload());
+
+        var error = Assert.IsType<EndpointError>(response?.error);
+        Assert.Equal(413, error.code);
+        Assert.Equal($"the request body is larger than {limit} bytes", error.err);
+        Assert.Equal(413, w.Transport.To("/user/v1/profile/edit")[^1].Status);
+
+        System.Collections.IEnumerator Upload()
+        {
+            var task = sdk.uploadProfileRequest.MakeApiCall(huge);
+            yield return new WaitForTaskCompletion(task);
+            response = task.Result;
         }
     }
 

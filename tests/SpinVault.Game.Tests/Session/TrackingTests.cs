@@ -174,10 +174,11 @@ public sealed class TrackingInGameTests : IClassFixture<TestBackend>
     {
         using var w = new SessionWorld(backend, new SdkOptions { Offerwall = new() { UsagePermissionGranted = true } });
         w.BootToMainMenu();
+        w.ReportRewardedVideo();
         w.RunOperation(w.Online.PostAdImpression(_ => { }));
         w.RunOperation(w.Online.TransferToWallet(1000, _ => { }, VaultTransferType.FromWheel));
         var play = w.OnMainThread(() => w.Offerwall.PlayPartnerApp(w.Offerwall.PartnerApps[0].Id, 3));
-        w.RunUntil(() => play.IsCompleted, 10, "the playtime report");
+        w.AwaitOutside(play, "the playtime report");
         w.Host.Pause();
         w.Run(1);
         w.Host.Resume();

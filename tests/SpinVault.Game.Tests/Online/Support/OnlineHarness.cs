@@ -19,7 +19,7 @@ internal sealed class CountingTransport : DelegatingHandler
     private int completions;
 
     public CountingTransport()
-        : base(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 10 })
+        : base(WebRequest.CreateTransport())
     {
     }
 

@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging;
 using SpinVault.Backend;
 using SpinVault.Engine;
 using SpinVault.Game.Core;
+using SpinVault.Game.Data;
 using SpinVault.Game.Economy;
 using SpinVault.Game.Online;
 using SpinVault.Game.Scenes;
@@ -13,6 +14,7 @@ using SpinVault.Sdk;
 using SpinVault.Sdk.Attribution;
 using SpinVault.Sdk.Notifications;
 using SpinVault.Sdk.Offerwall;
+using SpinVault.Sdk.Providers;
 using Debug = SpinVault.Engine.Debug;
 using WebRequest = SpinVault.Engine.WebRequest;
 
@@ -30,12 +32,14 @@ internal static class TestSecrets
     public const string AnalyticsAppId = "session-tests";
     public const string SavePassPhrase = "Session-tests-pass-phrase-0042";
     public const string OfferwallHash = "a1b2c3d4e5f60718293a4b5c6d7e8f90";
+    public const string AdNetworkSecret = "session-tests-ad-network-report-secret-5a1f";
+    public const string OfferwallSecret = "session-tests-offerwall-report-secret-9c3e";
 
     /// <summary>88 Base64 characters, like the real analytics key.</summary>
     public static readonly string AnalyticsAuthorization =
         Convert.ToBase64String(Enumerable.Range(0, 64).Select(i => (byte)(i * 37 + 11)).ToArray());
 
-    public static IEnumerable<string> All => [ApiKey, AppToken, JwtSecret, AnalyticsAuthorization, SavePassPhrase, OfferwallHash];
+    public static IEnumerable<string> All => [ApiKey, AppToken, JwtSecret, AnalyticsAuthorization, SavePassPhrase, OfferwallHash, AdNetworkSecret, OfferwallSecret];
 }
 
 /// <summary>The backend's log lines, every level, with their arguments and exceptions.</summary>
@@ -100,6 +104,8 @@ public sealed class TestBackend : IAsyncLifetime
             JwtSecret = TestSecrets.JwtSecret,
             AnalyticsAuthorization = TestSecrets.AnalyticsAuthorization,
             AnalyticsAppId = TestSecrets.AnalyticsAppId,
+            AdNetworkSecret = TestSecrets.AdNetworkSecret,
+            OfferwallSecret = TestSecrets.OfferwallSecret,
             Database = Path.Combine(folder, "backend.db"),
             // Enough for a payout of the smallest option from one rewarded video.
             CreditPerImpression = 1000,
@@ -136,7 +142,7 @@ internal sealed class RecordingTransport : DelegatingHandler
     private int completions;
 
     public RecordingTransport()
-        : base(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 10 })
+        : base(WebRequest.CreateTransport())
     {
     }
 
@@ -151,6 +157,9 @@ internal sealed class RecordingTransport : DelegatingHandler
     public IReadOnlyList<Exchange> To(string pathPrefix) =>
         Exchanges.Where(e => e.Path.StartsWith(pathPrefix, StringComparison.Ordinal)).ToList();
 
+    /// <summary>When set, awaited before each request goes out (a test holds a request back with it).</summary>
+    public Func<HttpRequestMessage, Task>? Hold { get; set; }
+
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         Interlocked.Increment(ref inFlight);
@@ -159,6 +168,7 @@ internal sealed class RecordingTransport : DelegatingHandler
             var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
             // The path asked for, not where redirects led.
             var path = request.RequestUri?.PathAndQuery ?? "";
+            if (Hold is { } hold) await hold(request).WaitAsync(cancellationToken);
             var response = await base.SendAsync(request, cancellationToken);
             // Buffered here, so the engine's own read afterwards waits for nothing.
             var answer = await response.Content.ReadAsStringAsync(cancellationToken);
@@ -209,6 +219,8 @@ internal sealed class SessionWorld : IDisposable
         // No desktop pop-ups from a test run.
         options = options with { Notifications = options.Notifications with { DesktopCommand = "" } };
         Services = SdkServices.CreateSimulated(options, DataFolder);
+        // The providers' servers report to the test backend, as the app connects them to its backend.
+        Services.Providers.Connect(new Uri(backend.BaseUrl), new ProviderSecrets { AdNetworkSecret = TestSecrets.AdNetworkSecret, OfferwallSecret = TestSecrets.OfferwallSecret });
         SdkServices.Current = Services;
 
         var platform = new Platform
@@ -286,11 +298,12 @@ internal sealed class SessionWorld : IDisposable
 
     /// <summary>
     /// One frame: of no time while a request is on the wire or its answer is still on its way to
-    /// the main thread, else of the usual length.
+    /// the main thread, or while the tables are being read, else of the usual length.
     /// </summary>
     public void Step()
     {
-        if (Transport.InFlight > 0)
+        // The tables, too, are read in real time (on worker threads): no fake time passes before they are in.
+        if (Transport.InFlight > 0 || CsvLoadingManager.instance is { loadingFinished: false, loadingError: null })
         {
             Thread.Sleep(1);
             Host.StepBy(0);
@@ -336,6 +349,29 @@ internal sealed class SessionWorld : IDisposable
         Host.StepBy(0);
         return done ? result : throw new InvalidOperationException("the work did not run");
     }
+
+    /// <summary>
+    /// Runs frames of no time until the task is done: for work that waits on something outside the
+    /// game (a provider's server talking to the backend), which fake time cannot hurry.
+    /// </summary>
+    public void AwaitOutside(Task task, string what)
+    {
+        var real = Stopwatch.StartNew();
+        while (!task.IsCompleted)
+        {
+            if (real.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException(what + " did not finish within 30 s");
+            Thread.Sleep(1);
+            Host.StepBy(0);
+        }
+    }
+
+    /// <summary>The ad network's server reports a finished rewarded video of the player, as it does before the game is told.</summary>
+    public void ReportRewardedVideo() =>
+        Assert.True(Services.Providers.AdNetwork.ReportRewardedVideoAsync(Tracking.userId).GetAwaiter().GetResult().Recorded, "the rewarded video report");
+
+    /// <summary>The offerwall's server reports the player's identity check as passed.</summary>
+    public void ReportIdentityCheckPassed() =>
+        Assert.True(Services.Providers.Offerwall.ReportIdentityCheckAsync(Tracking.userId, passed: true).GetAwaiter().GetResult().Recorded, "the identity check report");
 
     /// <summary>Starts a step sequence on the online manager (as a screen would) and runs until it ends.</summary>
     public void RunOperation(System.Collections.IEnumerator operation, double maxSeconds = 30)
