@@ -7,29 +7,160 @@ using Texture = SpinVault.Engine.Texture;
 namespace SpinVault.Engine.Raylib;
 
 /// <summary>
-/// Draws the engine's quads with rlgl (batched by texture), nests scissor rectangles, and keeps
-/// layers in render textures.
+/// Draws the engine's quads with rlgl (batched by texture) and nests scissor rectangles. The frame
+/// is kept in a render texture of the window's size: the UI repaints only what changed into it,
+/// and each frame it is copied to the window with one quad.
 /// </summary>
-internal sealed class RaylibRenderer : ILayerRenderer
+internal sealed class RaylibRenderer : IRetainedRenderer
 {
     private readonly Stack<Rect> _clips = new();
-    private readonly Dictionary<int, RenderTexture2D> _layers = new();
     private uint _white;
-    // While drawing into a layer: the screen pixel its top-left stands for.
-    private float _ox, _oy;
+    private RenderTexture2D _kept;
+    private RenderTexture2D _backdrop;
+    // The target bound now: 0 the window, else the frame buffer object drawn into.
+    private uint _bound;
 
-    public bool LayersAvailable { get; set; } = true;
+    /// <summary>False draws every frame whole, straight into the window.</summary>
+    public bool RetainsFrames { get; set; } = true;
 
     public int QuadsLastFrame { get; private set; }
 
     public void Begin(ScreenInfo screen, Color clear)
     {
+        Start();
+        Raylib_cs.Raylib.ClearBackground(ToRaylib(clear));
+        Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+    }
+
+    // rlgl's own batch has one vertex buffer: every flush (each scissor change) rewrites the buffer
+    // the last draw still reads, which makes a software driver finish that draw first. Several
+    // buffers in turn let the draws of a frame queue up.
+    // rlgl keeps a pointer to the active batch: it lives in native memory, where nothing moves it.
+    private unsafe RenderBatch* _batch;
+
+    private const int BatchBuffers = 8;
+    private const int BatchQuads = 2048;
+
+    private unsafe void Start()
+    {
+        if (_batch is null)
+        {
+            _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+            *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+            Rlgl.SetRenderBatchActive(_batch);
+        }
         QuadsLastFrame = 0;
         _white = Rlgl.GetTextureIdDefault();
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color((byte)(clear.r * 255), (byte)(clear.g * 255), (byte)(clear.b * 255), (byte)255));
-        Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
         // Mirrored sprites (a negative scale, a card or coin turning past 90°) must still draw.
         Rlgl.DisableBackfaceCulling();
+    }
+
+    private static Raylib_cs.Color ToRaylib(Color c) => new((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)255);
+
+    public bool BeginKept(ScreenInfo screen)
+    {
+        Start();
+        if (_kept.Id != 0 && _kept.Texture.Width == screen.Width && _kept.Texture.Height == screen.Height) return true;
+        ReleaseKept();
+        _kept = LoadColorTarget(Math.Max(1, screen.Width), Math.Max(1, screen.Height));
+        return false;
+    }
+
+    public bool KeepBackdrop(bool keep, out bool fresh)
+    {
+        fresh = false;
+        if (!keep)
+        {
+            Release(ref _backdrop);
+            return false;
+        }
+        if (_backdrop.Id == 0)
+        {
+            _backdrop = LoadColorTarget(_kept.Texture.Width, _kept.Texture.Height);
+            fresh = true;
+        }
+        return true;
+    }
+
+    /// <summary>A render texture with a colour buffer only: 2D drawing needs no depth buffer.</summary>
+    private static RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint texture;
+        unsafe
+        {
+            texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var rt = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        // Copied one to one: no filtering.
+        Raylib_cs.Raylib.SetTextureFilter(rt.Texture, TextureFilter.Point);
+        return rt;
+    }
+
+    public void BeginRepaint(PixelRect area, Color clear, RepaintTarget target)
+    {
+        var into = target == RepaintTarget.Backdrop ? _backdrop : _kept;
+        if (_bound != into.Id)
+        {
+            if (_bound != 0) Raylib_cs.Raylib.EndTextureMode();
+            Raylib_cs.Raylib.BeginTextureMode(into);
+            _bound = into.Id;
+        }
+        // Only the area (the scissor bounds the clear and the copy), then draw into it.
+        Raylib_cs.Raylib.BeginScissorMode(area.X0, area.Y0, area.Width, area.Height);
+        if (target == RepaintTarget.FrameOverBackdrop) Copy(_backdrop.Texture);
+        else Raylib_cs.Raylib.ClearBackground(ToRaylib(clear));
+        Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+    }
+
+    public void EndRepaint()
+    {
+        Raylib_cs.Raylib.EndBlendMode();
+        Raylib_cs.Raylib.EndScissorMode();
+    }
+
+    public void Present()
+    {
+        if (_bound != 0)
+        {
+            Raylib_cs.Raylib.EndTextureMode();
+            _bound = 0;
+        }
+        // The kept picture is opaque: copied without blending, it needs no clear under it either.
+        Copy(_kept.Texture);
+        QuadsLastFrame++;
+    }
+
+    /// <summary>Copies a window-sized picture one to one, without blending, within the scissor if one is set.</summary>
+    private static void Copy(Texture2D picture)
+    {
+        float w = picture.Width, h = picture.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.SetTexture(picture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // A render texture's rows run bottom up.
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(0, h);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(w, h);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(w, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void DrawQuads(Texture? texture, ReadOnlySpan<UIVertex> vertices)
@@ -50,7 +181,7 @@ internal sealed class RaylibRenderer : ILayerRenderer
                 // Premultiplied blending: the tint's colour carries its alpha.
                 Rlgl.Color4ub((byte)(v.color.r * a / 255), (byte)(v.color.g * a / 255), (byte)(v.color.b * a / 255), a);
                 Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-                Rlgl.Vertex2f(v.position.X - _ox, v.position.Y - _oy);
+                Rlgl.Vertex2f(v.position.X, v.position.Y);
             }
             Rlgl.End();
             QuadsLastFrame += count / 4;
@@ -71,69 +202,35 @@ internal sealed class RaylibRenderer : ILayerRenderer
         else Raylib_cs.Raylib.EndScissorMode();
     }
 
-    private void Apply(Rect r)
+    private static void Apply(Rect r)
     {
-        var x = (int)MathF.Floor(r.x - _ox);
-        var y = (int)MathF.Floor(r.y - _oy);
-        var w = Math.Max(0, (int)MathF.Ceiling(r.xMax - _ox) - x);
-        var h = Math.Max(0, (int)MathF.Ceiling(r.yMax - _oy) - y);
+        var x = (int)MathF.Floor(r.x);
+        var y = (int)MathF.Floor(r.y);
+        var w = Math.Max(0, (int)MathF.Ceiling(r.xMax) - x);
+        var h = Math.Max(0, (int)MathF.Ceiling(r.yMax) - y);
         Raylib_cs.Raylib.BeginScissorMode(x, y, w, h);
     }
 
-    public Texture CreateLayer(int width, int height)
+    private void ReleaseKept()
     {
-        var rt = Raylib_cs.Raylib.LoadRenderTexture(width, height);
-        // Composited one to one: no filtering, no mipmaps.
-        Raylib_cs.Raylib.SetTextureFilter(rt.Texture, TextureFilter.Point);
-        _layers[(int)rt.Texture.Id] = rt;
-        return new Texture((int)rt.Texture.Id, width, height);
+        Release(ref _kept);
+        Release(ref _backdrop);
     }
 
-    public void ReleaseLayer(Texture layer)
+    private static void Release(ref RenderTexture2D rt)
     {
-        if (_layers.Remove(layer.Handle, out var rt)) Raylib_cs.Raylib.UnloadRenderTexture(rt);
-        layer.Handle = 0;
+        if (rt.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(rt);
+        rt = default;
     }
 
-    public void BeginLayer(Texture layer, int x, int y)
+    public unsafe void ReleaseAll()
     {
-        var rt = _layers[layer.Handle];
-        Raylib_cs.Raylib.BeginTextureMode(rt);
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        (_ox, _oy) = (x, y);
-    }
-
-    public void EndLayer()
-    {
-        Raylib_cs.Raylib.EndTextureMode();
-        (_ox, _oy) = (0, 0);
-    }
-
-    public void DrawLayer(Texture layer, int x, int y, int width, int height)
-    {
-        // A render texture's rows run bottom up: its top-left region is at the top of the v range.
-        float u1 = (float)width / layer.Width, v0 = 1f - (float)height / layer.Height;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture((uint)layer.Handle);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0, 1);
-        Rlgl.Vertex2f(x, y);
-        Rlgl.TexCoord2f(0, v0);
-        Rlgl.Vertex2f(x, y + height);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(x + width, y + height);
-        Rlgl.TexCoord2f(u1, 1);
-        Rlgl.Vertex2f(x + width, y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        QuadsLastFrame++;
-    }
-
-    public void ReleaseAll()
-    {
-        foreach (var rt in _layers.Values) Raylib_cs.Raylib.UnloadRenderTexture(rt);
-        _layers.Clear();
+        ReleaseKept();
+        if (_batch is null) return;
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*_batch);
+        System.Runtime.InteropServices.NativeMemory.Free(_batch);
+        _batch = null;
     }
 
     public void End()

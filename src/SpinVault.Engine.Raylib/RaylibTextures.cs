@@ -77,7 +77,7 @@ internal sealed class RaylibTextures : ITextureFactory
             }
         }
         Adopt(ref t, mipmaps, generate: false);
-        return new Texture((int)t.Id, width, height);
+        return new Texture((int)t.Id, width, height) { OpaqueRect = OpaqueArea.Find(width, height, premultiplied) };
     }
 
     internal void Adopt(ref Texture2D t, bool mipmaps, bool generate = true)

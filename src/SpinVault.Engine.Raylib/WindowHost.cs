@@ -145,6 +145,8 @@ public sealed class WindowHost : IDisposable
             Rlgl.DrawRenderBatchActive();
             var cpu = sw.Elapsed.TotalMilliseconds;
             Stats.Add(cpu, GC.GetAllocatedBytesForCurrentThread() - allocated);
+            var window = (double)Math.Max(1, screen.Width * screen.Height);
+            Stats.AddRepainted(runtime.Ui.Retained.RepaintedArea / window, runtime.Ui.Retained.FilledArea / window);
             if (Time.realtimeSinceStartupAsDouble >= shotAt)
             {
                 SaveScreenshot(_options.ScreenshotPath!);
@@ -179,6 +181,7 @@ public sealed class WindowHost : IDisposable
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeMemory.Trim();
     }
 
     /// <summary>Frames per second of the game while the window is minimised (nothing is drawn then).</summary>
@@ -319,10 +322,27 @@ public sealed class FrameStats
         }
     }
 
+    /// <summary>Windows' worth of pixels repainted, and filled by quads (overlaps counted), per drawn frame since the last <see cref="Clear"/>.</summary>
+    public double RepaintedPerFrame => _repaintedFrames > 0 ? _repainted / _repaintedFrames : 0;
+    public double FilledPerFrame => _repaintedFrames > 0 ? _filled / _repaintedFrames : 0;
+    private double _repainted;
+    private double _filled;
+    private int _repaintedFrames;
+
+    internal void AddRepainted(double repainted, double filled)
+    {
+        _repainted += repainted;
+        _filled += filled;
+        _repaintedFrames++;
+    }
+
     public void Clear()
     {
         _ms.Clear();
         _bytes.Clear();
+        _repainted = 0;
+        _filled = 0;
+        _repaintedFrames = 0;
     }
 
     public (double Mean, double P99, double BytesPerFrame) Summarize(int skip = 0)

@@ -12,8 +12,11 @@ public sealed class WindowDrawingTests
     private static void RequireDisplay() =>
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display (scripts/test starts Xvfb)");
 
-    /// <summary>Overlapping painted panels, half-transparent ones, a turned one and a clipped strip.</summary>
-    private static void BuildScene(ITextureFactory textures)
+    /// <summary>
+    /// Overlapping painted panels, half-transparent ones, a turned one, a clipped strip, a panel
+    /// that moves and a dimming over all (off at first); the last two are returned.
+    /// </summary>
+    private static (Image Moving, Image Dim) BuildScene(ITextureFactory textures)
     {
         var panel = Sprite.FromTexture(textures.Paint(96, 96, p =>
         {
@@ -35,6 +38,12 @@ public sealed class WindowDrawingTests
         var strip = Add(canvas.transform, null, Color.FromHex(0x1A0428), 100, 1400, 880, 300);
         strip.gameObject.AddComponent<RectMask2D>();
         for (var i = 0; i < 5; i++) Add(strip.transform, glow, Color.White, -100 + i * 250, -50, 300, 400);
+        for (var i = 0; i < 12; i++) Add(canvas.transform, panel, Color.FromHex(0x3AE0FF).WithAlpha(0.4f), 40 + i * 70, 100 + i * 60, 200, 200).type = Image.Type.Sliced;
+        var dim = Add(canvas.transform, null, Color.Black.WithAlpha(0.5f), 0, 0, 1080, 1920);
+        dim.gameObject.SetActive(false);
+        var moving = Add(strip.transform, panel, Color.White, 100, 50, 260, 220);
+        moving.type = Image.Type.Sliced;
+        return (moving, dim);
     }
 
     private static Image Add(Transform parent, Sprite? sprite, Color color, float x, float y, float w, float h)
@@ -48,39 +57,47 @@ public sealed class WindowDrawingTests
     }
 
     [Fact]
-    public void A_frame_composited_from_layers_looks_like_the_frame_drawn_piece_by_piece()
+    public void A_frame_repainted_where_it_changed_looks_like_the_frame_drawn_whole()
     {
         RequireDisplay();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.InitWindow(270, 480, "layers");
+        Raylib_cs.Raylib.InitWindow(270, 480, "retained");
         try
         {
             var textures = new RaylibTextures();
             var renderer = new RaylibRenderer();
             using (var runtime = new Runtime(TimeProvider.System, new RaylibPlatform { Textures = textures }))
             {
-                BuildScene(textures);
-                renderer.LayersAvailable = false;
-                var direct = Frames(runtime, renderer, 3);
-                Assert.Equal(0, runtime.Ui.Layers.LayerCount);
-                renderer.LayersAvailable = true;
-                var layered = Frames(runtime, renderer, LayerCache.SettleFrames + 5);
-                Assert.True(runtime.Ui.Layers.LayerCount > 0, "nothing was kept in a layer");
-                Assert.True(renderer.QuadsLastFrame < 5, $"{renderer.QuadsLastFrame} quads drawn directly");
+                var (moving, dim) = BuildScene(textures);
+                var blink = GameObject.Find("Canvas/Image")!;
+                // Kept frames, with things moving, fading and a dimming laid over all and taken away.
+                renderer.RetainsFrames = true;
+                for (var f = 0; f < 12; f++)
+                {
+                    moving.transform.anchoredPosition += new Vector2(9, -7);
+                    moving.transform.localEulerAngles = new Vector3(0, 0, f * 11);
+                    dim.gameObject.SetActive(f is >= 3 and < 8);
+                    blink.SetActive(f < 10);
+                    moving.color = Color.White.WithAlpha(1 - f * 0.05f);
+                    Frames(runtime, renderer, 1);
+                }
+                var kept = Frames(runtime, renderer, 1);
+                Assert.True(runtime.Ui.Retained.RepaintedArea == 0, "a still frame repainted something");
+                renderer.RetainsFrames = false;
+                var whole = Frames(runtime, renderer, 1);
 
-                Assert.Equal(direct.Length, layered.Length);
+                Assert.Equal(whole.Length, kept.Length);
                 var worst = 0;
                 long sum = 0;
-                for (var i = 0; i < direct.Length; i++)
+                for (var i = 0; i < whole.Length; i++)
                 {
-                    var d = Math.Abs(direct[i] - layered[i]);
+                    var d = Math.Abs(whole[i] - kept[i]);
                     worst = Math.Max(worst, d);
                     sum += d;
                 }
-                // Only rounding: the layer holds 8-bit premultiplied colour between the blends.
+                // Only rounding where a quad was cut to a clip by hand instead of by the driver.
                 Assert.True(worst <= 3, $"a channel differs by {worst}");
-                Assert.True(sum / (double)direct.Length < 0.25, $"mean difference {sum / (double)direct.Length:F3}");
-                runtime.Ui.Layers.ReleaseAll();
+                Assert.True(sum / (double)whole.Length < 0.05, $"mean difference {sum / (double)whole.Length:F3}");
             }
             renderer.ReleaseAll();
             textures.ReleaseAll();

@@ -65,7 +65,11 @@ public static class GameWindow
                 opened = true;
                 GameObject.FindAnyObjectByType<ChanceButton>()?.OnClick();
             }
-            if (!meter.Running && ready.Elapsed.TotalSeconds >= settleSeconds) meter.Start();
+            if (!meter.Running && ready.Elapsed.TotalSeconds >= settleSeconds)
+            {
+                meter.Start();
+                h.Stats.Clear();
+            }
             else if (meter.Running)
             {
                 meter.Frame();
@@ -79,6 +83,7 @@ public static class GameWindow
         host.Run(runtime => DeveloperStart.Boot(runtime, SceneIndex.MainMenu));
         if (sample is null) return 1;
         var gc = GC.GetGCMemoryInfo();
+        Console.Error.WriteLine($"per frame: repainted {host.Stats.RepaintedPerFrame:F3} of the window, quads filled {host.Stats.FilledPerFrame:F2} windows");
         Console.Error.WriteLine($"managed heap {gc.HeapSizeBytes / 1048576.0:F1} MB, committed {gc.TotalCommittedBytes / 1048576.0:F1} MB");
         Console.WriteLine(sample.ToLine());
         return 0;

@@ -46,79 +46,103 @@ public interface IRenderer
 }
 
 /// <summary>
-/// A host that can draw into offscreen pictures: the UI keeps the parts of the screen that do not
-/// change in them and composites each with one quad instead of drawing its pieces every frame.
+/// A host that keeps the last frame's picture between frames: the UI then repaints only the parts
+/// of the window that changed and shows the kept picture, instead of drawing everything again.
 /// </summary>
-public interface ILayerRenderer : IRenderer
+public interface IRetainedRenderer : IRenderer
 {
-    /// <summary>False turns layers off (everything is then drawn directly).</summary>
-    bool LayersAvailable { get; }
-
-    /// <summary>A transparent offscreen picture of at least this size in pixels.</summary>
-    Texture CreateLayer(int width, int height);
-
-    void ReleaseLayer(Texture layer);
+    /// <summary>False: every frame is drawn whole, with <see cref="IRenderer.Begin"/>.</summary>
+    bool RetainsFrames { get; }
 
     /// <summary>
-    /// Draws that follow (quads and clips, in screen pixels) go into the layer, whose top-left
-    /// pixel stands for the screen pixel (x, y); the layer is cleared first. Called with no clip set.
+    /// Starts a frame over the kept picture (instead of <see cref="IRenderer.Begin"/>); false when it
+    /// holds nothing usable (the first frame, a new window size), so all of it must be repainted.
     /// </summary>
-    void BeginLayer(Texture layer, int x, int y);
+    bool BeginKept(ScreenInfo screen);
 
-    /// <summary>Back to drawing on the screen, with no clip set.</summary>
-    void EndLayer();
+    /// <summary>
+    /// Keeps (or lets go of) a second picture, the backdrop, the size of the kept one; answers
+    /// whether one is kept, and <paramref name="fresh"/> when it is new and holds nothing yet.
+    /// </summary>
+    bool KeepBackdrop(bool keep, out bool fresh);
 
-    /// <summary>Composites the layer's top-left width x height pixels one to one at the screen pixel (x, y).</summary>
-    void DrawLayer(Texture layer, int x, int y, int width, int height);
+    /// <summary>
+    /// Starts repainting one area: of the kept picture from the clear colour, of the kept picture
+    /// from the backdrop's pixels there, or of the backdrop from the clear colour. The draws that
+    /// follow land there, and the clips they push lie inside the area.
+    /// </summary>
+    void BeginRepaint(PixelRect area, Color clear, RepaintTarget target);
+
+    void EndRepaint();
+
+    /// <summary>Shows the kept picture in the window (every frame, repainted or not).</summary>
+    void Present();
 }
 
+public enum RepaintTarget { Frame, FrameOverBackdrop, Backdrop }
+
 /// <summary>Counts what would be drawn; the headless host and tests use it.</summary>
-public sealed class CountingRenderer : ILayerRenderer
+public sealed class CountingRenderer : IRetainedRenderer
 {
-    private int _nextLayer = 1_000_000;
-    private bool _inLayer;
+    private bool _kept;
+    private bool _inRepaint;
+    private ScreenInfo _keptScreen;
 
-    /// <summary>Lets the UI cache layers (off by default, so <see cref="Recorded"/> holds every quad).</summary>
-    public bool Layers { get; set; }
-    public bool LayersAvailable => Layers;
+    /// <summary>Keeps frames and repaints only what changed (off by default, so <see cref="Recorded"/> holds every quad).</summary>
+    public bool Retains { get; set; }
+    public bool RetainsFrames => Retains;
 
-    /// <summary>Layers drawn into (a cache miss each) and composited, in the last frame.</summary>
-    public int LayerRenders { get; private set; }
-    public int LayerDraws { get; private set; }
-    public int LiveLayers { get; private set; }
+    /// <summary>The areas repainted in the last frame (kept frames only).</summary>
+    public List<PixelRect> Repainted { get; } = new();
 
-    /// <summary>Screen pixels covered by the quads and layers drawn to the screen in the last frame.</summary>
-    public double ScreenArea { get; private set; }
+    /// <summary>Pixels filled by the quads of the last frame (overlaps counted each time), clipped to what was repainted.</summary>
+    public double FilledArea { get; private set; }
 
-    public Texture CreateLayer(int width, int height)
+    /// <summary>Forgets the kept picture, as a lost window surface would.</summary>
+    public void DropKept()
     {
-        LiveLayers++;
-        return new Texture(_nextLayer++, width, height);
+        _kept = false;
+        Backdrop = false;
     }
 
-    public void ReleaseLayer(Texture layer)
+    public bool BeginKept(ScreenInfo screen)
     {
-        LiveLayers--;
-        layer.Handle = 0;
+        Reset();
+        var usable = _kept && _keptScreen == screen;
+        if (!usable) Backdrop = false;
+        _kept = true;
+        _keptScreen = screen;
+        return usable;
     }
 
-    public void BeginLayer(Texture layer, int x, int y)
+    /// <summary>Whether a backdrop is kept, and the areas of it repainted in the last frame.</summary>
+    public bool Backdrop { get; private set; }
+    public List<PixelRect> BackdropRepainted { get; } = new();
+
+    public bool KeepBackdrop(bool keep, out bool fresh)
     {
-        if (ClipDepth != 0 || _inLayer) throw new InvalidOperationException("A layer begins with no clip set and outside another layer");
-        _inLayer = true;
-        LayerRenders++;
+        fresh = keep && !Backdrop;
+        Backdrop = keep;
+        return keep;
     }
 
-    public void EndLayer()
+    public void BeginRepaint(PixelRect area, Color clear, RepaintTarget target)
     {
-        if (ClipDepth != 0 || !_inLayer) throw new InvalidOperationException("A layer ends with its clips popped");
-        _inLayer = false;
+        if (ClipDepth != 0 || _inRepaint) throw new InvalidOperationException("A repaint begins with no clip set and outside another repaint");
+        if (target != RepaintTarget.Frame && !Backdrop) throw new InvalidOperationException("A repaint of or over a backdrop that is not kept");
+        _inRepaint = true;
+        (target == RepaintTarget.Backdrop ? BackdropRepainted : Repainted).Add(area);
     }
 
-    public void DrawLayer(Texture layer, int x, int y, int width, int height)
+    public void EndRepaint()
     {
-        LayerDraws++;
-        ScreenArea += (double)width * height;
+        if (ClipDepth != 0 || !_inRepaint) throw new InvalidOperationException("A repaint ends with its clips popped");
+        _inRepaint = false;
+    }
+
+    public void Present()
+    {
+        if (_inRepaint) throw new InvalidOperationException("Present inside a repaint");
     }
 
     public int Frames { get; private set; }
@@ -131,13 +155,17 @@ public sealed class CountingRenderer : ILayerRenderer
     public bool Record { get; set; }
     public List<(Texture? Texture, UIVertex A, UIVertex B, UIVertex C, UIVertex D)> Recorded { get; } = new();
 
-    public void Begin(ScreenInfo screen, Color clear)
+    private readonly Stack<Rect> _clips = new();
+
+    public void Begin(ScreenInfo screen, Color clear) => Reset();
+
+    private void Reset()
     {
         Quads = 0;
         Batches = 0;
-        LayerRenders = 0;
-        LayerDraws = 0;
-        ScreenArea = 0;
+        FilledArea = 0;
+        Repainted.Clear();
+        BackdropRepainted.Clear();
         Recorded.Clear();
     }
 
@@ -145,19 +173,23 @@ public sealed class CountingRenderer : ILayerRenderer
     {
         Quads += vertices.Length / 4;
         Batches++;
-        if (_inLayer) return;
-        for (var i = 0; i + 3 < vertices.Length; i += 4) ScreenArea += DrawList.QuadArea(vertices[i].position, vertices[i + 1].position, vertices[i + 2].position, vertices[i + 3].position);
+        FilledArea += RetainedFrame.Filled(vertices, _clips.Count > 0, _clips.Count > 0 ? _clips.Peek() : default);
         if (!Record) return;
         for (var i = 0; i + 3 < vertices.Length; i += 4) Recorded.Add((texture, vertices[i], vertices[i + 1], vertices[i + 2], vertices[i + 3]));
     }
 
     public void PushClip(Rect screenRect)
     {
+        _clips.Push(screenRect);
         ClipDepth++;
         MaxClipDepth = Math.Max(MaxClipDepth, ClipDepth);
     }
 
-    public void PopClip() => ClipDepth--;
+    public void PopClip()
+    {
+        _clips.Pop();
+        ClipDepth--;
+    }
 
     public void End() => Frames++;
 }

@@ -60,42 +60,34 @@ public abstract class Graphic : Behaviour
             _builtSize = rect.size;
             _builtScale = screenScale;
             _dirty = false;
+            MeshVersion++;
         }
         return Mesh;
     }
 
-    // What this graphic drew last time, in screen pixels, to tell whether it changed since.
-    private UIVertex[] _drawn = Array.Empty<UIVertex>();
-    private int _drawnCount;
-    private DrawList.Segment[] _drawnSegments = Array.Empty<DrawList.Segment>();
-    private int _drawnSegmentCount;
-    private bool _drawnClipped;
-    private Rect _drawnClip;
+    /// <summary>Counts rebuilds of the local geometry.</summary>
+    internal int MeshVersion { get; private set; }
 
-    /// <summary>The last frame in which what it draws changed (layers keep only what has settled).</summary>
-    internal int LastChangeFrame { get; private set; } = int.MinValue / 2;
+    // The quads in window pixels and what they were made from: redone only when one of those changes.
+    internal UIVertex[] ScreenVertices = Array.Empty<UIVertex>();
+    internal int ScreenVertexCount;
+    internal ScreenPlacement Placement;
+    internal Rect ScreenExtent;
 
-    /// <summary>Compares this frame's drawing with the last one and remembers it; true when it changed.</summary>
-    internal bool Track(int frame, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<DrawList.Segment> segments, bool clipped, Rect clip)
+    // Where it was drawn last, for the retained frame to tell what changed.
+    internal int DrawnFrame = int.MinValue;
+    internal int DrawnIndex;
+    internal PixelRect DrawnBounds;
+
+    /// <summary>Where in local space (the rectangle it is drawn in) it covers everything under it, if anywhere.</summary>
+    internal virtual bool OpaqueLocalRect(Rect rect, out Rect local)
     {
-        var same = vertices.Length == _drawnCount
-            && segments.Length == _drawnSegmentCount
-            && clipped == _drawnClipped
-            && (!clipped || clip == _drawnClip)
-            && segments.SequenceEqual(_drawnSegments.AsSpan(0, _drawnSegmentCount))
-            && System.Runtime.InteropServices.MemoryMarshal.AsBytes(vertices).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(_drawn.AsSpan(0, _drawnCount)));
-        if (same) return false;
-        if (_drawn.Length < vertices.Length) _drawn = new UIVertex[vertices.Length];
-        vertices.CopyTo(_drawn);
-        _drawnCount = vertices.Length;
-        if (_drawnSegments.Length < segments.Length) _drawnSegments = new DrawList.Segment[segments.Length];
-        segments.CopyTo(_drawnSegments);
-        _drawnSegmentCount = segments.Length;
-        _drawnClipped = clipped;
-        _drawnClip = clip;
-        LastChangeFrame = frame;
-        return true;
+        local = default;
+        return false;
     }
+
+    /// <summary>Window pixels it covers with full opacity (empty when none or unknown).</summary>
+    internal PixelRect ScreenOpaque;
 
     /// <summary>Text picks its atlas by on-screen size, so a new window scale rebuilds it.</summary>
     protected virtual bool DependsOnScreenScale => false;
@@ -103,3 +95,6 @@ public abstract class Graphic : Behaviour
     private bool NeedsRebuildForScale(float s) => DependsOnScreenScale && s != _builtScale;
 
 }
+
+/// <summary>Everything a graphic's window-pixel quads follow from besides its own geometry.</summary>
+internal readonly record struct ScreenPlacement(Matrix3x2 Matrix, float Alpha, int MeshVersion, int TextureVersions);

@@ -16,7 +16,7 @@ internal sealed class UiSystem
     private readonly List<Behaviour> _layouts = new(16);
     private bool _layoutsDirty;
     private readonly DrawList _draw = new();
-    private ScreenInfo _drawScreen;
+    private PixelRect _drawScreen;
     private Vector2 _hitPoint;
     private GameObject? _hit;
     private bool _wasDown;
@@ -38,8 +38,8 @@ internal sealed class UiSystem
     public List<Key> KeysPressed { get; } = new(4);
     public Color ClearColor { get; set; } = new(0.05f, 0.04f, 0.12f, 1f);
 
-    /// <summary>Keeps what stopped changing in offscreen layers (when the renderer has them).</summary>
-    public LayerCache Layers { get; } = new();
+    /// <summary>Repaints only what changed (when the renderer keeps its frames).</summary>
+    public RetainedFrame Retained { get; } = new();
 
     /// <summary>Canvas units to window pixels: y flips, the canvas is centred.</summary>
     public Matrix3x2 CanvasToScreen
@@ -125,10 +125,13 @@ internal sealed class UiSystem
 
     public void Render(IRenderer renderer)
     {
-        Layers.BeginFrame();
+        var kept = Retained.Enabled && renderer is IRetainedRenderer { RetainsFrames: true } r ? r : null;
+        var whole = true;
+        if (kept is not null) whole = !kept.BeginKept(Screen);
+        else renderer.Begin(Screen, ClearColor);
+        Retained.BeginFrame();
         _draw.Clear();
-        _drawScreen = Screen;
-        renderer.Begin(Screen, ClearColor);
+        _drawScreen = new PixelRect(0, 0, Screen.Width, Screen.Height);
         var screen = CanvasToScreen;
         var scale = ScaleFactor;
         foreach (var canvas in SortedCanvases())
@@ -136,7 +139,7 @@ internal sealed class UiSystem
             var t = canvas.transform;
             Draw(t, screen, default, 1f, false, default, scale);
         }
-        Layers.Emit(renderer, _draw);
+        Retained.Emit(renderer, kept, whole, _draw, Screen, ClearColor);
         renderer.End();
     }
 
@@ -188,51 +191,54 @@ internal sealed class UiSystem
         return Rect.MinMax(min.X, min.Y, max.X, max.Y);
     }
 
-    /// <summary>Adds a graphic's quads, in screen pixels, to the frame's draw list.</summary>
+    /// <summary>Adds a graphic to the frame's draw list, its quads in window pixels (redone only when it changed).</summary>
     private void Submit(Graphic g, Rect rect, in Matrix3x2 m, float alpha, float scale, bool clipped, Rect clip)
     {
         var mesh = g.GetMesh(rect, scale);
         if (mesh.VertexCount == 0) return;
-        var list = _draw;
-        var start = list.Reserve(mesh.VertexCount);
-        var dst = list.Vertices.AsSpan(start, mesh.VertexCount);
-        var src = mesh.Vertices;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        var area = 0f;
-        for (var i = 0; i < dst.Length; i++)
+        var textures = 0;
+        var segments = mesh.Segments;
+        for (var i = 0; i < segments.Count; i++) textures += segments[i].Texture?.Version ?? 0;
+        var placement = new ScreenPlacement(m, alpha, g.MeshVersion, textures);
+        var changed = placement != g.Placement;
+        if (changed)
         {
-            var v = src[i];
-            v.position = Vector2.Transform(v.position, m);
-            if (alpha < 1f) v.color.a = (byte)(v.color.a * alpha);
-            dst[i] = v;
-            min = Vector2.Min(min, v.position);
-            max = Vector2.Max(max, v.position);
-            if ((i & 3) == 3) area += DrawList.QuadArea(dst[i - 3].position, dst[i - 2].position, dst[i - 1].position, v.position);
+            if (g.ScreenVertices.Length < mesh.VertexCount) g.ScreenVertices = new UIVertex[Math.Max(mesh.VertexCount, g.ScreenVertices.Length * 2)];
+            var dst = g.ScreenVertices.AsSpan(0, mesh.VertexCount);
+            var src = mesh.Vertices;
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            for (var i = 0; i < dst.Length; i++)
+            {
+                var v = src[i];
+                v.position = Vector2.Transform(v.position, m);
+                if (alpha < 1f) v.color.a = (byte)(v.color.a * alpha);
+                dst[i] = v;
+                min = Vector2.Min(min, v.position);
+                max = Vector2.Max(max, v.position);
+            }
+            g.ScreenVertexCount = dst.Length;
+            g.ScreenExtent = Rect.MinMax(min.X, min.Y, max.X, max.Y);
+            g.Placement = placement;
+            g.ScreenOpaque = OpaqueInWindow(g, rect, m, alpha);
         }
-        var segmentStart = list.Segments.Count;
-        foreach (var (tex, s, count) in mesh.Segments) list.Segments.Add(new DrawList.Segment { Texture = tex, Start = s, Count = count, Version = tex?.Version ?? 0 });
-        var bounds = Rect.MinMax(min.X, min.Y, max.X, max.Y);
-        if (clipped) bounds = Rect.Intersect(bounds, clip);
-        bounds = Rect.Intersect(bounds, new Rect(0, 0, _drawScreen.Width, _drawScreen.Height));
-        var item = new DrawList.Item
-        {
-            Graphic = g,
-            VertexStart = start,
-            VertexCount = dst.Length,
-            SegmentStart = segmentStart,
-            SegmentCount = list.Segments.Count - segmentStart,
-            Clipped = clipped,
-            Clip = clip,
-            X0 = (int)MathF.Floor(bounds.xMin),
-            Y0 = (int)MathF.Floor(bounds.yMin),
-            X1 = (int)MathF.Ceiling(bounds.xMax),
-            Y1 = (int)MathF.Ceiling(bounds.yMax),
-            Area = area,
-        };
-        g.Track(Layers.Frame, dst, list.SegmentsOf(item), clipped, clip);
-        item.Settled = Layers.IsSettled(g);
-        list.Items.Add(item);
+        var bounds = PixelRect.Around(clipped ? Rect.Intersect(g.ScreenExtent, clip) : g.ScreenExtent).Intersect(_drawScreen);
+        if (bounds.IsEmpty) return;
+        var opaque = g.ScreenOpaque.IsEmpty ? default : g.ScreenOpaque.Intersect(bounds);
+        if (clipped && !opaque.IsEmpty) opaque = opaque.Intersect(PixelRect.Inside(clip));
+        var item = new DrawList.Item { Graphic = g, Clipped = clipped, Clip = clip, Bounds = bounds, Opaque = opaque };
+        Retained.Track(ref item, changed, _draw.Items.Count);
+        _draw.Items.Add(item);
+    }
+
+    /// <summary>The whole window pixels a graphic covers opaquely: only when it is neither turned nor faded.</summary>
+    private static PixelRect OpaqueInWindow(Graphic g, Rect rect, in Matrix3x2 m, float alpha)
+    {
+        if (alpha < 1f || m.M12 != 0 || m.M21 != 0 || !g.OpaqueLocalRect(rect, out var local)) return default;
+        var a = Vector2.Transform(new Vector2(local.xMin, local.yMin), m);
+        var b = Vector2.Transform(new Vector2(local.xMax, local.yMax), m);
+        // One pixel in from the edge: the edge's pixels may be only partly covered.
+        return PixelRect.Inside(Rect.MinMax(MathF.Min(a.X, b.X) + 1, MathF.Min(a.Y, b.Y) + 1, MathF.Max(a.X, b.X) - 1, MathF.Max(a.Y, b.Y) - 1));
     }
 
     // ---- hit testing ----
