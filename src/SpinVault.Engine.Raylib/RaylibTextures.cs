@@ -14,10 +14,12 @@ internal sealed class RaylibTextures : ITextureFactory
 
     public int Count => _textures.Count;
 
-    public Texture Paint(int width, int height, Action<IPaintCanvas> paint)
+    public Texture Paint(int width, int height, Action<IPaintCanvas> paint) => Paint(width, height, paint, mipmaps: true);
+
+    public Texture Paint(int width, int height, Action<IPaintCanvas> paint, bool mipmaps)
     {
         var pixels = SkiaRaster.Paint(width, height, paint);
-        return Upload(width, height, pixels, mipmaps: true);
+        return Upload(width, height, pixels, mipmaps);
     }
 
     public Texture CreateDynamic(int width, int height) => Upload(width, height, new byte[width * height * 4], mipmaps: false);
@@ -59,9 +61,11 @@ internal sealed class RaylibTextures : ITextureFactory
     public Texture Upload(int width, int height, byte[] premultiplied) => Upload(width, height, premultiplied, mipmaps: true);
 
     /// <summary>Uploads a base level, or a whole mip chain (<see cref="MipChain"/>) when the buffer holds one.</summary>
-    internal Texture Upload(int width, int height, byte[] premultiplied, bool mipmaps)
+    public Texture Upload(int width, int height, byte[] premultiplied, bool mipmaps)
     {
         var levels = 1;
+        // Painted ahead with its chain but wanted without: the first level is the picture.
+        if (!mipmaps && MipChain.IsChain(width, height, premultiplied.Length) && premultiplied.Length != width * height * 4) premultiplied = premultiplied[..(width * height * 4)];
         if (mipmaps)
         {
             if (!MipChain.IsChain(width, height, premultiplied.Length)) premultiplied = MipChain.Build(width, height, premultiplied);

@@ -87,6 +87,7 @@ public sealed class WindowHost : IDisposable
             }
         }
         Raylib_cs.Raylib.SetWindowMinSize(270, 480);
+        Platform.ArtScale = ArtScaleFor(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
 
         Debug.LogDebug($"Window open after {startup.ElapsedMilliseconds} ms");
@@ -139,12 +140,13 @@ public sealed class WindowHost : IDisposable
                 continue;
             }
             var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var threadCpu = ThreadCpu.Now();
             sw.Restart();
             Raylib_cs.Raylib.BeginDrawing();
             runtime.Frame(_renderer, _input, screen);
             Rlgl.DrawRenderBatchActive();
-            var cpu = sw.Elapsed.TotalMilliseconds;
-            Stats.Add(cpu, GC.GetAllocatedBytesForCurrentThread() - allocated);
+            var wall = sw.Elapsed.TotalMilliseconds;
+            Stats.Add(wall, GC.GetAllocatedBytesForCurrentThread() - allocated, (ThreadCpu.Now() - threadCpu).TotalMilliseconds, runtime.LastDrawTime.TotalMilliseconds);
             var window = (double)Math.Max(1, screen.Width * screen.Height);
             Stats.AddRepainted(runtime.Ui.Retained.RepaintedArea / window, runtime.Ui.Retained.FilledArea / window);
             if (Time.realtimeSinceStartupAsDouble >= shotAt)
@@ -182,6 +184,17 @@ public sealed class WindowHost : IDisposable
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeMemory.Trim();
+    }
+
+    /// <summary>
+    /// The scale art is painted at for a window of this size (0 for the default size): its pixels
+    /// per canvas unit, rounded up to an eighth. A window made bigger later shows the art softer.
+    /// </summary>
+    public static float ArtScaleFor(int width, int height)
+    {
+        if (width <= 0 || height <= 0) (width, height) = (540, 960);
+        var scale = MathF.Min(width / Canvas.ReferenceResolution.X, height / Canvas.ReferenceResolution.Y);
+        return Math.Clamp(MathF.Ceiling(scale * 8 - 1e-4f) / 8, 0.125f, 1f);
     }
 
     /// <summary>Frames per second of the game while the window is minimised (nothing is drawn then).</summary>
@@ -301,11 +314,17 @@ public sealed class WindowHost : IDisposable
     }
 }
 
-/// <summary>Per-frame CPU milliseconds and managed bytes allocated, for figures.</summary>
+/// <summary>
+/// Per frame, for figures: wall milliseconds of update and drawing (what a frame keeps the main
+/// thread from the next one), the main thread's CPU milliseconds in them, how much of that was the
+/// drawing, and managed bytes allocated.
+/// </summary>
 public sealed class FrameStats
 {
     private readonly List<double> _ms = new(4096);
     private readonly List<long> _bytes = new(4096);
+    private readonly List<double> _cpu = new(4096);
+    private readonly List<double> _draw = new(4096);
 
     public int Count => _ms.Count;
 
@@ -313,12 +332,14 @@ public sealed class FrameStats
     public int Drawn { get; internal set; }
     public int Undrawn { get; internal set; }
 
-    public void Add(double ms, long bytes)
+    public void Add(double ms, long bytes, double cpuMs = 0, double drawMs = 0)
     {
         if (_ms.Count < 1_000_000)
         {
             _ms.Add(ms);
             _bytes.Add(bytes);
+            _cpu.Add(cpuMs);
+            _draw.Add(drawMs);
         }
     }
 
@@ -340,6 +361,8 @@ public sealed class FrameStats
     {
         _ms.Clear();
         _bytes.Clear();
+        _cpu.Clear();
+        _draw.Clear();
         _repainted = 0;
         _filled = 0;
         _repaintedFrames = 0;
@@ -354,4 +377,34 @@ public sealed class FrameStats
         var p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
         return (ms.Average(), p99, bytes.Average());
     }
+
+    /// <summary>Mean main-thread CPU milliseconds per frame, and mean wall milliseconds of drawing.</summary>
+    public (double CpuMean, double DrawMean) SummarizeCpu(int skip = 0)
+    {
+        var cpu = _cpu.Skip(skip).ToArray();
+        var draw = _draw.Skip(skip).ToArray();
+        return cpu.Length == 0 ? (0, 0) : (cpu.Average(), draw.Average());
+    }
+}
+
+/// <summary>CPU time of the calling thread (Linux; elsewhere zero).</summary>
+internal static partial class ThreadCpu
+{
+    private const int ClockThreadCpuTime = 3;
+
+    public static TimeSpan Now()
+    {
+        if (!OperatingSystem.IsLinux()) return TimeSpan.Zero;
+        return clock_gettime(ClockThreadCpuTime, out var t) == 0 ? TimeSpan.FromTicks(t.Seconds * TimeSpan.TicksPerSecond + t.Nanoseconds / 100) : TimeSpan.Zero;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int clock_gettime(int clock, out TimeSpec time);
 }

@@ -63,7 +63,8 @@ public static class MainMenuFrames
         host.Run(runtime => DeveloperStart.Boot(runtime, SceneIndex.MainMenu));
         var (mean, p99, bytes) = host.Stats.Summarize(skip: Math.Max(0, skip));
         Console.WriteLine($"main menu frames while auto-spinning: {host.Stats.Count - skip} measured after {warmup} warm-up frames at 540x960, {driver.Plays} plays");
-        Console.WriteLine($"  cpu per frame (update + draw): mean {mean:F3} ms, p99 {p99:F3} ms");
+        var (cpu, draw) = host.Stats.SummarizeCpu(skip: Math.Max(0, skip));
+        Console.WriteLine($"  main thread per frame (update + draw): mean {mean:F3} ms, p99 {p99:F3} ms of wall time; {cpu:F3} ms of its CPU; drawing {draw:F3} ms of the wall time");
         Console.WriteLine($"  managed allocations per frame: {bytes:F1} bytes");
     }
 

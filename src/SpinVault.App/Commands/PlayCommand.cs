@@ -53,7 +53,7 @@ internal static class PlayCommand
         {
             var file = FontLoader.Locate(fontChoice);
             SkiaRaster.SetTypeface(file);
-            ArtCatalog.RasterizeInBackground(SkiaRaster.PaintWithMips);
+            ArtCatalog.RasterizeInBackground(ArtCatalog.All, WindowHost.ArtScaleFor(parse.GetValue(Width), parse.GetValue(Height)), SkiaRaster.Paint);
             return PreparedFont.Prepare(file, FontLoader.Sizes);
         });
         _ = Task.Run(SoundSynth.Prepare);

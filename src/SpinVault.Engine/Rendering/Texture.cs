@@ -82,12 +82,13 @@ public static class OpaqueArea
 /// <summary>A region of a texture drawn by images, with an optional nine-slice border in pixels.</summary>
 public sealed class Sprite
 {
-    public Sprite(Texture texture, Rect rect, Vector4 border = default, string name = "")
+    public Sprite(Texture texture, Rect rect, Vector4 border = default, string name = "", float pixelsPerUnit = 1)
     {
         this.texture = texture;
         this.rect = rect;
         this.border = border;
         this.name = name;
+        this.pixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 1;
     }
 
     public Texture texture { get; }
@@ -96,11 +97,14 @@ public sealed class Sprite
     /// <summary>Nine-slice border: left, bottom, right, top, in pixels.</summary>
     public Vector4 border { get; }
     public string name { get; }
-    public Vector2 size => new(rect.width, rect.height);
+    /// <summary>Texture pixels per canvas unit: art painted at the window's scale has fewer pixels than units.</summary>
+    public float pixelsPerUnit { get; }
+    /// <summary>The size in canvas units.</summary>
+    public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
     public bool HasBorder => border != Vector4.Zero;
 
-    public static Sprite FromTexture(Texture t, Vector4 border = default, string name = "") =>
-        new(t, new Rect(0, 0, t.Width, t.Height), border, name);
+    public static Sprite FromTexture(Texture t, Vector4 border = default, string name = "", float pixelsPerUnit = 1) =>
+        new(t, new Rect(0, 0, t.Width, t.Height), border, name, pixelsPerUnit);
 }
 
 /// <summary>Creates textures: painted once by code, or updated from pixels (the scratch surface).</summary>
@@ -111,6 +115,15 @@ public interface ITextureFactory
 
     /// <summary>A texture from pixels painted elsewhere (premultiplied RGBA, top row first), with mipmaps.</summary>
     Texture Upload(int width, int height, byte[] premultiplied);
+
+    /// <summary>
+    /// As <see cref="Paint(int, int, Action{IPaintCanvas})"/>; without mipmaps for a picture never
+    /// drawn smaller than it is painted (the smaller levels cost memory and buy nothing then).
+    /// </summary>
+    Texture Paint(int width, int height, Action<IPaintCanvas> paint, bool mipmaps) => Paint(width, height, paint);
+
+    /// <summary>As <see cref="Upload(int, int, byte[])"/>, with or without mipmaps.</summary>
+    Texture Upload(int width, int height, byte[] premultiplied, bool mipmaps) => Upload(width, height, premultiplied);
 
     /// <summary>A texture whose RGBA pixels the game replaces (row-major, top row first).</summary>
     Texture CreateDynamic(int width, int height);

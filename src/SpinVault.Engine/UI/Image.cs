@@ -95,7 +95,7 @@ public class Image : Graphic
             if (_fillAmount < 1) return false;
             var inner = Rect.MinMax(sr.xMin + s.border.X, sr.yMin + s.border.W, sr.xMax - s.border.Z, sr.yMax - s.border.Y);
             if (inner.xMin < o.xMin || inner.yMin < o.yMin || inner.xMax > o.xMax || inner.yMax > o.yMax) return false;
-            var b = s.border / _pixelsPerUnitMultiplier;
+            var b = s.border / (s.pixelsPerUnit * _pixelsPerUnitMultiplier);
             var sx = rect.width < b.X + b.Z ? rect.width / MathF.Max(1e-3f, b.X + b.Z) : 1f;
             var sy = rect.height < b.Y + b.W ? rect.height / MathF.Max(1e-3f, b.Y + b.W) : 1f;
             local = Rect.MinMax(rect.xMin + b.X * sx, rect.yMin + b.Y * sy, rect.xMax - b.Z * sx, rect.yMax - b.W * sy);
@@ -145,7 +145,7 @@ public class Image : Graphic
     {
         var s = _sprite!;
         var tex = s.texture;
-        var b = s.border / _pixelsPerUnitMultiplier; // left, bottom, right, top in canvas units
+        var b = s.border / (s.pixelsPerUnit * _pixelsPerUnitMultiplier); // left, bottom, right, top in canvas units
         // Shrink the border when the rectangle is smaller than both borders.
         var sx = r.width < b.X + b.Z ? r.width / MathF.Max(1e-3f, b.X + b.Z) : 1f;
         var sy = r.height < b.Y + b.W ? r.height / MathF.Max(1e-3f, b.Y + b.W) : 1f;

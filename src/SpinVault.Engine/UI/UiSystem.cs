@@ -10,6 +10,12 @@ internal sealed class UiSystem
 {
     private const float DragThreshold = 18f; // canvas units
 
+    /// <summary>Frames between two hit tests of a pointer at rest.</summary>
+    private const int HoverRefreshFrames = 6;
+
+    private Vector2 _lastPointer = new(float.NaN);
+    private int _hoverCountdown;
+
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new(4);
     private readonly List<Canvas> _sorted = new(4);
@@ -323,7 +329,13 @@ internal sealed class UiSystem
         PointerHeld = down;
         _wasDown = down;
 
-        var hovered = Raycast(pos);
+        // Hit-testing walks every canvas: done when the pointer does something, and a few times a
+        // second otherwise, so what moves under a pointer at rest still gets its enter and exit.
+        var still = pos == _lastPointer && !down && !PointerReleasedThisFrame && input.Scroll == Vector2.Zero;
+        _lastPointer = pos;
+        var cached = p.pointerEnter;
+        var hovered = still && --_hoverCountdown > 0 && (cached is null || cached.IsAlive && cached.activeInHierarchy) ? cached : Raycast(pos);
+        if (_hoverCountdown <= 0) _hoverCountdown = HoverRefreshFrames;
         UpdateHover(hovered);
 
         if (PointerPressedThisFrame)

@@ -65,6 +65,8 @@ public static class MainScreenScene
         // From the machine's visual: when the machine gives way to the countdown, no coins fly out of it.
         coins.source = (cards?.GetComponentInChildren<LuckySlotsMachine>(includeInactive: true)?.machineVisual)?.transform;
         _ = header;
+        // What the start painted ahead and neither scene has shown is painted again if it ever is.
+        ArtCatalog.ForgetUnclaimed();
     }
 
     private static ScreenWindow Window(Transform parent, ScreenEnum screen)
