@@ -155,7 +155,7 @@ public sealed class WindowHost : IDisposable
                 _quit = true;
             }
             Raylib_cs.Raylib.EndDrawing();
-            Stats.Drawn++;
+            if (Stats.Drawn++ == 0) Debug.Log($"First frame drawn after {SinceProcessStart().TotalMilliseconds:F0} ms since the process started (update and drawing {wall:F0} ms, of it drawing {runtime.LastDrawTime.TotalMilliseconds:F0} ms)");
             _input.EndFrame();
             AfterFrame(runtime);
         }
@@ -172,6 +172,13 @@ public sealed class WindowHost : IDisposable
         DeliverStartResume(runtime);
         FrameEnded?.Invoke(this);
         if (Platform.QuitRequested) _quit = true;
+    }
+
+    /// <summary>Wall time since this process started (as the system counts it, to a few milliseconds).</summary>
+    public static TimeSpan SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
     }
 
     /// <summary>

@@ -8,6 +8,25 @@ namespace SpinVault.Bench.Render;
 /// </summary>
 public static class BareWindow
 {
+    /// <summary>Opens the bare window, draws one frame and prints the time from process start to it.</summary>
+    public static int FirstFrame()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(540, 960, "bare window");
+        Raylib.SetTargetFPS(60);
+        var image = Raylib.GenImageGradientLinear(540, 960, 0, Color.DarkPurple, Color.Black);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.DrawTexture(texture, 0, 0, Color.White);
+        Raylib.EndDrawing();
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"FIRST {SpinVault.Engine.Raylib.WindowHost.SinceProcessStart().TotalMilliseconds:F0}"));
+        Raylib.UnloadTexture(texture);
+        Raylib.CloseWindow();
+        return 0;
+    }
+
     public static int Run(double warmupSeconds, double seconds)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -7,6 +7,7 @@ public static class RenderChild
 {
     public static int Run(string[] args)
     {
+        if (args is ["bare-first"]) return BareWindow.FirstFrame();
         if (args.Length < 3) return 2;
         var settle = double.Parse(args[1], CultureInfo.InvariantCulture);
         var seconds = double.Parse(args[2], CultureInfo.InvariantCulture);
