@@ -26,7 +26,9 @@ public static class MainMenuFrames
         var root = Directory.CreateTempSubdirectory("spinvault-bench-").FullName;
         try
         {
-            Frames(frames, root);
+            Frames(frames, root, 0);
+            // At the game's own rate too: a frame then starts once the driver has shown the last one.
+            Frames(frames, root, 60);
             Simulator(days);
         }
         finally
@@ -43,7 +45,7 @@ public static class MainMenuFrames
         return 0;
     }
 
-    private static void Frames(int frames, string root)
+    private static void Frames(int frames, string root, int fps)
     {
         const int warmup = 240;
         var options = new WindowHostOptions { Width = 540, Height = 960, Mute = true, DefaultFrameRate = 0 };
@@ -54,15 +56,15 @@ public static class MainMenuFrames
         var driver = new AutoSpinDriver();
         host.FrameEnded += h =>
         {
-            // Uncapped: measure as many frames as quickly as the machine allows.
-            Application.targetFrameRate = 0;
+            // Uncapped (0): measure as many frames as quickly as the machine allows.
+            Application.targetFrameRate = fps;
             if (!driver.Frame()) return;
             if (skip < 0) skip = h.Stats.Count + warmup;
             if (h.Stats.Count >= skip && ++measuring >= frames) h.RequestQuit();
         };
         host.Run(runtime => DeveloperStart.Boot(runtime, SceneIndex.MainMenu));
         var (mean, p99, bytes) = host.Stats.Summarize(skip: Math.Max(0, skip));
-        Console.WriteLine($"main menu frames while auto-spinning: {host.Stats.Count - skip} measured after {warmup} warm-up frames at 540x960, {driver.Plays} plays");
+        Console.WriteLine($"main menu frames while auto-spinning, {(fps > 0 ? $"{fps} fps" : "uncapped")}: {host.Stats.Count - skip} measured after {warmup} warm-up frames at 540x960, {driver.Plays} plays");
         var (cpu, draw) = host.Stats.SummarizeCpu(skip: Math.Max(0, skip));
         Console.WriteLine($"  main thread per frame (update + draw): mean {mean:F3} ms, p99 {p99:F3} ms of wall time; {cpu:F3} ms of its CPU; drawing {draw:F3} ms of the wall time");
         Console.WriteLine($"  managed allocations per frame: {bytes:F1} bytes");

@@ -96,6 +96,11 @@ public static class RenderBench
         }
         p.WaitForExit();
         if (sample is null) Console.Error.WriteLine($"render: case {label} gave no figure (exit {p.ExitCode}): {stderr.Result}");
+        // The drawing figures that do not depend on the machine's load.
+        foreach (var line in stderr.Result.Split('\n'))
+        {
+            if (line.StartsWith("per frame:", StringComparison.Ordinal)) Console.WriteLine($"  ({label}) {line.Trim()}");
+        }
         return sample;
     }
 
