@@ -112,19 +112,34 @@ internal sealed class RaylibRenderer : IRetainedRenderer
         {
             if (_bound != 0) Raylib_cs.Raylib.EndTextureMode();
             Raylib_cs.Raylib.BeginTextureMode(into);
+            Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
             _bound = into.Id;
         }
-        // Only the area (the scissor bounds the clear and the copy), then draw into it.
-        Raylib_cs.Raylib.BeginScissorMode(area.X0, area.Y0, area.Width, area.Height);
-        if (target == RepaintTarget.FrameOverBackdrop) Copy(_backdrop.Texture);
-        else Raylib_cs.Raylib.ClearBackground(ToRaylib(clear));
-        Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        // The area starts as the clear colour or the backdrop's pixels: an opaque quad, drawn in the
+        // same batch as what follows (a clear or a scissor would end the batch). What follows is cut
+        // to the area by the caller.
+        var c = target == RepaintTarget.FrameOverBackdrop ? new Raylib_cs.Color(255, 255, 255, 255) : ToRaylib(clear);
+        var texture = target == RepaintTarget.FrameOverBackdrop ? _backdrop.Texture.Id : _white;
+        float w = _kept.Texture.Width, h = _kept.Texture.Height;
+        float u0 = area.X0 / w, u1 = area.X1 / w, v0 = 1 - area.Y0 / h, v1 = 1 - area.Y1 / h;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, 255);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(area.X0, area.Y0);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(area.X0, area.Y1);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(area.X1, area.Y1);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(area.X1, area.Y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public void EndRepaint()
     {
-        Raylib_cs.Raylib.EndBlendMode();
-        Raylib_cs.Raylib.EndScissorMode();
     }
 
     public void Present()

@@ -22,6 +22,8 @@ public sealed class AutoSpinDriver
         if (!_started)
         {
             _started = true;
+            // A run before this one in the same process may have left auto-spin on.
+            SlotsMachine.IsAutoSpin = false;
             basic.AddAvailable(100_000);
             GlobalCallbacks.BasicCardPlayedDlg.Register(_ => Plays++);
         }
