@@ -17,6 +17,7 @@ internal sealed class RaylibRenderer : IRetainedRenderer
     private uint _white;
     private RenderTexture2D _kept;
     private RenderTexture2D _backdrop;
+    private bool _backdropInUse;
     // The target bound now: 0 the window, else the frame buffer object drawn into.
     private uint _bound;
 
@@ -68,17 +69,12 @@ internal sealed class RaylibRenderer : IRetainedRenderer
 
     public bool KeepBackdrop(bool keep, out bool fresh)
     {
-        fresh = false;
-        if (!keep)
-        {
-            Release(ref _backdrop);
-            return false;
-        }
-        if (_backdrop.Id == 0)
-        {
-            _backdrop = LoadColorTarget(_kept.Texture.Width, _kept.Texture.Height);
-            fresh = true;
-        }
+        // Once made, the backdrop stays (popups come and go; a new one each time would churn the heap);
+        // a backdrop picked up again holds nothing usable.
+        fresh = keep && !_backdropInUse;
+        _backdropInUse = keep;
+        if (!keep) return false;
+        if (_backdrop.Id == 0) _backdrop = LoadColorTarget(_kept.Texture.Width, _kept.Texture.Height);
         return true;
     }
 
@@ -230,6 +226,7 @@ internal sealed class RaylibRenderer : IRetainedRenderer
     {
         Release(ref _kept);
         Release(ref _backdrop);
+        _backdropInUse = false;
     }
 
     private static void Release(ref RenderTexture2D rt)

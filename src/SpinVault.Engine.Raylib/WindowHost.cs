@@ -169,6 +169,7 @@ public sealed class WindowHost : IDisposable
     private void AfterFrame(Runtime runtime)
     {
         if (_compactAfter > 0 && --_compactAfter == 0) CompactMemory();
+        KeepMemoryFlat();
         DeliverStartResume(runtime);
         FrameEnded?.Invoke(this);
         if (Platform.QuitRequested) _quit = true;
@@ -202,6 +203,37 @@ public sealed class WindowHost : IDisposable
         if (width <= 0 || height <= 0) (width, height) = (540, 960);
         var scale = MathF.Min(width / Canvas.ReferenceResolution.X, height / Canvas.ReferenceResolution.Y);
         return Math.Clamp(MathF.Ceiling(scale * 8 - 1e-4f) / 8, 0.125f, 1f);
+    }
+
+    private long _allocatedAtCollection = GC.GetTotalAllocatedBytes();
+    private int _collections = GC.CollectionCount(0);
+    private long _trimmedAt = Environment.TickCount64;
+
+    /// <summary>Garbage the game may leave before a young collection is asked for.</summary>
+    private const long YoungGarbage = 4 << 20;
+
+    /// <summary>
+    /// Keeps a long session's memory where it was after the first minute. The collector would let
+    /// young garbage pile up to about the size of the processor's cache before it collects (tens of
+    /// megabytes on a big machine): here a young collection (a millisecond, with little alive) runs
+    /// once a few megabytes are garbage. Once a minute the C heap hands back the pages the driver
+    /// and the painter freed (on a worker: it takes a few milliseconds).
+    /// </summary>
+    private void KeepMemoryFlat()
+    {
+        if (Stats.Drawn % 60 != 0) return;
+        var collections = GC.CollectionCount(0);
+        var allocated = GC.GetTotalAllocatedBytes();
+        if (collections != _collections) (_collections, _allocatedAtCollection) = (collections, allocated);
+        else if (allocated - _allocatedAtCollection > YoungGarbage)
+        {
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            (_collections, _allocatedAtCollection) = (GC.CollectionCount(0), allocated);
+        }
+        var now = Environment.TickCount64;
+        if (now - _trimmedAt < 60_000) return;
+        _trimmedAt = now;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => NativeMemory.Trim(), null);
     }
 
     /// <summary>Frames per second of the game while the window is minimised (nothing is drawn then).</summary>
