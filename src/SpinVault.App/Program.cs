@@ -11,4 +11,5 @@ root.Subcommands.Add(SaveCommand.Create());
 root.Subcommands.Add(TablesCommand.Create());
 root.Subcommands.Add(SimulateCommand.Create());
 root.Subcommands.Add(WebViewCommand.Create());
+root.Subcommands.Add(SdkCommand.Create());
 return await root.Parse(args).InvokeAsync();

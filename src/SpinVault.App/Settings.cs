@@ -7,7 +7,7 @@ using SpinVault.Sdk;
 namespace SpinVault.App;
 
 /// <summary>
-/// The game's settings from, in rising priority: built-in development defaults, the settings file
+/// The game's settings from, in rising priority: built-in development defaults (and <see cref="AppDefaults"/>), the settings file
 /// ("spinvault.json" in the data folder, or --settings FILE), environment variables prefixed
 /// "SPINVAULT_", and command-line options.
 /// </summary>
@@ -32,9 +32,19 @@ internal static class Settings
         return config.GetSection(SdkSection).Get<SdkOptions>() ?? new SdkOptions();
     }
 
+    /// <summary>
+    /// What the desktop app sets differently from the stand-ins' own defaults: the identity check asks
+    /// the player how it ends (tests keep configured outcomes).
+    /// </summary>
+    internal static readonly IReadOnlyDictionary<string, string?> AppDefaults = new Dictionary<string, string?>
+    {
+        [SdkSection + ":Offerwall:VerificationOutcome"] = "Ask",
+    };
+
     private static IConfigurationRoot Build(string dataFolder, string? settingsFile, IDictionary<string, string?> overrides)
     {
         var builder = new ConfigurationBuilder();
+        builder.AddInMemoryCollection(AppDefaults);
         var file = settingsFile ?? Path.Combine(dataFolder, "spinvault.json");
         if (File.Exists(file))
         {

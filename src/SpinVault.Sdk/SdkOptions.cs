@@ -1,3 +1,4 @@
+using SpinVault.Sdk.Ads;
 using SpinVault.Sdk.Attribution;
 using SpinVault.Sdk.Notifications;
 using SpinVault.Sdk.Offerwall;
@@ -17,6 +18,7 @@ public sealed record SdkOptions
     public OfferwallOptions Offerwall { get; init; } = new();
     public InAppReviewOptions Review { get; init; } = new();
     public WebViewOptions WebView { get; init; } = new();
+    public AdsOptions Ads { get; init; } = new();
 
     /// <summary>The secrets the providers' servers sign their reports with, when the backend is not the embedded one.</summary>
     public ProviderSecrets Providers { get; init; } = new();
@@ -53,6 +55,40 @@ public sealed record SdkOptions
             if (string.IsNullOrWhiteSpace(app.Id) || string.IsNullOrWhiteSpace(app.Name)) problems.Add("Every offerwall partner app needs an Id and a Name");
             if (app.MinutesPerPlay <= 0) problems.Add($"Offerwall partner app {app.Id}: MinutesPerPlay must be positive");
         }
+        ValidateAds(Ads, problems);
         return problems;
+    }
+
+    private static void ValidateAds(AdsOptions ads, List<string> problems)
+    {
+        void Positive(TimeSpan value, string name)
+        {
+            if (value <= TimeSpan.Zero) problems.Add($"Ads.{name} must be positive");
+        }
+
+        if (!SimulatedAdMediationSdk.IsAppKey(ads.AppKey)) problems.Add("Ads.AppKey must be 9 lower-case hexadecimal characters");
+        foreach (var (format, name) in new[] { (ads.Rewarded, "Rewarded"), (ads.Interstitial, "Interstitial"), (ads.Banner, "Banner") })
+        {
+            if (format is null)
+            {
+                problems.Add($"Ads.{name} must be set");
+                continue;
+            }
+            if (format.LoadDelay < TimeSpan.Zero) problems.Add($"Ads.{name}.LoadDelay must not be negative");
+            if (format.FillRate is < 0 or > 1 || double.IsNaN(format.FillRate)) problems.Add($"Ads.{name}.FillRate must be between 0 and 1");
+        }
+        Positive(ads.RewardedRetryDelay, nameof(ads.RewardedRetryDelay));
+        Positive(ads.VideoLength, nameof(ads.VideoLength));
+        Positive(ads.InterstitialCloseAfter, nameof(ads.InterstitialCloseAfter));
+        if (ads.SkipAfter < TimeSpan.Zero) problems.Add("Ads.SkipAfter must not be negative");
+        if (!Enum.IsDefined(ads.RewardedEnding)) problems.Add("Ads.RewardedEnding is not one of " + string.Join(", ", Enum.GetNames<RewardedEnding>()));
+        if (!Enum.IsDefined(ads.EventThread)) problems.Add("Ads.EventThread is not one of " + string.Join(", ", Enum.GetNames<AdEventThread>()));
+        if (string.IsNullOrWhiteSpace(ads.NetworkName)) problems.Add("Ads.NetworkName must not be empty");
+        foreach (var placement in ads.Placements ?? [])
+        {
+            if (string.IsNullOrWhiteSpace(placement.Name) || string.IsNullOrWhiteSpace(placement.RewardName)) problems.Add("Every ad placement needs a Name and a RewardName");
+            if (placement.RewardAmount <= 0) problems.Add($"Ad placement {placement.Name}: RewardAmount must be positive");
+        }
+        if (ads.Placements is { Length: > 0 } list && list.Select(p => p.Name).Distinct().Count() != list.Length) problems.Add("Ad placement names must differ");
     }
 }

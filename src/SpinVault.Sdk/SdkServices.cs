@@ -1,3 +1,5 @@
+using SpinVault.Engine;
+using SpinVault.Sdk.Ads;
 using SpinVault.Sdk.Attribution;
 using SpinVault.Sdk.Notifications;
 using SpinVault.Sdk.Offerwall;
@@ -12,7 +14,7 @@ namespace SpinVault.Sdk;
 public sealed class SdkServices
 {
     public SdkServices(IAttributionSdk attribution, IPushMessaging push, ILocalNotifications notifications, IOfferwallSdk offerwall, IInAppReview review,
-        IWebViewFactory? webView = null, ProviderServers? providers = null)
+        IWebViewFactory? webView = null, ProviderServers? providers = null, IAdMediationSdk? ads = null)
     {
         Providers = providers ?? new ProviderServers();
         Attribution = attribution;
@@ -21,20 +23,24 @@ public sealed class SdkServices
         Offerwall = offerwall;
         Review = review;
         WebView = webView ?? new InAppWebViewFactory(new WebViewOptions());
+        Ads = ads ?? new SimulatedAdMediationSdk(new AdsOptions(), Providers.AdNetwork);
     }
 
-    /// <summary>The services of the running game (the app sets them at start; tests set their own and clear them).</summary>
-    public static SdkServices? Current { get; set; }
+    /// <summary>The services of the running game: the ones registered with its runtime (the app and the tests register them at start).</summary>
+    public static SdkServices? Current => Runtime.Current?.Registry.Get<SdkServices>();
 
-    /// <summary>The current services, or a clear error when the app has not set them.</summary>
+    /// <summary>The current services, or a clear error when none are registered.</summary>
     public static SdkServices Require() =>
-        Current ?? throw new InvalidOperationException("The service SDKs are not set up: assign SdkServices.Current at start");
+        Current ?? throw new InvalidOperationException("The service SDKs are not set up: register them with the runtime at start");
 
     public IAttributionSdk Attribution { get; }
     public IPushMessaging Push { get; }
     public ILocalNotifications Notifications { get; }
     public IOfferwallSdk Offerwall { get; }
     public IInAppReview Review { get; }
+
+    /// <summary>The ad mediation service (the attribution service starts it).</summary>
+    public IAdMediationSdk Ads { get; }
 
     /// <summary>The in-app web view (on the desktop a real one, drawn by the engine).</summary>
     public IWebViewFactory WebView { get; }
@@ -57,13 +63,18 @@ public sealed class SdkServices
         if (problems.Count > 0) throw new ArgumentException("Invalid service options: " + string.Join("; ", problems), nameof(options));
         Directory.CreateDirectory(dataFolder);
         var providers = new ProviderServers();
+        var attribution = new SimulatedAttributionSdk(options.Attribution, dataFolder);
+        var ads = new SimulatedAdMediationSdk(options.Ads, providers.AdNetwork);
+        // The attribution service starts the ad mediation service, with the ad account's key.
+        attribution.AdMediationStarting = () => ads.Init(options.Ads.AppKey);
         return new SdkServices(
-            new SimulatedAttributionSdk(options.Attribution, dataFolder),
+            attribution,
             new SimulatedPushMessaging(options.Push, dataFolder),
             new SimulatedLocalNotifications(options.Notifications, dataFolder),
             new SimulatedOfferwallSdk(options.Offerwall, providers.Offerwall),
             new SimulatedInAppReview(options.Review),
             new InAppWebViewFactory(options.WebView),
-            providers);
+            providers,
+            ads);
     }
 }

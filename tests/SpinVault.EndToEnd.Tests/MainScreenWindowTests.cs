@@ -18,6 +18,9 @@ public sealed class MainScreenWindowTests : IDisposable
     // The left end of the popup's COLLECT button, beside its caption.
     private static readonly SKRectI Collect = new(188, 590, 214, 620);
     private static readonly SKRectI ClockFace = new(255, 392, 285, 422);
+    private const int OddsX = 85, OddsY = 690;
+    // The column of the odds table's amounts ("$1", "$5"...).
+    private static readonly SKRectI OddsAmounts = new(395, 280, 450, 810);
 
     private readonly string _dir = GameProcess.TempFolder();
 
@@ -113,6 +116,19 @@ public sealed class MainScreenWindowTests : IDisposable
         Assert.Equal(0, game.Quit());
         var available = (int)game.Save()["basic"]!["available"]!;
         Assert.True(available <= 98, $"auto-spin played {100 - available} spin(s) in 16 seconds");
+    }
+
+    [SkippableFact]
+    public void A_click_on_odds_opens_the_table_with_every_levels_top_prize()
+    {
+        Require();
+        using var game = Start();
+        Assert.True(game.WaitFor("ready", Ready, TimeSpan.FromSeconds(60)), "the slot machine never showed: " + game.Output);
+        game.Click(OddsX, OddsY);
+        // Nine rows show at once, each with its amount in green on a white row (an empty table is
+        // a plain lilac field there).
+        Assert.True(game.WaitFor("odds", bmp => RunningGame.Count(bmp, OddsAmounts, RunningGame.IsGreen) > 600, TimeSpan.FromSeconds(10)),
+            "the odds table lists nothing (see " + game.ShotsFolder + ")");
     }
 
     [SkippableFact]

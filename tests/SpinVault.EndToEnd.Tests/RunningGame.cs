@@ -154,6 +154,18 @@ internal sealed class RunningGame : IDisposable
         }
     }
 
+    /// <summary>Waits until the game has written <paramref name="line"/> (anywhere in its output); false when time runs out.</summary>
+    public bool WaitForLine(string line, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            if (Output.Contains(line, StringComparison.Ordinal)) return true;
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
     /// <summary>Takes shots until one satisfies <paramref name="condition"/>; false when time runs out.</summary>
     public bool WaitFor(string name, Func<SKBitmap, bool> condition, TimeSpan timeout)
     {
@@ -195,7 +207,12 @@ internal sealed class RunningGame : IDisposable
 
     public void Dispose()
     {
-        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            // Gone, window and all, before the next test looks for its own window.
+            _process.WaitForExit(30_000);
+        }
         _process.Dispose();
     }
 

@@ -101,24 +101,13 @@ public sealed class WebViewWindowTests : IDisposable
         Thread.Sleep(200);
     }
 
-    private static bool WaitForLine(RunningGame game, string line, TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until)
-        {
-            if (game.Output.Contains(line, StringComparison.Ordinal)) return true;
-            Thread.Sleep(100);
-        }
-        return false;
-    }
-
     [Fact]
     public void A_player_types_into_the_login_form_sends_it_lands_on_finished_and_closes_the_view()
     {
         Assert.True(GameProcess.HasDisplay, "needs an X display (scripts/test starts Xvfb)");
         Assert.True(RunningGame.ToolsPresent, "needs xdotool and ImageMagick's import");
         using var game = RunningGame.Start(_dir, "webview", _base + "login");
-        Assert.True(WaitForLine(game, $"finished 200 {_base}login", TimeSpan.FromSeconds(60)), "the login page never finished: " + game.Output);
+        Assert.True(game.WaitForLine($"finished 200 {_base}login", TimeSpan.FromSeconds(60)), "the login page never finished: " + game.Output);
         // Until the page is drawn, a click could land on the loading veil.
         Assert.True(game.WaitFor("page", bmp => RunningGame.Count(bmp, new SkiaSharp.SKRectI(200, 520, 340, 560), RunningGame.IsGreen) > 500, TimeSpan.FromSeconds(30)),
             "the Log in button never showed");
@@ -130,12 +119,12 @@ public sealed class WebViewWindowTests : IDisposable
         game.Shot("typed");
         game.Click(LogInX, LogInY);
 
-        Assert.True(WaitForLine(game, $"finished 200 {_base}done?status=success", TimeSpan.FromSeconds(60)), "the form did not land on the finished page: " + game.Output);
+        Assert.True(game.WaitForLine($"finished 200 {_base}done?status=success", TimeSpan.FromSeconds(60)), "the form did not land on the finished page: " + game.Output);
         lock (_posted) Assert.Equal(["ticket=t-1&email=ann%40example.com&password=secret"], _posted);
 
         game.Shot("finished");
         game.Click(CloseX, CloseY);
-        Assert.True(WaitForLine(game, "closed", TimeSpan.FromSeconds(30)), "the close button did not close the view: " + game.Output);
+        Assert.True(game.WaitForLine("closed", TimeSpan.FromSeconds(30)), "the close button did not close the view: " + game.Output);
         Assert.Equal(0, game.Quit());
     }
 }

@@ -111,12 +111,7 @@ public sealed class ServicesTests : IDisposable
         var scroll = viewImg.gameObject.AddComponent<ScrollRect>();
         scroll.movementType = ScrollRect.MovementType.Clamped;
         scroll.inertia = false;
-        var content = new GameObject("content", viewImg.transform);
-        content.transform.anchorMin = new Vector2(0, 1);
-        content.transform.anchorMax = new Vector2(1, 1);
-        content.transform.pivot = new Vector2(0.5f, 1);
-        content.transform.sizeDelta = new Vector2(0, 1000);
-        scroll.content = content.transform;
+        ListOf1000(scroll);
         _host.Step();
         Assert.Equal(1f, scroll.verticalNormalizedPosition, 3);
 
@@ -128,6 +123,38 @@ public sealed class ServicesTests : IDisposable
         _host.PointerMove(new Vector2(300, 300));
         _host.Step();
         Assert.True(scroll.verticalNormalizedPosition > 0.1f);
+    }
+
+    /// <summary>A content 1000 units tall, pinned to the top of the scroll view.</summary>
+    private static GameObject ListOf1000(ScrollRect scroll)
+    {
+        var content = new GameObject("content", scroll.transform);
+        content.transform.anchorMin = new Vector2(0, 1);
+        content.transform.anchorMax = new Vector2(1, 1);
+        content.transform.pivot = new Vector2(0.5f, 1);
+        content.transform.sizeDelta = new Vector2(0, 1000);
+        scroll.content = content.transform;
+        return content;
+    }
+
+    [Fact]
+    public void A_scroll_view_in_a_panel_that_grows_from_nothing_keeps_its_content_in_place()
+    {
+        // A popup opens by scaling its panel up from 0; the list inside it is filled meanwhile.
+        var panel = UiBox("panel", 600, 600);
+        panel.transform.localScale = new Vector3(0, 0, 1);
+        var viewImg = new GameObject("view", panel.transform).AddComponent<Image>();
+        viewImg.transform.Place(0, 0, 400, 400, 100, 100, 0, 0);
+        var scroll = viewImg.gameObject.AddComponent<ScrollRect>();
+        var content = ListOf1000(scroll);
+        _host.Step();
+        scroll.verticalNormalizedPosition = 0.75f;
+        _host.Step();
+        panel.transform.localScale = new Vector3(1, 1, 1);
+        _host.Step(3);
+        Assert.True(float.IsFinite(content.transform.anchoredPosition.X) && float.IsFinite(content.transform.anchoredPosition.Y));
+        Assert.Equal(0.75f, scroll.verticalNormalizedPosition, 3);
+        Assert.Equal(new Vector2(0, 150), content.transform.anchoredPosition);
     }
 
     [Fact]

@@ -103,7 +103,7 @@ public sealed class OfferwallTests : SdkTestBase
     }
 
     [Theory]
-    [InlineData(false, new[] { "Title", "Subtitle", "Permission/Card/Heading", "Permission/Card/Body", "Permission/Card/Allow", "Permission/Card/NotNow", "Status", "Close" })]
+    [InlineData(false, new[] { "Title", "Subtitle", "Permission/Card/Picture", "Permission/Card/Heading", "Permission/Card/Body", "Permission/Card/Steps", "Permission/Card/Allow", "Permission/Card/NotNow", "Status", "Close" })]
     [InlineData(true, new[] { "Title", "Subtitle", "Apps/app-0", "Apps/app-1", "Apps/app-2", "Apps/app-3", "Apps/app-4", "Status", "Close" })]
     public void The_offerwall_parts_sit_inside_the_panel_without_overlapping(bool permission, string[] parts)
     {
@@ -113,25 +113,10 @@ public sealed class OfferwallTests : SdkTestBase
         sdk.ShowOfferwall(new OfferwallParams());
         Host.Step();
 
-        var panel = Find("Panel").transform.WorldRect();
-        var rects = parts.Select(p => (p, r: Find("Panel/" + p).transform.WorldRect())).ToArray();
-        foreach (var (name, r) in rects)
-        {
-            Assert.True(r.x >= panel.x && r.xMax <= panel.xMax && r.y >= panel.y && r.yMax <= panel.yMax, name + " leaves the panel");
-        }
-        for (var i = 0; i < rects.Length; i++)
-        {
-            for (var j = i + 1; j < rects.Length; j++)
-            {
-                Assert.False(rects[i].r.Overlaps(rects[j].r), $"{rects[i].p} overlaps {rects[j].p}");
-            }
-        }
+        AssertLaidOut(Find("Panel"), parts.Select(p => Find("Panel/" + p)));
         foreach (var row in parts.Where(p => p.StartsWith("Apps/", StringComparison.Ordinal)))
         {
-            var icon = Find($"Panel/{row}/Icon").transform.WorldRect();
-            var name = Find($"Panel/{row}/Name").transform.WorldRect();
-            var play = Find($"Panel/{row}/Play").transform.WorldRect();
-            Assert.False(icon.Overlaps(name) || name.Overlaps(play) || icon.Overlaps(play), row + " crowds its parts");
+            AssertLaidOut(Find($"Panel/{row}"), new[] { "Icon", "Name", "Genre", "Play" }.Select(p => Find($"Panel/{row}/{p}")));
         }
     }
 
@@ -254,6 +239,79 @@ public sealed class OfferwallTests : SdkTestBase
         Assert.Equal(mainThread, ranOn);
     }
 
+    [Theory]
+    [InlineData(FaceVerificationOutcome.Success, "success", 1L, FaceVerificationState.Verified)]
+    [InlineData(FaceVerificationOutcome.Cancel, "cancel", -1L, FaceVerificationState.NotVerified)]
+    [InlineData(FaceVerificationOutcome.PendingReview, "pending", -1L, FaceVerificationState.PendingReview)]
+    [InlineData(FaceVerificationOutcome.MaxAttemptsReached, "max attempts", -1L, FaceVerificationState.MaxAttemptsReached)]
+    [InlineData(FaceVerificationOutcome.LivenessCheckFailed, "liveness", 0L, FaceVerificationState.NotVerified)]
+    [InlineData(FaceVerificationOutcome.TermsNotAccepted, "terms", -1L, FaceVerificationState.NotVerified)]
+    [InlineData(FaceVerificationOutcome.Error, "error", -1L, FaceVerificationState.NotVerified)]
+    public void The_identity_check_screen_scans_then_delivers_the_chosen_end_on_a_service_thread(FaceVerificationOutcome choice, string result, long reported, FaceVerificationState after)
+    {
+        var sdk = Create(new OfferwallOptions { InitDelay = TimeSpan.Zero, VerificationOutcome = FaceVerificationOutcome.Ask });
+        Initialize(sdk);
+        Host.Step();
+        var mainThread = Environment.CurrentManagedThreadId;
+        var answers = new Answers { Probe = () => _sink.Reports.Count };
+
+        sdk.StartFaceVerification(answers.Run());
+        Host.Step(2);
+        Assert.True(sdk.IsIdentityCheckOpen);
+        Assert.False(Find("Panel/Choices", "IdentityCheck").activeSelf); // the scan comes first
+        Host.Advance(60); // the player takes their time: nothing is answered meanwhile
+        Assert.True(Find("Panel/Choices", "IdentityCheck").activeSelf);
+        var choices = Find("Panel/Choices", "IdentityCheck").transform;
+        AssertLaidOut(Find("Panel", "IdentityCheck"), new[] { "Title", "Subtitle", "Camera", "Status" }.Select(p => Find("Panel/" + p, "IdentityCheck"))
+            .Concat(Enumerable.Range(0, choices.childCount).Select(i => choices.GetChild(i).gameObject)));
+        Host.Click(Find("Panel/Choices/" + choice, "IdentityCheck"));
+
+        Assert.Equal(result, answers.Wait());
+        Assert.NotEqual(mainThread, answers.Thread);
+        Host.Step();
+        Assert.False(sdk.IsIdentityCheckOpen);
+        Assert.Equal(after, sdk.VerificationState);
+        if (reported < 0)
+        {
+            Assert.Empty(_sink.Reports);
+            return;
+        }
+        // A success or a failed liveness check reaches the backend before the game hears of it.
+        Assert.Equal(1, answers.ProbedAtAnswer);
+        var report = Assert.Single(_sink.Reports);
+        Assert.Equal(("/provider/v1/verification", reported), (report.Path, report.Amount));
+    }
+
+    [Fact]
+    public void The_identity_check_screen_opens_only_for_a_run_that_can_be_decided_and_one_at_a_time()
+    {
+        var sdk = Create(new OfferwallOptions { InitDelay = TimeSpan.Zero, VerificationDelay = TimeSpan.FromSeconds(1), VerificationOutcome = FaceVerificationOutcome.Ask });
+        var answers = new Answers();
+        sdk.StartFaceVerification(answers.Run());
+        Host.Advance(1.1);
+        Assert.Equal("not initialised", answers.Wait());
+        Assert.False(sdk.IsIdentityCheckOpen);
+
+        Initialize(sdk);
+        Host.Step();
+        var first = new Answers();
+        sdk.StartFaceVerification(first.Run());
+        Host.Step(2);
+        sdk.StartFaceVerification(answers.Run());
+        Host.Step(2);
+        Assert.Equal("error", answers.Wait());
+        Assert.Contains("already running", answers.ErrorText, StringComparison.Ordinal);
+        Host.Advance(3);
+        Host.Click(Find("Panel/Choices/Success", "IdentityCheck"));
+        Assert.Equal("success", first.Wait());
+
+        // Verified now: a further run answers at once, without the screen.
+        sdk.StartFaceVerification(answers.Run());
+        Host.Advance(1.1);
+        Assert.Equal("already verified", answers.Wait());
+        Assert.False(sdk.IsIdentityCheckOpen);
+    }
+
     [Fact]
     public void User_events_are_recorded_with_their_parameters()
     {
@@ -263,10 +321,10 @@ public sealed class OfferwallTests : SdkTestBase
         Assert.Equal((14, "vesk-games"), (e.EventId, e.Params.Placement));
     }
 
-    /// <summary>An object of the open overlay, active or not.</summary>
-    private static GameObject Find(string path)
+    /// <summary>An object of an open screen of the service (the offerwall unless named), active or not.</summary>
+    private static GameObject Find(string path, string screen = "OfferwallOverlay")
     {
-        Transform? t = GameObject.Find("OfferwallOverlay")?.transform;
+        Transform? t = GameObject.Find(screen)?.transform.Find("Window");
         foreach (var name in path.Split('/')) t = t?.Find(name);
         return t?.gameObject ?? throw new InvalidOperationException("No overlay object " + path);
     }
@@ -279,6 +337,10 @@ public sealed class OfferwallTests : SdkTestBase
 
         public int Thread { get; private set; }
         public string ErrorText { get; private set; } = "";
+
+        /// <summary>Read at the moment an answer comes (what the backend had been told by then).</summary>
+        public Func<int>? Probe { get; init; }
+        public int ProbedAtAnswer { get; private set; } = -1;
 
         public FaceVerificationStatusCallbacks Status() => new()
         {
@@ -322,6 +384,7 @@ public sealed class OfferwallTests : SdkTestBase
                 Assert.Null(_answer); // exactly one callback per call
                 _answer = answer;
                 Thread = Environment.CurrentManagedThreadId;
+                ProbedAtAnswer = Probe?.Invoke() ?? -1;
             }
         }
     }

@@ -12,9 +12,9 @@ public abstract class SdkTestBase : IDisposable
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "spinvault-sdk-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
-        Debug.MessageLogged += OnLogged;
         Host = new HeadlessHost();
         Host.Runtime.RethrowExceptions = true;
+        Debug.MessageLogged += OnLogged;
     }
 
     protected HeadlessHost Host { get; }
@@ -33,6 +33,24 @@ public abstract class SdkTestBase : IDisposable
         Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10)), "Timed out waiting for " + what);
     }
 
+    /// <summary>Every part lies inside the panel and none overlaps another: nothing drawn over anything, nothing cut off.</summary>
+    protected static void AssertLaidOut(GameObject panel, IEnumerable<GameObject> parts)
+    {
+        var outer = panel.transform.WorldRect();
+        var rects = parts.Select(p => (p.name, r: p.transform.WorldRect())).ToArray();
+        foreach (var (name, r) in rects)
+        {
+            Assert.True(r.x >= outer.x && r.xMax <= outer.xMax && r.y >= outer.y && r.yMax <= outer.yMax, name + " leaves " + panel.name);
+        }
+        for (var i = 0; i < rects.Length; i++)
+        {
+            for (var j = i + 1; j < rects.Length; j++)
+            {
+                Assert.False(rects[i].r.Overlaps(rects[j].r), $"{rects[i].name} overlaps {rects[j].name}");
+            }
+        }
+    }
+
     private void OnLogged(LogLevel level, string message)
     {
         lock (_log) _log.Add((level, message));
@@ -40,9 +58,8 @@ public abstract class SdkTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Host.Dispose();
         Debug.MessageLogged -= OnLogged;
-        SdkServices.Current = null;
+        Host.Dispose();
         try
         {
             Directory.Delete(DataFolder, recursive: true);

@@ -31,6 +31,25 @@ internal static class ArtCommand
             Console.WriteLine($"{n} sprites written to {dir.FullName}");
             return 0;
         });
+        cmd.Subcommands.Add(Mockup());
+        return cmd;
+    }
+
+    /// <summary>`spinvault art mockup NAME`: a screen still to be built, laid out from the sprites in a window.</summary>
+    private static Command Mockup()
+    {
+        var cmd = new Command("mockup", "Show a mock-up of a screen laid out from the painted sprites (for reviewing the art): " + string.Join(", ", ArtMockups.All.Keys));
+        var name = new Argument<string>("name") { Description = "Which mock-up" };
+        name.AcceptOnlyFromAmong([.. ArtMockups.All.Keys]);
+        cmd.Arguments.Add(name);
+        var window = new ToolWindow(cmd);
+        cmd.SetAction(parse =>
+        {
+            var platform = new RaylibPlatform { AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets") };
+            using var host = new WindowHost(window.Options(parse), platform);
+            using var signals = QuitSignals.Listen(host.RequestQuit);
+            return host.Run(_ => ArtMockups.Build(parse.GetValue(name)!));
+        });
         return cmd;
     }
 }

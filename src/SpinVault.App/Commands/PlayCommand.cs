@@ -172,7 +172,7 @@ internal static class PlayCommand
                     h.RequestQuit();
                     return;
                 }
-                GameSettings.Current = backend.Settings;
+                h.Runtime?.Registry.Set(backend.Settings);
                 // The providers' servers report to the same backend, with the secrets it shares with them.
                 if (sdkStart.IsCompletedSuccessfully)
                 {
@@ -186,7 +186,7 @@ internal static class PlayCommand
             {
                 try
                 {
-                    SdkServices.Current = sdkStart.GetAwaiter().GetResult();
+                    runtime.Registry.Set(sdkStart.GetAwaiter().GetResult());
                 }
                 catch (ArgumentException e)
                 {
@@ -195,7 +195,7 @@ internal static class PlayCommand
                     host.RequestQuit();
                     return;
                 }
-                GameSettings.Current = settings;
+                runtime.Registry.Set(settings);
                 LogSceneLoads(runtime, log);
                 if (seed is { } s) runtime.Random = new Random(s);
                 if (startScene is { } start)

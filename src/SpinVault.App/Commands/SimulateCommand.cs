@@ -14,14 +14,14 @@ internal static class SimulateCommand
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random draws (the same seed plays the same days)", DefaultValueFactory = _ => 1 };
         var allowances = new Option<int>("--allowances") { Description = "Allowances the player spends per day; 0: every one the day brings (08:00 to midnight)", DefaultValueFactory = _ => 0 };
         var restart = new Option<bool>("--restart-daily") { Description = "Start the whole game afresh every morning instead of reopening it (slower, the same rules)" };
-        var step = new Option<double>("--frame-step") { Description = "Seconds of game time per simulated frame (bigger is faster and coarser)", DefaultValueFactory = _ => 1.0 };
-        var cmd = new Command("simulate", "Plays a new player's days through the real game, headless on a fake clock, and prints what each day brought");
-        foreach (var o in new Option[] { days, seed, allowances, step, restart }) cmd.Options.Add(o);
+        var play = new Option<double>("--play-seconds") { Description = "Seconds one play takes on the main screen (the reels and the victory popup)", DefaultValueFactory = _ => new EconomySimulator.Options().PlaySeconds };
+        var cmd = new Command("simulate", "Plays a new player's days on the real game's rules and records, headless on a fake clock, and prints what each day brought");
+        foreach (var o in new Option[] { days, seed, allowances, play, restart }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var d = parse.GetValue(days);
             var a = parse.GetValue(allowances);
-            var f = parse.GetValue(step);
+            var f = parse.GetValue(play);
             if (d < 1 || d > 3650)
             {
                 Console.Error.WriteLine("spinvault simulate: --days must be between 1 and 3650");
@@ -32,12 +32,12 @@ internal static class SimulateCommand
                 Console.Error.WriteLine("spinvault simulate: --allowances must be 0 or more");
                 return 2;
             }
-            if (f <= 0 || f > 5)
+            if (f <= 0 || f > 60)
             {
-                Console.Error.WriteLine("spinvault simulate: --frame-step must be above 0 and at most 5");
+                Console.Error.WriteLine("spinvault simulate: --play-seconds must be above 0 and at most 60");
                 return 2;
             }
-            var options = new EconomySimulator.Options { Days = d, Seed = parse.GetValue(seed), AllowancesPerDay = a, FrameStep = f, RestartDaily = parse.GetValue(restart) };
+            var options = new EconomySimulator.Options { Days = d, Seed = parse.GetValue(seed), AllowancesPerDay = a, PlaySeconds = f, RestartDaily = parse.GetValue(restart) };
             var total = new EconomySimulator.DayReport { Day = 0 };
             var wall = Stopwatch.StartNew();
             try

@@ -18,13 +18,8 @@ internal static partial class WebViewCommand
     {
         var cmd = new Command("webview", "Developer aid: open the in-app web view on an address in a window; prints each page it finishes or fails, quits when it is closed.");
         var url = new Argument<string>("URL") { Description = "An absolute http or https address" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to FILE after --at seconds, then quit" };
-        var at = new Option<double>("--at") { Description = "Seconds after start for --screenshot", DefaultValueFactory = _ => 3.0 };
-        var width = new Option<int>("--width") { Description = "Window width in pixels (default 540)", DefaultValueFactory = _ => 540 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels (default 960)", DefaultValueFactory = _ => 960 };
-        var font = new Option<string?>("--font") { Description = "Font file (TTF or OTF); default: the best bold sans fontconfig finds" };
         cmd.Arguments.Add(url);
-        foreach (var o in new Option[] { screenshot, at, width, height, font }) cmd.Options.Add(o);
+        var window = new ToolWindow(cmd);
         cmd.SetAction(parse =>
         {
             var address = parse.GetValue(url)!;
@@ -54,16 +49,7 @@ internal static partial class WebViewCommand
             Debug.SetLogger(loggers.CreateLogger("SpinVault"));
 
             var platform = new RaylibPlatform { AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets") };
-            var options = new WindowHostOptions
-            {
-                Title = "SpinVault",
-                Width = parse.GetValue(width),
-                Height = parse.GetValue(height),
-                FontFile = parse.GetValue(font),
-                ScreenshotPath = parse.GetValue(screenshot),
-                ScreenshotAt = parse.GetValue(at),
-                Mute = true,
-            };
+            var options = window.Options(parse);
             using var host = new WindowHost(options, platform);
             Console.CancelKeyPress += (_, e) =>
             {

@@ -16,6 +16,9 @@ public abstract class Component : Object
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
 
+    /// <summary>The running game's registry: where a component takes its collaborators when it wakes.</summary>
+    protected static Registry Registry => Runtime.Require().Registry;
+
     internal bool Awoken { get; set; }
     internal virtual void InternalAwake() { }
     internal virtual void InternalEnable() { }

@@ -3,14 +3,26 @@ using Microsoft.Extensions.Logging.Abstractions;
 
 namespace SpinVault.Engine;
 
-/// <summary>The engine's log: fixed texts from the game go here and on to Microsoft.Extensions.Logging.</summary>
+/// <summary>
+/// The engine's log: fixed texts from the game go here and on to Microsoft.Extensions.Logging. The
+/// logger is the process's (the app sets it once); the lines are also told to whoever watches the
+/// current runtime (<see cref="MessageLogged"/>), so a test hears its own game only.
+/// </summary>
 public static class Debug
 {
-    private static ILogger s_logger = NullLogger.Instance;
+    private static volatile ILogger s_logger = NullLogger.Instance;
 
-    /// <summary>Every line logged, for tests and the developer console.</summary>
-    public static event Action<LogLevel, string>? MessageLogged;
+    /// <summary>Every line the current runtime logs, for tests and the developer console.</summary>
+    public static event Action<LogLevel, string>? MessageLogged
+    {
+        add => Runtime.Require().MessageLogged += value;
+        remove
+        {
+            if (Runtime.Current is { } r) r.MessageLogged -= value;
+        }
+    }
 
+    /// <summary>Where the process's log lines go (the app's console and file logging).</summary>
     public static void SetLogger(ILogger logger) => s_logger = logger;
 
     public static void Log(string message) => Write(LogLevel.Information, message);
@@ -32,6 +44,6 @@ public static class Debug
             s_logger.Log(level, message);
 #pragma warning restore CA2254
         }
-        MessageLogged?.Invoke(level, message);
+        Runtime.Current?.RaiseLogged(level, message);
     }
 }

@@ -1,15 +1,21 @@
 using System.Diagnostics.CodeAnalysis;
+using Microsoft.Extensions.Logging;
 
 namespace SpinVault.Engine;
 
 /// <summary>
-/// The running engine: the objects of the loaded scenes, the frame loop and the services behind the
-/// static facades (Time, Application, Random, SceneManager). One runtime is current per process;
-/// hosts create it and step it.
+/// The running engine: the objects of the loaded scenes, the frame loop, the registry of the game's
+/// services and the state behind the static facades (Time, Application, Random, SceneManager, Debug's
+/// hooks). A runtime is current for the code that created it and everything that code starts (the
+/// execution context carries it into tasks, timers and awaits), and on the thread that runs its frame;
+/// so two runtimes, one per test, run side by side without seeing each other.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    private static Runtime? s_current;
+    private static readonly AsyncLocal<Runtime?> s_flow = new();
+    // The runtime whose frame (or notification) this thread is running: the fast path of Current.
+    [ThreadStatic] private static Runtime? t_driving;
+    private bool _disposed;
     private readonly List<GameObject> _roots = new(64);
     private readonly List<GameObject> _rootsSnapshot = new(64);
     private readonly List<Object> _toDestroy = new(16);
@@ -17,7 +23,7 @@ public sealed class Runtime : IDisposable
 
     public Runtime(TimeProvider timeProvider, IPlatform platform)
     {
-        if (s_current is not null) throw new InvalidOperationException("Another runtime is running; dispose it first");
+        if (Current is not null) throw new InvalidOperationException("Another runtime is running here; dispose it first");
         TimeProvider = timeProvider;
         Platform = platform;
         Clock = new FrameClock(timeProvider);
@@ -28,12 +34,44 @@ public sealed class Runtime : IDisposable
         Ui = new UiSystem(this);
         Tweens = new TweenRunner();
         Random = new System.Random();
-        s_current = this;
+        s_flow.Value = this;
     }
 
-    public static Runtime? Current => s_current;
+    /// <summary>The runtime of the calling code, or null outside any.</summary>
+    public static Runtime? Current
+    {
+        get
+        {
+            var r = t_driving ?? s_flow.Value;
+            return r is null || r._disposed ? null : r;
+        }
+    }
 
-    public static Runtime Require() => s_current ?? throw new InvalidOperationException("No engine runtime is running");
+    public static Runtime Require() => Current ?? throw new InvalidOperationException("No engine runtime is running");
+
+    /// <summary>The services of this run, one per type: the game's managers, its settings, the SDKs.</summary>
+    public Registry Registry { get; } = new();
+
+    /// <summary>Frames per second the window host aims for; -1 means the host's default.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>True when the app is paused (minimised or unfocused), false when it resumes.</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Once, when the app is about to quit.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Every line this run logs (tests and the developer console watch it).</summary>
+    public event Action<LogLevel, string>? MessageLogged;
+
+    internal void RaiseLogged(LogLevel level, string message) => MessageLogged?.Invoke(level, message);
+
+    /// <summary>The inline icons that &lt;sprite index=N&gt; draws in every text of this run.</summary>
+    public IReadOnlyList<Sprite?> InlineSprites { get; set; } = Array.Empty<Sprite?>();
+
+    internal WebTransport Web { get; } = new();
 
     /// <summary>The one clock: frame times, device UTC now and every delay of async code.</summary>
     public TimeProvider TimeProvider { get; }
@@ -146,6 +184,10 @@ public sealed class Runtime : IDisposable
     public void Frame(IRenderer? renderer, InputState input, ScreenInfo screen)
     {
         var previous = SynchronizationContext.Current;
+        var driving = t_driving;
+        // Whoever steps a runtime works with it (a host made in another flow, e.g. an async set-up).
+        if (!ReferenceEquals(s_flow.Value, this)) s_flow.Value = this;
+        t_driving = this;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         SyncContext.BindToCurrentThread();
         try
@@ -171,6 +213,7 @@ public sealed class Runtime : IDisposable
         }
         finally
         {
+            t_driving = driving;
             SynchronizationContext.SetSynchronizationContext(previous);
         }
         if (RethrowExceptions)
@@ -203,7 +246,8 @@ public sealed class Runtime : IDisposable
     {
         WithContext(() =>
         {
-            Application.RaisePause(paused);
+            IsPaused = paused;
+            PauseChanged?.Invoke(paused);
             Lifecycle.Broadcast(b => b.InternalPause(paused), static h => h.HasPause);
         });
     }
@@ -213,7 +257,7 @@ public sealed class Runtime : IDisposable
     {
         WithContext(() =>
         {
-            Application.RaiseQuitting();
+            Quitting?.Invoke();
             Lifecycle.Broadcast(static b => b.InternalQuit(), static h => h.HasQuit);
         });
     }
@@ -221,19 +265,33 @@ public sealed class Runtime : IDisposable
     private void WithContext(Action action)
     {
         var previous = SynchronizationContext.Current;
+        var driving = t_driving;
+        t_driving = this;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         try { action(); }
-        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+        finally
+        {
+            t_driving = driving;
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     public void Dispose()
     {
-        if (s_current != this) return;
-        _rootsSnapshot.Clear();
-        _rootsSnapshot.AddRange(_roots);
-        foreach (var root in _rootsSnapshot) DestroyNow(root);
-        Application.Reset();
-        s_current = null;
+        if (_disposed) return;
+        WithContext(() =>
+        {
+            _rootsSnapshot.Clear();
+            _rootsSnapshot.AddRange(_roots);
+            foreach (var root in _rootsSnapshot) DestroyNow(root);
+        });
+        _disposed = true;
+        Registry.Clear();
+        Web.Dispose();
+        PauseChanged = null;
+        Quitting = null;
+        MessageLogged = null;
+        if (ReferenceEquals(s_flow.Value, this)) s_flow.Value = null;
     }
 
     [DoesNotReturn]

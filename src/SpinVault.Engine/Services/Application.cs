@@ -1,10 +1,8 @@
 namespace SpinVault.Engine;
 
-/// <summary>Application facts and notifications of the running host.</summary>
+/// <summary>Application facts and notifications of the running host (the current runtime's).</summary>
 public static class Application
 {
-    private static int s_targetFrameRate = -1;
-
     private static IPlatform Platform => Runtime.Require().Platform;
 
     public static string identifier => Platform.Facts.Identifier;
@@ -16,40 +14,38 @@ public static class Application
     public static string temporaryCachePath => Platform.CachePath;
     public static string assetsPath => Platform.AssetsPath;
     public static NetworkReachability internetReachability => Platform.Reachability;
-    public static bool isPaused { get; private set; }
+    public static bool isPaused => Runtime.Current?.IsPaused ?? false;
 
     /// <summary>Frames per second the window host aims for; -1 means the host's default.</summary>
     public static int targetFrameRate
     {
-        get => s_targetFrameRate;
-        set => s_targetFrameRate = value;
+        get => Runtime.Current?.TargetFrameRate ?? -1;
+        set => Runtime.Require().TargetFrameRate = value;
     }
 
     /// <summary>Raised with true when the app is paused (minimised or unfocused) and false when it resumes.</summary>
-    public static event Action<bool>? pauseChanged;
+    public static event Action<bool>? pauseChanged
+    {
+        add => Runtime.Require().PauseChanged += value;
+        remove
+        {
+            if (Runtime.Current is { } r) r.PauseChanged -= value;
+        }
+    }
 
     /// <summary>Raised once when the app is about to quit.</summary>
-    public static event Action? quitting;
+    public static event Action? quitting
+    {
+        add => Runtime.Require().Quitting += value;
+        remove
+        {
+            if (Runtime.Current is { } r) r.Quitting -= value;
+        }
+    }
 
     public static void OpenURL(string url) => Platform.OpenUrl(url);
 
     public static void Quit() => Platform.Quit();
-
-    internal static void RaisePause(bool paused)
-    {
-        isPaused = paused;
-        pauseChanged?.Invoke(paused);
-    }
-
-    internal static void RaiseQuitting() => quitting?.Invoke();
-
-    internal static void Reset()
-    {
-        s_targetFrameRate = -1;
-        isPaused = false;
-        pauseChanged = null;
-        quitting = null;
-    }
 }
 
 /// <summary>Device facts.</summary>

@@ -34,34 +34,15 @@ public static class WebRequest
     /// </summary>
     public const int ExpectContinueFrom = 64 * 1024;
 
-    private static HttpMessageHandler? s_handler;
-    private static HttpClient? s_client;
-    private static readonly object s_lock = new();
+    // Outside any runtime (tools, set-up before the game starts) requests use this one.
+    private static readonly WebTransport s_outside = new();
 
-    /// <summary>Replaces the transport (tests inject faults here); null restores the default.</summary>
-    public static void SetHandler(HttpMessageHandler? handler)
-    {
-        lock (s_lock)
-        {
-            s_client?.Dispose();
-            s_client = null;
-            s_handler = handler;
-        }
-    }
+    private static WebTransport Transport => Runtime.Current?.Web ?? s_outside;
 
-    private static HttpClient Client
-    {
-        get
-        {
-            lock (s_lock)
-            {
-                return s_client ??= new HttpClient(s_handler ?? CreateTransport(), disposeHandler: s_handler is null)
-                {
-                    Timeout = Timeout.InfiniteTimeSpan,
-                };
-            }
-        }
-    }
+    /// <summary>Replaces the current runtime's transport (tests inject faults here); null restores the default.</summary>
+    public static void SetHandler(HttpMessageHandler? handler) => Transport.SetHandler(handler);
+
+    private static HttpClient Client => Transport.Client;
 
     /// <summary>The engine's own transport; tests that watch the traffic wrap this one, so they see what the game sends.</summary>
     public static SocketsHttpHandler CreateTransport() => new()
@@ -145,6 +126,11 @@ public static class WebRequest
         {
             return new WebResponse { responseCode = 0, error = "Request timeout", uri = request.RequestUri, isTimeout = true };
         }
+        catch (ObjectDisposedException)
+        {
+            // The runtime ended (and its client with it) while the request was under way.
+            return new WebResponse { responseCode = 0, error = "The game has stopped", uri = request.RequestUri };
+        }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
             // A streamed body (capped reads) reports a connection lost mid-answer as an IOException.
@@ -170,4 +156,38 @@ public static class WebRequest
 
     private static string ReasonPhrase(HttpResponseMessage r) =>
         string.IsNullOrEmpty(r.ReasonPhrase) ? ((HttpStatusCode)r.StatusCode).ToString() : r.ReasonPhrase;
+}
+
+/// <summary>One runtime's HTTP client, made on first use, over the engine's transport or a test's handler.</summary>
+internal sealed class WebTransport : IDisposable
+{
+    private readonly object _lock = new();
+    private HttpMessageHandler? _handler;
+    private HttpClient? _client;
+
+    public void SetHandler(HttpMessageHandler? handler)
+    {
+        lock (_lock)
+        {
+            _client?.Dispose();
+            _client = null;
+            _handler = handler;
+        }
+    }
+
+    public HttpClient Client
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _client ??= new HttpClient(_handler ?? WebRequest.CreateTransport(), disposeHandler: _handler is null)
+                {
+                    Timeout = Timeout.InfiniteTimeSpan,
+                };
+            }
+        }
+    }
+
+    public void Dispose() => SetHandler(null);
 }

@@ -201,22 +201,23 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     {
         var view = View;
         var vr = view.rect;
-        var viewTopLeft = view.TransformPoint(new Vector2(vr.xMin, vr.yMax));
         var cr = content!.rect;
-        var contentTopLeft = content.TransformPoint(new Vector2(cr.xMin, cr.yMax));
         var parentOfContent = content.parent;
-        if (parentOfContent is not null)
-        {
-            viewTopLeft = parentOfContent.InverseTransformPoint(viewTopLeft);
-            contentTopLeft = parentOfContent.InverseTransformPoint(contentTopLeft);
-        }
+        // Both corners in the space of the content's parent. When that is the view (the usual case)
+        // no world matrix is inverted, so a view inside a panel scaled to nothing (a popup as it
+        // opens) still knows where its content is.
+        var contentTopLeft = Vector2.Transform(new Vector2(cr.xMin, cr.yMax), content.LocalMatrixIn(parentOfContent?.rect ?? default));
+        if (ReferenceEquals(parentOfContent, view)) return contentTopLeft - new Vector2(vr.xMin, vr.yMax);
+        var viewTopLeft = view.TransformPoint(new Vector2(vr.xMin, vr.yMax));
+        if (parentOfContent is not null) viewTopLeft = parentOfContent.InverseTransformPoint(viewTopLeft);
         return contentTopLeft - viewTopLeft;
     }
 
     private void SetContentOffset(Vector2 offset)
     {
         var delta = offset - ContentOffset();
-        if (delta == Vector2.Zero) return;
+        // Not measurable this frame (a scale of 0 on the way up): leave the content where it is.
+        if (delta == Vector2.Zero || !float.IsFinite(delta.X) || !float.IsFinite(delta.Y)) return;
         content!.anchoredPosition += delta;
         UpdateBars();
         onValueChanged.Invoke(normalizedPosition);

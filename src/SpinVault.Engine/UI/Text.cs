@@ -8,8 +8,12 @@ namespace SpinVault.Engine;
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
-    /// <summary>The inline icons that &lt;sprite index=N&gt; draws, shared by every text.</summary>
-    public static IReadOnlyList<Sprite?> InlineSprites { get; set; } = Array.Empty<Sprite?>();
+    /// <summary>The inline icons that &lt;sprite index=N&gt; draws, shared by every text of the current runtime.</summary>
+    public static IReadOnlyList<Sprite?> InlineSprites
+    {
+        get => Runtime.Current?.InlineSprites ?? Array.Empty<Sprite?>();
+        set => Runtime.Require().InlineSprites = value;
+    }
 
     private string _text = "";
     private Font? _font;

@@ -75,6 +75,17 @@ public sealed class AdjoeManager : AppSingleton<AdjoeManager>
     private static IOfferwallSdk? Sdk => SdkServices.Current?.Offerwall;
 
     // Nothing happens on wake: the first resume notification starts the initialisation.
+    private TrackingManager? _tracking;
+    private SaveManager? _save;
+    private OnlineManager? _online;
+
+    protected override void OnAwake()
+    {
+        _tracking = Registry.Get<TrackingManager>();
+        _save = Registry.Get<SaveManager>();
+        _online = Registry.Get<OnlineManager>();
+    }
+
     protected override void OnApplicationPause(bool paused)
     {
         if (initState == InitState.InitInProgress) return;
@@ -100,9 +111,10 @@ public sealed class AdjoeManager : AppSingleton<AdjoeManager>
     public IEnumerator DelayedInit(float delay)
     {
         if (delay > 0) yield return new WaitForSeconds(delay);
-        yield return new WaitUntil(() => TrackingManager.instance is { isInitialized: true });
-        yield return new WaitUntil(() => SaveManager.exists);
-        yield return new WaitUntil(() => OnlineManager.instance is { isInitialized: true });
+        if (_tracking is not { } tracking || _save is not { } save || _online is not { } online) yield break;
+        yield return new WaitUntil(() => tracking.isInitialized);
+        yield return new WaitUntil(() => save.saveObject is not null);
+        yield return new WaitUntil(() => online.isInitialized);
         // Another initialisation or a payout is under way.
         if (initState == InitState.InitInProgress || refreshRewardsState == RefreshRewardsState.InProgress) yield break;
 
@@ -112,9 +124,8 @@ public sealed class AdjoeManager : AppSingleton<AdjoeManager>
             yield break;
         }
         initState = InitState.InitInProgress;
-        adjoeSaveRef = SaveManager.instance!.saveObject!.adjoeInternal;
+        adjoeSaveRef = save.saveObject!.adjoeInternal;
 
-        var tracking = TrackingManager.instance!;
         adjoeParams = new OfferwallParams();
         if (tracking.attributionResponse is { } attribution)
         {
@@ -211,11 +222,11 @@ public sealed class AdjoeManager : AppSingleton<AdjoeManager>
         }
     }
 
-    private static async Task WaitForServerTime()
+    private async Task WaitForServerTime()
     {
-        while (OnlineManager.instance is not { } online || !online.IsCurrentTimeValid())
+        while (_online is not { IsAlive: true } online || !online.IsCurrentTimeValid())
         {
-            if (OnlineManager.instance is null) throw new InvalidOperationException("the online session is gone");
+            if (_online is not { IsAlive: true }) throw new InvalidOperationException("the online session is gone");
             await Task.Delay(ServerTimePoll, Runtime.Require().TimeProvider);
         }
     }

@@ -9,12 +9,19 @@ namespace SpinVault.Game.Ads;
 /// </summary>
 public sealed class AdsManager : AppSingleton<AdsManager>
 {
-    /// <summary>Whether a rewarded video can be shown now.</summary>
-    public bool IsRewardedAdReady() => false;
+    /// <summary>
+    /// Until an ad service is connected, whether a video for a placement counts as watched (none:
+    /// no video is shown, so none is watched). Tests set it to play both endings.
+    /// </summary>
+    internal Func<string, bool>? videoWatched;
 
+    /// <summary>Whether a rewarded video can be shown now.</summary>
+    public bool IsRewardedAdReady() => videoWatched is not null;
+
+    /// <summary>Shows a rewarded video; the completion action runs only when it was watched to the end, the closed action when it was not.</summary>
     public void WatchRewardedAdWithAction(string placement, Action completedAction, Action? closedAction)
     {
-        // No ad service is connected yet: nothing is shown, so nothing is rewarded.
-        closedAction?.Invoke();
+        if (videoWatched?.Invoke(placement) ?? false) completedAction();
+        else closedAction?.Invoke();
     }
 }

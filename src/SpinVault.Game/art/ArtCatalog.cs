@@ -24,10 +24,10 @@ public sealed record SpriteDef(string Name, int Width, int Height, Action<IPaint
 public static class ArtCatalog
 {
     private static readonly Dictionary<string, SpriteDef> s_defs = new();
-    private static readonly Dictionary<string, Sprite> s_cache = new();
+    // Textures belong to one runtime: each run (a test beside another, a restart) paints its own.
+    private static readonly RuntimeLocal<Dictionary<string, Sprite>> s_cache = new(static () => new Dictionary<string, Sprite>());
     private static readonly Dictionary<string, Task<(int Width, int Height, byte[] Pixels)>> s_rasterized = new();
     private static readonly object s_lock = new();
-    private static Runtime? s_owner;
 
     public static IReadOnlyCollection<SpriteDef> All
     {
@@ -40,36 +40,44 @@ public static class ArtCatalog
 
     public static void Register(SpriteDef def) => s_defs[def.Name] = def;
 
-    private static bool s_registered;
+    private static volatile bool s_registered;
 
     private static void EnsureRegistered()
     {
         if (s_registered) return;
-        s_registered = true;
-        UiArt.RegisterAll();
-        IconArt.RegisterAll();
-        MachineArt.RegisterAll();
-        HudArt.RegisterAll();
-        SymbolArt.RegisterAll();
-        ScreenArt.RegisterAll();
+        lock (s_lock)
+        {
+            if (s_registered) return;
+            UiArt.RegisterAll();
+            IconArt.RegisterAll();
+            MachineArt.RegisterAll();
+            HudArt.RegisterAll();
+            SymbolArt.RegisterAll();
+            ScreenArt.RegisterAll();
+            WheelArt.RegisterAll();
+            CardArt.RegisterAll();
+            PrizeCardArt.RegisterAll();
+            BonusArt.RegisterAll();
+            PayoutArt.RegisterAll();
+            PopupArt.RegisterAll();
+            TutorialArt.RegisterAll();
+            ProfileArt.RegisterAll();
+            s_registered = true;
+        }
     }
 
     /// <summary>The painted sprite (painted now on first use in this run).</summary>
     public static Sprite Get(SpriteDef def)
     {
         var runtime = Runtime.Require();
-        if (!ReferenceEquals(runtime, s_owner))
-        {
-            // A new run (a test, a restart): textures of the old one are gone.
-            s_cache.Clear();
-            s_owner = runtime;
-        }
-        if (s_cache.TryGetValue(def.Name, out var sprite)) return sprite;
+        var cache = s_cache.Value;
+        if (cache.TryGetValue(def.Name, out var sprite)) return sprite;
         Task<(int Width, int Height, byte[] Pixels)>? ready;
         lock (s_lock) s_rasterized.Remove(def.Name, out ready);
         var (w, h) = PaintedSize(def, runtime.Platform.ArtScale);
+        // Painted ahead on a worker (waiting if it is not done yet): only the upload is left, if the
+        // window has the scale expected.
         var painted = ready?.GetAwaiter().GetResult();
-        // Painted ahead on a worker: only the upload is left, if the window has the scale expected.
         var textures = runtime.Platform.Textures;
         var tex = painted is { } p && p.Width == w && p.Height == h
             ? textures.Upload(w, h, p.Pixels, def.WantsMipmaps)
@@ -77,7 +85,7 @@ public static class ArtCatalog
         var kx = (float)w / def.Width;
         var ky = (float)h / def.Height;
         sprite = Sprite.FromTexture(tex, new Vector4(def.Border.X * kx, def.Border.Y * ky, def.Border.Z * kx, def.Border.W * ky), def.Name, kx);
-        s_cache[def.Name] = sprite;
+        cache[def.Name] = sprite;
         return sprite;
     }
 

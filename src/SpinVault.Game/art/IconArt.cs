@@ -51,6 +51,16 @@ public static class IconArt
         p.Save();
         p.Translate(64, 64);
         p.Rotate(-12);
+        CashNote(p, 0, 0, 1);
+        p.Restore();
+    }
+
+    /// <summary>A green bank note with the money sign, centred on (cx, cy); 112 x 68 at scale 1.</summary>
+    internal static void CashNote(IPaintCanvas p, float cx, float cy, float scale)
+    {
+        p.Save();
+        p.Translate(cx, cy);
+        p.Scale(scale, scale);
         p.Fill(PaintPath.RoundRect(-54, -30, 108, 66, 10), Shadow);
         p.Fill(PaintPath.RoundRect(-56, -34, 112, 68, 10), Paint.Linear(new Vector2(0, -34), new Vector2(0, 34), Color.FromHex(0x7FF0A8), Color.FromHex(0x1FA85A)));
         p.Stroke(PaintPath.RoundRect(-48, -26, 96, 52, 6), Paint.Solid(Color.FromHex(0xE8FFF0).WithAlpha(0.85f)), 3);

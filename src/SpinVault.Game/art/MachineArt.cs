@@ -9,6 +9,8 @@ public static class MachineArt
     public static readonly SpriteDef Cabinet = new("machine.cabinet", 320, 320, CabinetPaint, new Vector4(120));
     public static readonly SpriteDef Reel = new("machine.reel", 120, 240, ReelPaint, new Vector4(30, 60, 30, 60));
     public static readonly SpriteDef Cell = new("machine.cell", 160, 160, CellPaint, new Vector4(40));
+    /// <summary>The lit frame of a cell on a winning line: a warm fill, a gold rim and a glow round it.</summary>
+    public static readonly SpriteDef WinFrame = new("machine.winframe", 192, 192, WinFramePaint, new Vector4(64));
     public static readonly SpriteDef Shade = new("machine.shade", 64, 256, ShadePaint);
     public static readonly SpriteDef Payline = new("machine.payline", 256, 48, PaylinePaint, new Vector4(60, 0, 60, 0));
     public static readonly SpriteDef Bulb = new("machine.bulb", 64, 64, BulbPaint);
@@ -19,7 +21,7 @@ public static class MachineArt
 
     public static void RegisterAll()
     {
-        foreach (var d in new[] { Cabinet, Reel, Cell, Shade, Payline, Bulb, Marquee, SpinButton, SpinButtonAuto, SpinButtonOff }) ArtCatalog.Register(d);
+        foreach (var d in new[] { Cabinet, Reel, Cell, WinFrame, Shade, Payline, Bulb, Marquee, SpinButton, SpinButtonAuto, SpinButtonOff }) ArtCatalog.Register(d);
     }
 
     private static void CabinetPaint(IPaintCanvas p)
@@ -57,6 +59,17 @@ public static class MachineArt
         p.Stroke(PaintPath.RoundRect(8, 8, w - 16, h - 16, 28), Paint.Solid(Color.FromHex(0xFFFFFF).WithAlpha(0.6f)), 3);
     }
 
+    private static void WinFramePaint(IPaintCanvas p)
+    {
+        float w = p.Width, h = p.Height;
+        const float m = 22;
+        p.Stroke(PaintPath.RoundRect(m, m, w - 2 * m, h - 2 * m, 30), Paint.Shadow(Color.FromHex(0xFFC93A).WithAlpha(0.95f), 14), 14);
+        p.Fill(PaintPath.RoundRect(m, m, w - 2 * m, h - 2 * m, 30), Paint.Radial(new Vector2(w / 2, h / 2), w / 2,
+            Color.FromHex(0xFFF3B0).WithAlpha(0.75f), Color.FromHex(0xFFC93A).WithAlpha(0.35f)));
+        p.Stroke(PaintPath.RoundRect(m, m, w - 2 * m, h - 2 * m, 30), Paint.Linear(new Vector2(0, m), new Vector2(0, h - m),
+            Color.FromHex(0xFFF6C8), Color.FromHex(0xFFB81F), Color.FromHex(0xE08A00)), 7);
+    }
+
     private static void ShadePaint(IPaintCanvas p)
     {
         float w = p.Width, h = p.Height;
@@ -88,7 +101,7 @@ public static class MachineArt
             Color.FromHex(0x4A0F7A), Color.FromHex(0x240543)));
     }
 
-    private static void BigButton(IPaintCanvas p, Color face, Color lip)
+    internal static void BigButton(IPaintCanvas p, Color face, Color lip)
     {
         float w = p.Width, h = p.Height;
         const float m = 12;

@@ -1,3 +1,4 @@
+using SpinVault.Engine;
 using SpinVault.Game.Ads;
 using SpinVault.Game.Data;
 using SpinVault.Game.Economy;
@@ -44,8 +45,14 @@ public static class CoreManagers
     public static bool SaveManagerExists => SaveManager.exists;
     public static bool AdsManagerExists => AdsManager.exists;
 
-    /// <summary>Overrides where the sound switch is read from (tests); null reads the profile.</summary>
-    public static Func<bool>? SoundSwitch { get; set; }
+    private static readonly RuntimeLocal<Func<bool>?> s_soundSwitch = new();
+
+    /// <summary>Overrides where this run's sound switch is read from (tests); null reads the profile.</summary>
+    public static Func<bool>? SoundSwitch
+    {
+        get => s_soundSwitch.Value;
+        set => s_soundSwitch.Value = value;
+    }
 
     /// <summary>The player's sound switch (the profile's), read at every use; on until a record is held.</summary>
     public static bool SoundOn => SoundSwitch?.Invoke() ?? SaveManager.instance?.saveObject?.playerProfile?.soundOn ?? true;

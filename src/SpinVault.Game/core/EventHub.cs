@@ -1,3 +1,5 @@
+using SpinVault.Engine;
+
 namespace SpinVault.Game.Core;
 
 /// <summary>Base of every event object: it can drop all of its listeners.</summary>
@@ -56,10 +58,16 @@ public sealed class GenericVoidDelegate<T> : RemovableDelegate
     public override void UnregisterAll() => delegateCallback = null;
 }
 
-/// <summary>Every event that has listeners, so all listeners of the game can be dropped at once.</summary>
+/// <summary>
+/// Every event that has listeners, so all listeners of the game can be dropped at once. Each run of
+/// the game (each runtime) keeps its own list.
+/// </summary>
 public static class CallbacksHolder
 {
-    public static readonly List<RemovableDelegate> allDelegates = new();
+    private static readonly RuntimeLocal<List<RemovableDelegate>> s_all = new(static () => new List<RemovableDelegate>());
+
+    /// <summary>The events of the current run that have listeners, in the order they got their first one.</summary>
+    public static List<RemovableDelegate> allDelegates => s_all.Value;
 
     public static void RegisterDelegate(RemovableDelegate d) => allDelegates.Add(d);
 

@@ -1,14 +1,19 @@
+using SpinVault.Engine;
+
 namespace SpinVault.Game.Core;
 
 /// <summary>
 /// The game's build-time and deployment settings. The app fills them from its settings file,
-/// environment variables and command line; the values here are development defaults that a
-/// deployment replaces. Secrets in here never go to a log.
+/// environment variables and command line and registers them with the runtime when it boots the
+/// game; the values here are development defaults that a deployment replaces. Secrets in here never
+/// go to a log.
 /// </summary>
 public sealed record GameSettings
 {
-    /// <summary>The settings the running game uses (the app sets them at start).</summary>
-    public static GameSettings Current { get; set; } = new();
+    private static readonly GameSettings s_defaults = new();
+
+    /// <summary>The settings of the running game: the ones registered with its runtime, else the defaults.</summary>
+    public static GameSettings Current => Runtime.Current?.Registry.Get<GameSettings>() ?? s_defaults;
 
     /// <summary>Base URL of the backend host (user, payout, wallet and authentication services).</summary>
     public string BackendUrl { get; init; } = "http://127.0.0.1:8080/";

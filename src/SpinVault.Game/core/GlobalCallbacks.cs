@@ -1,45 +1,73 @@
+using SpinVault.Engine;
 using SpinVault.Game.Economy;
 using SpinVault.Game.Gameplay;
 using SpinVault.Game.UI;
 
 namespace SpinVault.Game.Core;
 
-/// <summary>The game-wide event hub: screens and managers announce changes here and listen for them.</summary>
+/// <summary>
+/// The game-wide event hub: screens and managers announce changes here and listen for them. Each
+/// run of the game (each runtime) has its own events, so a second game in the same process (a test
+/// beside another) hears nothing of the first.
+/// </summary>
 public static class GlobalCallbacks
 {
-    /// <summary>A currency changed; the value is the amount added (see each listener for its reading).</summary>
-    public static readonly GenericVoidDelegate<CurrencyValue> CurrencyChangedDlg = new();
-    public static readonly GenericVoidDelegate<FeatureEnum> ItemPlayedDlg = new();
-    /// <summary>A scratch card was fully revealed or the slot machine's reels stopped.</summary>
-    public static readonly GenericVoidDelegate<FeaturePlayedResult> BasicCardPlayedDlg = new();
-    public static readonly GenericVoidDelegate<BasicScratchCard> NewTopCardDlg = new();
-    public static readonly EmptyVoidDelegate OutOfCardsDlg = new();
-    public static readonly EmptyVoidDelegate OnShowLuckySlots = new();
-    /// <summary>True: cover the scratch area (a popup or the offline blocker lies over it).</summary>
-    public static readonly GenericVoidDelegate<bool> CoverScratchAreaDlg = new();
-    public static readonly EmptyVoidDelegate LevelupDlg = new();
-    public static readonly EmptyVoidDelegate OnRefreshHUD = new();
-    public static readonly EmptyVoidDelegate PrizeCardClaimedDlg = new();
-    public static readonly GenericVoidDelegate<ScreenEnum> ScreenOpenedDlg = new();
-    public static readonly EmptyVoidDelegate OnAdWatchRefresh = new();
-    public static readonly EmptyVoidDelegate OnAdjoeVerificationSuccess = new();
-    public static readonly EmptyVoidDelegate OnAdjoeVerificationTryAgain = new();
-    public static readonly EmptyVoidDelegate OnAdjoeVerificationPending = new();
-    public static readonly EmptyVoidDelegate OnAdjoeVerificationFailure = new();
-    public static readonly EmptyVoidDelegate OnAdjoeAgreeVerification = new();
-    public static readonly EmptyVoidDelegate OnAdjoeCancelVerification = new();
+    private static readonly RuntimeLocal<Events> s_events = new(static () => new Events());
 
-    // Declared for features that are not in the game; nothing raises or hears them.
-    public static readonly GenericVoidDelegate<int> CardsPlayedChangedDlg = new();
-    public static readonly GenericVoidDelegate<PayoutPrize> LuckyCardPlayedDlg = new();
-    public static readonly GenericVoidDelegate<FeaturePlayedResult> VisibleMysteryCardScratchedDlg = new();
-    public static readonly GenericVoidDelegate<FeaturePlayedResult> MysteryCardPlayedDlg = new();
-    public static readonly GenericVoidDelegate<int> MissionTierProgressedDlg = new();
-    public static readonly GenericVoidDelegate<int> MissionTierCompletedDlg = new();
-    public static readonly GenericVoidDelegate<int> AchievementProgressDlg = new();
-    public static readonly GenericVoidDelegate<int> AchievementCompletedDlg = new();
-    public static readonly GenericVoidDelegate<bool> OnFacebookLoginStatusChanged = new();
+    private static Events Hub => Runtime.Current is null
+        ? throw new InvalidOperationException("The event hub belongs to a running game: no engine runtime is running")
+        : s_events.Value;
+
+    /// <summary>
+    /// A balance changed. The value names the currency and the change: a positive amount was added
+    /// (a play's reward, a level-up's price given back to the coin displays), a negative one was taken
+    /// (a prize card claimed); 0 means only "look again". Every listener reads the balance it shows
+    /// from the inventory (or the wallet); the amount only tells whether it grew.
+    /// </summary>
+    public static GenericVoidDelegate<CurrencyValue> CurrencyChangedDlg => Hub.currencyChanged;
+    public static GenericVoidDelegate<FeatureEnum> ItemPlayedDlg => Hub.itemPlayed;
+    /// <summary>A scratch card was fully revealed or the slot machine's reels stopped.</summary>
+    public static GenericVoidDelegate<FeaturePlayedResult> BasicCardPlayedDlg => Hub.basicCardPlayed;
+    public static GenericVoidDelegate<BasicScratchCard> NewTopCardDlg => Hub.newTopCard;
+    public static EmptyVoidDelegate OutOfCardsDlg => Hub.outOfCards;
+    public static EmptyVoidDelegate OnShowLuckySlots => Hub.showLuckySlots;
+    /// <summary>True: cover the scratch area (a popup or the offline blocker lies over it).</summary>
+    public static GenericVoidDelegate<bool> CoverScratchAreaDlg => Hub.coverScratchArea;
+    public static EmptyVoidDelegate LevelupDlg => Hub.levelup;
+    public static EmptyVoidDelegate OnRefreshHUD => Hub.refreshHud;
+    public static EmptyVoidDelegate PrizeCardClaimedDlg => Hub.prizeCardClaimed;
+    public static GenericVoidDelegate<ScreenEnum> ScreenOpenedDlg => Hub.screenOpened;
+    public static EmptyVoidDelegate OnAdWatchRefresh => Hub.adWatchRefresh;
+    public static EmptyVoidDelegate OnAdjoeVerificationSuccess => Hub.verificationSuccess;
+    public static EmptyVoidDelegate OnAdjoeVerificationTryAgain => Hub.verificationTryAgain;
+    public static EmptyVoidDelegate OnAdjoeVerificationPending => Hub.verificationPending;
+    public static EmptyVoidDelegate OnAdjoeVerificationFailure => Hub.verificationFailure;
+    public static EmptyVoidDelegate OnAdjoeAgreeVerification => Hub.agreeVerification;
+    public static EmptyVoidDelegate OnAdjoeCancelVerification => Hub.cancelVerification;
 
     /// <summary>Drops every listener of every event of the game, hub and instance events alike.</summary>
     public static void UnregisterAll() => CallbacksHolder.UnregisterAllDelegates();
+
+    /// <summary>One run's events, made in the hub's order when the run first uses the hub.</summary>
+    private sealed class Events
+    {
+        public readonly GenericVoidDelegate<CurrencyValue> currencyChanged = new();
+        public readonly GenericVoidDelegate<FeatureEnum> itemPlayed = new();
+        public readonly GenericVoidDelegate<FeaturePlayedResult> basicCardPlayed = new();
+        public readonly GenericVoidDelegate<BasicScratchCard> newTopCard = new();
+        public readonly EmptyVoidDelegate outOfCards = new();
+        public readonly EmptyVoidDelegate showLuckySlots = new();
+        public readonly GenericVoidDelegate<bool> coverScratchArea = new();
+        public readonly EmptyVoidDelegate levelup = new();
+        public readonly EmptyVoidDelegate refreshHud = new();
+        public readonly EmptyVoidDelegate prizeCardClaimed = new();
+        public readonly GenericVoidDelegate<ScreenEnum> screenOpened = new();
+        public readonly EmptyVoidDelegate adWatchRefresh = new();
+        public readonly EmptyVoidDelegate verificationSuccess = new();
+        public readonly EmptyVoidDelegate verificationTryAgain = new();
+        public readonly EmptyVoidDelegate verificationPending = new();
+        public readonly EmptyVoidDelegate verificationFailure = new();
+        public readonly EmptyVoidDelegate agreeVerification = new();
+        public readonly EmptyVoidDelegate cancelVerification = new();
+    }
 }

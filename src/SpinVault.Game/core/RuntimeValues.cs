@@ -17,8 +17,11 @@ public sealed class RuntimeValues : AppSingleton<RuntimeValues>
 {
     public bool scratchAreaCovered;
 
+    private AdjoeManager? _offerwall;
+
     protected override void OnAwake()
     {
+        _offerwall = Registry.Get<AdjoeManager>();
         Application.targetFrameRate = 60;
         StartCoroutine(PlayTimeTick());
         Runtime.Require().Scenes.activeSceneChanged += OnActiveSceneChanged;
@@ -41,7 +44,7 @@ public sealed class RuntimeValues : AppSingleton<RuntimeValues>
     private IEnumerator RegisterLate()
     {
         yield return WaitForEndOfFrame.Instance;
-        AdjoeManager.instance?.OnAdjoePayoutClaimedDelegate.Register(OnAdjoePayout);
+        _offerwall?.OnAdjoePayoutClaimedDelegate.Register(OnAdjoePayout);
         LocalNotificationsManager.OnLocalNotificationsWillSchedule.Register(OnLocalNotificationsWillSchedule);
     }
 
@@ -74,13 +77,8 @@ public sealed class RuntimeValues : AppSingleton<RuntimeValues>
         InventoryManager.instance?.AddCount(Currency.AdjoeToken, vouchers);
         SaveManager.RequestSave();
         GlobalCallbacks.CurrencyChangedDlg.NotifyAction(value);
-        StartCoroutine(ShowOfferwallVictory(list));
-    }
-
-    private static IEnumerator ShowOfferwallVictory(List<CurrencyValue> rewards)
-    {
-        yield return new WaitUntil(() => PopupFactory.exists);
-        PopupFactory.instance!.ShowVictoryPopup(VictoryType.Adjoe, rewards, null);
+        // The popup factory is made with the managers, so it is there to show the win.
+        PopupFactory.instance?.ShowVictoryPopup(VictoryType.Adjoe, list, null);
     }
 
     public void OnLocalNotificationsWillSchedule()

@@ -3,23 +3,24 @@ using SpinVault.Engine;
 namespace SpinVault.Game.Core;
 
 /// <summary>
-/// Base of the process-wide managers: the first instance registers itself, survives scene loads
-/// and wins; a later duplicate destroys its own object before its hook runs.
+/// Base of the process-wide managers. The instance lives in the current runtime's registry: the boot
+/// registers each manager as it creates it (so every manager can take the others when it wakes),
+/// and one made later registers when it wakes. The first instance survives scene loads and wins; a
+/// later duplicate destroys its own object before its hook runs.
 /// </summary>
 public abstract class AppSingleton<T> : Behaviour where T : AppSingleton<T>
 {
-    private static T? _instance;
     private bool _registered;
 
     /// <summary>The live instance, or null when none exists (or it has been destroyed).</summary>
-    public static T? instance => _instance is not null && _instance.IsAlive ? _instance : null;
+    public static T? instance => Runtime.Current?.Registry.Get<T>() is { IsAlive: true } live ? live : null;
 
     public static bool exists => instance is not null;
 
     /// <summary>Creates the instance on a new object named after the type, unless one is stored.</summary>
     public static void SpawnInstance()
     {
-        if (_instance is not null && _instance.IsAlive) return;
+        if (exists) return;
         var go = new GameObject(typeof(T).FullName ?? typeof(T).Name);
         go.AddComponent(CreateComponent());
     }
@@ -28,12 +29,13 @@ public abstract class AppSingleton<T> : Behaviour where T : AppSingleton<T>
 
     protected sealed override void Awake()
     {
-        if (_instance is not null && _instance.IsAlive && !ReferenceEquals(_instance, this))
+        var registry = Runtime.Require().Registry;
+        if (registry.Get<T>() is { IsAlive: true } held && !ReferenceEquals(held, this))
         {
             Destroy(gameObject);
             return;
         }
-        _instance = (T)this;
+        registry.Set((T)this);
         _registered = true;
         DontDestroyOnLoad(gameObject);
         OnAwake();
@@ -41,9 +43,9 @@ public abstract class AppSingleton<T> : Behaviour where T : AppSingleton<T>
 
     protected sealed override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        Runtime.Current?.Registry.Remove((T)this);
         // A duplicate never registered and set nothing up: tearing down would unhook the live
-        // instance's shared state (service hooks, static callbacks).
+        // instance's shared state (service hooks, callbacks).
         if (_registered) OnDestroyed();
     }
 
@@ -57,25 +59,24 @@ public abstract class AppSingleton<T> : Behaviour where T : AppSingleton<T>
 /// <summary>Like <see cref="AppSingleton{T}"/> for components that live only with their scene: the newest wins.</summary>
 public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
 {
-    private static T? _instance;
-
-    public static T? instance => _instance is not null && _instance.IsAlive ? _instance : null;
+    public static T? instance => Runtime.Current?.Registry.Get<T>() is { IsAlive: true } live ? live : null;
 
     public static bool exists => instance is not null;
 
     protected sealed override void Awake()
     {
-        if (_instance is not null && _instance.IsAlive && !ReferenceEquals(_instance, this))
+        var registry = Runtime.Require().Registry;
+        if (registry.Get<T>() is { IsAlive: true } older && !ReferenceEquals(older, this))
         {
-            Destroy(_instance.gameObject);
+            Destroy(older.gameObject);
         }
-        _instance = (T)this;
+        registry.Set((T)this);
         OnAwake();
     }
 
     protected sealed override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        Runtime.Current?.Registry.Remove((T)this);
         OnDestroyed();
     }
 

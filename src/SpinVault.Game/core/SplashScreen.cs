@@ -75,7 +75,7 @@ public sealed class SplashScreen : Behaviour
         yield return Advance();
 
         yield return new WaitUntil(() => CoreManagers.OfferwallInitialized);
-        GameDebugConsole.instance?.WriteLine(" 9 ");
+        GameDebugConsole.instance?.WriteLine("Boot finished: opening the main menu");
         Status("");
         yield return Advance();
 

@@ -11,12 +11,23 @@ public static class TimerUtility
 {
     public static readonly DateTime unixEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    /// <summary>Device UTC now minus the server time when it was last received.</summary>
-    public static TimeSpan serverTimeUtcOffset = TimeSpan.Zero;
+    private static readonly RuntimeLocal<TimeSpan> s_offset = new();
+    private static readonly RuntimeLocal<DateTime> s_lastServerTime = new();
 
-    public static DateTime lastServerTime;
+    /// <summary>Device UTC now minus the server time when it was last received (this run's).</summary>
+    public static TimeSpan serverTimeUtcOffset
+    {
+        get => s_offset.Value;
+        set => s_offset.Value = value;
+    }
 
-    public static readonly List<string> defaultDateTimeFormats = new()
+    public static DateTime lastServerTime
+    {
+        get => s_lastServerTime.Value;
+        set => s_lastServerTime.Value = value;
+    }
+
+    public static readonly IReadOnlyList<string> defaultDateTimeFormats = new[]
     {
         "yyyy-MM-ddTHH:mm:ss.FFFFFFZ", "yyyy-MM-ddTHH:mm:ss.FFFFZ", "yyyy-MM-ddTHH:mm:ss.FFFZ", "yyyy-MM-ddTHH:mm:ss.FFZ",
         "yyyy-MM-ddTHH:mm:ssZ", "yyyy-MM-dd HH:mm:ssZ", "yyyy-MM-dd HH:mm:ss.FFFFFF", "yyyy-MM-dd HH:mm:ss.FFFF",
@@ -86,13 +97,6 @@ public static class TimerUtility
 
     /// <summary>Kept for the cheat menu's signature; time travel is not offered.</summary>
     public static void AdvanceTimeCheat(long i_cheatTimeSeconds) { }
-
-    /// <summary>Back to the device clock (a new run, or a test).</summary>
-    internal static void Reset()
-    {
-        serverTimeUtcOffset = TimeSpan.Zero;
-        lastServerTime = default;
-    }
 }
 
 public static class DateTimeExtensions

@@ -28,26 +28,13 @@ public static partial class CSVLoader
     /// <summary>The suffix of a table's compact asset ("Data/Items" ships as "Data/ItemsBinary.bytes").</summary>
     public const string CompactSuffix = "Binary";
 
-    private static readonly Dictionary<string, List<CSVData>> s_loaded = new();
-    private static Runtime? s_owner;
+    private static readonly RuntimeLocal<Dictionary<string, List<CSVData>>> s_loaded = new(static () => new Dictionary<string, List<CSVData>>());
 
     /// <summary>
-    /// Every table read in this run, by path, rows in file order. A run reads each table once; a new
-    /// engine runtime (a test, a tool) starts with an empty cache, because its tables may differ.
+    /// Every table read in this run, by path, rows in file order. A run reads each table once; each
+    /// engine runtime (a test, a tool) has a cache of its own, because its tables may differ.
     /// </summary>
-    public static Dictionary<string, List<CSVData>> loadedCsv
-    {
-        get
-        {
-            var runtime = Runtime.Current;
-            if (!ReferenceEquals(runtime, s_owner))
-            {
-                s_loaded.Clear();
-                s_owner = runtime;
-            }
-            return s_loaded;
-        }
-    }
+    public static Dictionary<string, List<CSVData>> loadedCsv => s_loaded.Value;
 
     /// <summary>The cached rows of a table, or null when it has not been loaded (yet).</summary>
     public static List<CSVData>? GetCsvSheet(string path) => loadedCsv.TryGetValue(path, out var rows) ? rows : null;

@@ -24,7 +24,13 @@ public sealed class RewardsManager : AppSingleton<RewardsManager>
     /// <summary>Why the slot tables could not be loaded (the log line's text), or none.</summary>
     public string? loadingError;
 
-    protected override void OnAwake() => StartCoroutine(Loading());
+    private CsvLoadingManager? _csv;
+
+    protected override void OnAwake()
+    {
+        _csv = Registry.Get<CsvLoadingManager>();
+        StartCoroutine(Loading());
+    }
 
     /// <summary>The first catalogue item with that id, or a new zero item named "Empty".</summary>
     public RewardItem GetRewardWithID(string item_id)
@@ -38,10 +44,11 @@ public sealed class RewardsManager : AppSingleton<RewardsManager>
 
     private IEnumerator Loading()
     {
-        yield return new WaitUntil(static () => CsvLoadingManager.instance is { loadingFinished: true });
+        if (_csv is not { } csv) yield break;
+        yield return new WaitUntil(() => csv.loadingFinished);
         try
         {
-            Load(CsvLoadingManager.instance!.config);
+            Load(csv.config);
         }
         catch (TableException e)
         {

@@ -40,9 +40,8 @@ public sealed class AdjoeSaveController : CommonSaveController
 
 public sealed class AdjoeSaveManager : CommonSaveManager
 {
-    private static AdjoeSaveManager? s_instance;
-
-    public static AdjoeSaveManager? instance => s_instance is { IsAlive: true } ? s_instance : null;
+    /// <summary>This run's manager once it has loaded; none before.</summary>
+    public static AdjoeSaveManager? instance => LoadedInstance<AdjoeSaveManager>();
 
     public static bool exists => instance is not null;
 
@@ -50,16 +49,11 @@ public sealed class AdjoeSaveManager : CommonSaveManager
 
     public override void InstantiateWhenLoaded()
     {
-        s_instance = this;
         var c = new AdjoeSaveController();
         controller = c;
         c.Load(LoadedConfig, LoadedRecord);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
-    }
 
     public AdjoeItemInstance[]? GetAvailableItems() => Adjoe.GetAvailableItems();
 

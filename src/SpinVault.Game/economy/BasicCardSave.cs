@@ -82,9 +82,8 @@ public sealed class BasicCardSaveController : CommonSaveController
 
 public sealed class BasicCardSaveManager : CommonSaveManager
 {
-    private static BasicCardSaveManager? s_instance;
-
-    public static BasicCardSaveManager? instance => s_instance is { IsAlive: true } ? s_instance : null;
+    /// <summary>This run's manager once it has loaded; none before.</summary>
+    public static BasicCardSaveManager? instance => LoadedInstance<BasicCardSaveManager>();
 
     public static bool exists => instance is not null;
 
@@ -92,16 +91,11 @@ public sealed class BasicCardSaveManager : CommonSaveManager
 
     public override void InstantiateWhenLoaded()
     {
-        s_instance = this;
         var c = new BasicCardSaveController();
         controller = c;
         c.Load(LoadedConfig, LoadedRecord);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
-    }
 
     public int GetAvailable() => Basic.GetAvailable();
 

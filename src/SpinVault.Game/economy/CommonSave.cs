@@ -90,7 +90,25 @@ public abstract class CommonSaveManager : PersistentBehaviour
 
     protected CommonSaveController Controller => controller ?? throw new InvalidOperationException($"{GetType().Name} is used before it was loaded");
 
-    protected override void OnAwake() => StartCoroutine(DoLoad());
+    private CsvLoadingManager? _csv;
+    private SaveManager? _save;
+    private InventoryManager? _inventory;
+
+    /// <summary>Registers itself (the boot has, when it made it), takes its collaborators and starts loading.</summary>
+    protected override void OnAwake()
+    {
+        Registry.SetOwnType(this);
+        _csv = Registry.Get<CsvLoadingManager>();
+        _save = Registry.Get<SaveManager>();
+        _inventory = Registry.Get<InventoryManager>();
+        StartCoroutine(DoLoad());
+    }
+
+    protected override void OnDestroy() => Runtime.Current?.Registry.RemoveOwnType(this);
+
+    /// <summary>The registered manager of type <typeparamref name="T"/> once it has loaded: what the managers' static instance answers.</summary>
+    protected static T? LoadedInstance<T>() where T : CommonSaveManager =>
+        Runtime.Current?.Registry.Get<T>() is { IsAlive: true, isLoaded: true } loaded ? loaded : null;
 
     /// <summary>Registers this manager, creates its controller and loads it with the configuration and the save root.</summary>
     public abstract void InstantiateWhenLoaded();
@@ -102,18 +120,22 @@ public abstract class CommonSaveManager : PersistentBehaviour
 
     private IEnumerator DoLoad()
     {
-        while (CsvLoadingManager.instance is not { loadingFinished: true }) yield return null;
-        while (!SaveManager.exists) yield return null;
+        if (_csv is null || _save is null || _inventory is null) yield break;
+        while (!_csv.loadingFinished) yield return null;
+        while (_save.saveObject is null) yield return null;
         // The daily reset of some features sets balances, so the balances must be loaded, not only present.
-        while (InventoryManager.instance is not { isLoaded: true }) yield return null;
+        while (!_inventory.isLoaded) yield return null;
         InstantiateWhenLoaded();
         CheckAndPerformGeneralReset(false);
     }
 
     /// <summary>The loaded configuration and save root, for <see cref="InstantiateWhenLoaded"/>.</summary>
-    protected static Config LoadedConfig => CsvLoadingManager.instance!.config;
+    protected Config LoadedConfig => _csv!.config;
 
-    protected static SaveObject LoadedRecord => SaveManager.instance!.saveObject!;
+    protected SaveObject LoadedRecord => _save!.saveObject!;
+
+    /// <summary>The balances the feature's daily reset may set.</summary>
+    protected InventoryManager? Inventory => _inventory;
 
     public int GetPlayed() => Controller.GetPlayed();
 

@@ -14,15 +14,23 @@ public sealed class InventoryManager : AppSingleton<InventoryManager>
 
     public bool isLoaded => inventorySave is not null;
 
-    protected override void OnAwake() => StartCoroutine(Load());
+    private SaveManager? _save;
+
+    protected override void OnAwake()
+    {
+        _save = Registry.Get<SaveManager>();
+        StartCoroutine(Load());
+    }
 
     /// <summary>Takes the balances of the record again (after the record's members were replaced).</summary>
     public void Reload() => StartCoroutine(Load());
 
     private IEnumerator Load()
     {
-        while (!SaveManager.exists) yield return null;
-        inventorySave = SaveManager.instance!.saveObject!.iv;
+        if (_save is null) yield break;
+        // The record arrives from the local file or the backend.
+        while (_save.saveObject is null) yield return null;
+        inventorySave = _save.saveObject.iv;
     }
 
     private InventorySave Save => inventorySave ?? throw new InvalidOperationException("The inventory is read before the save record was loaded");

@@ -41,9 +41,8 @@ public sealed class LuckySlotsSaveController : CommonSaveController
 
 public sealed class LuckySlotsSaveManager : CommonSaveManager
 {
-    private static LuckySlotsSaveManager? s_instance;
-
-    public static LuckySlotsSaveManager? instance => s_instance is { IsAlive: true } ? s_instance : null;
+    /// <summary>This run's manager once it has loaded; none before.</summary>
+    public static LuckySlotsSaveManager? instance => LoadedInstance<LuckySlotsSaveManager>();
 
     public static bool exists => instance is not null;
 
@@ -51,16 +50,11 @@ public sealed class LuckySlotsSaveManager : CommonSaveManager
 
     public override void InstantiateWhenLoaded()
     {
-        s_instance = this;
         var c = new LuckySlotsSaveController();
         controller = c;
         c.Load(LoadedConfig, LoadedRecord);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
-    }
 
     public int GetJackpot() => Slots.GetJackpot();
 

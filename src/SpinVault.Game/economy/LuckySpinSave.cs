@@ -21,22 +21,16 @@ public sealed class LuckySpinSaveController : CommonSaveController
 
 public sealed class LuckySpinSaveManager : CommonSaveManager
 {
-    private static LuckySpinSaveManager? s_instance;
-
-    public static LuckySpinSaveManager? instance => s_instance is { IsAlive: true } ? s_instance : null;
+    /// <summary>This run's manager once it has loaded; none before.</summary>
+    public static LuckySpinSaveManager? instance => LoadedInstance<LuckySpinSaveManager>();
 
     public static bool exists => instance is not null;
 
     public override void InstantiateWhenLoaded()
     {
-        s_instance = this;
         var c = new LuckySpinSaveController();
         controller = c;
         c.Load(LoadedConfig, LoadedRecord);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
-    }
 }

@@ -13,15 +13,23 @@ public sealed class PlayerProfileManager : AppSingleton<PlayerProfileManager>
 
     public bool isLoaded => profileSave is not null;
 
-    protected override void OnAwake() => StartCoroutine(Load());
+    private SaveManager? _save;
+
+    protected override void OnAwake()
+    {
+        _save = Registry.Get<SaveManager>();
+        StartCoroutine(Load());
+    }
 
     /// <summary>Takes the profile of the record again (after a reset of the save).</summary>
     public void Reload() => StartCoroutine(Load());
 
     private IEnumerator Load()
     {
-        while (!SaveManager.exists) yield return null;
-        profileSave = SaveManager.instance!.saveObject!.ps;
+        if (_save is null) yield break;
+        // The record arrives from the local file or the backend.
+        while (_save.saveObject is null) yield return null;
+        profileSave = _save.saveObject.ps;
     }
 
     private PlayerProfileSave Profile => profileSave ?? throw new InvalidOperationException("The profile is read before the save record was loaded");

@@ -19,11 +19,17 @@ public sealed class SaveManager : AppSingleton<SaveManager>
     public const string SaveFileName = "mdata";
 
 
+    private static readonly RuntimeLocal<bool> s_isOnline = new(true);
+
     /// <summary>
     /// Which store holds the record: the backend profile (true, the game's configuration: the online
-    /// session downloads and uploads it) or the local file (false).
+    /// session downloads and uploads it) or the local file (false). Each run of the game has its own.
     /// </summary>
-    public static bool isOnline = true;
+    public static bool isOnline
+    {
+        get => s_isOnline.Value;
+        set => s_isOnline.Value = value;
+    }
 
     private SaveObject? _saveObject;
     private bool _writeLoopStarted;
@@ -55,14 +61,22 @@ public sealed class SaveManager : AppSingleton<SaveManager>
 
     private static string PassPhrase => GameSettings.Current.SavePassPhrase;
 
-    protected override void OnAwake() => StartCoroutine(StartUp());
+    private CsvLoadingManager? _csv;
+    private OnlineManager? _online;
+
+    protected override void OnAwake()
+    {
+        _csv = Registry.Get<CsvLoadingManager>();
+        _online = Registry.Get<OnlineManager>();
+        StartCoroutine(StartUp());
+    }
 
     private IEnumerator StartUp()
     {
         yield return null;
         if (isOnline) yield break; // the record arrives through LoadSaveFromServer
 
-        while (CsvLoadingManager.instance is not { loadingFinished: true }) yield return null;
+        while (_csv is { loadingFinished: false }) yield return null;
         Hold(LoadLocalRecord());
     }
 
@@ -98,12 +112,11 @@ public sealed class SaveManager : AppSingleton<SaveManager>
         StartCoroutine(CheckSave());
     }
 
-    private static bool ClockValid() =>
-        OnlineManager.instance is { } online ? online.IsCurrentTimeValid() : !isOnline;
+    private bool ClockValid() => _online is { IsAlive: true } online ? online.IsCurrentTimeValid() : !isOnline;
 
     private IEnumerator CheckSave()
     {
-        while (!exists || !ClockValid()) yield return null;
+        while (!ClockValid()) yield return null;
         var cooldown = new WaitForSecondsRealtime(saveCooldownSeconds);
         while (true)
         {
@@ -112,7 +125,7 @@ public sealed class SaveManager : AppSingleton<SaveManager>
             saveCounter = 0;
             if (isOnline)
             {
-                var upload = OnlineManager.instance?.UploadSave(_saveObject!);
+                var upload = LiveOnline?.UploadSave(_saveObject!);
                 if (upload is not null) yield return new WaitForTaskCompletion(upload);
             }
             else
@@ -129,7 +142,7 @@ public sealed class SaveManager : AppSingleton<SaveManager>
     public void ForceSave()
     {
         if (_saveObject is null) return;
-        if (isOnline) OnlineManager.instance?.UploadSave(_saveObject);
+        if (isOnline) LiveOnline?.UploadSave(_saveObject);
         else SaveFileToDisk();
     }
 
@@ -181,7 +194,7 @@ public sealed class SaveManager : AppSingleton<SaveManager>
             if (!LocalFilePathAssistant.WaitForPendingWrites(bound)) Debug.LogWarning($"The save file was still being written after {quitWaitSeconds:0.#} s at quit");
             return;
         }
-        if (OnlineManager.instance is not { } online) return;
+        if (LiveOnline is not { } online) return;
         var upload = UploadOnQuit(online, _saveObject);
         // The upload resumes on the main thread, and the frame loop has stopped: run its steps here.
         if (!Runtime.Require().SyncContext.RunQueuedUntil(() => upload.IsCompleted, bound))
@@ -189,6 +202,8 @@ public sealed class SaveManager : AppSingleton<SaveManager>
             Debug.LogWarning($"The profile upload had not finished after {quitWaitSeconds:0.#} s at quit; the last changes may not have reached the backend");
         }
     }
+
+    private OnlineManager? LiveOnline => _online is { IsAlive: true } online ? online : null;
 
     private async Task UploadOnQuit(OnlineManager online, SaveObject record)
     {

@@ -11,10 +11,10 @@ using SpinVault.Game.UI;
 namespace SpinVault.Game.Gameplay;
 
 /// <summary>
-/// The deck: the one place where a finished play (a revealed scratch card or a slot spin) is
-/// booked. It spends one play of the daily allowance, credits the rewards, shows the victory popup
-/// of the type the coins reach, and then awards a lucky prize card when the cadence says so or
-/// moves on to the next play. It also keeps the stack of scratch cards of the current tier.
+/// The deck: where a finished play (a revealed scratch card or a slot spin) arrives to be booked.
+/// The booking's rules (<see cref="PlayBooking"/>) spend the play, credit the rewards and say which
+/// victory popup it earns; the deck shows that popup and then the lucky prize card the cadence
+/// gives, or moves on to the next play. It also keeps the stack of scratch cards of the current tier.
 /// </summary>
 public sealed class CardContainer : AppSingleton<CardContainer>
 {
@@ -32,15 +32,22 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     // A play that levelled up is finished when the level-up popups are done (see ContinueAfterLevelup).
     private bool _afterLevelup;
     private bool _levelupRegistered;
+    // A level-up emptied the stack and it has not been rebuilt yet.
+    private bool _rebuildPending;
 
-    private static BasicCardSaveManager? Basic => BasicCardSaveManager.instance is { isLoaded: true } b ? b : null;
+    private PlayBooking _booking = null!;
+    private BasicCardSaveManager? _basic;
+    private CsvLoadingManager? _csv;
 
-    private static Config? Config => CsvLoadingManager.instance is { loadingFinished: true } m ? m.config : null;
+    private BasicCardSaveManager? Basic => _basic is { isLoaded: true } b ? b : null;
 
     private bool IsTheDeck => ReferenceEquals(instance, this);
 
     protected override void OnAwake()
     {
+        _booking = PlayBooking.Of(Registry);
+        _basic = Registry.Get<BasicCardSaveManager>();
+        _csv = Registry.Get<CsvLoadingManager>();
         GlobalCallbacks.LevelupDlg.Register(OnLevelup);
         _levelupRegistered = true;
         StartCoroutine(StartUp());
@@ -54,8 +61,9 @@ public sealed class CardContainer : AppSingleton<CardContainer>
 
     private IEnumerator StartUp()
     {
-        while (Basic is null) yield return null;
-        while (Config is null) yield return null;
+        if (_basic is not { } basic || _csv is not { } csv) yield break;
+        while (!basic.isLoaded) yield return null;
+        while (!csv.loadingFinished) yield return null;
         yield return Initialise();
     }
 
@@ -75,6 +83,8 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         if (!IsTheDeck) return;
         GlobalCallbacks.BasicCardPlayedDlg.Register(OnCardPlayed);
         RateManager.instance?.TryShowRatePopup();
+        // The steps stop with the object: a rebuild that was due (or cut short) runs now.
+        if (_rebuildPending) StartCoroutine(RebuildAfterLevelup());
         StartCoroutine(NotifyTopCard());
     }
 
@@ -137,55 +147,21 @@ public sealed class CardContainer : AppSingleton<CardContainer>
 
     // ---- booking a play ----
 
-    /// <summary>Books a finished play: spends a play, credits every reward and shows the victory popup.</summary>
+    /// <summary>A finished play: booked by the rules, then its victory popup.</summary>
     public void OnCardPlayed(FeaturePlayedResult result)
     {
-        var basic = Basic;
-        if (basic is null)
-        {
-            Debug.LogWarning("A play finished before the card record was loaded; it was not booked");
-            return;
-        }
-        basic.AddAvailable(-1);
-        basic.AddPlayed(1);
-        SaveManager.RequestSave();
-        foreach (var reward in result.rewardList)
-        {
-            try
-            {
-                InventoryManager.instance?.AddAmount(reward.currency, reward.value, "slots");
-                GlobalCallbacks.CurrencyChangedDlg.NotifyAction(reward);
-            }
-            catch (Exception e)
-            {
-                // One reward that cannot be applied does not cost the player the others.
-                GameDebugConsole.instance?.WriteLine("Reward " + reward + " could not be applied: " + e.Message);
-                Debug.LogWarning("Reward " + reward + " could not be applied: " + e.Message);
-            }
-        }
-        SaveManager.RequestSave();
-        ShowVictoryPopup(result.rewardList);
+        if (_booking.Book(result) is { } booked) ShowVictoryPopup(booked.victoryType, result.rewardList);
     }
 
     /// <summary>The popup type the coins reach: the last row of the victory table whose trigger they reach.</summary>
-    public static VictoryType VictoryTypeFor(IEnumerable<CurrencyValue> rewards, IReadOnlyList<VictoryTier> table)
-    {
-        double coins = 0;
-        foreach (var r in rewards)
-        {
-            if (r.currency == Currency.Coin) coins += r.value;
-        }
-        var type = VictoryType.Standard;
-        foreach (var row in table)
-        {
-            if (row.coinTrigger <= coins) type = row.type;
-        }
-        return type;
-    }
+    public static VictoryType VictoryTypeFor(IEnumerable<CurrencyValue> rewards, IReadOnlyList<VictoryTier> table) =>
+        PlayBooking.VictoryTypeFor(rewards, table);
 
-    public void ShowVictoryPopup(List<CurrencyValue> rewards)
+    public void ShowVictoryPopup(List<CurrencyValue> rewards) =>
+        ShowVictoryPopup(VictoryTypeFor(rewards, _csv is { loadingFinished: true } csv ? csv.config.victoryTypes : new List<VictoryTier>()), rewards);
+
+    private void ShowVictoryPopup(VictoryType type, List<CurrencyValue> rewards)
     {
-        var type = VictoryTypeFor(rewards, Config?.victoryTypes ?? new List<VictoryTier>());
         var popup = PopupFactory.instance?.ShowVictoryPopup(type, rewards, OnVictoryDismissed);
         if (popup is null)
         {
@@ -210,8 +186,10 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     /// <summary>During auto-spin the victory popup presses its own OK after a while.</summary>
     public IEnumerator CloseVictoryPopup(BasePopup popup)
     {
+        var show = popup.ShowCount;
         yield return new WaitForSeconds(autoSpinVictoryDelay);
-        if (!popup.IsAlive || !SlotsMachine.IsAutoSpin || !popup.gameObject.activeInHierarchy || !popup.IsOpen || popup.IsClosing) yield break;
+        // A reused popup may be showing something else by now: only this show is closed.
+        if (!popup.IsAlive || popup.ShowCount != show || !SlotsMachine.IsAutoSpin || !popup.gameObject.activeInHierarchy || !popup.IsOpen || popup.IsClosing) yield break;
         var ok = (popup as VictoryPopupBehaviour)?.okAction;
         if (ok is null) yield break;
         if (ok.IsInteractable() && ok.isActiveAndEnabled) ok.Press();
@@ -244,7 +222,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     /// <summary>When the cadence says so: the lucky prize card, the next card behind it, and auto-spin ends.</summary>
     private bool ShowLuckyCardIfDue()
     {
-        if (!(Basic?.ShouldShowLuckyCard() ?? false)) return false;
+        if (!_booking.LuckyCardDue) return false;
         ShowSuperWin();
         ShowNextCard();
         SlotsMachine.IsAutoSpin = false;
@@ -257,7 +235,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     private IEnumerator NextCard()
     {
         yield return null;
-        if ((Basic?.GetAvailable() ?? 0) <= 0) GlobalCallbacks.OutOfCardsDlg.NotifyAction();
+        if (!_booking.CanPlay) GlobalCallbacks.OutOfCardsDlg.NotifyAction();
         else ActivateSlots();
     }
 
@@ -266,41 +244,29 @@ public sealed class CardContainer : AppSingleton<CardContainer>
 
     public void ActivateSlots() => GlobalCallbacks.OnShowLuckySlots.NotifyAction();
 
-    /// <summary>A lucky prize card: a payout amount of the tier, a card back by its value, and the super-win popup.</summary>
-    public void ShowSuperWin()
-    {
-        var units = GamePayoutManager.instance?.GetNewPayoutInUnits() ?? 0;
-        var backIndex = LuckyBackIndex(CardVisualHolder.instance?.GetMaxDifferentBacks() ?? 0, units, Config?.maxPrizeUnits ?? 0);
-        var prizes = PrizeCardSaveManager.instance;
-        if (prizes is { isLoaded: true })
-        {
-            var slot = prizes.GetAvailableSlots();
-            if (slot >= 1) prizes.AddNewPrize(units, backIndex, slot);
-            else prizes.AddBadPrize(units, backIndex, -1);
-        }
-        Basic?.AddPlayed(1);
-        SaveManager.RequestSave();
-        PopupFactory.instance?.ShowSuperWinPopup(backIndex, null);
-    }
+    /// <summary>A lucky prize card (the booking stores it) and its super-win popup.</summary>
+    public void ShowSuperWin() => PopupFactory.instance?.ShowSuperWinPopup(_booking.AwardLuckyCard().backIndex, null);
 
     /// <summary>Bigger prizes get later backs: backs × units ÷ the largest prize, cut to a whole number.</summary>
-    public static int LuckyBackIndex(int backs, int units, double maxPrizeUnits)
-    {
-        if (maxPrizeUnits <= 0) return 0;
-        var product = (long)backs * units;
-        return (int)(product / maxPrizeUnits);
-    }
+    public static int LuckyBackIndex(int backs, int units, double maxPrizeUnits) => PlayBooking.LuckyBackIndex(backs, units, maxPrizeUnits);
 
-    /// <summary>A level-up rebuilds the stack from the new tier's template, a second later.</summary>
+    /// <summary>
+    /// A level-up rebuilds the stack from the new tier's template, a second later; a level-up while
+    /// the deck's screen is closed rebuilds it when the screen opens again.
+    /// </summary>
     public void OnLevelup()
     {
         ResetCards();
+        _rebuildPending = true;
         if (isActiveAndEnabled) StartCoroutine(RebuildAfterLevelup());
     }
 
     private IEnumerator RebuildAfterLevelup()
     {
         yield return new WaitForSeconds(1);
+        if (!_rebuildPending) yield break;
+        _rebuildPending = false;
+        ResetCards();
         yield return Initialise();
     }
 }

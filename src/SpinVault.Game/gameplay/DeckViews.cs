@@ -14,6 +14,9 @@ public sealed class CardsLeft : Behaviour
     public Text? textComp;
 
     private int _shown = int.MinValue;
+    private BasicCardSaveManager? _basic;
+
+    protected override void Awake() => _basic = Registry.Get<BasicCardSaveManager>();
 
     protected override void OnEnable()
     {
@@ -24,11 +27,12 @@ public sealed class CardsLeft : Behaviour
 
     private IEnumerator Refresh()
     {
-        while (!SaveManager.exists || BasicCardSaveManager.instance is not { isLoaded: true }) yield return null;
+        if (_basic is not { } basic) yield break;
+        while (!basic.isLoaded) yield return null;
         var second = new WaitForSeconds(1);
         while (true)
         {
-            var left = Math.Max(0, BasicCardSaveManager.instance?.GetAvailable() ?? 0);
+            var left = Math.Max(0, basic.GetAvailable());
             if (left != _shown && textComp is not null)
             {
                 textComp.text = left.ToString(CultureInfo.InvariantCulture) + " spins left";
@@ -50,10 +54,18 @@ public sealed class NoCardsPlaceholder : Behaviour
 
     private Coroutine? _countdown;
     private readonly GenericVoidDelegate<BasicScratchCard>.OnDelegatedAction _onNewTopCard;
+    private CsvLoadingManager? _csv;
+    private BasicCardSaveManager? _basic;
 
     public NoCardsPlaceholder() => _onNewTopCard = _ => Hide();
 
     public bool IsShown => visual?.activeSelf ?? false;
+
+    protected override void Awake()
+    {
+        _csv = Registry.Get<CsvLoadingManager>();
+        _basic = Registry.Get<BasicCardSaveManager>();
+    }
 
     protected override void OnEnable()
     {
@@ -71,20 +83,28 @@ public sealed class NoCardsPlaceholder : Behaviour
         _countdown = null;
     }
 
-    private static BasicCardSaveManager? Basic => BasicCardSaveManager.instance is { isLoaded: true } b ? b : null;
+    private BasicCardSaveManager? Basic => _basic is { isLoaded: true } b ? b : null;
 
     private IEnumerator CheckOnEnable()
     {
-        while (CsvLoadingManager.instance is not { loadingFinished: true } || !SaveManager.exists || Basic is null) yield return null;
-        if (Basic!.GetAvailable() <= 0) Show();
+        if (_csv is not { } csv || _basic is not { } basic) yield break;
+        while (!csv.loadingFinished || !basic.isLoaded) yield return null;
+        if (basic.GetAvailable() <= 0) Show();
         else Hide();
     }
 
-    /// <summary>The allowance has just run out: the refill timer starts now.</summary>
+    /// <summary>
+    /// The allowance has run out: the countdown shows. The deck started the refill timer when it
+    /// booked the play that spent the allowance; it starts here only when none is running.
+    /// </summary>
     public void OnOutOfCards()
     {
-        Basic?.RefreshTimer();
-        SaveManager.RequestSave();
+        var basic = Basic;
+        if (basic is not null && basic.GetRefreshTimeInTicks() <= TimerUtility.CurrentTime.Ticks)
+        {
+            basic.RefreshTimer();
+            SaveManager.RequestSave();
+        }
         Show();
     }
 
@@ -117,8 +137,7 @@ public sealed class NoCardsPlaceholder : Behaviour
             shown = left;
             yield return second;
         }
-        basic.PerformGeneralReset();
-        SaveManager.RequestSave();
+        PlayBooking.Of(Registry).Refill();
         _countdown = null;
         var deck = CardContainer.instance;
         if (deck is not null)

@@ -12,11 +12,11 @@ using SpinVault.Game.UI;
 namespace SpinVault.Game.Gameplay;
 
 /// <summary>
-/// The designer's economy simulator: a new player who spends every allowance of the day, played
-/// through the real game (the same scenes and managers, headless on a fake clock, offline). Each day
-/// the game is started afresh on the player's save, as the player opens it in the morning; the
-/// player holds the spin button for auto-spin, collects what auto-spin does not close by itself,
-/// and waits out each refill. The clock jumps over waits instead of sleeping.
+/// The designer's economy simulator: a new player who spends every allowance of the day, played on
+/// the real game's managers and records (headless on a fake clock, offline) through the same booking
+/// the main screen uses (<see cref="PlayBooking"/>): the machine's draw, the booked play, the level-ups
+/// and the lucky prize cards, each play taking the time it takes on screen. The game is opened each
+/// morning on the player's save; the player waits out each refill, and the clock jumps over waits.
 /// </summary>
 public sealed class EconomySimulator
 {
@@ -28,8 +28,13 @@ public sealed class EconomySimulator
         public int AllowancesPerDay { get; init; }
         /// <summary>The game's assets (the shipped tables); none: next to the program.</summary>
         public string? AssetsPath { get; init; }
-        /// <summary>Seconds of fake time per frame while nothing needs the pointer.</summary>
-        public double FrameStep { get; init; } = 1.0;
+        /// <summary>
+        /// Seconds one play takes on the main screen in auto-spin: the reels (3.6 s), the win line, the
+        /// victory popup that closes itself after 2 s.
+        /// </summary>
+        public double PlaySeconds { get; init; } = 7.5;
+        /// <summary>Seconds the player takes to collect a level-up or a prize card popup.</summary>
+        public double PopupSeconds { get; init; } = 2;
         /// <summary>The first day (the player opens the game at <see cref="WakeHour"/>).</summary>
         public DateTime FirstDay { get; init; } = new(2026, 3, 2, 0, 0, 0, DateTimeKind.Utc);
         public int WakeHour { get; init; } = 8;
@@ -37,6 +42,8 @@ public sealed class EconomySimulator
         public int SleepHour { get; init; } = 24;
         /// <summary>Start the whole game afresh each morning (slower) instead of reopening the running one.</summary>
         public bool RestartDaily { get; init; }
+        /// <summary>The game's settings (the development defaults when none are given).</summary>
+        public GameSettings? Settings { get; init; }
     }
 
     /// <summary>What one day brought.</summary>
@@ -102,7 +109,10 @@ public sealed class EconomySimulator
     public EconomySimulator(Options options)
     {
         if (options.Days < 1) throw new ArgumentOutOfRangeException(nameof(options), "Simulate at least one day");
-        if (options.FrameStep <= 0 || options.FrameStep > 5) throw new ArgumentOutOfRangeException(nameof(options), "The frame step must be above 0 and at most 5 seconds");
+        if (options.PlaySeconds <= 0 || options.PlaySeconds > 60 || options.PopupSeconds < 0 || options.PopupSeconds > 60)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "A play and a popup take above 0 and at most 60 seconds");
+        }
         if (options.WakeHour < 0 || options.SleepHour <= options.WakeHour || options.SleepHour > 24) throw new ArgumentOutOfRangeException(nameof(options), "The player's day must start before it ends, within 24 hours");
         _options = options;
     }
@@ -111,11 +121,9 @@ public sealed class EconomySimulator
     public IEnumerable<DayReport> Run()
     {
         var root = Directory.CreateTempSubdirectory("spinvault-simulate-").FullName;
-        var settings = GameSettings.Current;
         HeadlessHost? host = null;
         try
         {
-            GameSettings.Current = settings with { SoundOverrideFolder = "" };
             for (var day = 0; day < _options.Days; day++)
             {
                 var wall = Stopwatch.StartNew();
@@ -143,7 +151,6 @@ public sealed class EconomySimulator
         finally
         {
             if (host is not null) Quit(host);
-            GameSettings.Current = settings;
             try
             {
                 Directory.Delete(root, recursive: true);
@@ -154,24 +161,18 @@ public sealed class EconomySimulator
         }
     }
 
-    /// <summary>Starts the game on the player's data folder, offline, straight into the main screen.</summary>
+    /// <summary>Starts the game's managers on the player's data folder, offline, and waits until the play's records are in.</summary>
     private HeadlessHost Start(string root, DateTimeOffset wake, int day)
     {
         var platform = new Platform { PersistentDataPath = Path.Combine(root, "data"), CachePath = Path.Combine(root, "cache") };
         if (_options.AssetsPath is { } assets) platform.AssetsPath = assets;
-        GlobalCallbacks.UnregisterAll();
-        PlayLocks.Reset();
-        TimerUtility.Reset();
-        var host = new HeadlessHost(wake, _options.Seed * 1009 + day, platform)
-        {
-            Render = false,
-            FrameTime = _options.FrameStep,
-        };
-        DeveloperStart.Boot(host.Runtime, SceneIndex.MainMenu);
+        var host = new HeadlessHost(wake, _options.Seed * 1009 + day, platform) { Render = false };
+        host.Runtime.Registry.Set((_options.Settings ?? new GameSettings()) with { SoundOverrideFolder = "" });
+        DeveloperStart.BootManagers(host.Runtime);
         // The tables are read from disk on worker threads: wait in real time, in short frames, so
         // the fake clock does not run out while the files are still being read.
         var real = Stopwatch.StartNew();
-        while (!(SlotsMachine.instance is { playResult: not null } && PopupFactory.exists && CardContainer.exists))
+        while (!(BasicCardSaveManager.instance is not null && RewardsManager.instance is { rewardManagerLoaded: true }))
         {
             if (CoreManagers.GameDataError is { } damaged)
             {
@@ -181,7 +182,7 @@ public sealed class EconomySimulator
             if (real.Elapsed > TimeSpan.FromSeconds(60))
             {
                 Quit(host);
-                throw new InvalidOperationException("The game did not reach a playable main screen (are the tables there?)");
+                throw new InvalidOperationException("The game's records did not load (are the tables there?)");
             }
             host.StepBy(1 / 60.0);
         }
@@ -209,8 +210,6 @@ public sealed class EconomySimulator
             }
             return true;
         }, 60);
-        // As a fresh start would: with plays there, the machine shows and the countdown stops.
-        if ((BasicCardSaveManager.instance?.GetAvailable() ?? 0) > 0) CardContainer.instance?.ShowNextCard();
         host.Step(2);
     }
 
@@ -220,9 +219,6 @@ public sealed class EconomySimulator
         host.Step();
         host.Dispose();
         LocalFilePathAssistant.WaitForPendingWrites(TimeSpan.FromSeconds(30));
-        GlobalCallbacks.UnregisterAll();
-        PlayLocks.Reset();
-        TimerUtility.Reset();
     }
 
     /// <summary>The simulated player of one day.</summary>
@@ -232,8 +228,10 @@ public sealed class EconomySimulator
         private readonly DayReport _report;
         private readonly Options _options;
         private readonly DateTimeOffset _sleep;
-        private int _cardsAtStart = -1;
-        private int _luckyCards;
+        private readonly PlayBooking _booking;
+        private readonly RewardGenerator _generator;
+        private readonly BasicCardSaveManager _cards;
+        private readonly PrizeCardSaveManager? _prizes;
 
         public Player(HeadlessHost host, DayReport report, Options options, DateTimeOffset sleep)
         {
@@ -241,132 +239,67 @@ public sealed class EconomySimulator
             _report = report;
             _options = options;
             _sleep = sleep;
+            var registry = host.Runtime.Registry;
+            _booking = PlayBooking.Of(registry);
+            _generator = registry.Require<RewardGenerator>();
+            _cards = registry.Require<BasicCardSaveManager>();
+            _prizes = registry.Get<PrizeCardSaveManager>();
         }
 
         private DateTimeOffset Now => _host.Clock.GetUtcNow();
 
         public void Play()
         {
-            GlobalCallbacks.BasicCardPlayedDlg.Register(OnPlayed);
-            GlobalCallbacks.LevelupDlg.Register(OnLevelup);
-            GlobalCallbacks.OnShowLuckySlots.Register(OnPlaysBack);
-            PopupFactory.instance!.PopupOpened.Register(OnPopup);
-            _cardsAtStart = PrizeCardSaveManager.instance?.GetAllPrizes().Count ?? 0;
-            _report.Allowances = (BasicCardSaveManager.instance?.GetAvailable() ?? 0) > 0 ? 1 : 0;
-
-            var stalled = 0;
+            var cardsAtStart = _prizes?.GetAllPrizes().Count ?? 0;
+            var luckyCards = 0;
+            _report.Allowances = _booking.CanPlay ? 1 : 0;
             while (true)
             {
-                var before = _report.Plays;
-                if (!Act()) break;
-                stalled = _report.Plays == before ? stalled + 1 : 0;
-                if (stalled > 20_000) throw new InvalidOperationException("The simulated player is stuck: no play booked for a long time (" + State() + ")");
-            }
-            GlobalCallbacks.BasicCardPlayedDlg.Unregister(OnPlayed);
-            GlobalCallbacks.LevelupDlg.Unregister(OnLevelup);
-            GlobalCallbacks.OnShowLuckySlots.Unregister(OnPlaysBack);
-            PopupFactory.instance?.PopupOpened.Unregister(OnPopup);
-            var prizes = PrizeCardSaveManager.instance?.GetAllPrizes().Count ?? _cardsAtStart;
-            _report.PrizeCards = prizes - _cardsAtStart;
-            _report.PrizeCardsLost = Math.Max(0, _luckyCards - _report.PrizeCards);
-            _report.Level = (BasicCardSaveManager.instance?.GetTier() ?? 0) + 1;
-        }
-
-        private string State()
-        {
-            var machine = SlotsMachine.instance as LuckySlotsMachine;
-            var popups = PopupFactory.instance?.activePopups.Select(p => p.name + (p.IsOpen ? " open" : "") + (p.IsClosing ? " closing" : "")) ?? Array.Empty<string>();
-            return string.Create(CultureInfo.InvariantCulture,
-                $"at {Now:HH:mm:ss}, {BasicCardSaveManager.instance?.GetAvailable()} plays left, machine {(machine?.IsShown == true ? "shown" : "hidden")}, spinning {SlotsMachine.isSlotsSpinning}, auto {SlotsMachine.IsAutoSpin}, popups [{string.Join(", ", popups)}]");
-        }
-
-        private void OnPlayed(FeaturePlayedResult result)
-        {
-            _report.Plays++;
-            foreach (var r in result.rewardList)
-            {
-                if (r.currency == Currency.Coin) _report.CoinsWon += r.value;
-            }
-            // Nobody listens: keep the recorded sound log short.
-            _host.Audio?.ClearLog();
-        }
-
-        private void OnLevelup() => _report.LevelUps++;
-
-        private void OnPlaysBack()
-        {
-            if (_waitingForRefill)
-            {
-                _waitingForRefill = false;
-                _report.Allowances++;
-            }
-        }
-
-        private bool _waitingForRefill;
-
-        private void OnPopup(BasePopup popup)
-        {
-            if (popup is not VictoryPopupBehaviour v) return;
-            _report.Popups[v.victoryType] = _report.Popups.GetValueOrDefault(v.victoryType) + 1;
-            if (v.victoryType == VictoryType.SuperWin && v.rewards.Count == 0) _luckyCards++;
-        }
-
-        /// <summary>One decision and the frames it takes; false when the day is over for the player.</summary>
-        private bool Act()
-        {
-            var factory = PopupFactory.instance;
-            var popup = factory?.activePopups.Find(static p => p is not ScreenWindow && p.IsOpen && !p.IsClosing);
-            if (popup is not null)
-            {
-                // Auto-spin closes its own victory popups; everything else the player collects.
-                if (!(popup is VictoryPopupBehaviour && SlotsMachine.IsAutoSpin) && OkOf(popup) is { } ok && ok.IsInteractable() && ok.isActiveAndEnabled)
+                if (_booking.CanPlay)
                 {
-                    _host.Click(ok.gameObject);
+                    luckyCards += PlayOnce();
+                    continue;
                 }
-                else
-                {
-                    _host.Step();
-                }
-                return true;
-            }
-            var machine = SlotsMachine.instance as LuckySlotsMachine;
-            var available = BasicCardSaveManager.instance?.GetAvailable() ?? 0;
-            if (machine is not null && machine.IsShown && available > 0 && !SlotsMachine.isSlotsSpinning && !SlotsMachine.IsAutoSpin)
-            {
-                HoldSpin(machine);
-                return true;
-            }
-            var placeholder = GameObject.FindAnyObjectByType<NoCardsPlaceholder>();
-            if (available <= 0 && placeholder is { IsShown: true } && !SlotsMachine.isSlotsSpinning)
-            {
                 // The allowance is spent: the day is over when the player has had enough or the
                 // next refill comes after bedtime; otherwise the clock jumps to the refill.
-                if (_options.AllowancesPerDay > 0 && _report.Allowances >= _options.AllowancesPerDay) return false;
-                var refill = new DateTimeOffset(BasicCardSaveManager.instance!.GetRefreshTimeInTicks(), TimeSpan.Zero);
-                if (refill >= _sleep) return false;
-                _waitingForRefill = true;
-                _host.StepBy(Math.Clamp((refill - Now).TotalSeconds + 0.5, _options.FrameStep, 3600));
-                return true;
+                if (_options.AllowancesPerDay > 0 && _report.Allowances >= _options.AllowancesPerDay) break;
+                var refill = new DateTimeOffset(_cards.GetRefreshTimeInTicks(), TimeSpan.Zero);
+                if (refill >= _sleep) break;
+                while (!_booking.RefillDue) _host.StepBy(Math.Clamp((refill - Now).TotalSeconds + 0.5, 1, 3600));
+                _booking.Refill();
+                _report.Allowances++;
             }
-            _host.Step();
-            return true;
+            var prizes = _prizes?.GetAllPrizes().Count ?? cardsAtStart;
+            _report.PrizeCards = prizes - cardsAtStart;
+            _report.PrizeCardsLost = Math.Max(0, luckyCards - _report.PrizeCards);
+            _report.Level = _cards.GetTier() + 1;
         }
 
-        private static Button? OkOf(BasePopup popup) => popup switch
+        /// <summary>One play as the main screen plays it: the machine's draw, the booking, then the level-ups and the prize card it brings.</summary>
+        private int PlayOnce()
         {
-            VictoryPopupBehaviour v => v.okAction,
-            LevelupPopupBehaviour l => l.okAction,
-            SimplePopupBehaviour s => s.okAction,
-            _ => popup.closeButton,
-        };
-
-        /// <summary>Presses the spin button a little over a second and lets go: auto-spin and a spin.</summary>
-        private void HoldSpin(SlotsMachine machine)
-        {
-            var button = machine.spinButton!.gameObject;
-            _host.PointerDown(HeadlessHost.CenterOf(button));
-            _host.StepBy(machine.minPressForAutoSpin + 0.1);
-            _host.PointerUp();
+            var booked = _booking.Book(_generator.GetSlotsRewardIndex(Currency.LuckySlots, true))
+                ?? throw new InvalidOperationException("The play was not booked (" + State() + ")");
+            _report.Plays++;
+            _report.CoinsWon += booked.coins;
+            Count(booked.victoryType);
+            // The reels turn and the victory popup closes itself; nobody listens to the sounds meanwhile.
+            _host.StepBy(_options.PlaySeconds);
+            _host.Audio?.ClearLog();
+            while (_booking.LevelUp())
+            {
+                _report.LevelUps++;
+                _host.StepBy(_options.PopupSeconds);
+            }
+            if (!_booking.LuckyCardDue) return 0;
+            _booking.AwardLuckyCard();
+            Count(VictoryType.SuperWin);
+            _host.StepBy(_options.PopupSeconds);
+            return 1;
         }
+
+        private void Count(VictoryType type) => _report.Popups[type] = _report.Popups.GetValueOrDefault(type) + 1;
+
+        private string State() => string.Create(CultureInfo.InvariantCulture, $"at {Now:HH:mm:ss}, {_booking.PlaysLeft} plays left");
     }
 }

@@ -13,11 +13,16 @@ public sealed class LuckySlotsController : Behaviour
     public long cooldownTimeInSeconds = 14400;
     public LuckySlotsView? lsView;
 
+    private SaveManager? _save;
+
+    protected override void Awake() => _save = Registry.Get<SaveManager>();
+
     protected override void OnEnable() => StartCoroutine(HideEntry());
 
     private IEnumerator HideEntry()
     {
-        while (!SaveManager.exists) yield return null;
+        if (_save is not { } save) yield break;
+        while (save.saveObject is null) yield return null;
         lsView?.DeactivateVisuals();
     }
 

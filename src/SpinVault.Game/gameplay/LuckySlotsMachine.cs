@@ -23,24 +23,35 @@ public sealed class LuckySlotsMachine : SlotsMachine
     public GameObject? machineVisual;
 
     private bool _registered;
+    private RewardsManager? _rewards;
+    private LuckySlotsSaveManager? _record;
+    private BasicCardSaveManager? _cards;
 
     /// <summary>Whether the machine shows (its visual is active).</summary>
     public bool IsShown => machineVisual?.activeSelf ?? gameObject.activeSelf;
 
-    /// <summary>The tables, the records and the generator the machine reads are all there.</summary>
-    public static bool Ready =>
-        CsvLoadingManager.instance is { loadingFinished: true }
-        && RewardsManager.instance is not { rewardManagerLoaded: false }
-        && LuckySlotsSaveManager.instance is { isLoaded: true }
-        && BasicCardSaveManager.instance is { isLoaded: true }
-        && RewardGenerator.exists;
+    protected override void OnMachineAwake()
+    {
+        _rewards = Registry.Get<RewardsManager>();
+        _record = Registry.Get<LuckySlotsSaveManager>();
+        _cards = Registry.Get<BasicCardSaveManager>();
+    }
+
+    /// <summary>The tables and the records the machine reads have loaded.</summary>
+    public bool Ready =>
+        Csv is { loadingFinished: true }
+        && _rewards is not { rewardManagerLoaded: false }
+        && _record is { isLoaded: true }
+        && _cards is { isLoaded: true };
+
+    private LuckySlotsSaveManager? Record => _record is { isLoaded: true } r ? r : null;
 
     protected override void Start() => StartCoroutine(StartUp());
 
     private IEnumerator StartUp()
     {
         while (!Ready) yield return null;
-        var config = CsvLoadingManager.instance!.config;
+        var config = Csv!.config;
         rewardsData = config.luckySlotsRewards;
         rewardsData_FTUE = config.luckySlotsRewards_FTUE;
         Init(Currency.Coin, spinParamsData, config.luckySlotsRewards);
@@ -50,7 +61,7 @@ public sealed class LuckySlotsMachine : SlotsMachine
             GlobalCallbacks.OnShowLuckySlots.Register(ActivateSlots);
             _registered = true;
         }
-        if (Available <= 0) OutOfSpins();
+        if (!Booking.CanPlay) OutOfSpins();
         DoStart();
     }
 
@@ -60,6 +71,8 @@ public sealed class LuckySlotsMachine : SlotsMachine
     {
         while (!Ready) yield return null;
         yield return null;
+        // Hidden at start (the allowance is spent): the reels are arranged when the machine shows again.
+        if (!IsShown) yield break;
         yield return DoEnable();
     }
 
@@ -105,22 +118,22 @@ public sealed class LuckySlotsMachine : SlotsMachine
         if (isActiveAndEnabled) StartCoroutine(EnableSequence());
     }
 
-    public override long GetTimer() => LuckySlotsSaveManager.instance?.GetRefresh() ?? 0;
+    public override long GetTimer() => Record?.GetRefresh() ?? 0;
 
     public override void SetTimer(long seconds) =>
-        LuckySlotsSaveManager.instance?.SetRefresh(TimerUtility.CurrentTime.AddSeconds(seconds).Ticks);
+        Record?.SetRefresh(TimerUtility.CurrentTime.AddSeconds(seconds).Ticks);
 
     public override void IncrementSpins(FeaturePlayedResult result)
     {
-        LuckySlotsSaveManager.instance?.AddPlayed(1);
+        Record?.AddPlayed(1);
         TrackingManager.instance?.TrackEvent("slots_regular");
         SaveManager.RequestSave();
         GlobalCallbacks.ItemPlayedDlg.NotifyAction(FeatureEnum.LuckySlots);
     }
 
-    public override int GetJackpot() => LuckySlotsSaveManager.instance?.GetJackpot() ?? 0;
+    public override int GetJackpot() => Record?.GetJackpot() ?? 0;
 
-    public override void UpdateJackpot() => LuckySlotsSaveManager.instance?.UpdateJackpotRandomly();
+    public override void UpdateJackpot() => Record?.UpdateJackpotRandomly();
 
-    public override void UpdateJackpot(int difference) => LuckySlotsSaveManager.instance?.UpdateJackpot(difference);
+    public override void UpdateJackpot(int difference) => Record?.UpdateJackpot(difference);
 }

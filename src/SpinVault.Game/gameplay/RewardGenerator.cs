@@ -20,7 +20,7 @@ public enum SortingType
 public sealed class RewardGenerator : AppSingleton<RewardGenerator>
 {
     /// <summary>Consecutive slot entries per card tier.</summary>
-    public static int prizesPerTier = 10;
+    public const int prizesPerTier = 10;
 
     /// <summary>The top entry of each tier, filled on first demand by the chance table.</summary>
     public List<RewardData> maxRewardsPerTier = new();
@@ -45,12 +45,12 @@ public sealed class RewardGenerator : AppSingleton<RewardGenerator>
     }
 
     /// <summary>The vault's amount as the online session last read it (-1: not read yet).</summary>
-    internal static Func<double> VaultBalance = static () => OnlineManager.instance?.VaultAmount ?? -1;
+    internal Func<double> VaultBalance = static () => OnlineManager.instance?.VaultAmount ?? -1;
 
     /// <summary>The draw's R(0, 100); tests pin it to hit exact boundaries.</summary>
-    internal static Func<float> Roll = static () => Rng.Range(0f, 100f);
+    internal Func<float> Roll = static () => Rng.Range(0f, 100f);
 
-    private static int Draw(List<RewardData> rewards, bool regular)
+    private int Draw(List<RewardData> rewards, bool regular)
     {
         var r = Roll();
         var sum = 0f;

@@ -14,14 +14,14 @@ namespace SpinVault.Game.Gameplay;
 /// A slot machine with reels that all show the same entries in the same order. The next spin's
 /// result is drawn before the spin; the reels are then driven to stop on it, so a prize shows as a
 /// line of identical cells and an empty prize as a mixed line. When the reels stop the result goes
-/// to the deck, which books it. Holding the spin button for a second switches to auto-spin.
+/// to the deck, which books it; once it is booked the machine draws its next result, so a spin asked
+/// for at any moment after the reels stopped has a fresh one. Holding the spin button for a second
+/// switches to auto-spin.
 /// </summary>
 public abstract class SlotsMachine : Behaviour
 {
-    private static SlotsMachine? s_instance;
-
-    /// <summary>The machine on screen (set when it wakes).</summary>
-    public static SlotsMachine? instance => s_instance is { IsAlive: true } ? s_instance : null;
+    /// <summary>The machine on screen (registered when it wakes).</summary>
+    public static SlotsMachine? instance => Runtime.Current?.Registry.Get<SlotsMachine>() is { IsAlive: true } m ? m : null;
 
     /// <summary>The reels are turning (the game-wide lock of <see cref="PlayLocks"/>).</summary>
     public static bool isSlotsSpinning
@@ -72,6 +72,8 @@ public abstract class SlotsMachine : Behaviour
     public Image? holdProgress;
     /// <summary>Optional burst played when the reels stop on a prize.</summary>
     public ParticleBurst? winBurst;
+    /// <summary>Seconds a winning line shows on the reels before the play is handed to the deck (and its popup).</summary>
+    public float winLineTime = 1.1f;
 
     public SlotsCell[][] rows = Array.Empty<SlotsCell[]>();
     public int nCells;
@@ -92,14 +94,18 @@ public abstract class SlotsMachine : Behaviour
 
     private bool _countingPress;
     private bool _laidOut;
+    // The cells stand stacked round the pay line (DoEnable ran, no DoDisable since).
+    private bool _arranged;
     // The drawn result has been spent by a spin and a new one is due.
     private bool _resultUsed;
-    // The steps after the reels stopped (jackpot, next draw) are still running.
-    private bool _tailRunning;
-    private bool _pendingSpin;
+    // This machine's reels are turning (the game-wide flag says whether any machine's are).
+    private bool _spinning;
+    // The result the reels last stopped on, until it is booked.
+    private FeaturePlayedResult? _stoppedOn;
     private int _runningReels;
     private readonly WaitForSeconds _checkWait = new(0.2f);
     private readonly WaitForSeconds _halfSecond = new(0.5f);
+    private WaitForSeconds? _winLineWait;
 
     // ---- feature hooks ----
 
@@ -119,9 +125,19 @@ public abstract class SlotsMachine : Behaviour
 
     public abstract void UpdateJackpot(int difference);
 
+    protected PlayBooking Booking { get; private set; } = null!;
+    private RewardGenerator? _generator;
+    private BasicCardSaveManager? _basic;
+    private CsvLoadingManager? _csv;
+
     protected override void Awake()
     {
-        s_instance = this;
+        Registry.Set<SlotsMachine>(this);
+        Booking = PlayBooking.Of(Registry);
+        _generator = Registry.Get<RewardGenerator>();
+        _basic = Registry.Get<BasicCardSaveManager>();
+        _csv = Registry.Get<CsvLoadingManager>();
+        Booking.Booked += OnPlayBooked;
         OnMachineAwake();
     }
 
@@ -129,18 +145,19 @@ public abstract class SlotsMachine : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        Runtime.Current?.Registry.Remove<SlotsMachine>(this);
+        Booking.Booked -= OnPlayBooked;
         OnMachineDestroyed();
     }
 
     protected virtual void OnMachineDestroyed() { }
 
-    protected static BasicCardSaveManager? Basic => BasicCardSaveManager.instance is { isLoaded: true } b ? b : null;
+    /// <summary>The card record, once loaded.</summary>
+    protected BasicCardSaveManager? Basic => _basic is { isLoaded: true } b ? b : null;
 
-    /// <summary>Plays left of the daily allowance.</summary>
-    protected static int Available => Basic?.GetAvailable() ?? 0;
+    protected CsvLoadingManager? Csv => _csv;
 
-    protected static int Tier => Basic?.GetTier() ?? 0;
+    protected int Tier => Basic?.GetTier() ?? 0;
 
     // ---- set-up ----
 
@@ -157,7 +174,7 @@ public abstract class SlotsMachine : Behaviour
     /// <summary>Draws the result of the next spin from the current tier's entries.</summary>
     public void ChooseRandomReward()
     {
-        playResult = RewardGenerator.instance?.GetSlotsRewardIndex(Currency.LuckySlots, true);
+        playResult = _generator is { IsAlive: true } generator ? generator.GetSlotsRewardIndex(Currency.LuckySlots, true) : null;
         _resultUsed = false;
     }
 
@@ -170,7 +187,7 @@ public abstract class SlotsMachine : Behaviour
             ResetReels();
             _laidOut = true;
         }
-        var slice = RewardGenerator.instance?.GetTierRewards(Tier);
+        var slice = _generator is { IsAlive: true } generator ? generator.GetTierRewards(Tier) : null;
         if (slice is not null && slice.Count > 0)
         {
             foreach (var row in rows)
@@ -237,6 +254,9 @@ public abstract class SlotsMachine : Behaviour
         if (jackpotLabel is not null) StartCoroutine(SequenceUtils.ChangeIntValue(jackpotLabel, JackpotFormat, 0, jackpot, 0.5f));
         yield return null;
         CollectCells();
+        // The arrangement adds to where the cells stand, which DoDisable puts back at 0; arranged twice
+        // without it in between, the reels would stand two cells apart and miss the pay line.
+        if (_arranged) ClearPositions();
         var h = nCells % 2 == 0 ? 0.5f : 0f;
         foreach (var row in rows)
         {
@@ -250,37 +270,43 @@ public abstract class SlotsMachine : Behaviour
         }
         ResetReels();
         _laidOut = true;
-        // A spin whose last steps were cut short (the machine was hidden) still gets a fresh draw.
-        if (_resultUsed && !isSlotsSpinning) Init(Currency.Coin, slotsParams, RewardsTable());
+        _arranged = true;
+        // A spin whose play was never booked (the machine was hidden) still gets a fresh draw.
+        if (_resultUsed && !_spinning) Init(Currency.Coin, slotsParams, RewardsTable());
     }
 
     /// <summary>Puts every cell back at 0, so the next enable arranges the reels from there.</summary>
     public void DoDisable()
     {
-        foreach (var row in rows)
-        {
-            foreach (var cell in row) cell.SetPosition(0);
-        }
+        ClearPositions();
         isSpinButtonPressed = false;
         _countingPress = false;
         if (holdProgress is not null) holdProgress.fillAmount = 0;
     }
 
+    private void ClearPositions()
+    {
+        foreach (var row in rows)
+        {
+            foreach (var cell in row) cell.SetPosition(0);
+        }
+        _arranged = false;
+    }
+
     /// <summary>The machine's steps have stopped with its object: forget what they were doing.</summary>
     protected void StopRunning()
     {
-        _tailRunning = false;
-        _pendingSpin = false;
         _runningReels = 0;
-        if (isSlotsSpinning)
+        if (_spinning)
         {
             // Hidden mid-spin (its steps stop with it): release the lock so the game does not freeze.
+            _spinning = false;
             isSlotsSpinning = false;
             lightsAnim?.SetBool("slotsSpinning", false);
         }
     }
 
-    protected static Config? Config => CsvLoadingManager.instance is { loadingFinished: true } m ? m.config : null;
+    protected Config? Config => _csv is { loadingFinished: true } m ? m.config : null;
 
     protected virtual List<RewardData> RewardsTable() => Config?.luckySlotsRewards ?? rewards;
 
@@ -305,7 +331,7 @@ public abstract class SlotsMachine : Behaviour
     {
         if (!isSpinButtonPressed) return;
         if (!IsAutoSpin && _countingPress && spinButtonPressedFor >= minPressForAutoSpin) IsAutoSpin = true;
-        if (!isSlotsSpinning) Spin();
+        if (!_spinning) Spin();
         isSpinButtonPressed = false;
         _countingPress = false;
         if (holdProgress is not null) holdProgress.fillAmount = 0;
@@ -336,7 +362,7 @@ public abstract class SlotsMachine : Behaviour
         else
         {
             if (image is not null && normalSpinSprite is not null) image.sprite = normalSpinSprite;
-            SetButtonText(isSlotsSpinning ? "Hold to AUTO" : "$PIN");
+            SetButtonText(_spinning ? "Hold to AUTO" : "$PIN");
         }
     }
 
@@ -350,16 +376,9 @@ public abstract class SlotsMachine : Behaviour
     /// <summary>Spins if plays are left; otherwise ends auto-spin (the deck shows its countdown).</summary>
     public void Spin()
     {
-        if (Available <= 0)
+        if (!Booking.CanPlay)
         {
             IsAutoSpin = false;
-            return;
-        }
-        if (isSlotsSpinning) return;
-        if (_tailRunning)
-        {
-            // The last spin is still drawing its successor: spin as soon as it has.
-            _pendingSpin = true;
             return;
         }
         StartSpin();
@@ -402,7 +421,7 @@ public abstract class SlotsMachine : Behaviour
 
     private void StartSpin()
     {
-        if (isSlotsSpinning || !isActiveAndEnabled) return;
+        if (_spinning || !isActiveAndEnabled) return;
         if (_resultUsed || playResult is null) Init(Currency.Coin, slotsParams, RewardsTable());
         if (playResult is null) return;
         _resultUsed = true;
@@ -411,6 +430,7 @@ public abstract class SlotsMachine : Behaviour
 
     private IEnumerator SpinSequence(FeaturePlayedResult result)
     {
+        _spinning = true;
         isSlotsSpinning = true;
         lightsAnim?.SetBool("slotsSpinning", true);
         if (!IsAutoSpin) SetButtonText("HOLD to AUTO");
@@ -419,7 +439,7 @@ public abstract class SlotsMachine : Behaviour
             foreach (var cell in row) cell.ResetFocus();
         }
 
-        var slice = RewardGenerator.instance?.GetTierRewards(Tier);
+        var slice = _generator is { IsAlive: true } generator ? generator.GetTierRewards(Tier) : null;
         var prize = slice is not null && result.rewardIndex >= 0 && result.rewardIndex < slice.Count
             ? slice[result.rewardIndex].item.rewards
             : result.rewardList;
@@ -435,9 +455,7 @@ public abstract class SlotsMachine : Behaviour
         }
         while (_runningReels > 0) yield return _checkWait;
 
-        isSlotsSpinning = false;
         lightsAnim?.SetBool("slotsSpinning", false);
-        if (!IsAutoSpin) SetButtonText("$PIN");
         var wins = !IsRewardEmpty(prize);
         if (wins)
         {
@@ -447,29 +465,44 @@ public abstract class SlotsMachine : Behaviour
                 if (focused >= 0 && focused < rows[r].Length) rows[r][focused].ShowWin();
             }
             winBurst?.Play();
+            // The winning line glows and pulses on the reels for a moment before the popup covers
+            // them; the machine stays busy meanwhile, so nothing else starts.
+            if (winLineTime > 0)
+            {
+                if (_winLineWait is null || _winLineWait.Seconds != winLineTime) _winLineWait = new WaitForSeconds(winLineTime);
+                yield return _winLineWait;
+            }
         }
+        _spinning = false;
+        isSlotsSpinning = false;
+        if (!IsAutoSpin) SetButtonText("$PIN");
         ReelsStopped?.Invoke(result, wins);
-        _tailRunning = true;
+        _stoppedOn = result;
+        // The deck books the play; the machine follows the booked result (OnPlayBooked).
         GlobalCallbacks.BasicCardPlayedDlg.NotifyAction(result);
+    }
 
-        yield return _halfSecond;
+    /// <summary>
+    /// A play was booked. When it is the one the reels stopped on, the machine draws its next
+    /// result and lays out the reels for the tier of this moment, counts the spin, and lets the
+    /// jackpot grow by the spin's price (its label counts up half a second later).
+    /// </summary>
+    private void OnPlayBooked(BookedPlay booked)
+    {
+        if (!ReferenceEquals(booked.play, _stoppedOn)) return;
+        _stoppedOn = null;
         var before = GetJackpot();
         UpdateJackpot(slotsParams.coinPrice);
         SaveManager.RequestSave();
-        if (jackpotLabel is not null) StartCoroutine(SequenceUtils.ChangeIntValue(jackpotLabel, JackpotFormat, before, GetJackpot(), 0.5f));
-        if (prize.Count > 0)
-        {
-            SaveManager.RequestSave();
-            yield return _halfSecond;
-        }
+        if (isActiveAndEnabled && jackpotLabel is not null) StartCoroutine(CountJackpot(before));
         Init(Currency.Coin, slotsParams, RewardsTable());
         Online.TrackingManager.instance?.TrackSlotsSpinEvent();
-        _tailRunning = false;
-        if (_pendingSpin)
-        {
-            _pendingSpin = false;
-            Spin();
-        }
+    }
+
+    private IEnumerator CountJackpot(int from)
+    {
+        yield return _halfSecond;
+        StartCoroutine(SequenceUtils.ChangeIntValue(jackpotLabel!, JackpotFormat, from, GetJackpot(), 0.5f));
     }
 
     /// <summary>Where each reel stops: the drawn entry on every reel, or a mixed line for an empty prize.</summary>

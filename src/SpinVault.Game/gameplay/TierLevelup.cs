@@ -11,9 +11,10 @@ using SpinVault.Game.UI;
 namespace SpinVault.Game.Gameplay;
 
 /// <summary>
-/// Coin levels: after each play the coins on hand buy the next tier when they cover its price.
-/// A level-up takes the coins, raises the tier and shows the level-up popup; closing it checks
-/// again, so a player with coins for several tiers climbs them one popup at a time.
+/// Coin levels on screen: after each play the coins on hand buy the next tier when they cover its
+/// price (the check is the booking's, <see cref="PlayBooking.LevelUp"/>). A level-up shows the
+/// level-up popup; closing it checks again, so a player with coins for several tiers climbs them one
+/// popup at a time.
 /// </summary>
 public sealed class TierLevelup : AppSingleton<TierLevelup>
 {
@@ -21,12 +22,21 @@ public sealed class TierLevelup : AppSingleton<TierLevelup>
     public Text? levelText;
 
     private bool _registered;
+    private PlayBooking _booking = null!;
+    private CsvLoadingManager? _csv;
+    private BasicCardSaveManager? _basic;
 
-    private static Config? Config => CsvLoadingManager.instance is { loadingFinished: true } m ? m.config : null;
+    private Config? Config => _csv is { loadingFinished: true } m ? m.config : null;
 
-    private static BasicCardSaveManager? Basic => BasicCardSaveManager.instance is { isLoaded: true } b ? b : null;
+    private BasicCardSaveManager? Basic => _basic is { isLoaded: true } b ? b : null;
 
-    protected override void OnAwake() => StartCoroutine(StartUp());
+    protected override void OnAwake()
+    {
+        _booking = PlayBooking.Of(Registry);
+        _csv = Registry.Get<CsvLoadingManager>();
+        _basic = Registry.Get<BasicCardSaveManager>();
+        StartCoroutine(StartUp());
+    }
 
     protected override void OnDestroyed()
     {
@@ -36,8 +46,10 @@ public sealed class TierLevelup : AppSingleton<TierLevelup>
 
     private IEnumerator StartUp()
     {
-        while (Config is null || !SaveManager.exists || InventoryManager.instance is not { isLoaded: true } || Basic is null) yield return null;
-        ShowLevel(Basic!.GetTier());
+        // The card record loads once the configuration, the save record and the balances are in.
+        if (_basic is not { } basic) yield break;
+        while (!basic.isLoaded) yield return null;
+        ShowLevel(basic.GetTier());
         GlobalCallbacks.LevelupDlg.Register(OnLevelup);
         _registered = true;
         // A level-up that became payable while the game was closed happens now.
@@ -50,31 +62,7 @@ public sealed class TierLevelup : AppSingleton<TierLevelup>
     }
 
     /// <summary>Levels up when the coins on hand pay for the next tier; false at the last tier or short of coins.</summary>
-    public bool IsTierLevelup()
-    {
-        var config = Config;
-        var basic = Basic;
-        var inventory = InventoryManager.instance;
-        if (config is null || basic is null || inventory is not { isLoaded: true }) return false;
-        var next = basic.GetTier() + 1;
-        if (next >= config.cardTiers.Count) return false;
-        var coins = inventory.GetCount(Currency.Coin);
-        var need = config.cardTiers[next].coinsNeeded;
-        if (coins < need)
-        {
-            GlobalCallbacks.OnRefreshHUD.NotifyAction();
-            return false;
-        }
-        basic.IncrementTier();
-        inventory.AddCount(Currency.Coin, -need);
-        SaveManager.RequestSave();
-        GlobalCallbacks.LevelupDlg.NotifyAction();
-        var tracking = TrackingManager.instance;
-        tracking?.TrackEvent("card_levelup", string.Format(CultureInfo.InvariantCulture, "{0}", next), "", "");
-        tracking?.TrackNewTierUnlocked(next);
-        SlotsMachine.IsAutoSpin = false;
-        return true;
-    }
+    public bool IsTierLevelup() => _booking.LevelUp();
 
     /// <summary>Shows the level-up popup of the tier just reached.</summary>
     public void OnLevelup()
@@ -88,7 +76,8 @@ public sealed class TierLevelup : AppSingleton<TierLevelup>
         var previous = config.cardTiers[t - 1];
         var popup = PopupFactory.instance?.ShowLevelupPopup(t, row.coinsNeeded, previous.fakeMaxPrize, row.fakeMaxPrize, () => OnPopupClosed(t));
         ShowLevel(t);
-        GlobalCallbacks.CurrencyChangedDlg.NotifyAction(new CurrencyValue(Currency.Coin, row.coinsNeeded));
+        // The coins the level took (the hub's one reading: the change of the balance).
+        GlobalCallbacks.CurrencyChangedDlg.NotifyAction(new CurrencyValue(Currency.Coin, -row.coinsNeeded));
         // Without a popup to show, the climb goes on as if it had been closed.
         if (popup is null) OnPopupClosed(t);
     }

@@ -9,7 +9,7 @@ namespace SpinVault.Game.Online;
 /// </summary>
 public sealed class ApiKeys
 {
-    private static ApiKeys? s_default;
+    private static readonly RuntimeLocal<ApiKeys?> s_default = new();
 
     /// <summary>The backend API key (UUID text).</summary>
     public readonly string prodKey;
@@ -36,15 +36,12 @@ public sealed class ApiKeys
         this.version = version ?? "";
     }
 
-    /// <summary>The shared set, made on first use from the settings of that moment and never changed.</summary>
-    public static ApiKeys Default => s_default ??= new ApiKeys();
+    /// <summary>This run's shared set, made on first use from the settings of that moment and never changed.</summary>
+    public static ApiKeys Default => s_default.Value ??= new ApiKeys();
 
     /// <summary>The version without its dots ("1.2.3" gives "123"), as some headers want it.</summary>
     public string DotlessVersion => version.Replace(".", "", StringComparison.Ordinal);
 
     // The key and token stay out of any text that might be logged.
     public override string ToString() => $"ApiKeys {{ packageName = {packageName}, version = {version} }}";
-
-    /// <summary>Forgets the shared set, so the next use reads the settings again (tests).</summary>
-    internal static void ResetDefault() => s_default = null;
 }

@@ -1,16 +1,28 @@
+using SpinVault.Engine;
 using SpinVault.Sdk.Attribution;
 
 namespace SpinVault.Game.Online.QuorvoInjected;
 
 /// <summary>
 /// Where the ad side announces each successful ad impression with the mediation SDK's impression
-/// data. The ads manager raises it; the attribution adapter listens.
+/// data. The ads manager raises it; the attribution adapter listens. Each run has its own listeners.
 /// </summary>
 public static class AdImpressionEvents
 {
-    public static event Action<object>? ImpressionSucceeded;
+    private static readonly RuntimeLocal<Listeners> s_listeners = new(static () => new Listeners());
 
-    public static void RaiseImpressionSucceeded(object impressionData) => ImpressionSucceeded?.Invoke(impressionData);
+    public static event Action<object>? ImpressionSucceeded
+    {
+        add => s_listeners.Value.Handlers += value;
+        remove => s_listeners.Value.Handlers -= value;
+    }
+
+    public static void RaiseImpressionSucceeded(object impressionData) => s_listeners.Value.Handlers?.Invoke(impressionData);
+
+    private sealed class Listeners
+    {
+        public Action<object>? Handlers;
+    }
 }
 
 /// <summary>

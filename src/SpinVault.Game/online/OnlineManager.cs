@@ -18,7 +18,7 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
     /// Runs the PayPal login page in a web view on the given object and answers true when the login
     /// succeeded. The payout screens' code sets it; unset, a payout that needs the login fails.
     /// </summary>
-    public static Func<GameObject, Uri, Task<bool>>? paypalLoginRunner;
+    public Func<GameObject, Uri, Task<bool>>? paypalLoginRunner;
 
     /// <summary>The backend client; none until the identity is known.</summary>
     public OnlineSdk? onlineSdk;
@@ -72,8 +72,13 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
 
     // ---- start-up ----
 
+    private TrackingManager? _tracking;
+    private SaveManager? _save;
+
     protected override void OnAwake()
     {
+        _tracking = Registry.Get<TrackingManager>();
+        _save = Registry.Get<SaveManager>();
         if (debugTxt is not null) debugTxt.gameObject.SetActive(false);
         StartCoroutine(StartUp());
     }
@@ -90,10 +95,10 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
 
         yield return new WaitUntil(HasInternet);
         firebaseManager.InitializeFirebaseMessaging();
-        yield return new WaitUntil(() => TrackingManager.instance is { } t && !string.IsNullOrEmpty(t.userId) && t.advertisingIdRetrieved);
+        if (_tracking is not { } tracking) yield break;
+        yield return new WaitUntil(() => !string.IsNullOrEmpty(tracking.userId) && tracking.advertisingIdRetrieved);
         yield return new WaitUntil(HasInternet);
 
-        var tracking = TrackingManager.instance!;
         onlineSdk = new OnlineSdk(tracking.userId, tracking.advertisingId, ApiKeys.Default, tracking.tokens);
         SetState(OnlineState.LoggedIn);
 
@@ -130,8 +135,7 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
         var task = onlineSdk!.DownloadUserProfile(0);
         yield return new WaitForTaskCompletion(task);
         if (!task.IsCompletedSuccessfully || task.Result is not { } profile) yield break;
-        yield return new WaitUntil(() => SaveManager.instance is not null);
-        SaveManager.instance!.LoadSaveFromServer(profile);
+        _save?.LoadSaveFromServer(profile);
         SetState(OnlineState.ValidProfile);
         TrackingManager.instance?.SendUserEvent();
     }

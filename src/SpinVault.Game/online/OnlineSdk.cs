@@ -22,10 +22,10 @@ public sealed class OnlineSdk
     private const string DefaultCurrencyName = "coins";
 
     /// <summary>
-    /// Reports a successful wallet refresh with the new amount to the tracking side. Set by whoever
-    /// owns tracking; unset, nothing is reported.
+    /// Reports a successful wallet refresh with the new amount to the tracking side: the tracking
+    /// manager of this run, when there is one.
     /// </summary>
-    public static Action<int>? walletTracker;
+    public Action<int>? walletTracker = static amount => TrackingManager.instance?.TrackWallet(amount);
 
     public readonly string userId;
     public readonly string advertisingId;

@@ -64,7 +64,6 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
     public Api analyticsApi = null!;
 
     private readonly IronSourceAdapterImpl _impressionAdapter = new();
-    private Action<int>? _walletTracker;
 
     /// <summary>The confirmed user id; empty until authentication finished (and after it failed).</summary>
     public string userId => _userId;
@@ -73,25 +72,27 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
 
     private static IAttributionSdk? Attribution => SdkServices.Current?.Attribution;
 
+    private OnlineManager? _online;
+
     protected override void OnAwake()
     {
+        _online = Registry.Get<OnlineManager>();
         analyticsApi = new Api();
         // Signing in again mid-session must land on the same account, or the session's calls would mix two.
         tokens.reauthenticate = async () => _userId.Length > 0 && await AuthUser(_userId) == _userId;
-        _walletTracker = TrackWallet;
-        OnlineSdk.walletTracker = _walletTracker;
         StartCoroutine(StartUp());
     }
 
     protected override void OnDestroyed()
     {
         _impressionAdapter.Detach();
-        if (ReferenceEquals(OnlineSdk.walletTracker, _walletTracker)) OnlineSdk.walletTracker = null;
     }
 
     private IEnumerator StartUp()
     {
-        yield return new WaitUntil(() => OnlineManager.exists && OnlineManager.HasInternet());
+        // Without the online session there is nobody to sign in for.
+        if (_online is null) yield break;
+        yield return new WaitUntil(OnlineManager.HasInternet);
         if (Attribution is not { } attribution)
         {
             Debug.LogError("No attribution service: the player cannot be identified");

@@ -89,9 +89,8 @@ public sealed class PrizeCardSaveController : CommonSaveController
 
 public sealed class PrizeCardSaveManager : CommonSaveManager
 {
-    private static PrizeCardSaveManager? s_instance;
-
-    public static PrizeCardSaveManager? instance => s_instance is { IsAlive: true } ? s_instance : null;
+    /// <summary>This run's manager once it has loaded; none before.</summary>
+    public static PrizeCardSaveManager? instance => LoadedInstance<PrizeCardSaveManager>();
 
     public static bool exists => instance is not null;
 
@@ -99,16 +98,11 @@ public sealed class PrizeCardSaveManager : CommonSaveManager
 
     public override void InstantiateWhenLoaded()
     {
-        s_instance = this;
         var c = new PrizeCardSaveController();
         controller = c;
         c.Load(LoadedConfig, LoadedRecord);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
-    }
 
     public List<PrizeCardItem> GetAllPrizes() => Prizes.GetAllPrizes();
 

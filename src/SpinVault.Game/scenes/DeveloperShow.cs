@@ -55,7 +55,8 @@ public sealed class DeveloperShow : Behaviour
 
     private IEnumerator Run()
     {
-        while (SlotsMachine.instance is not { playResult: not null } || !PopupFactory.exists || !CardContainer.exists || !WindowFactory.exists) yield return null;
+        // Attached before the main screen loads: its machine (built with the screen) draws its first result.
+        while (SlotsMachine.instance is not { playResult: not null }) yield return null;
         // Let the screen settle (the window's entrance, the reels' arrangement).
         yield return new WaitForSeconds(1.2f);
         var factory = PopupFactory.instance!;

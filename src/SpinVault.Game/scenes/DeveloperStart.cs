@@ -25,23 +25,21 @@ public static class DeveloperStart
             GameScenes.Boot(runtime);
             return;
         }
-        GameScenes.Register(runtime);
-        runtime.Scenes.LoadSceneNow((int)SceneIndex.Preloader);
-        // Offline: the record comes from the local file (the save manager looks on its first frame),
-        // and there is no online session, so neither its managers nor the offline blocker run.
-        CoreManagers.SetSaveOnline(false);
-        DestroyIfPresent(GameObject.FindAnyObjectByType<NoInternetListener>());
-        DestroyIfPresent(Online.OnlineManager.instance);
-        DestroyIfPresent(Online.TrackingManager.instance);
-        DestroyIfPresent(Ads.AdjoeManager.instance);
-        // The splash waits for the online session; here nothing waits, so it steps aside at once.
-        var splash = GameObject.FindAnyObjectByType<SplashScreen>();
-        splash?.transform.root.gameObject.SetActive(false);
+        BootManagers(runtime);
         RuntimeSceneManager.instance!.Push(start);
     }
 
-    private static void DestroyIfPresent(Behaviour? b)
+    /// <summary>
+    /// The preloader's managers, offline, without opening a screen: the record comes from the local
+    /// file (the save manager looks on its first frame), and there is no online session, so neither
+    /// its managers nor the offline blocker are made. The splash steps aside, as nothing here waits.
+    /// </summary>
+    public static void BootManagers(Runtime runtime)
     {
-        if (b is not null) Object.DestroyImmediate(b.gameObject);
+        SaveManager.isOnline = false;
+        GameScenes.Register(runtime, online: false);
+        runtime.Scenes.LoadSceneNow((int)SceneIndex.Preloader);
+        var splash = GameObject.FindAnyObjectByType<SplashScreen>();
+        splash?.transform.root.gameObject.SetActive(false);
     }
 }

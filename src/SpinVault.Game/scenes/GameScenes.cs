@@ -6,9 +6,10 @@ namespace SpinVault.Game.Scenes;
 /// <summary>The game's scenes by build index; the preloader is loaded first.</summary>
 public static class GameScenes
 {
-    public static void Register(Runtime runtime)
+    /// <summary>Registers the scenes; <paramref name="online"/> says whether the run has the online session.</summary>
+    public static void Register(Runtime runtime, bool online = true)
     {
-        runtime.Scenes.Register((int)SceneIndex.Preloader, PreloaderScene.Name, PreloaderScene.Build);
+        runtime.Scenes.Register((int)SceneIndex.Preloader, PreloaderScene.Name, scene => PreloaderScene.Build(scene, online));
         runtime.Scenes.Register((int)SceneIndex.MainMenu, MainScreenScene.Name, MainScreenScene.Build);
     }
 

@@ -74,6 +74,8 @@ public static class MainHeaderLayout
         fill.transform.parent!.Place(0, 1, 540, 70, 200, -226, 0, 0.5f);
         header.progressBar = fill;
         var track = fill.transform.parent!;
+        // The fill starts at the coin's edge, so even a few coins show beside it rather than under it.
+        fill.transform.Stretch(38, 6, 6, 6);
         var coin = UiKit.Image(track, "Coin", UiArt.Coin);
         coin.transform.Place(0, 0.5f, 84, 84, 2, 0, 0.5f, 0.5f);
         coinTarget = coin.transform;
@@ -83,11 +85,13 @@ public static class MainHeaderLayout
         held.fontSizeMax = 40;
         held.fontSizeMin = 24;
         held.enableWordWrapping = false;
+        Outline(held);
         var heldDisplay = held.gameObject.AddComponent<CurrencyDisplay>();
         heldDisplay.myCurrency = Currency.Coin;
         heldDisplay.currencyText = held;
         var divider = UiKit.Title(track, "Divider", "/", 40, Palette.GoldLight);
         divider.transform.Place(0.5f, 0.5f, 40, 60, 10, 2, 0.5f, 0.5f);
+        Outline(divider);
         header.softCurrencyDivider = divider.gameObject;
         var price = UiKit.Title(track, "NextLevelCoins", "", 40, Color.White, TextAnchor.MiddleLeft);
         price.transform.Place(0.5f, 0.5f, 230, 60, 28, 2, 0, 0.5f);
@@ -95,6 +99,7 @@ public static class MainHeaderLayout
         price.fontSizeMax = 40;
         price.fontSizeMin = 24;
         price.enableWordWrapping = false;
+        Outline(price);
         header.nextLevelCoins = price;
 
         // The next level's top prize, or the maximum level reached.
@@ -122,6 +127,13 @@ public static class MainHeaderLayout
         max.SetActive(false);
         header.nextLevelTopPrizeMax = max;
         return header;
+    }
+
+    /// <summary>A dark rim, so the digits read on the dark track and on the light gold fill alike.</summary>
+    private static void Outline(Text t)
+    {
+        t.outlineWidth = 4;
+        t.outlineColor = Color.FromHex(0x4A2200);
     }
 
     private static Image Chip(Transform parent, string name, float x, Sprite icon)

@@ -21,54 +21,19 @@ public static class PreloaderScene
 {
     public const string Name = "Preloader";
 
-    /// <summary>The process-wide managers this scene creates, in creation order.</summary>
-    public static readonly List<Func<Behaviour>> Managers = new()
-    {
-        () => new RuntimeSceneManager(),
-        () => new AnimationCurveHolder(),
-        () => new RuntimeValues(),
-        () => new CsvLoadingManager(),
-        () => new RewardsManager(),
-        () => new SymbolMap(),
-        () => new RewardGenerator(),
-        () => new LocalizationManager(),
-        () => new SoundManager(),
-        () => new SaveManager(),
-        () => new InventoryManager(),
-        () => new PlayerProfileManager(),
-        () => new BasicCardSaveManager(),
-        () => new LuckySpinSaveManager(),
-        () => new LuckySlotsSaveManager(),
-        () => new PrizeCardSaveManager(),
-        () => new AdjoeSaveManager(),
-        () => new OnlineManager(),
-        () => new TrackingManager(),
-        () => new LocalNotificationsManager(),
-        () => new AdjoeManager(),
-        () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray() },
-    };
-
-    public const string ManagersName = "Managers";
-
-    public static void Build(Scene scene)
+    /// <summary>
+    /// Builds the scene. The first build of a run (the boot) also makes the managers, with or without
+    /// the online session's, the persistent UI root and the console; back in the preloader later (back
+    /// from the main menu) they live on, so only the splash is built again.
+    /// </summary>
+    public static void Build(Scene scene, bool online)
     {
         Text.InlineSprites = IconArt.InlineSprites();
-        // Back in the preloader (back from the main menu): the managers, the UI root and the console
-        // of the first boot live on, so only the splash is built again. Building the rest would
-        // start a second set of the managers that are not singletons.
-        var returning = GameObject.Find(ManagersName) is not null;
-        if (!returning)
-        {
-            var managers = new GameObject(ManagersName);
-            foreach (var make in Managers)
-            {
-                var c = make();
-                new GameObject(c.GetType().FullName ?? c.GetType().Name, managers.transform).AddComponent(c);
-            }
-        }
+        var returning = GameBoot.ManagersCreated;
+        if (!returning) GameBoot.CreateManagers(online);
         BuildSplash();
         if (returning) return;
-        BuildUiRoot();
+        BuildUiRoot(online);
         BuildConsole();
     }
 
@@ -115,14 +80,18 @@ public static class PreloaderScene
         footer.transform.Center(1000, 60, 0, -860);
     }
 
-    /// <summary>The persistent UI canvas: the popup factory and the offline blocker live here, above every screen.</summary>
-    private static void BuildUiRoot()
+    /// <summary>
+    /// The persistent UI canvas: the popup factory and (with the online session) the offline blocker
+    /// live here, above every screen.
+    /// </summary>
+    private static void BuildUiRoot(bool online)
     {
         var canvas = UiKit.Canvas("UICanvas", 100);
         var factory = UiKit.Fill("PopupFactory", canvas.transform);
-        var popupFactory = factory.AddComponent<PopupFactory>();
+        var popupFactory = GameBoot.Register(factory.AddComponent<PopupFactory>());
         PopupTemplates.Wire(popupFactory);
         VictoryTemplates.Wire(popupFactory);
+        if (!online) return;
 
         var listenerGo = UiKit.Fill("NoInternet", canvas.transform);
         var listener = listenerGo.AddComponent<NoInternetListener>();
@@ -152,5 +121,6 @@ public static class PreloaderScene
         text.richText = false;
         var console = new GameDebugConsole { console = text, panel = panel.gameObject };
         consoleGo.AddComponent(console);
+        GameBoot.Register(console);
     }
 }

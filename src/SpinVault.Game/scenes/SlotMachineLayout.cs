@@ -137,11 +137,16 @@ public static class SlotMachineLayout
         var content = UiKit.Node("Content", go.transform);
         content.transform.Stretch();
         cell.content = content.transform;
-        var highlight = UiKit.Image(content.transform, "Highlight", UiArt.Glow, Palette.GoldLight.WithAlpha(0.9f));
-        highlight.transform.Center(300, 260, 0, 10);
-        highlight.gameObject.AddComponent<Breathe>().amount = 0.1f;
-        highlight.gameObject.SetActive(false);
-        cell.highlight = highlight.gameObject;
+        // A winning cell lights up: a gold frame round it and a warm glow behind its symbol.
+        var highlight = UiKit.Node("Highlight", content.transform);
+        highlight.transform.Stretch();
+        var frame = UiKit.Image(highlight.transform, "Frame", MachineArt.WinFrame);
+        frame.transform.Stretch(-10, -6, -10, -6);
+        var glow = UiKit.Image(highlight.transform, "Glow", UiArt.Glow, Palette.GoldLight);
+        glow.transform.Center(260, 230, 0, 14);
+        glow.gameObject.AddComponent<Breathe>().amount = 0.12f;
+        highlight.SetActive(false);
+        cell.highlight = highlight;
         var symbol = UiKit.Image(content.transform, "Symbol", (Sprite?)null);
         symbol.transform.Center(150, 150, 0, 18);
         symbol.preserveAspect = true;

@@ -113,6 +113,7 @@ public static class VictoryTemplates
         var ok = UiKit.Button(card.transform, "Ok", UiArt.ButtonGreen, type == VictoryType.Adjoe ? "REDEEM" : "COLLECT", 64);
         ok.transform.Place(0.5f, 0, 440, 160, 0, 30, 0.5f, 0);
         popup.okAction = ok;
+        popup.okText = ok.GetComponentInChildren<Text>();
         if (popup is VictoryPopupDoubleBehaviour d)
         {
             ok.transform.Place(0.5f, 0, 380, 160, -200, 30, 0.5f, 0);
@@ -132,7 +133,9 @@ public static class VictoryTemplates
         particles.speed = new Vector2(600, 1300);
         particles.angle = new Vector2(20, 160);
         particles.lifetime = new Vector2(1.0f, 1.8f);
-        particles.playOnEnable = true;
+        // The popup plays it as its panel shows, unless the play paid nothing.
+        particles.playOnEnable = false;
+        popup.coinBurst = particles;
         root.SetActive(false);
         return popup;
     }
@@ -170,18 +173,18 @@ public static class VictoryTemplates
     public static ChanceTablePopup ChanceTable(Transform parent)
     {
         var (root, panel) = PopupTemplates.Frame<ChanceTablePopup>(parent, "ChanceTablePopup", 920, 1480, out var p, overlayDismisses: true);
-        p.title = PopupTemplates.Heading(panel.transform, "", -90);
+        p.title = PopupTemplates.Heading(panel.transform, "", -130);
         p.title.transform.sizeDelta = new Vector2(760, 170);
         p.title.fontSizeMax = 60;
         p.title.color = Palette.Plum;
         p.title.outlineWidth = 0;
         p.title.shadowOffset = Vector2.Zero;
         p.description = UiKit.Label(panel.transform, "Description", "", 36, Palette.Ink.WithAlpha(0.7f));
-        p.description.transform.Place(0.5f, 1, 760, 90, 0, -215, 0.5f, 0.5f);
+        p.description.transform.Place(0.5f, 1, 760, 90, 0, -262, 0.5f, 0.5f);
         p.closeButton = PopupTemplates.CloseButton(panel.transform);
 
         var view = UiKit.Image(panel.transform, "View", UiArt.RoundedWhite, Color.FromHex(0xEDE4FF));
-        view.transform.Stretch(60, 60, 60, 270);
+        view.transform.Stretch(60, 60, 60, 320);
         view.raycastTarget = true;
         view.gameObject.AddComponent<RectMask2D>();
         var scroll = view.gameObject.AddComponent<ScrollRect>();
@@ -204,7 +207,7 @@ public static class VictoryTemplates
         barTrack.transform.anchorMin = new Vector2(1, 0);
         barTrack.transform.anchorMax = new Vector2(1, 1);
         barTrack.transform.offsetMin = new Vector2(-42, 60);
-        barTrack.transform.offsetMax = new Vector2(-26, -270);
+        barTrack.transform.offsetMax = new Vector2(-26, -320);
         var handle = UiKit.Image(barTrack.transform, "Handle", UiArt.RoundedWhite, Palette.Plum);
         var bar = barTrack.gameObject.AddComponent<Scrollbar>();
         bar.handleRect = handle.transform;

@@ -21,8 +21,10 @@ public sealed class LocalNotificationsManager : AppSingleton<LocalNotificationsM
     public const string SmallIcon = "small_icon";
     public const string LargeIcon = "large_icon";
 
-    /// <summary>Raised just before the notifications are handed to the device.</summary>
-    public static readonly EmptyVoidDelegate OnLocalNotificationsWillSchedule = new();
+    private static readonly RuntimeLocal<EmptyVoidDelegate> s_willSchedule = new(static () => new EmptyVoidDelegate());
+
+    /// <summary>Raised just before the notifications are handed to the device (this run's listeners).</summary>
+    public static EmptyVoidDelegate OnLocalNotificationsWillSchedule => s_willSchedule.Value;
 
     public string watchAdRefreshNotificationTitle = "";
     public string watchAdRefreshNotificationMessage = "";

@@ -133,6 +133,9 @@ public enum FaceVerificationOutcome
     MaxAttemptsReached = 4,
     TermsNotAccepted = 5,
     Error = 6,
+
+    /// <summary>The service's identity check screen opens, and the player picks how the check ends.</summary>
+    Ask = 7,
 }
 
 /// <summary>How the simulated offerwall service behaves.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SpinVault.Engine;
-using Object = SpinVault.Engine.Object;
+using SpinVault.Sdk.Internal;
 
 namespace SpinVault.Sdk.Offerwall;
 
@@ -10,27 +10,23 @@ namespace SpinVault.Sdk.Offerwall;
 /// </summary>
 internal sealed class OfferwallOverlay : Behaviour
 {
-    private static readonly Color Gold = Color.FromHex(0xFFD54A);
-    private static readonly Color Ink = Color.FromHex(0x1B0B3A);
+    /// <summary>Above the game and its popups.</summary>
+    public const int SortingOrder = 30000;
+
     private static readonly uint[] IconColors = [0xFF6B6B, 0x4ECDC4, 0xFFB347, 0x7C83FD, 0x5BD778, 0xF78FB3];
 
-    private readonly List<Texture> _textures = new();
     private readonly List<Button> _playButtons = new();
+    private OverlayArt _art = null!;
     private SimulatedOfferwallSdk _sdk = null!;
     private GameObject _list = null!;
     private GameObject _permission = null!;
     private Text _status = null!;
-    private Sprite _panelSprite = null!;
-    private Sprite _rowSprite = null!;
-    private Sprite _buttonSprite = null!;
-    private Sprite _circleSprite = null!;
     private bool _reporting;
 
     public static OfferwallOverlay Open(SimulatedOfferwallSdk sdk) => Runtime.Instantiate(() =>
     {
-        var root = new GameObject("OfferwallOverlay");
-        Object.DontDestroyOnLoad(root);
-        var overlay = root.AddComponent<OfferwallOverlay>();
+        var area = OverlayUi.Window("OfferwallOverlay", SortingOrder);
+        var overlay = area.AddComponent<OfferwallOverlay>();
         overlay.Build(sdk);
         return overlay;
     });
@@ -38,38 +34,34 @@ internal sealed class OfferwallOverlay : Behaviour
     private void Build(SimulatedOfferwallSdk sdk)
     {
         _sdk = sdk;
-        PaintSprites();
-        var root = gameObject;
-        root.transform.Stretch();
-        root.AddComponent<Canvas>().sortingOrder = 30000;
+        _art = new OverlayArt();
         // The backdrop catches every touch, so the game below cannot be played through it.
-        root.AddComponent<Image>().color = new Color(0.03f, 0.01f, 0.08f, 0.8f);
+        gameObject.AddComponent<Image>().color = new Color(0.03f, 0.01f, 0.08f, 0.82f);
 
-        var panel = Box("Panel", root.transform, _panelSprite, Color.White);
-        panel.transform.Center(960, 1560);
+        var panel = OverlayUi.Box("Panel", gameObject.transform, _art.Panel, Color.White).transform;
+        panel.Center(960, 1600);
 
-        var title = Label("Title", panel.transform, "Play & Earn", 80, Gold);
-        title.transform.Place(0.5f, 1, 880, 110, 0, -60);
-        title.outlineWidth = 3;
-        title.outlineColor = Ink;
-        var subtitle = Label("Subtitle", panel.transform, "Play partner games. Every minute you play earns vouchers.", 34, new Color(1, 1, 1, 0.85f));
-        subtitle.transform.Place(0.5f, 1, 820, 90, 0, -180);
+        OverlayUi.Title("Title", panel, "Play & Earn", 96, OverlayArt.Gold).transform.Place(0.5f, 1, 880, 120, 0, -50);
+        var subtitle = OverlayUi.Label("Subtitle", panel, "Play partner games. Every minute you play earns vouchers.", 38, Color.White.WithAlpha(0.85f));
+        subtitle.transform.Place(0.5f, 1, 820, 100, 0, -170);
+        subtitle.enableWordWrapping = true;
 
-        _list = new GameObject("Apps", panel.transform);
-        // Panel, top to bottom: title, subtitle, 1000 units of list, status line, close button.
-        _list.transform.Stretch(40, 260, 40, 300);
+        _list = new GameObject("Apps", panel);
+        // Panel, top to bottom: title, subtitle, 1040 units of list, status line, close button.
+        _list.transform.Stretch(40, 260, 40, 290);
         var apps = sdk.PartnerApps.Take(5).ToArray();
         for (var i = 0; i < apps.Length; i++) Row(i, apps[i]);
 
-        _permission = new GameObject("Permission", panel.transform);
-        _permission.transform.Stretch(40, 260, 40, 300);
+        _permission = new GameObject("Permission", panel);
+        _permission.transform.Stretch(40, 260, 40, 290);
         PermissionCard();
 
-        _status = Label("Status", panel.transform, "", 34, Color.White);
-        _status.transform.Place(0.5f, 0, 880, 70, 0, 190);
+        _status = OverlayUi.Label("Status", panel, "", 34, Color.White);
+        _status.transform.Place(0.5f, 0, 880, 80, 0, 170);
+        _status.enableWordWrapping = true;
 
-        var close = MakeButton("Close", panel.transform, "Close", new Color(0.86f, 0.3f, 0.45f, 1));
-        close.transform.Place(0.5f, 0, 420, 110, 0, 50);
+        var close = OverlayUi.Button("Close", panel, _art.GreyButton, "Close", 46);
+        close.transform.Place(0.5f, 0, 420, 130, 0, 36);
         close.onClick.AddListener(_sdk.CloseOfferwall);
 
         ShowStep();
@@ -84,49 +76,54 @@ internal sealed class OfferwallOverlay : Behaviour
 
     private void Row(int index, PartnerApp app)
     {
-        var row = Box("app-" + index, _list.transform, _rowSprite, new Color(1, 1, 1, 0.14f));
-        row.raycastTarget = false;
-        row.transform.Place(0.5f, 1, 880, 180, 0, -(index * 200) - 10);
+        var row = OverlayUi.Box("app-" + index, _list.transform, _art.Card, Color.White.WithAlpha(0.12f));
+        row.transform.Place(0.5f, 1, 880, 184, 0, -(index * 206) - 8);
 
-        var icon = Box("Icon", row.transform, _circleSprite, Color.FromHex(IconColors[index % IconColors.Length]));
-        icon.raycastTarget = false;
-        icon.transform.Place(0, 0.5f, 130, 130, 30);
-        var initial = Label("Initial", icon.transform, app.Name.Length > 0 ? app.Name[..1].ToUpperInvariant() : "?", 64, Color.White);
-        initial.transform.Stretch();
+        var color = Color.FromHex(IconColors[index % IconColors.Length]);
+        var iconSprite = _art.Plain(160, 160, c => PaintAppIcon(c, color), "offerwall-app-" + index);
+        var icon = OverlayUi.Box("Icon", row.transform, iconSprite, Color.White, sliced: false);
+        icon.transform.Place(0, 0.5f, 140, 140, 24);
+        var initial = OverlayUi.Title("Initial", icon.transform, app.Name.Length > 0 ? app.Name[..1].ToUpperInvariant() : "?", 76, Color.White);
+        initial.transform.Stretch(0, 6, 0, 0);
 
-        var name = Label("Name", row.transform, app.Name, 44, Color.White, TextAnchor.LowerLeft);
-        name.transform.Place(0, 0.5f, 390, 60, 190, 22);
+        var name = OverlayUi.Label("Name", row.transform, app.Name, 44, Color.White, TextAnchor.LowerLeft);
+        name.transform.Place(0, 0.5f, 390, 60, 186, 24);
         name.enableAutoSizing = true;
         name.fontSizeMax = 44;
         name.fontSizeMin = 24;
-        var genre = Label("Genre", row.transform, app.Genre, 30, new Color(1, 1, 1, 0.65f), TextAnchor.UpperLeft);
-        genre.transform.Place(0, 0.5f, 390, 44, 190, -28);
+        name.enableWordWrapping = false;
+        var genre = OverlayUi.Label("Genre", row.transform, app.Genre, 30, OverlayArt.Gold.WithAlpha(0.85f), TextAnchor.UpperLeft);
+        genre.transform.Place(0, 0.5f, 390, 44, 186, -30);
 
-        var play = MakeButton("Play", row.transform, $"Play {app.MinutesPerPlay} min", Color.FromHex(0x3DDC84));
-        play.transform.Place(1, 0.5f, 250, 110, -30);
+        var play = OverlayUi.Button("Play", row.transform, _art.GreenButton, $"Play {app.MinutesPerPlay} min", 38);
+        play.transform.Place(1, 0.5f, 270, 124, -20);
         play.onClick.AddListener(() => Play(app));
         _playButtons.Add(play);
     }
 
     private void PermissionCard()
     {
-        var card = Box("Card", _permission.transform, _rowSprite, new Color(1, 1, 1, 0.14f));
-        card.raycastTarget = false;
-        card.transform.Place(0.5f, 0.5f, 860, 760, 0, 60);
-        var heading = Label("Heading", card.transform, "Usage access needed", 54, Gold);
-        heading.transform.Place(0.5f, 1, 780, 90, 0, -70);
-        var body = Label("Body", card.transform,
-            "To count the minutes you play partner games, allow SpinVault to see which apps you use on this device.", 36, Color.White);
-        body.transform.Place(0.5f, 1, 760, 240, 0, -200);
-        var allow = MakeButton("Allow", card.transform, "Allow", Color.FromHex(0x3DDC84));
-        allow.transform.Place(0.5f, 0, 460, 130, 0, 170);
+        var card = OverlayUi.Box("Card", _permission.transform, _art.Card, Color.White.WithAlpha(0.12f));
+        card.transform.Stretch(0, 20, 0, 10);
+        var picture = _art.Plain(200, 200, PaintUsagePicture, "offerwall-usage");
+        OverlayUi.Box("Picture", card.transform, picture, Color.White, sliced: false).transform.Place(0.5f, 1, 220, 220, 0, -40);
+        OverlayUi.Title("Heading", card.transform, "Usage access needed", 60, OverlayArt.Gold).transform.Place(0.5f, 1, 800, 90, 0, -275);
+        var body = OverlayUi.Label("Body", card.transform,
+            "To count the minutes you play partner games, allow SpinVault to see which apps you use on this device.", 38, Color.White);
+        body.transform.Place(0.5f, 1, 780, 160, 0, -375);
+        body.enableWordWrapping = true;
+        var steps = OverlayUi.Label("Steps", card.transform, "1. Tap Allow\n2. Turn on usage access for SpinVault\n3. Play a partner game to earn", 34, Color.White.WithAlpha(0.8f), TextAnchor.UpperLeft);
+        steps.transform.Place(0.5f, 1, 640, 150, 0, -555);
+        steps.lineSpacing = 1.25f;
+        var allow = OverlayUi.Button("Allow", card.transform, _art.GreenButton, "Allow", 54);
+        allow.transform.Place(0.5f, 0, 500, 150, 0, 150);
         allow.onClick.AddListener(() =>
         {
             _sdk.GrantUsagePermission();
             ShowStep();
         });
-        var later = MakeButton("NotNow", card.transform, "Not now", new Color(1, 1, 1, 0.25f));
-        later.transform.Place(0.5f, 0, 460, 100, 0, 40);
+        var later = OverlayUi.Button("NotNow", card.transform, _art.PurpleButton, "Not now", 40);
+        later.transform.Place(0.5f, 0, 380, 112, 0, 30);
         later.onClick.AddListener(_sdk.CloseOfferwall);
     }
 
@@ -155,89 +152,32 @@ internal sealed class OfferwallOverlay : Behaviour
             : "Playtime could not be recorded. Please try again later.";
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => _art?.Dispose();
+
+    private static void PaintAppIcon(IPaintCanvas c, Color color)
     {
-        var textures = Runtime.Current?.Platform.Textures;
-        if (textures is not null)
+        float w = c.Width;
+        c.Fill(PaintPath.RoundRect(8, 14, w - 16, w - 16, 40), Paint.Shadow(Color.Black.WithAlpha(0.45f), 8));
+        c.Fill(PaintPath.RoundRect(8, 8, w - 16, w - 16, 40), Paint.Linear(new Vector2(0, 8), new Vector2(0, w - 8), Color.Lerp(color, Color.White, 0.35f), color, Color.Lerp(color, Color.Black, 0.25f)));
+        c.Fill(PaintPath.RoundRect(18, 14, w - 36, (w - 16) * 0.42f, 30), Paint.Linear(new Vector2(0, 14), new Vector2(0, w * 0.48f), Color.White.WithAlpha(0.45f), Color.White.WithAlpha(0.02f)));
+        c.Stroke(PaintPath.RoundRect(10, 10, w - 20, w - 20, 38), Paint.Solid(Color.White.WithAlpha(0.7f)), 4);
+    }
+
+    /// <summary>A phone whose screen shows a bar chart and a clock: the usage access.</summary>
+    private static void PaintUsagePicture(IPaintCanvas c)
+    {
+        float w = c.Width;
+        c.Fill(PaintPath.Circle(w / 2, w / 2, w / 2 - 4), Paint.Radial(new Vector2(w / 2, w / 2), w / 2, OverlayArt.Gold.WithAlpha(0.4f), OverlayArt.Gold.WithAlpha(0)));
+        c.Fill(PaintPath.RoundRect(58, 24, 84, 152, 18), Paint.Shadow(Color.Black.WithAlpha(0.45f), 8));
+        c.Fill(PaintPath.RoundRect(58, 20, 84, 152, 18), Paint.Solid(Color.FromHex(0x2A1450)));
+        c.Fill(PaintPath.RoundRect(64, 32, 72, 124, 10), Paint.Linear(new Vector2(0, 32), new Vector2(0, 156), Color.FromHex(0x8A5CF0), Color.FromHex(0x4A1A8C)));
+        var bars = new[] { 30f, 54f, 40f, 70f };
+        for (var i = 0; i < bars.Length; i++)
         {
-            foreach (var t in _textures) textures.Release(t);
+            c.Fill(PaintPath.RoundRect(72 + i * 16, 146 - bars[i], 11, bars[i], 4), Paint.Solid(i == 3 ? Color.FromHex(0x3DDC84) : Color.White.WithAlpha(0.85f)));
         }
-        _textures.Clear();
-    }
-
-    // ---- building blocks ----
-
-    private static Image Box(string name, Transform parent, Sprite sprite, Color color)
-    {
-        var go = new GameObject(name, parent);
-        var image = go.AddComponent<Image>();
-        image.sprite = sprite;
-        image.type = Image.Type.Sliced;
-        image.color = color;
-        return image;
-    }
-
-    private static Text Label(string name, Transform parent, string text, float size, Color color, TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var go = new GameObject(name, parent);
-        var label = go.AddComponent<Text>();
-        // Names and texts come from settings: shown as they are, never read as markup.
-        label.richText = false;
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.alignment = align;
-        label.raycastTarget = false;
-        return label;
-    }
-
-    private Button MakeButton(string name, Transform parent, string caption, Color color)
-    {
-        var image = Box(name, parent, _buttonSprite, color);
-        var button = image.gameObject.AddComponent<Button>();
-        button.targetGraphic = image;
-        var label = Label("Label", image.transform, caption, 40, Color.White);
-        label.transform.Stretch(16, 8, 16, 8);
-        label.enableAutoSizing = true;
-        label.fontSizeMax = 40;
-        label.fontSizeMin = 20;
-        label.shadowOffset = new Vector2(0, -3);
-        return button;
-    }
-
-    private void PaintSprites()
-    {
-        var textures = Runtime.Require().Platform.Textures;
-        Texture PaintOnce(int size, Action<IPaintCanvas> paint)
-        {
-            var t = textures.Paint(size, size, paint);
-            _textures.Add(t);
-            return t;
-        }
-
-        var panel = PaintOnce(160, c =>
-        {
-            var shape = new PaintPath().AddRoundRect(4, 4, 152, 152, 56);
-            c.Fill(shape, Paint.Linear(new Vector2(0, 0), new Vector2(0, 160), Color.FromHex(0x6A2C91), Color.FromHex(0x2B1055)));
-            c.Stroke(shape, Paint.Solid(Gold.WithAlpha(0.9f)), 5);
-        });
-        _panelSprite = Sprite.FromTexture(panel, new Vector4(64, 64, 64, 64), "offerwall-panel");
-
-        var row = PaintOnce(96, c => c.Fill(new PaintPath().AddRoundRect(0, 0, 96, 96, 32), Paint.Solid(Color.White)));
-        _rowSprite = Sprite.FromTexture(row, new Vector4(36, 36, 36, 36), "offerwall-row");
-
-        var button = PaintOnce(96, c =>
-        {
-            c.Fill(new PaintPath().AddRoundRect(0, 4, 96, 92, 40), Paint.Solid(new Color(0, 0, 0, 0.35f)));
-            c.Fill(new PaintPath().AddRoundRect(0, 0, 96, 88, 40),
-                Paint.Linear(new Vector2(0, 0), new Vector2(0, 88), new Color(1, 1, 1, 1), new Color(0.78f, 0.78f, 0.78f, 1)));
-        });
-        _buttonSprite = Sprite.FromTexture(button, new Vector4(44, 44, 44, 44), "offerwall-button");
-
-        var circle = PaintOnce(128, c =>
-        {
-            c.Fill(new PaintPath().AddCircle(64, 64, 62), Paint.Radial(new Vector2(48, 40), 90, Color.White, new Color(0.75f, 0.75f, 0.75f, 1)));
-        });
-        _circleSprite = Sprite.FromTexture(circle, default, "offerwall-icon");
+        c.Fill(PaintPath.Circle(142, 58, 30), Paint.Solid(Color.White));
+        c.Stroke(PaintPath.Circle(142, 58, 30), Paint.Solid(OverlayArt.Gold), 6);
+        c.Stroke(new PaintPath().MoveTo(142, 40).LineTo(142, 58).LineTo(156, 66), Paint.Solid(Color.FromHex(0x2A1450)), 6);
     }
 }

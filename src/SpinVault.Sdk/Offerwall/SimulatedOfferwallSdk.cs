@@ -31,6 +31,7 @@ public sealed class SimulatedOfferwallSdk : IOfferwallSdk
     private readonly ProviderServer _server;
     private readonly HashSet<string> _reportedVerified = new();
     private OfferwallOverlay? _overlay;
+    private IdentityCheckOverlay? _identityCheck;
     private int _initAttempts;
     private bool _initialized;
     private string _userId = "";
@@ -147,7 +148,7 @@ public sealed class SimulatedOfferwallSdk : IOfferwallSdk
     /// <summary>Closes the offerwall, as its close button does.</summary>
     public void CloseOfferwall()
     {
-        if (_overlay is { IsAlive: true } overlay) Object.Destroy(overlay.gameObject);
+        if (_overlay is { IsAlive: true } overlay) Object.Destroy(overlay.transform.root.gameObject);
         _overlay = null;
     }
 
@@ -223,52 +224,78 @@ public sealed class SimulatedOfferwallSdk : IOfferwallSdk
     {
         ArgumentNullException.ThrowIfNull(callbacks);
         Debug.Log("Offerwall: identity verification started");
-        _dispatcher.After(_options.VerificationDelay, Delivery.Worker, () =>
+        if (_options.VerificationOutcome == FaceVerificationOutcome.Ask && IsInitialized && VerificationState != FaceVerificationState.Verified)
         {
-            if (!IsInitialized)
+            // The player (or the tester) decides in the service's own screen how the check ends.
+            SdkDispatcher.Post(() => AskForOutcome(callbacks));
+            return;
+        }
+        _dispatcher.After(_options.VerificationDelay, Delivery.Worker, () => EndVerification(_options.VerificationOutcome, callbacks));
+    }
+
+    /// <summary>Whether the identity check screen is open.</summary>
+    public bool IsIdentityCheckOpen => _identityCheck is { IsAlive: true };
+
+    private void AskForOutcome(FaceVerificationCallbacks callbacks)
+    {
+        if (IsIdentityCheckOpen)
+        {
+            _dispatcher.After(TimeSpan.Zero, Delivery.Worker, () => callbacks.Error?.Invoke(ServiceError("An identity check is already running")));
+            return;
+        }
+        _identityCheck = IdentityCheckOverlay.Open(outcome =>
+        {
+            _identityCheck = null;
+            // The chosen end takes the same way to the game as a configured one.
+            _dispatcher.After(TimeSpan.Zero, Delivery.Worker, () => EndVerification(outcome, callbacks));
+        });
+    }
+
+    /// <summary>Ends a verification run the way <paramref name="outcome"/> says, on a service thread.</summary>
+    private void EndVerification(FaceVerificationOutcome outcome, FaceVerificationCallbacks callbacks)
+    {
+        if (!IsInitialized)
+        {
+            callbacks.NotInitialized?.Invoke();
+            return;
+        }
+        if (VerificationState == FaceVerificationState.Verified)
+        {
+            callbacks.AlreadyVerified?.Invoke();
+            return;
+        }
+        lock (_gate)
+        {
+            _verification = outcome switch
             {
-                callbacks.NotInitialized?.Invoke();
-                return;
-            }
-            if (VerificationState == FaceVerificationState.Verified)
-            {
-                callbacks.AlreadyVerified?.Invoke();
-                return;
-            }
-            var outcome = _options.VerificationOutcome;
+                FaceVerificationOutcome.Success => FaceVerificationState.Verified,
+                FaceVerificationOutcome.PendingReview => FaceVerificationState.PendingReview,
+                FaceVerificationOutcome.MaxAttemptsReached => FaceVerificationState.MaxAttemptsReached,
+                _ => _verification,
+            };
+        }
+        Debug.Log($"Offerwall: identity verification ended: {outcome}");
+        if (outcome is FaceVerificationOutcome.Success or FaceVerificationOutcome.LivenessCheckFailed)
+        {
+            // The outcome reaches the backend from the service's server before the game hears it.
+            string user;
             lock (_gate)
             {
-                _verification = outcome switch
-                {
-                    FaceVerificationOutcome.Success => FaceVerificationState.Verified,
-                    FaceVerificationOutcome.PendingReview => FaceVerificationState.PendingReview,
-                    FaceVerificationOutcome.MaxAttemptsReached => FaceVerificationState.MaxAttemptsReached,
-                    _ => _verification,
-                };
+                user = _userId;
+                if (outcome == FaceVerificationOutcome.Success) _reportedVerified.Add(user);
             }
-            Debug.Log($"Offerwall: identity verification ended: {outcome}");
-            if (outcome is FaceVerificationOutcome.Success or FaceVerificationOutcome.LivenessCheckFailed)
-            {
-                // The outcome reaches the backend from the service's server before the game hears it.
-                string user;
-                lock (_gate)
-                {
-                    user = _userId;
-                    if (outcome == FaceVerificationOutcome.Success) _reportedVerified.Add(user);
-                }
-                _server.ReportIdentityCheckAsync(user, outcome == FaceVerificationOutcome.Success).GetAwaiter().GetResult();
-            }
-            switch (outcome)
-            {
-                case FaceVerificationOutcome.Success: callbacks.Success?.Invoke(); break;
-                case FaceVerificationOutcome.Cancel: callbacks.Cancel?.Invoke(); break;
-                case FaceVerificationOutcome.LivenessCheckFailed: callbacks.LivenessCheckFailed?.Invoke(); break;
-                case FaceVerificationOutcome.PendingReview: callbacks.PendingReview?.Invoke(); break;
-                case FaceVerificationOutcome.MaxAttemptsReached: callbacks.MaxAttemptsReached?.Invoke(); break;
-                case FaceVerificationOutcome.TermsNotAccepted: callbacks.TermsNotAccepted?.Invoke(); break;
-                default: callbacks.Error?.Invoke(ServiceError("The verification could not be completed")); break;
-            }
-        });
+            _server.ReportIdentityCheckAsync(user, outcome == FaceVerificationOutcome.Success).GetAwaiter().GetResult();
+        }
+        switch (outcome)
+        {
+            case FaceVerificationOutcome.Success: callbacks.Success?.Invoke(); break;
+            case FaceVerificationOutcome.Cancel: callbacks.Cancel?.Invoke(); break;
+            case FaceVerificationOutcome.LivenessCheckFailed: callbacks.LivenessCheckFailed?.Invoke(); break;
+            case FaceVerificationOutcome.PendingReview: callbacks.PendingReview?.Invoke(); break;
+            case FaceVerificationOutcome.MaxAttemptsReached: callbacks.MaxAttemptsReached?.Invoke(); break;
+            case FaceVerificationOutcome.TermsNotAccepted: callbacks.TermsNotAccepted?.Invoke(); break;
+            default: callbacks.Error?.Invoke(ServiceError("The verification could not be completed")); break;
+        }
     }
 
     public void RunOnMainThread(Action action)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SpinVault.Engine;
 using SpinVault.Engine.Web;
+using SpinVault.Sdk.Internal;
 
 namespace SpinVault.Sdk.WebView;
 
@@ -8,7 +9,7 @@ namespace SpinVault.Sdk.WebView;
 /// The web view's look, in the game's style: a light rounded panel with a plum rim, a bright
 /// header bar, glossy buttons. Painted once per view and released with it.
 /// </summary>
-internal sealed class WebViewArt : IDisposable
+internal sealed class WebViewArt : SpriteSet
 {
     public static readonly Color Ink = Color.FromHex(0x2A1450);
     public static readonly Color Plum = Color.FromHex(0x4A1A8C);
@@ -16,18 +17,16 @@ internal sealed class WebViewArt : IDisposable
     public static readonly Color Magenta = Color.FromHex(0xFF3D8B);
     public static readonly Color PanelFill = Color.FromHex(0xF7F1FF);
 
-    private readonly List<Texture> _textures = new();
-
     public WebViewArt()
     {
         Panel = Sliced(192, 192, 72, PaintPanel, "webview-panel");
         Header = Sliced(192, 160, 70, PaintHeader, "webview-header");
         Field = Sliced(120, 120, 44, PaintField, "webview-field");
-        Primary = Sliced(240, 150, 75, c => PaintButton(c, Color.FromHex(0x34D07A), Color.FromHex(0x16924C)), "webview-button-primary");
-        Secondary = Sliced(240, 150, 75, c => PaintButton(c, Color.FromHex(0x8A5CF0), Color.FromHex(0x4A1A8C)), "webview-button-secondary");
-        Inert = Sliced(240, 150, 75, c => PaintButton(c, Color.FromHex(0x9A90B0), Color.FromHex(0x5E5472)), "webview-button-inert");
-        Close = Plain(128, 128, c => PaintRoundButton(c, Color.FromHex(0xFF4D5E), Color.FromHex(0x8C1A2A), Cross), "webview-close");
-        Back = Plain(128, 128, c => PaintRoundButton(c, Color.FromHex(0x8A5CF0), Color.FromHex(0x3A1178), Chevron), "webview-back");
+        Primary = Sliced(240, 150, 75, c => OverlayPaint.GlossyButton(c, Color.FromHex(0x34D07A), Color.FromHex(0x16924C)), "webview-button-primary");
+        Secondary = Sliced(240, 150, 75, c => OverlayPaint.GlossyButton(c, Color.FromHex(0x8A5CF0), Color.FromHex(0x4A1A8C)), "webview-button-secondary");
+        Inert = Sliced(240, 150, 75, c => OverlayPaint.GlossyButton(c, Color.FromHex(0x9A90B0), Color.FromHex(0x5E5472)), "webview-button-inert");
+        Close = Plain(128, 128, c => OverlayPaint.RoundButton(c, Color.FromHex(0xFF4D5E), Color.FromHex(0x8C1A2A), OverlayPaint.Cross), "webview-close");
+        Back = Plain(128, 128, c => OverlayPaint.RoundButton(c, Color.FromHex(0x8A5CF0), Color.FromHex(0x3A1178), OverlayPaint.Chevron), "webview-back");
         Spinner = Plain(160, 160, PaintSpinner, "webview-spinner");
         MessageIcon = Plain(200, 200, PaintMessageIcon, "webview-message");
         Round = Sliced(24, 24, 11, c => c.Fill(PaintPath.RoundRect(0, 0, 24, 24, 12), Paint.Solid(Color.White)), "webview-round");
@@ -57,28 +56,6 @@ internal sealed class WebViewArt : IDisposable
         LoadingBackdrop = PanelFill.WithAlpha(0.8f),
     };
 
-    private Sprite Sliced(int w, int h, float border, Action<IPaintCanvas> paint, string name) =>
-        Sprite.FromTexture(PaintOnce(w, h, paint), new Vector4(border, border, border, border), name);
-
-    private Sprite Plain(int w, int h, Action<IPaintCanvas> paint, string name) => Sprite.FromTexture(PaintOnce(w, h, paint), default, name);
-
-    private Texture PaintOnce(int w, int h, Action<IPaintCanvas> paint)
-    {
-        var texture = Runtime.Require().Platform.Textures.Paint(w, h, paint);
-        _textures.Add(texture);
-        return texture;
-    }
-
-    public void Dispose()
-    {
-        var textures = Runtime.Current?.Platform.Textures;
-        if (textures is not null)
-        {
-            foreach (var t in _textures) textures.Release(t);
-        }
-        _textures.Clear();
-    }
-
     private static void PaintPanel(IPaintCanvas c)
     {
         float w = c.Width, h = c.Height;
@@ -107,36 +84,6 @@ internal sealed class WebViewArt : IDisposable
         c.Fill(PaintPath.RoundRect(4, 6, w - 8, h - 8, 30), Paint.Shadow(Plum.WithAlpha(0.25f), 6));
         c.Fill(PaintPath.RoundRect(4, 4, w - 8, h - 8, 30), Paint.Solid(Lilac));
         c.Fill(PaintPath.RoundRect(8, 8, w - 16, h - 16, 26), Paint.Linear(new Vector2(0, 8), new Vector2(0, h - 8), Color.FromHex(0xF3EEFF), Color.White));
-    }
-
-    private static void PaintButton(IPaintCanvas c, Color face, Color lip)
-    {
-        float w = c.Width, h = c.Height;
-        const float m = 10;
-        var r = (h - 2 * m - 10) / 2;
-        c.Fill(PaintPath.RoundRect(m, m + 14, w - 2 * m, h - 2 * m - 10, r), Paint.Shadow(new Color(0.05f, 0f, 0.15f, 0.45f), 12));
-        c.Fill(PaintPath.RoundRect(m, m + 10, w - 2 * m, h - 2 * m - 10, r), Paint.Solid(lip));
-        c.Fill(PaintPath.RoundRect(m, m, w - 2 * m, h - 2 * m - 10, r),
-            Paint.Linear(new Vector2(0, m), new Vector2(0, h - m - 10), Color.Lerp(face, Color.White, 0.35f), face, Color.Lerp(face, Color.Black, 0.12f)));
-        c.Fill(PaintPath.RoundRect(m + 12, m + 6, w - 2 * m - 24, (h - 2 * m - 10) * 0.42f, r * 0.7f),
-            Paint.Linear(new Vector2(0, m), new Vector2(0, m + (h - 2 * m) * 0.45f), Color.White.WithAlpha(0.55f), Color.White.WithAlpha(0.05f)));
-    }
-
-    private static PaintPath Cross(float r) =>
-        new PaintPath().MoveTo(r - 20, r - 20).LineTo(r + 20, r + 20).MoveTo(r + 20, r - 20).LineTo(r - 20, r + 20);
-
-    private static PaintPath Chevron(float r) => new PaintPath().MoveTo(r + 8, r - 24).LineTo(r - 16, r).LineTo(r + 8, r + 24);
-
-    private static void PaintRoundButton(IPaintCanvas c, Color face, Color rim, Func<float, PaintPath> mark)
-    {
-        var r = c.Width / 2f;
-        c.Fill(PaintPath.Circle(r, r + 4, r - 8), Paint.Shadow(new Color(0.05f, 0f, 0.15f, 0.5f), 8));
-        c.Fill(PaintPath.Circle(r, r, r - 8), Paint.Solid(Color.White));
-        c.Fill(PaintPath.Circle(r, r, r - 14), Paint.Solid(rim));
-        c.Fill(PaintPath.Circle(r, r - 2, r - 18), Paint.Linear(new Vector2(0, 18), new Vector2(0, c.Height - 18), Color.Lerp(face, Color.White, 0.3f), face));
-        c.Fill(PaintPath.RoundRect(r - (r - 30), 24, 2 * (r - 30), r * 0.55f, r * 0.3f), Paint.Solid(Color.White.WithAlpha(0.3f)));
-        c.Stroke(mark(r), Paint.Solid(rim.WithAlpha(0.6f)), 17);
-        c.Stroke(mark(r - 1.5f), Paint.Solid(Color.White), 12);
     }
 
     private static void PaintSpinner(IPaintCanvas c)

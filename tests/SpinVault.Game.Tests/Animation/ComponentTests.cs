@@ -121,8 +121,7 @@ public sealed class ComponentTests : IDisposable
     [Fact]
     public void Entry_pop_waits_for_the_needed_managers_then_scales_in_with_its_sound_at_a_pitch_from_its_delay()
     {
-        GameSettings.Current = GameSettings.Current with { SoundOverrideFolder = "" };
-        try
+        _host.Runtime.Registry.Set(new GameSettings { SoundOverrideFolder = "" });
         {
             SoundManager.SpawnInstance();
             var pop = Make<SelfScaleOnEntry>(c =>
@@ -150,10 +149,6 @@ public sealed class ComponentTests : IDisposable
 
             need.enabled = false;
             Assert.False(need.IsDone);
-        }
-        finally
-        {
-            GameSettings.Current = new GameSettings();
         }
     }
 

@@ -1,12 +1,14 @@
+using SpinVault.Engine;
 using SpinVault.Game.Core;
 
 namespace SpinVault.Game.Tests.Core;
 
 public sealed class EventHubTests : IDisposable
 {
-    public EventHubTests() => GlobalCallbacks.UnregisterAll();
+    // The hub and its holder belong to a running game.
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => GlobalCallbacks.UnregisterAll();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void The_holder_lists_an_event_once_while_it_has_listeners()
@@ -76,5 +78,29 @@ public sealed class EventHubTests : IDisposable
     {
         GlobalCallbacks.NewTopCardDlg.NotifyAction(null!);
         GlobalCallbacks.OutOfCardsDlg.NotifyAction();
+    }
+
+    [Fact]
+    public async Task Each_run_of_the_game_has_its_own_hub()
+    {
+        var heard = 0;
+        GlobalCallbacks.LevelupDlg.Register(() => heard++);
+        Task<int> other;
+        // A second game beside this one: started outside this game's flow.
+        using (ExecutionContext.SuppressFlow())
+        {
+            other = Task.Run(() =>
+            {
+                using var second = new HeadlessHost();
+                GlobalCallbacks.LevelupDlg.NotifyAction();
+                return CallbacksHolder.allDelegates.Count;
+            });
+        }
+        Assert.Equal(0, await other);
+        Assert.Equal(0, heard);
+        GlobalCallbacks.LevelupDlg.NotifyAction();
+        Assert.Equal(1, heard);
+        _host.Dispose();
+        Assert.Throws<InvalidOperationException>(() => GlobalCallbacks.LevelupDlg.NotifyAction());
     }
 }

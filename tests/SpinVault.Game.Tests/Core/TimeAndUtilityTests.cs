@@ -3,10 +3,8 @@ using SpinVault.Game.Core;
 
 namespace SpinVault.Game.Tests.Core;
 
-public sealed class TimeAndUtilityTests : IDisposable
+public sealed class TimeAndUtilityTests
 {
-    public void Dispose() => TimerUtility.Reset();
-
     [Theory]
     [InlineData(0L, false, "0s")]
     [InlineData(59L, false, "59s")]

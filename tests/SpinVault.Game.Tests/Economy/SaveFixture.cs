@@ -18,7 +18,6 @@ internal sealed class SaveFixture : IDisposable
     public SaveFixture(DateTimeOffset? start = null)
     {
         _root = Directory.CreateTempSubdirectory("spinvault-economy-").FullName;
-        GameSettings.Current = new GameSettings { SavePassPhrase = PassPhrase };
         Host = CreateHost(start);
     }
 
@@ -49,11 +48,11 @@ internal sealed class SaveFixture : IDisposable
 
     private HeadlessHost CreateHost(DateTimeOffset? start)
     {
-        SaveManager.isOnline = false;
-        TimerUtility.Reset();
         var platform = new Platform { PersistentDataPath = DataFolder, CachePath = Path.Combine(_root, "cache") };
         var host = new HeadlessHost(start, seed: 11, platform: platform);
         host.Runtime.RethrowExceptions = true;
+        host.Runtime.Registry.Set(new GameSettings { SavePassPhrase = PassPhrase });
+        SaveManager.isOnline = false;
         return host;
     }
 
@@ -104,9 +103,6 @@ internal sealed class SaveFixture : IDisposable
     {
         LocalFilePathAssistant.WaitForPendingWrites(TimeSpan.FromSeconds(20));
         Host.Dispose();
-        SaveManager.isOnline = false;
-        TimerUtility.Reset();
-        GameSettings.Current = new GameSettings();
         try
         {
             Directory.Delete(_root, recursive: true);

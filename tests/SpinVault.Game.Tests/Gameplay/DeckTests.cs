@@ -55,28 +55,15 @@ public sealed class DeckTests : IDisposable
 
     public DeckTests() => _w.Ready();
 
-    public void Dispose()
-    {
-        RewardGenerator.Roll = static () => Rng.Range(0f, 100f);
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     private Config Config => CsvLoadingManager.instance!.config;
 
-    private VictoryPopupBehaviour? OpenVictory => _w.Popups.activePopups.OfType<VictoryPopupBehaviour>().FirstOrDefault(p => p.IsOpen && !p.IsClosing);
+    private VictoryPopupBehaviour? OpenVictory => _w.OpenVictory;
 
     private NoCardsPlaceholder Placeholder => GameObject.FindAnyObjectByType<NoCardsPlaceholder>()!;
 
-    /// <summary>One spin paying 25 coins (tier 0), up to its victory popup.</summary>
-    private VictoryPopupBehaviour SpinFor25()
-    {
-        RewardGenerator.Roll = () => 60;
-        _w.Machine.ChooseRandomReward();
-        _w.Host.Click(_w.Machine.spinButton!.gameObject);
-        Assert.True(_w.Host.RunUntil(() => OpenVictory is not null, 10), "no victory popup");
-        _w.Host.Advance(1);
-        return OpenVictory!;
-    }
+    private VictoryPopupBehaviour SpinFor25() => _w.SpinFor25();
 
     private void Collect(VictoryPopupBehaviour popup)
     {
@@ -137,6 +124,54 @@ public sealed class DeckTests : IDisposable
     }
 
     [Fact]
+    public void A_coin_super_win_on_the_cadence_play_is_followed_by_the_prize_card_popup_which_stays_open()
+    {
+        Config.cardTiers[1].coinsNeeded = int.MaxValue;
+        _w.Basic.AddPlayed(19);
+        CardContainer.instance!.OnCardPlayed(new FeaturePlayedResult { rewardList = { new CurrencyValue(Currency.Coin, 300000) } });
+        _w.Host.Advance(1);
+        var coins = OpenVictory!;
+        Assert.Equal(VictoryType.SuperWin, coins.victoryType);
+        var line = coins.GetComponentInChildren<SuperWin>(includeInactive: true)!.prizeCardLine!;
+        Assert.False(line.activeSelf);
+        Collect(coins);
+        _w.Host.Advance(3);
+        var prize = OpenVictory;
+        Assert.NotNull(prize);
+        Assert.Equal(VictoryType.SuperWin, prize.victoryType);
+        Assert.True(line.activeInHierarchy);
+        Assert.Single(PrizeCardSaveManager.instance!.GetAllPrizes());
+        Collect(prize);
+        Assert.Null(OpenVictory);
+    }
+
+    [Theory]
+    [InlineData(false, 25)]
+    [InlineData(true, 50)]
+    public void Doubling_the_last_plays_reward_still_finishes_the_play(bool watched, int coins)
+    {
+        new GameObject("Ads").AddComponent<Ads.AdsManager>().videoWatched = _ => watched;
+        {
+            _w.Basic.AddAvailable(1 - _w.Basic.GetAvailable());
+            var popup = Assert.IsType<VictoryPopupDoubleBehaviour>(SpinFor25());
+            popup.DoubleIt();
+            _w.Host.Advance(1);
+            Assert.Equal(coins, _w.Inventory.GetCount(Currency.Coin));
+            if (watched)
+            {
+                var doubled = OpenVictory!;
+                Assert.Equal(VictoryType.AnotherReward, doubled.victoryType);
+                Assert.False(Placeholder.IsShown);
+                Collect(doubled);
+            }
+            _w.Host.Advance(0.5);
+            Assert.Null(OpenVictory);
+            Assert.True(Placeholder.IsShown);
+            Assert.False(_w.Machine.IsShown);
+        }
+    }
+
+    [Fact]
     public void With_every_slot_taken_the_prize_card_is_recorded_as_lost()
     {
         var prizes = PrizeCardSaveManager.instance!;
@@ -158,12 +193,10 @@ public sealed class DeckTests : IDisposable
         Assert.Equal(0, _w.Basic.GetAvailable());
         Assert.False(_w.Machine.IsShown);
         Assert.True(Placeholder.IsShown);
-        Assert.Equal("Come back in\n3h", Placeholder.cooldownText!.text);
-        _w.Host.Advance(1);
-        Assert.Equal("Come back in\n2h 59m", Placeholder.cooldownText.text);
+        Assert.Equal("Come back in\n2h 59m", Placeholder.cooldownText!.text);
         var refill = new DateTime(_w.Basic.GetRefreshTimeInTicks(), DateTimeKind.Utc);
-        // Started when the allowance ran out, two seconds ago.
-        Assert.InRange((refill - TimerUtility.CurrentTime).TotalSeconds, Config.general.cardRefreshTimerInSeconds - 3, Config.general.cardRefreshTimerInSeconds - 1);
+        // Started when the last play was booked, with its popup (open for a second and a half).
+        Assert.InRange((refill - TimerUtility.CurrentTime).TotalSeconds, Config.general.cardRefreshTimerInSeconds - 4, Config.general.cardRefreshTimerInSeconds - 1.5);
 
         _w.Host.StepBy(3 * 3600 - 30);
         _w.Host.Advance(1.5);
@@ -273,6 +306,21 @@ public sealed class DeckStackTests : IDisposable
     }
 
     [Fact]
+    public void A_level_up_while_the_deck_is_hidden_rebuilds_the_stack_from_the_new_tier_when_it_shows_again()
+    {
+        var deck = StartDeck(available: 10, tier: 0, templates: 3);
+        deck.gameObject.SetActive(false);
+        BasicCardSaveManager.instance!.IncrementTier();
+        GlobalCallbacks.LevelupDlg.NotifyAction();
+        _save.Host.Advance(2);
+        Assert.Empty(deck.cards);
+        deck.gameObject.SetActive(true);
+        _save.Host.Advance(2);
+        Assert.Equal(4, deck.cards.Count);
+        Assert.All(deck.cards, c => Assert.Equal("Tier1", c.gameObject.name));
+    }
+
+    [Fact]
     public void No_plays_no_cards()
     {
         var deck = StartDeck(available: 0, tier: 0, templates: 1);
@@ -285,11 +333,7 @@ public sealed class RefreshTimerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        TimerUtility.Reset();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void It_counts_down_once_a_second_then_shows_its_default_text_and_calls_back_once()

@@ -3,6 +3,7 @@ using SpinVault.Game.Core;
 using SpinVault.Game.Data;
 using SpinVault.Game.Economy;
 using SpinVault.Game.Gameplay;
+using SpinVault.Game.Online;
 using SpinVault.Game.Services;
 using SpinVault.Game.UI;
 
@@ -105,22 +106,64 @@ public sealed class LevelTests : IDisposable
         Assert.Equal("", Header.nextPrize!.text);
     }
 
+    private CurrencyDisplay Display(Currency c) => GameObject.FindObjectsByType<CurrencyDisplay>().Single(d => d.myCurrency == c);
+
+    [Theory]
+    [InlineData(1500, 0, "1500")]    // a play that paid nothing
+    [InlineData(1500, -300, "1500")] // coins spent
+    [InlineData(1500, 25, "1500")]   // a win counts up to the coins held
+    [InlineData(2100, 100, "100")]   // past the price: what is left once the level is paid
+    public void The_coin_label_shows_the_coins_held_whatever_the_change(int held, int change, string shown)
+    {
+        Config.cardTiers[1].coinsNeeded = 2000;
+        SetCoins(held);
+        GlobalCallbacks.CurrencyChangedDlg.NotifyAction(new CurrencyValue(Currency.Coin, change));
+        _w.Host.Advance(1);
+        Assert.Equal(shown, Display(Currency.Coin).currencyText!.text);
+    }
+
+    [Fact]
+    public void After_a_level_up_the_coin_label_measures_against_the_new_levels_price()
+    {
+        Config.cardTiers[1].coinsNeeded = 1000;
+        Config.cardTiers[2].coinsNeeded = 5000;
+        SetCoins(1600);
+        Assert.True(Levels.IsTierLevelup());
+        _w.Host.Advance(1);
+        Assert.Equal("600", Display(Currency.Coin).currencyText!.text);
+        SetCoins(1200);
+        GlobalCallbacks.CurrencyChangedDlg.NotifyAction(new CurrencyValue(Currency.Coin, 600));
+        _w.Host.Advance(1);
+        Assert.Equal("1200", Display(Currency.Coin).currencyText!.text);
+    }
+
+    [Fact]
+    public void The_voucher_label_waits_for_the_wallet_and_then_follows_it()
+    {
+        var vouchers = Display(Currency.AdjoeToken).currencyText!;
+        Assert.Equal("0", vouchers.text); // offline: no session, an empty wallet
+        var online = new GameObject("Online").AddComponent<OnlineManager>();
+        _w.Host.Advance(1.5);
+        Assert.DoesNotContain("-1", vouchers.text, StringComparison.Ordinal);
+        Assert.Equal(CurrencyDisplay.UnknownAmount, vouchers.text);
+        var sdk = new OnlineSdk("player", "ad-id", ApiKeys.Default);
+        online.onlineSdk = sdk;
+        _w.Host.Advance(1.5);
+        Assert.Equal(CurrencyDisplay.UnknownAmount, vouchers.text);
+        sdk.WalletBalance = new Balance(12, "coins");
+        _w.Host.Step();
+        Assert.Equal("12", vouchers.text);
+    }
+
     [Fact]
     public void A_win_moves_the_bar_toward_the_next_level()
     {
         Assert.Equal(0f, Header.progressBar!.fillAmount);
-        RewardGenerator.Roll = () => 60;
-        try
-        {
-            _w.Machine.ChooseRandomReward();
-            _w.Host.Click(_w.Machine.spinButton!.gameObject);
-            Assert.True(_w.Host.RunUntil(() => !SlotsMachine.isSlotsSpinning, 10));
-            _w.Host.Step();
-            Assert.Equal(25f / Config.cardTiers[1].coinsNeeded, Header.progressBar.fillAmount, 4);
-        }
-        finally
-        {
-            RewardGenerator.Roll = static () => Rng.Range(0f, 100f);
-        }
+        _w.PinRoll(60);
+        _w.Machine.ChooseRandomReward();
+        _w.Host.Click(_w.Machine.spinButton!.gameObject);
+        Assert.True(_w.Host.RunUntil(() => !SlotsMachine.isSlotsSpinning, 10));
+        _w.Host.Step();
+        Assert.Equal(25f / Config.cardTiers[1].coinsNeeded, Header.progressBar.fillAmount, 4);
     }
 }

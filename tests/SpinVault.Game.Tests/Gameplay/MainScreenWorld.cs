@@ -13,21 +13,30 @@ namespace SpinVault.Game.Tests.Gameplay;
 /// </summary>
 internal sealed class MainScreenWorld : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("spinvault-play-").FullName;
+    private readonly string _root;
+    private readonly bool _ownsRoot;
 
-    public MainScreenWorld(int seed = 5, DateTimeOffset? start = null)
+    /// <summary>
+    /// A fresh game; with <paramref name="dataRoot"/> the game reopens the data a previous world left
+    /// there (the caller deletes that folder).
+    /// </summary>
+    public MainScreenWorld(int seed = 5, DateTimeOffset? start = null, string? dataRoot = null)
     {
-        GlobalCallbacks.UnregisterAll();
-        PlayLocks.Reset();
-        TimerUtility.Reset();
-        GameSettings.Current = new GameSettings { SoundOverrideFolder = "" };
+        _ownsRoot = dataRoot is null;
+        _root = dataRoot ?? Directory.CreateTempSubdirectory("spinvault-play-").FullName;
         var platform = new Platform { PersistentDataPath = Path.Combine(_root, "data"), CachePath = Path.Combine(_root, "cache") };
         Host = new HeadlessHost(start, seed, platform);
         Host.Runtime.RethrowExceptions = true;
+        Host.Runtime.Registry.Set(new GameSettings { SoundOverrideFolder = "" });
         DeveloperStart.Boot(Host.Runtime, SceneIndex.MainMenu);
     }
 
+    private bool _disposed;
+
     public HeadlessHost Host { get; }
+
+    /// <summary>The folder that holds the player's data.</summary>
+    public string DataRoot => _root;
 
     public LuckySlotsMachine Machine => (LuckySlotsMachine)SlotsMachine.instance!;
 
@@ -37,16 +46,42 @@ internal sealed class MainScreenWorld : IDisposable
 
     public PopupFactory Popups => PopupFactory.instance!;
 
+    /// <summary>The victory popup on show (open and not closing), if any.</summary>
+    public VictoryPopupBehaviour? OpenVictory => Popups.activePopups.OfType<VictoryPopupBehaviour>().FirstOrDefault(p => p.IsOpen && !p.IsClosing);
+
+    /// <summary>The draws of this game's reward generator come out at <paramref name="roll"/> (0..100) from now on.</summary>
+    public void PinRoll(float roll) => RewardGenerator.instance!.Roll = () => roll;
+
+    /// <summary>One spin paying 25 coins (tier 0), up to its victory popup. It pins the draw for the rest of the game.</summary>
+    public VictoryPopupBehaviour SpinFor25()
+    {
+        PinRoll(60);
+        Machine.ChooseRandomReward();
+        Host.Click(Machine.spinButton!.gameObject);
+        Assert.True(Host.RunUntil(() => OpenVictory is not null, 10), "no victory popup");
+        Host.Advance(1);
+        return OpenVictory!;
+    }
+
     /// <summary>Runs until the machine has drawn its first result and laid out its reels.</summary>
-    public MainScreenWorld Ready()
+    public MainScreenWorld Ready() =>
+        ReadyWhen(() => SlotsMachine.instance is { playResult: not null } m && m.rows.Length == 3 && m.rows[0][0].positionY != 0, "the machine never got ready");
+
+    /// <summary>Runs until the main screen shows either the countdown of a spent allowance or the laid-out machine.</summary>
+    public MainScreenWorld ReadyMachineOrCountdown() =>
+        ReadyWhen(() => SlotsMachine.instance is { playResult: not null } m
+                        && (GameObject.FindAnyObjectByType<NoCardsPlaceholder>() is { IsShown: true } || m.rows.Length == 3 && m.rows[0][0].positionY != 0),
+            "neither the machine nor the countdown showed");
+
+    private MainScreenWorld ReadyWhen(Func<bool> ready, string failure)
     {
         // The tables are read on worker threads: wait in real time, not only in fake seconds.
         var real = System.Diagnostics.Stopwatch.StartNew();
         try
         {
-            while (!(SlotsMachine.instance is { playResult: not null } m && m.rows.Length == 3 && m.rows[0][0].positionY != 0))
+            while (!ready())
             {
-                Assert.True(real.Elapsed < TimeSpan.FromSeconds(60), "the machine never got ready");
+                Assert.True(real.Elapsed < TimeSpan.FromSeconds(60), failure);
                 Host.Step();
             }
             Host.Advance(1);
@@ -60,14 +95,20 @@ internal sealed class MainScreenWorld : IDisposable
         return this;
     }
 
+    /// <summary>Closes the game as the player does (the quit save included), ready to be reopened on the same data.</summary>
+    public void Quit()
+    {
+        Host.Runtime.NotifyQuit();
+        Dispose();
+    }
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         Host.Dispose();
         LocalFilePathAssistant.WaitForPendingWrites(TimeSpan.FromSeconds(20));
-        GlobalCallbacks.UnregisterAll();
-        PlayLocks.Reset();
-        TimerUtility.Reset();
-        GameSettings.Current = new GameSettings();
+        if (!_ownsRoot) return;
         try
         {
             Directory.Delete(_root, recursive: true);

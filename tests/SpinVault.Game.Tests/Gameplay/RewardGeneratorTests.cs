@@ -20,11 +20,7 @@ public sealed class RewardGeneratorTests : IDisposable
         _gen = RewardGenerator.instance!;
     }
 
-    public void Dispose()
-    {
-        RewardGenerator.Roll = static () => Rng.Range(0f, 100f);
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private static RewardData Entry(float chance, Currency currency = Currency.Coin, double value = 100, int tier = 0, float chanceB = 0)
     {
@@ -41,17 +37,17 @@ public sealed class RewardGeneratorTests : IDisposable
     [InlineData(99.9f, 2)]
     public void The_weighted_draw_picks_the_first_running_sum_it_reaches(float roll, int expected)
     {
-        RewardGenerator.Roll = () => roll;
+        _gen.Roll = () => roll;
         Assert.Equal(expected, _gen.SelectWeightedReward(new List<RewardData> { Entry(30), Entry(30), Entry(40) }));
     }
 
     [Fact]
     public void Chances_short_of_100_fall_to_the_first_entry()
     {
-        RewardGenerator.Roll = () => 50;
+        _gen.Roll = () => 50;
         Assert.Equal(0, _gen.SelectWeightedReward(new List<RewardData> { Entry(10), Entry(10) }));
         Assert.Equal(0, _gen.SelectWeightedReward(new List<RewardData>()));
-        RewardGenerator.Roll = static () => Rng.Range(0f, 100f);
+        _gen.Roll = static () => Rng.Range(0f, 100f);
         var zero = 0;
         for (var i = 0; i < 20000; i++) if (_gen.SelectWeightedReward(new List<RewardData> { Entry(10), Entry(10) }) == 0) zero++;
         Assert.InRange(zero / 20000.0, 0.88, 0.92);
@@ -66,18 +62,16 @@ public sealed class RewardGeneratorTests : IDisposable
     public void The_wheel_uses_poor_vault_weights_below_its_smallest_prize(double smallest, double vault, bool regular)
     {
         var wheel = new List<RewardData> { Entry(0, value: smallest, chanceB: 100), Entry(100, value: smallest * 2, chanceB: 0) };
-        RewardGenerator.Roll = () => 50;
+        _gen.Roll = () => 50;
         var pick = WithVault(vault, () => _gen.SelectWeightedRewardForWheel(wheel));
         Assert.Equal(regular ? 1 : 0, pick);
     }
 
-    private static int WithVault(double vault, Func<int> draw)
+    private int WithVault(double vault, Func<int> draw)
     {
         // The vault read comes from the online session; a fixed amount stands in for it here.
-        var before = RewardGenerator.VaultBalance;
-        RewardGenerator.VaultBalance = () => vault;
-        try { return draw(); }
-        finally { RewardGenerator.VaultBalance = before; }
+        _gen.VaultBalance = () => vault;
+        return draw();
     }
 
     [Fact]

@@ -17,18 +17,14 @@ public sealed class SlotMachineTests : IDisposable
 
     public SlotMachineTests() => _w.Ready();
 
-    public void Dispose()
-    {
-        RewardGenerator.Roll = static () => Rng.Range(0f, 100f);
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     private LuckySlotsMachine Machine => _w.Machine;
 
     /// <summary>Pins the next draw to the entry whose running sum <paramref name="roll"/> reaches.</summary>
     private void Pin(float roll)
     {
-        RewardGenerator.Roll = () => roll;
+        _w.PinRoll(roll);
         Machine.ChooseRandomReward();
     }
 
@@ -55,9 +51,9 @@ public sealed class SlotMachineTests : IDisposable
         _w.Host.Advance(0.15);
         Assert.Null(Machine.reelAnimations[0]);
         Assert.NotNull(Machine.reelAnimations[2]);
-        WaitForStop();
+        Assert.True(_w.Host.RunUntil(() => Machine.reelAnimations.All(a => a is null), 10), "the reels never stopped");
+        _w.Host.Advance(0.3);
 
-        Assert.Equal("$PIN", Machine.buttonText.text);
         for (var r = 0; r < 3; r++)
         {
             Assert.Equal(2, Machine.currentFocusedIndexes[r]);
@@ -65,8 +61,16 @@ public sealed class SlotMachineTests : IDisposable
             Assert.Equal(new[] { 2 }, focused);
             Assert.Equal(0, Machine.rows[r][2].positionY, 2);
         }
-        // The winning line lights up, and the popup shows what it pays.
+        // The winning line lights up on the reels for a moment, pulsing, before any popup covers it.
         Assert.All(Machine.rows, row => Assert.True(row[2].highlight!.activeSelf));
+        Assert.All(Machine.rows, row => Assert.NotEqual(1f, row[2].content!.localScale.X));
+        Assert.Null(OpenVictory);
+        Assert.True(SlotsMachine.isSlotsSpinning, "the machine took a new spin while showing its win");
+        _w.Host.Advance(0.5);
+        Assert.Null(OpenVictory);
+        // Then the popup shows what it pays.
+        WaitForStop();
+        Assert.Equal("$PIN", Machine.buttonText.text);
         _w.Host.Advance(0.5);
         Assert.Equal("<sprite index=1>25\n", OpenVictory!.rewardText!.text);
     }
@@ -83,8 +87,24 @@ public sealed class SlotMachineTests : IDisposable
         Assert.False(stops[1] == stops[0] && stops[2] == stops[0], "a miss showed a line of three alike");
         Assert.Equal(before - 1, _w.Basic.GetAvailable());
         _w.Host.Advance(0.5);
-        Assert.Equal(VictoryPopupBehaviour.NoWinText, OpenVictory!.rewardText!.text);
-        Assert.Equal(VictoryPopupBehaviour.NoWinTitle, OpenVictory.title!.text);
+        var popup = OpenVictory!;
+        Assert.Equal(VictoryPopupBehaviour.NoWinText, popup.rewardText!.text);
+        Assert.Equal(VictoryPopupBehaviour.NoWinTitle, popup.title!.text);
+        // No coins fly and nothing is collected: the button just says OK.
+        Assert.Equal("OK", popup.okText!.text);
+        Assert.False(popup.coinBurst!.isPlaying);
+
+        // The same popup, reused for a win, collects its coins again.
+        _w.Host.Advance(0.5);
+        _w.Host.Click(popup.okAction!.gameObject);
+        _w.Host.Advance(0.5);
+        Pin(Coins25);
+        _w.Host.Click(SpinButton);
+        Assert.True(_w.Host.RunUntil(() => OpenVictory is not null, 10), "no popup for the win");
+        _w.Host.Advance(0.5);
+        Assert.Same(popup, OpenVictory);
+        Assert.Equal("COLLECT", popup.okText.text);
+        Assert.True(popup.coinBurst.isPlaying);
     }
 
     [Theory]
@@ -146,19 +166,22 @@ public sealed class SlotMachineTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_while_the_last_spin_still_draws_its_successor_waits_for_the_new_draw()
+    public void A_spin_asked_for_right_after_the_reels_stop_plays_a_fresh_draw_at_once()
     {
+        var stopped = new List<FeaturePlayedResult>();
+        Machine.ReelsStopped += (result, _) => stopped.Add(result);
         Pin(Coins25);
+        var first = Machine.playResult;
         _w.Host.Click(SpinButton);
         WaitForStop();
-        var spent = Machine.playResult;
-        // Straight away, before the machine has drawn the next result: the tap still gets a fresh one.
-        RewardGenerator.Roll = () => 99.9f;
+        // Booked as the reels stopped, and the next result drawn with it: nothing is left to wait for.
+        Assert.Same(first, Assert.Single(stopped));
+        Assert.NotSame(first, Machine.playResult);
+        var next = Machine.playResult;
         Machine.Spin();
-        Assert.False(SlotsMachine.isSlotsSpinning);
-        Assert.True(_w.Host.RunUntil(() => SlotsMachine.isSlotsSpinning, 3));
-        Assert.NotSame(spent, Machine.playResult);
-        Assert.Equal(9, Machine.playResult!.rewardIndex);
+        Assert.True(SlotsMachine.isSlotsSpinning);
+        WaitForStop();
+        Assert.Same(next, stopped[1]);
     }
 
     [Fact]

@@ -86,7 +86,7 @@ public sealed class OnlineSdkTests : IClassFixture<FaultServerFixture>
         server.On(Wallet, new Reply(200, ""));
         var sdk = h.CreateSdk();
         var tracked = new List<int>();
-        OnlineSdk.walletTracker = tracked.Add;
+        sdk.walletTracker = tracked.Add;
         var vaultChanges = 0;
         var walletChanges = 0;
         sdk.OnVaultBalanceChanged.Register(() => vaultChanges++);
@@ -219,7 +219,7 @@ public sealed class OnlineSdkTests : IClassFixture<FaultServerFixture>
         server.On(Wallet, Reply.Json("""{"amount":499,"currency":"coins"}"""));
         var sdk = h.CreateSdk();
         var tracked = new List<int>();
-        OnlineSdk.walletTracker = tracked.Add;
+        sdk.walletTracker = tracked.Add;
 
         var error = h.Run(h.Start(() => sdk.RequestPayout(new RequestPayout { option = new PayoutId { type = "paypal", id = 3 } })));
 

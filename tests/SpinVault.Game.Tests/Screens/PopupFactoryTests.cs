@@ -18,8 +18,6 @@ public sealed class PopupFactoryTests : IDisposable
 
     public PopupFactoryTests()
     {
-        GlobalCallbacks.UnregisterAll();
-        PlayLocks.Reset();
         var canvas = UiKit.Canvas("UICanvas", 100);
         new GameObject("curves").AddComponent<AnimationCurveHolder>();
         var csv = new GameObject("csv").AddComponent<CsvLoadingManager>();
@@ -37,12 +35,7 @@ public sealed class PopupFactoryTests : IDisposable
         _host.Step();
     }
 
-    public void Dispose()
-    {
-        GlobalCallbacks.UnregisterAll();
-        PlayLocks.Reset();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private static RewardData Entry(Currency c, double v, float publicChance, int tier = 0)
     {
@@ -122,6 +115,42 @@ public sealed class PopupFactoryTests : IDisposable
     }
 
     [Fact]
+    public void A_popup_shown_again_while_it_hides_stays_open_with_only_its_new_action()
+    {
+        var first = 0;
+        var second = 0;
+        var popup = _factory.ShowVictoryPopup(VictoryType.Standard, new List<CurrencyValue> { new(Currency.Coin, 5) }, () => first++)!;
+        _host.Advance(0.9);
+        popup.okAction!.Press();
+        _host.Step();
+        Assert.True(popup.IsClosing);
+        _factory.ShowVictoryPopup(VictoryType.Standard, new List<CurrencyValue> { new(Currency.Coin, 7) }, () => second++);
+        _host.Advance(2);
+        Assert.True(popup.gameObject.activeSelf);
+        Assert.True(popup.IsOpen && !popup.IsClosing);
+        Assert.Contains(popup, _factory.activePopups);
+        popup.okAction.Press();
+        _host.Advance(0.5);
+        Assert.Equal((1, 1), (first, second));
+        Assert.False(popup.gameObject.activeSelf);
+        Assert.DoesNotContain(popup, _factory.activePopups);
+    }
+
+    [Fact]
+    public void Chance_tables_replaced_by_a_new_click_leave_the_list_of_open_popups()
+    {
+        var button = new GameObject("chance").AddComponent<ChanceButton>();
+        button.feature = ScreenEnum.LuckyWheel;
+        button.OnClick();
+        _host.Advance(0.5);
+        button.OnClick();
+        _host.Advance(0.5);
+        var open = Assert.Single(_factory.activePopups);
+        Assert.True(open.IsAlive);
+        Assert.Same(Assert.Single(GameObject.FindObjectsByType<ChanceTablePopup>()), open);
+    }
+
+    [Fact]
     public void A_simple_popup_without_an_action_closes_on_ok_and_is_destroyed()
     {
         var popup = _factory.ShowSimplePopup("", "Hello", null);
@@ -130,6 +159,20 @@ public sealed class PopupFactoryTests : IDisposable
         _host.Advance(0.5);
         Assert.False(popup.IsAlive);
         Assert.Empty(_factory.activePopups);
+    }
+
+    private static float Top(RectTransform t)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        t.GetWorldCorners(c);
+        return c[1].Y;
+    }
+
+    private static float Bottom(RectTransform t)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        t.GetWorldCorners(c);
+        return c[0].Y;
     }
 
     [Fact]
@@ -147,6 +190,10 @@ public sealed class PopupFactoryTests : IDisposable
         _host.Advance(2);
         Assert.Equal("Top Prize $25.00", popup.topPrize.text);
         Assert.False(popup.cost!.gameObject.activeSelf);
+        // No hole where the cost stood: the prize sits midway between the level texts and the button.
+        var above = MathF.Min(Bottom(popup.cardLevel!.transform), Bottom(popup.cardLevelNew!.transform));
+        var below = Top(popup.okAction!.transform);
+        Assert.Equal((above + below) / 2, (Top(popup.topPrize.transform) + Bottom(popup.topPrize.transform)) / 2, 1);
         popup.okAction!.Press();
         Assert.True(finished);
     }

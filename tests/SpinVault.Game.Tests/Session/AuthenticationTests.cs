@@ -85,7 +85,12 @@ public sealed class AuthenticationTests : IClassFixture<TestBackend>
             w.BootToMainMenu();
             var online = w.Online;
 
-            // Playing on past the token's second (the backend's real clock): the next call is refused as expired, renewed, sent again.
+            // The tokens live on the backend's real clock, which a busy machine's boot may already have
+            // run past: what each step below sends is counted from where the step starts.
+            var refreshes = w.Transport.To("/auth/v1/refresh").Count;
+            var signIns = w.Transport.To("/auth/v1/create").Count;
+
+            // Playing on past the token's second: the next call is refused as expired, renewed, sent again.
             Thread.Sleep(1600);
             w.ReportRewardedVideo();
             bool? credited = null;
@@ -94,8 +99,9 @@ public sealed class AuthenticationTests : IClassFixture<TestBackend>
             Assert.Equal(1000, online.VaultAmount);
             var impressions = w.Transport.To("/reward/v1/impression");
             Assert.Equal([401, 200], impressions.Select(e => e.Status));
-            Assert.Single(w.Transport.To("/auth/v1/refresh"), e => e.Status == 200);
-            Assert.Single(w.Transport.To("/auth/v1/create"));
+            Assert.Equal([200], w.Transport.To("/auth/v1/refresh").Skip(refreshes).Select(e => e.Status));
+            Assert.Equal(signIns, w.Transport.To("/auth/v1/create").Count);
+            refreshes = w.Transport.To("/auth/v1/refresh").Count;
 
             // Past the refresh token's life too: the refresh is refused and the game signs in again with its install's proof.
             Thread.Sleep(3200);
@@ -103,8 +109,8 @@ public sealed class AuthenticationTests : IClassFixture<TestBackend>
             w.RunOperation(online.TransferToWallet(400, ok => moved = ok, VaultTransferType.FromWheel));
             Assert.True(moved);
             Assert.Equal(400, online.WalletAmount);
-            Assert.Equal([200, 401], w.Transport.To("/auth/v1/refresh").Select(e => e.Status));
-            Assert.Equal(2, w.Transport.To("/auth/v1/create").Count);
+            Assert.Equal([401], w.Transport.To("/auth/v1/refresh").Skip(refreshes).Select(e => e.Status));
+            Assert.Equal(signIns + 1, w.Transport.To("/auth/v1/create").Count);
             Assert.Equal(w.Attribution.Identity.UserId, w.Tracking.userId);
             // Nothing the player sees: no popup, and the transfer booked once.
             Assert.Single(w.Transport.To("/wallet/v1/vault/transfer"), e => e.Status == 200);
@@ -210,7 +216,7 @@ public sealed class AuthenticationFaultTests : IClassFixture<FaultServerFixture>
         using var h = new OnlineHarness(server);
         server.On("/auth/v1/create", Reply.Json($$"""{"accessToken":"{{Token("""{"sub":"sent-1"}""")}}"}"""));
         var reachable = GameSettings.Current;
-        GameSettings.Current = reachable with { BackendUrl = ClosedPortUrl() };
+        h.Host.Runtime.Registry.Set(reachable with { BackendUrl = ClosedPortUrl() });
         var tracking = NewTrackingManager();
 
         var auth = h.Start(() => tracking.AuthUser("sent-1"));
@@ -219,7 +225,7 @@ public sealed class AuthenticationFaultTests : IClassFixture<FaultServerFixture>
         Assert.False(auth.IsCompleted);
 
         // The backend comes up: the next attempt gets through.
-        GameSettings.Current = reachable;
+        h.Host.Runtime.Registry.Set(reachable);
         Assert.Equal("sent-1", h.Run(auth, maxFakeSeconds: 60, frame: 0.05));
         Assert.False(tracking.backendUnreachable);
         Assert.Single(server.RequestsTo("/auth/v1/create"));

@@ -51,6 +51,8 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
         Assert.Empty(stepHeldWhenPassed);
         Assert.Equal([SceneIndex.MainMenu, SceneIndex.Preloader], RuntimeSceneManager.instance!.sceneStack.ToArray());
         Assert.True(splash.fillProgress!.fillAmount > 6 / 7f);
+        // The developer console says what happened, in words: no bare step numbers.
+        Assert.DoesNotContain(GameDebugConsole.instance!.Contents.Split('\n'), l => l.Trim().Length > 0 && l.Trim().All(char.IsDigit));
 
         var online = w.Online;
         Assert.True(online.isInitialized);
@@ -113,10 +115,10 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
                 w.Reachable = false;
                 break;
             case "connection refused":
-                GameSettings.Current = working with { BackendUrl = AuthenticationFaultTests.ClosedPortUrl() };
+                w.Host.Runtime.Registry.Set(working with { BackendUrl = AuthenticationFaultTests.ClosedPortUrl() });
                 break;
             default:
-                GameSettings.Current = working with { BackendUrl = backend.BaseUrl + "nothing-here/" };
+                w.Host.Runtime.Registry.Set(working with { BackendUrl = backend.BaseUrl + "nothing-here/" });
                 break;
         }
         w.Boot();
@@ -129,7 +131,7 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
         Assert.Equal(stepsDone, w.Splash.StepsDone);
 
         w.Reachable = true;
-        GameSettings.Current = working;
+        w.Host.Runtime.Registry.Set(working);
         w.RunUntil(() => w.ActiveScene == MainScreenScene.Name, 60, "the main menu");
         Assert.True(w.Online.isInitialized);
     }

@@ -45,7 +45,7 @@ public sealed class DuplicateManagerTests : IClassFixture<TestBackend>
     {
         using var w = new SessionWorld(backend, WithUsageAccess);
         w.BootToMainMenu();
-        var singletons = PreloaderScene.Managers.Select(make => make()).Where(c => IsAppSingleton(c.GetType())).ToList();
+        var singletons = GameBoot.Managers.Select(make => make()).Where(c => IsAppSingleton(c.GetType())).ToList();
         var live = singletons.ToDictionary(c => c.GetType(), c => InstanceOf(c.GetType()));
         Assert.All(live.Values, Assert.NotNull);
 
@@ -57,7 +57,6 @@ public sealed class DuplicateManagerTests : IClassFixture<TestBackend>
         Assert.All(live, kv => Assert.Same(kv.Value, InstanceOf(kv.Key)));
         // No duplicate ran a frame (one that never woke has nothing to update with) or unhooked the live one.
         Assert.Empty(w.Host.Runtime.Exceptions);
-        Assert.NotNull(OnlineSdk.walletTracker);
         PlaytimeStillCredits(w);
     }
 
@@ -72,7 +71,7 @@ public sealed class DuplicateManagerTests : IClassFixture<TestBackend>
         w.RunUntil(() => w.ActiveScene == PreloaderScene.Name, 5, "the preloader");
         w.RunUntil(() => w.ActiveScene == MainScreenScene.Name, 30, "the main menu again");
 
-        var once = PreloaderScene.Managers.Select(make => make().GetType())
+        var once = GameBoot.Managers.Select(make => make().GetType())
             .Concat([typeof(NoInternetListener), typeof(PopupFactory), typeof(GameDebugConsole), typeof(SplashScreen)]);
         var all = GameObject.FindObjectsByType<Behaviour>(includeInactive: true);
         foreach (var type in once)

@@ -21,7 +21,7 @@ public sealed class SessionOperationsTests : IClassFixture<TestBackend>
         var changes = new List<CurrencyValue>();
         GlobalCallbacks.CurrencyChangedDlg.Register(changes.Add);
         var logins = 0;
-        OnlineManager.paypalLoginRunner = async (owner, page) =>
+        online.paypalLoginRunner = async (owner, page) =>
         {
             logins++;
             Assert.Same(online.gameObject, owner);
@@ -95,7 +95,7 @@ public sealed class SessionOperationsTests : IClassFixture<TestBackend>
         w.ReportRewardedVideo();
         w.RunOperation(online.PostAdImpression(_ => { }));
         w.RunOperation(online.TransferToWallet(1000, _ => { }, VaultTransferType.FromWheel));
-        OnlineManager.paypalLoginRunner = (_, _) => Task.FromResult(false);
+        online.paypalLoginRunner = (_, _) => Task.FromResult(false);
         RequestPayoutResult? result = null;
         w.RunOperation(online.RequestStaticPayout(new PayoutOption { id = new PayoutId { type = "paypal", id = 1 }, units = 1000 }, r => result = r, null));
         Assert.Equal(RequestPayoutResult.PaypalLoginFailed, result);
@@ -117,6 +117,10 @@ public sealed class SessionOperationsTests : IClassFixture<TestBackend>
                 var save = SaveManager.instance!.saveObject!;
                 save.playerProfile.name = "Robin";
                 var uploads = w.Transport.To("/user/v1/profile/edit").Count;
+                // Held on the wire until all three calls are made: on a busy machine a loopback
+                // round trip can otherwise finish before the second call, which then rightly starts anew.
+                var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                w.Transport.Hold = r => r.RequestUri!.AbsolutePath.StartsWith("/user/v1/profile/edit", StringComparison.Ordinal) ? release.Task : Task.CompletedTask;
 
                 var (first, second, running) = w.OnMainThread(() =>
                 {
@@ -125,6 +129,7 @@ public sealed class SessionOperationsTests : IClassFixture<TestBackend>
                     SaveManager.instance.ForceSave();
                     return (a, b, w.Online.uploadRunning);
                 });
+                release.SetResult();
                 Assert.Same(first, second);
                 Assert.Same(first, running);
                 w.RunUntil(() => first.IsCompleted, 10, "the upload");

@@ -19,7 +19,7 @@ public sealed class TrackingCatalogueTests : IDisposable
     public TrackingCatalogueTests()
     {
         host = new HeadlessHost(platform: new Platform { PersistentDataPath = folder, CachePath = folder });
-        SdkServices.Current = SdkServices.CreateSimulated(new SdkOptions(), folder);
+        host.Runtime.Registry.Set(SdkServices.CreateSimulated(new SdkOptions(), folder));
         tracking = new GameObject("tracking").AddComponent<TrackingManager>()!;
         // The first resume starts the uploader. No frame runs, so nothing is sent anywhere.
         host.Resume();
@@ -28,9 +28,6 @@ public sealed class TrackingCatalogueTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        SdkServices.Current = null;
-        CallbacksHolder.UnregisterAllDelegates();
-        OnlineSdk.walletTracker = null;
         Directory.Delete(folder, recursive: true);
     }
 

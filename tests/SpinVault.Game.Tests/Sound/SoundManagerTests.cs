@@ -15,16 +15,12 @@ public sealed class SoundManagerTests : IDisposable
 
     public SoundManagerTests()
     {
-        GlobalCallbacks.UnregisterAll();
         CoreManagers.SoundSwitch = () => _soundOn;
-        GameSettings.Current = new GameSettings { SoundOverrideFolder = _overrides };
+        _host.Runtime.Registry.Set(new GameSettings { SoundOverrideFolder = _overrides });
     }
 
     public void Dispose()
     {
-        GlobalCallbacks.UnregisterAll();
-        CoreManagers.SoundSwitch = null;
-        GameSettings.Current = new GameSettings();
         _host.Dispose();
         if (Directory.Exists(_overrides)) Directory.Delete(_overrides, recursive: true);
     }

@@ -49,15 +49,15 @@ public sealed class AnimationCurveWrapper
 /// <summary>Holds the curve catalogue; the templates are scene data (see <see cref="DefaultTemplates"/>).</summary>
 public sealed class AnimationCurveHolder : AppSingleton<AnimationCurveHolder>
 {
-    public static readonly Dictionary<CurveTemplates, AnimationCurveWrapper> AnimationCurveDictionary = new();
+    private static readonly RuntimeLocal<Dictionary<CurveTemplates, AnimationCurveWrapper>> s_curves = new(static () => new Dictionary<CurveTemplates, AnimationCurveWrapper>());
+
+    /// <summary>This run's catalogue: each run starts from an empty one, which its holder fills.</summary>
+    public static Dictionary<CurveTemplates, AnimationCurveWrapper> AnimationCurveDictionary => s_curves.Value;
 
     public AnimationCurveTemplate[] AnimationCurveTemplates = DefaultTemplates();
 
-    private static AnimationCurveHolder? s_filledBy;
-
     protected override void OnAwake()
     {
-        s_filledBy = this;
         AnimationCurveDictionary.Clear();
         foreach (var t in AnimationCurveTemplates)
         {
@@ -66,13 +66,8 @@ public sealed class AnimationCurveHolder : AppSingleton<AnimationCurveHolder>
         }
     }
 
-    // The catalogue goes with the holder that filled it, so a new run starts from an empty one.
-    protected override void OnDestroyed()
-    {
-        if (!ReferenceEquals(s_filledBy, this)) return;
-        s_filledBy = null;
-        AnimationCurveDictionary.Clear();
-    }
+    // The catalogue goes with the holder that filled it.
+    protected override void OnDestroyed() => AnimationCurveDictionary.Clear();
 
     /// <summary>The registered curve, or a straight line from (0, 0) to (1, 1).</summary>
     public static AnimationCurve GetCurve(CurveTemplates template) =>

@@ -26,20 +26,58 @@ public sealed class CurrencyDisplay : Behaviour
     public double newValue;
     public float size = 55;
 
+    /// <summary>What the wallet shows until the backend has told its amount.</summary>
+    public const string UnknownAmount = "…";
+
     private Coroutine? _count;
     private Coroutine? _layout;
     private double _needed;
+    private OnlineSdk? _walletSource;
+    private readonly EmptyVoidDelegate.OnDelegatedAction _onWalletRead;
+
+    public CurrencyDisplay() => _onWalletRead = ShowWallet;
 
     protected override void OnEnable()
     {
         StartCoroutine(StartUp());
         GlobalCallbacks.CurrencyChangedDlg.Register(OnCurrencyChanged);
-        if (myCurrency == Currency.AdjoeToken) Show(WalletAmount());
+        if (myCurrency == Currency.AdjoeToken)
+        {
+            ShowWallet();
+            StartCoroutine(FollowWallet());
+        }
     }
 
-    protected override void OnDisable() => GlobalCallbacks.CurrencyChangedDlg.Unregister(OnCurrencyChanged);
+    protected override void OnDisable()
+    {
+        GlobalCallbacks.CurrencyChangedDlg.Unregister(OnCurrencyChanged);
+        _walletSource?.OnWalletBalanceChanged.Unregister(_onWalletRead);
+        _walletSource = null;
+    }
 
+    /// <summary>The wallet's whole units; negative while the backend has not told them. Offline (no session) it is empty.</summary>
     private static double WalletAmount() => Math.Floor(OnlineManager.instance?.WalletAmount ?? 0);
+
+    private void ShowWallet()
+    {
+        var amount = WalletAmount();
+        if (amount < 0) ShowText(UnknownAmount);
+        else Show(amount);
+    }
+
+    /// <summary>Once the backend client exists, the label follows every wallet read (the first one included).</summary>
+    private IEnumerator FollowWallet()
+    {
+        var second = new WaitForSecondsRealtime(1);
+        while (OnlineManager.instance?.onlineSdk is null)
+        {
+            yield return second;
+            ShowWallet();
+        }
+        _walletSource = OnlineManager.instance!.onlineSdk!;
+        _walletSource.OnWalletBalanceChanged.Register(_onWalletRead);
+        ShowWallet();
+    }
 
     private IEnumerator StartUp()
     {
@@ -52,16 +90,27 @@ public sealed class CurrencyDisplay : Behaviour
         switch (myCurrency)
         {
             case Currency.AdjoeToken:
-                Show(WalletAmount());
+                ShowWallet();
                 break;
             case Currency.Coin:
-                _needed = CoinsNeededForNextLevel();
-                var held = InventoryManager.instance!.GetAmount(Currency.Coin);
-                oldValue = newValue = _needed - held < 0 ? held : _needed - held;
+                // The coins on hand, at once: counting toward them from the coins still missing
+                // made every start look like coins being taken.
+                if (_count is not null) StopCoroutine(_count);
+                _count = null;
+                oldValue = newValue = CoinsShown(InventoryManager.instance!.GetAmount(Currency.Coin));
                 Show(newValue);
-                CoinUpdate();
                 break;
         }
+    }
+
+    /// <summary>
+    /// The label's number for the coins held: the coins themselves, or, while they already cover
+    /// the next level's price, what will be left once it is paid.
+    /// </summary>
+    private double CoinsShown(double held)
+    {
+        _needed = CoinsNeededForNextLevel();
+        return held > _needed ? held - _needed : held;
     }
 
     /// <summary>The next tier's price, or the last tier's own at the top.</summary>
@@ -81,8 +130,16 @@ public sealed class CurrencyDisplay : Behaviour
             case Currency.Coin when change.value > 0:
                 CoinUpdate();
                 break;
+            case Currency.Coin:
+                // A play that paid nothing (or coins spent): the coins on hand, without a count.
+                if (InventoryManager.instance is not { isLoaded: true } inventory || CsvLoadingManager.instance is not { loadingFinished: true }) break;
+                if (_count is not null) StopCoroutine(_count);
+                _count = null;
+                oldValue = newValue = CoinsShown(inventory.GetAmount(Currency.Coin));
+                Show(newValue);
+                break;
             case Currency.AdjoeToken:
-                Show(WalletAmount());
+                ShowWallet();
                 break;
             default:
                 Show(change.value);
@@ -92,11 +149,13 @@ public sealed class CurrencyDisplay : Behaviour
 
     private void CoinUpdate()
     {
-        if (InventoryManager.instance is not { isLoaded: true } inventory) return;
+        if (InventoryManager.instance is not { isLoaded: true } inventory || CsvLoadingManager.instance is not { loadingFinished: true }) return;
         oldValue = newValue;
         newValue = inventory.GetAmount(Currency.Coin);
         if (_count is not null) StopCoroutine(_count);
         _count = StartCoroutine(CountAnimation());
+        // The price of the level the player is on now (a level-up changes it).
+        _needed = CoinsNeededForNextLevel();
         if (newValue > _needed)
         {
             oldValue = _needed;
@@ -117,10 +176,11 @@ public sealed class CurrencyDisplay : Behaviour
         _count = null;
     }
 
-    private void Show(double value)
+    private void Show(double value) => ShowText(value.ToString(myCurrency.FormatString(), CultureInfo.InvariantCulture));
+
+    private void ShowText(string formatted)
     {
         if (currencyText is null) return;
-        var formatted = value.ToString(myCurrency.FormatString(), CultureInfo.InvariantCulture);
         var index = myCurrency.SpriteIndex().ToString(CultureInfo.InvariantCulture);
         currencyText.text = !includeSymbol
             ? formatted

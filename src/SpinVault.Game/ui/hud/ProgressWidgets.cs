@@ -143,12 +143,16 @@ public sealed class CoinStack : Behaviour
     public float currentPercent;
     public Color emptyColor = Color.White.WithAlpha(0);
 
+    private CsvLoadingManager? _csv;
+
+    protected override void Awake() => _csv = Registry.Get<CsvLoadingManager>();
+
     protected override void Start() => StartCoroutine(Load());
 
     private IEnumerator Load()
     {
-        yield return new WaitUntil(() => SaveManager.instance is not null);
-        yield return new WaitUntil(() => CsvLoadingManager.instance is { loadingFinished: true });
+        if (_csv is not { } csv) yield break;
+        yield return new WaitUntil(() => csv.loadingFinished);
         yield return new WaitForSeconds(0.2f);
         if (coinImage is null) yield break;
         coinImage.transform.SetAsLastSibling();

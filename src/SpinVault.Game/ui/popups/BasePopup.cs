@@ -35,7 +35,9 @@ public abstract class BasePopup : Behaviour
     public Canvas? activeCanvas;
     public bool hideOnClose;
 
-    private readonly List<Coroutine> _showRunning = new(4);
+    // The running show or hide: its sequence and the animations it started.
+    private readonly List<Coroutine> _running = new(6);
+    private readonly Dictionary<Button, Coroutine> _delayedButtons = new();
     private float _overlayAlpha = -1;
 
     private Graphic? OverlayGraphic => overlay is null ? null : overlay.targetGraphic ?? overlay.GetComponent<Graphic>();
@@ -45,6 +47,9 @@ public abstract class BasePopup : Behaviour
 
     /// <summary>True while the hide animation runs.</summary>
     public bool IsClosing { get; private set; }
+
+    /// <summary>How often the popup was opened: tells a reused popup's shows apart.</summary>
+    public int ShowCount { get; private set; }
 
     /// <summary>Removes the popup's own button listeners.</summary>
     protected abstract void CleanUp();
@@ -57,15 +62,19 @@ public abstract class BasePopup : Behaviour
     /// <summary>Opens the popup on a canvas; <paramref name="onlyHide"/> keeps it for reuse when closed.</summary>
     public virtual void Initialize(Canvas? canvas, Action? dismissAction, bool onlyHide)
     {
+        // Shown again while it was still hiding: the last show ends here, so its hide can neither
+        // deactivate nor destroy the popup it has become.
+        StopRunning();
+        if (IsClosing) FinishHide();
         hideOnClose = onlyHide;
         activeCanvas = canvas;
+        ShowCount++;
         IsOpen = true;
         IsClosing = false;
         // The overlay fades in to its designed alpha every time (a reused popup faded it out last time).
         if (OverlayGraphic is { } og && _overlayAlpha < 0) _overlayAlpha = og.alpha;
-        StopShowEffects();
-        _showRunning.Add(StartCoroutine(SetupOverlay(dismissAction)));
-        _showRunning.Add(StartCoroutine(ShowSequence()));
+        _running.Add(StartCoroutine(SetupOverlay(dismissAction)));
+        _running.Add(StartCoroutine(ShowSequence()));
         if (closeButton is not null)
         {
             if (dismissAction is not null) closeButton.onClick.AddListener(dismissAction);
@@ -102,13 +111,13 @@ public abstract class BasePopup : Behaviour
         if (OverlayGraphic is { } og)
         {
             og.alpha = _overlayAlpha >= 0 ? _overlayAlpha : og.alpha;
-            _showRunning.Add(StartCoroutine(SequenceUtils.FadeInGraphic(og, showAnimationTime * 0.5f)));
+            _running.Add(StartCoroutine(SequenceUtils.FadeInGraphic(og, showAnimationTime * 0.5f)));
         }
-        if (mainPanel is not null) _showRunning.Add(StartCoroutine(AnimatePanel(curve, showAnimationTime, 0, 1)));
+        if (mainPanel is not null) _running.Add(StartCoroutine(AnimatePanel(curve, showAnimationTime, 0, 1)));
         if (closeButton is not null)
         {
             yield return SequenceUtils.WaitForRealSeconds(showAnimationTime * 0.5f);
-            _showRunning.Add(StartCoroutine(SequenceUtils.ScaleTransform(closeButton.transform, curve, showAnimationTime * 0.5f, 0, 1)));
+            _running.Add(StartCoroutine(SequenceUtils.ScaleTransform(closeButton.transform, curve, showAnimationTime * 0.5f, 0, 1)));
         }
         OnAfterShowCompleted();
     }
@@ -136,44 +145,70 @@ public abstract class BasePopup : Behaviour
         closeButton?.onClick.RemoveAllListeners();
         overlay?.onClick.RemoveAllListeners();
         CleanUp();
-        StopShowEffects();
-        StartCoroutine(HideSequence());
+        StopRunning();
+        _running.Add(StartCoroutine(HideSequence()));
     }
 
     private IEnumerator HideSequence()
     {
         var curve = AnimationCurveHolder.GetCurve(CurveTemplates.PopupRelease);
-        if (OverlayGraphic is { } og) StartCoroutine(SequenceUtils.FadeOutGraphic(og, hideAnimationTime));
-        if (closeButton is not null) StartCoroutine(SequenceUtils.ScaleTransform(closeButton.transform, AnimationCurve.Linear(0, 0, 1, 1), hideAnimationTime, 1, 0));
-        if (mainPanel is not null) StartCoroutine(AnimatePanel(curve, hideAnimationTime, 1, 0));
+        if (OverlayGraphic is { } og) _running.Add(StartCoroutine(SequenceUtils.FadeOutGraphic(og, hideAnimationTime)));
+        if (closeButton is not null) _running.Add(StartCoroutine(SequenceUtils.ScaleTransform(closeButton.transform, AnimationCurve.Linear(0, 0, 1, 1), hideAnimationTime, 1, 0)));
+        if (mainPanel is not null) _running.Add(StartCoroutine(AnimatePanel(curve, hideAnimationTime, 1, 0)));
         yield return SequenceUtils.WaitForRealSeconds(hideAnimationTime);
         // Let the last animation frame land before reporting.
         yield return null;
-        OnAfterHideCompleted();
-        IsOpen = false;
-        IsClosing = false;
-        PopupFactory.instance?.PopupClosed.NotifyAction(this);
-        if (coversScratchArea) GlobalCallbacks.CoverScratchAreaDlg.NotifyAction(false);
+        _running.Clear();
+        FinishHide();
         gameObject.SetActive(false);
         if (!hideOnClose) Destroy(gameObject);
     }
 
-    private void StopShowEffects()
+    /// <summary>The popup has stopped being shown: the hook, the closed report, the scratch area uncovered.</summary>
+    private void FinishHide()
     {
-        foreach (var c in _showRunning) StopCoroutine(c);
-        _showRunning.Clear();
+        OnAfterHideCompleted();
+        ReportClosed();
+    }
+
+    private void ReportClosed()
+    {
+        IsOpen = false;
+        IsClosing = false;
+        PopupFactory.instance?.PopupClosed.NotifyAction(this);
+        if (coversScratchArea) GlobalCallbacks.CoverScratchAreaDlg.NotifyAction(false);
+    }
+
+    /// <summary>
+    /// For a popup destroyed while it is open (it will never finish hiding): reports it closed, so
+    /// nothing keeps counting it as open.
+    /// </summary>
+    protected void ReportClosedIfOpen()
+    {
+        if (IsOpen) ReportClosed();
+    }
+
+    protected override void OnDestroy() => ReportClosedIfOpen();
+
+    private void StopRunning()
+    {
+        foreach (var c in _running) StopCoroutine(c);
+        _running.Clear();
     }
 
     /// <summary>Disables the button now and enables it after the show animation and the button delay.</summary>
     public void DelayEnableButton(Button button)
     {
         button.interactable = false;
-        StartCoroutine(EnableLater(button));
+        // A popup shown again restarts the delay; an older one must not enable the button early.
+        if (_delayedButtons.Remove(button, out var older)) StopCoroutine(older);
+        _delayedButtons[button] = StartCoroutine(EnableLater(button));
     }
 
     private IEnumerator EnableLater(Button button)
     {
         yield return new WaitForSecondsRealtime(showAnimationTime + delayButtonTime);
+        _delayedButtons.Remove(button);
         if (button.IsAlive) button.interactable = true;
     }
 }

@@ -17,6 +17,8 @@ public sealed class ChanceTablePopup : BasePopup
     public Text? description;
     public Scrollbar? scrollbar;
 
+    public const string CardsDescription = "The top prize you can win\nat each level";
+
     public ChanceTablePopup()
     {
         delayButtonTime = 0.5f;
@@ -27,12 +29,20 @@ public sealed class ChanceTablePopup : BasePopup
 
     protected override void Awake() => Population.Add(this);
 
-    protected override void OnDestroy() => Population.Remove(this);
+    protected override void OnDestroy()
+    {
+        Population.Remove(this);
+        base.OnDestroy();
+    }
 
-    /// <summary>Destroys every chance table that is alive.</summary>
+    /// <summary>Destroys every chance table that is alive; an open one is reported closed at once.</summary>
     public static void ResetPopulation()
     {
-        foreach (var p in Population.ToArray()) Destroy(p.gameObject);
+        foreach (var p in Population.ToArray())
+        {
+            p.ReportClosedIfOpen();
+            Destroy(p.gameObject);
+        }
         Population.Clear();
     }
 
@@ -50,7 +60,8 @@ public sealed class ChanceTablePopup : BasePopup
         if (feature == ScreenEnum.Cards)
         {
             if (title is not null) title.text = "Maximum Rewards\nFor Each Level";
-            if (description is not null) description.text = "Maximum rewards \r\nfor each level";
+            // Says what the amounts are, rather than repeating the title.
+            if (description is not null) description.text = CardsDescription;
         }
         else if (feature == ScreenEnum.LuckyWheel)
         {

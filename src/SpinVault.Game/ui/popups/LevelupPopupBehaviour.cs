@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using SpinVault.Engine;
 using SpinVault.Game.Economy;
 
@@ -36,6 +37,7 @@ public sealed class LevelupPopupBehaviour : BasePopup
         if (cost is not null)
         {
             cost.gameObject.SetActive(true);
+            cost.alpha = 1;
             cost.text = CostText(coinsNeeded);
         }
     }
@@ -69,7 +71,54 @@ public sealed class LevelupPopupBehaviour : BasePopup
             yield return null;
             elapsed += Time.deltaTime;
         }
-        cost?.gameObject.SetActive(false);
+        yield return CloseCostGap();
+    }
+
+    /// <summary>
+    /// The cost is paid: its line fades out while the top prize glides to the middle of the space
+    /// between the level texts and the OK button, so no hole is left where the cost stood.
+    /// </summary>
+    private IEnumerator CloseCostGap()
+    {
+        const float time = 0.35f;
+        var prize = topPrize?.transform;
+        var from = prize?.anchoredPosition ?? Vector2.Zero;
+        var to = from + new Vector2(0, prize is null ? 0 : OffsetToFreeMiddle(prize));
+        var elapsed = 0f;
+        while (elapsed < time)
+        {
+            var t = elapsed / time;
+            if (cost is not null) cost.alpha = 1 - t;
+            if (prize is not null) prize.anchoredPosition = Vector2.Lerp(from, to, t * t * (3 - 2 * t));
+            yield return null;
+            elapsed += Time.deltaTime;
+        }
+        if (prize is not null) prize.anchoredPosition = to;
+        if (cost is not null)
+        {
+            cost.gameObject.SetActive(false);
+            cost.alpha = 1;
+        }
+    }
+
+    /// <summary>How far (in the prize's own units) the prize moves to sit midway between the level texts and the OK button.</summary>
+    private float OffsetToFreeMiddle(RectTransform prize)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        float? top = null;
+        foreach (var above in new[] { cardLevel, cardLevelNew })
+        {
+            if (above is null || !above.gameObject.activeInHierarchy) continue;
+            above.transform.GetWorldCorners(c);
+            top = top is null ? c[0].Y : MathF.Min(top.Value, c[0].Y);
+        }
+        if (top is null || okAction is null) return 0;
+        okAction.transform.GetWorldCorners(c);
+        var bottom = c[1].Y;
+        prize.GetWorldCorners(c);
+        var centre = (c[0].Y + c[1].Y) / 2;
+        var scale = prize.lossyScale.Y;
+        return scale == 0 ? 0 : ((top.Value + bottom) / 2 - centre) / scale;
     }
 
     protected override void CleanUp() => okAction?.onClick.RemoveAllListeners();

@@ -134,10 +134,13 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
         popup.transform.SetAsLastSibling();
         popup.Initialize(canvas, null, onlyHide: true);
         StartCoroutine(SoundManager.PlayVictorySound());
+        popup.okCallback = onOkAction;
+        // Closed before the action runs: the action may show this same popup again (a coin super win
+        // followed by the prize card), and that show must not be the one that gets closed.
         popup.okAction?.onClick.AddListener(() =>
         {
-            onOkAction?.Invoke();
             popup.DisableObject();
+            onOkAction?.Invoke();
         });
         if (type is VictoryType.Standard or VictoryType.BigWin or VictoryType.EpicWin or VictoryType.MegaWin or VictoryType.DollarReveal)
         {

@@ -14,13 +14,35 @@ public class VictoryPopupBehaviour : BasePopup
     public Button? okAction;
     public Text? rewardText;
     public List<CurrencyValue> rewards = new();
+    /// <summary>Optional title, reworded for a play that paid nothing.</summary>
+    public Text? title;
+    /// <summary>Optional caption of the OK button ("OK" for a play that paid nothing).</summary>
+    public Text? okText;
+    /// <summary>Optional burst of coins when the panel shows (none for a play that paid nothing).</summary>
+    public ParticleBurst? coinBurst;
+    /// <summary>The caller's action that OK runs, as the factory wired it (the double-it button hands it on).</summary>
+    public Action? okCallback;
 
-    protected override void OnEnable()
+    public const string NoWinTitle = "SO CLOSE!";
+    public const string NoWinText = "<size=64>No prize this time.\nSpin again!</size>";
+    public const string NoWinOk = "OK";
+
+    private string? _winTitle;
+    private string? _okCaption;
+    private Coroutine? _reveal;
+
+    /// <summary>The shown play paid nothing.</summary>
+    public bool IsMiss { get; private set; }
+
+    // Every show, a popup shown again before it had hidden included (it is still enabled then).
+    protected override void OnBeforeShowStarted()
     {
+        ShowMiss(false);
         if (okAction is not null) DelayEnableButton(okAction);
         rewardText?.gameObject.SetActive(false);
         mainPanel?.SetActive(false);
-        StartCoroutine(Reveal());
+        if (_reveal is not null) StopCoroutine(_reveal);
+        _reveal = StartCoroutine(Reveal());
     }
 
     private IEnumerator Reveal()
@@ -28,25 +50,16 @@ public class VictoryPopupBehaviour : BasePopup
         yield return new WaitForSeconds(0.25f);
         rewardText?.gameObject.SetActive(true);
         mainPanel?.SetActive(true);
+        if (!IsMiss) coinBurst?.Play();
+        _reveal = null;
     }
-
-    /// <summary>Optional title, reworded for a play that paid nothing.</summary>
-    public Text? title;
-    private string? _winTitle;
-
-    public const string NoWinTitle = "SO CLOSE!";
-    public const string NoWinText = "<size=64>No prize this time.\nSpin again!</size>";
 
     public void SetRewardData(List<CurrencyValue> rewardList)
     {
         rewards = rewardList;
         // A miss still closes with a popup; it must not claim a win of nothing.
         var paid = rewardList.Exists(static r => r.value > 0);
-        if (title is not null)
-        {
-            _winTitle ??= title.text;
-            title.text = paid ? _winTitle : NoWinTitle;
-        }
+        ShowMiss(!paid);
         if (rewardText is null) return;
         if (!paid)
         {
@@ -61,7 +74,27 @@ public class VictoryPopupBehaviour : BasePopup
         rewardText.gameObject.SetActive(true);
     }
 
-    protected override void CleanUp() => okAction?.onClick.RemoveAllListeners();
+    /// <summary>A miss: its own title, no coins, and a plain OK in place of the collect caption.</summary>
+    protected virtual void ShowMiss(bool miss)
+    {
+        IsMiss = miss;
+        if (title is not null)
+        {
+            _winTitle ??= title.text;
+            title.text = miss ? NoWinTitle : _winTitle;
+        }
+        if (okText is not null)
+        {
+            _okCaption ??= okText.text;
+            okText.text = miss ? NoWinOk : _okCaption;
+        }
+    }
+
+    protected override void CleanUp()
+    {
+        okAction?.onClick.RemoveAllListeners();
+        okCallback = null;
+    }
 }
 
 /// <summary>A victory popup that offers to double its rewards for a rewarded video.</summary>
@@ -73,8 +106,20 @@ public sealed class VictoryPopupDoubleBehaviour : VictoryPopupBehaviour
 
     protected override void OnBeforeShowStarted()
     {
-        // Without a video to watch there is nothing to double: the OK button then stands alone, centred.
-        var canDouble = AdsManager.instance?.IsRewardedAdReady() ?? false;
+        base.OnBeforeShowStarted();
+        ArrangeButtons(AdsManager.instance?.IsRewardedAdReady() ?? false);
+    }
+
+    protected override void ShowMiss(bool miss)
+    {
+        base.ShowMiss(miss);
+        // Nothing won, nothing to double.
+        if (miss) ArrangeButtons(false);
+    }
+
+    /// <summary>Without a video to watch there is nothing to double: the OK button then stands alone, centred.</summary>
+    private void ArrangeButtons(bool canDouble)
+    {
         doubleAction?.gameObject.SetActive(canDouble);
         if (okAction is null) return;
         if (float.IsNaN(_okX)) _okX = okAction.transform.anchoredPosition.X;
@@ -82,17 +127,42 @@ public sealed class VictoryPopupDoubleBehaviour : VictoryPopupBehaviour
         okAction.transform.anchoredPosition = new System.Numerics.Vector2(canDouble ? _okX : 0, p.Y);
     }
 
+    /// <summary>
+    /// Closes the popup and offers a video for the rewards once more. The play goes on as OK would
+    /// have let it (the next play, a prize card, the countdown): after the doubled-reward popup when
+    /// the video was watched, at once when it was not.
+    /// </summary>
     public void DoubleIt()
     {
+        if (!IsOpen || IsClosing) return;
         var doubled = rewards;
+        var next = okCallback;
         DisableObject();
-        AdsManager.instance?.WatchRewardedAdWithAction("double_reward", () =>
+        var watched = false;
+        var finished = false;
+        void GoOn()
         {
+            if (finished) return;
+            finished = true;
+            next?.Invoke();
+        }
+        var ads = AdsManager.instance;
+        if (ads is null)
+        {
+            GoOn();
+            return;
+        }
+        ads.WatchRewardedAdWithAction("double_reward", () =>
+        {
+            watched = true;
             foreach (var r in doubled) InventoryManager.instance?.AddAmount(r.currency, r.value, "slots");
             foreach (var r in doubled) GlobalCallbacks.CurrencyChangedDlg.NotifyAction(r);
             SaveManager.RequestSave();
-            PopupFactory.instance?.ShowVictoryPopup(VictoryType.AnotherReward, doubled, null);
-        }, null);
+            if (PopupFactory.instance?.ShowVictoryPopup(VictoryType.AnotherReward, doubled, GoOn) is null) GoOn();
+        }, () =>
+        {
+            if (!watched) GoOn();
+        });
     }
 }
 

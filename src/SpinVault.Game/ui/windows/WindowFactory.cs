@@ -1,7 +1,6 @@
 using System.Collections;
 using SpinVault.Engine;
 using SpinVault.Game.Core;
-using SpinVault.Game.Services;
 
 namespace SpinVault.Game.UI;
 
@@ -28,7 +27,6 @@ public sealed class WindowFactory : AppSingleton<WindowFactory>
     private IEnumerator StartUp()
     {
         yield return WaitForEndOfFrame.Instance;
-        yield return new WaitUntil(() => SoundManager.exists);
         if (!windowsByIndex.TryGetValue(ScreenEnum.Cards, out var cards)) yield break;
         activeWindow = cards;
         lastActiveScreen = ScreenEnum.Cards;

@@ -88,7 +88,6 @@ internal sealed class OnlineHarness : IDisposable
     public const string TestAppToken = "5e7a9c1b3d5f7e9a1c3b5d7f9e1a3c5b7d9f1e3a5c7b9d1f3e5a7c9b1d3f5e7a";
     public const string TestAnalyticsKey = "VGVzdEFuYWx5dGljc0F1dGhvcml6YXRpb25LZXlGb3JUaGVPbmxpbmVUZXN0c09ubHkxMjM0NTY3ODlhYmM=";
 
-    private readonly GameSettings previousSettings = GameSettings.Current;
     private readonly ConcurrentQueue<(LogLevel Level, string Text)> logs = new();
 
     public OnlineHarness(FaultServer server, string version = "1.2.3", string? cacheFolder = null)
@@ -104,15 +103,14 @@ internal sealed class OnlineHarness : IDisposable
         };
         Host = new HeadlessHost(platform: platform) { Render = false };
         server.UseClock(() => Host.Clock.GetUtcNow());
-        GameSettings.Current = new GameSettings
+        Host.Runtime.Registry.Set(new GameSettings
         {
             BackendUrl = server.BaseUrl + "/",
             ApiKey = TestApiKey,
             AppToken = TestAppToken,
             AnalyticsAuthorization = TestAnalyticsKey,
             AnalyticsAppId = "test-app",
-        };
-        ApiKeys.ResetDefault();
+        });
         WebRequest.SetHandler(Transport);
         Debug.MessageLogged += OnLog;
     }
@@ -221,13 +219,8 @@ internal sealed class OnlineHarness : IDisposable
     public void Dispose()
     {
         Debug.MessageLogged -= OnLog;
-        WebRequest.SetHandler(null);
-        Transport.Dispose();
         Host.Dispose();
-        CallbacksHolder.UnregisterAllDelegates();
-        GameSettings.Current = previousSettings;
-        ApiKeys.ResetDefault();
-        OnlineSdk.walletTracker = null;
+        Transport.Dispose();
         try
         {
             Directory.Delete(CacheFolder, recursive: true);

@@ -190,7 +190,6 @@ internal sealed class RecordingTransport : DelegatingHandler
 internal sealed class SessionWorld : IDisposable
 {
     private readonly ConcurrentQueue<(LogLevel Level, string Text)> logs = new();
-    private readonly GameSettings previousSettings = GameSettings.Current;
     private readonly bool ownsFolder;
 
     public SessionWorld(TestBackend backend, SdkOptions? options = null, string? dataFolder = null, string? deviceId = null)
@@ -199,30 +198,6 @@ internal sealed class SessionWorld : IDisposable
         ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("spinvault-session-").FullName;
         DeviceId = deviceId ?? Guid.NewGuid().ToString();
-        Debug.MessageLogged += OnLog;
-
-        SaveManager.isOnline = true;
-        TimerUtility.Reset();
-        GameSettings.Current = new GameSettings
-        {
-            BackendUrl = backend.BaseUrl,
-            ApiKey = TestSecrets.ApiKey,
-            AppToken = TestSecrets.AppToken,
-            AnalyticsAuthorization = TestSecrets.AnalyticsAuthorization,
-            AnalyticsAppId = TestSecrets.AnalyticsAppId,
-            SavePassPhrase = TestSecrets.SavePassPhrase,
-            OfferwallHash = TestSecrets.OfferwallHash,
-        };
-        ApiKeys.ResetDefault();
-
-        options ??= new SdkOptions();
-        // No desktop pop-ups from a test run.
-        options = options with { Notifications = options.Notifications with { DesktopCommand = "" } };
-        Services = SdkServices.CreateSimulated(options, DataFolder);
-        // The providers' servers report to the test backend, as the app connects them to its backend.
-        Services.Providers.Connect(new Uri(backend.BaseUrl), new ProviderSecrets { AdNetworkSecret = TestSecrets.AdNetworkSecret, OfferwallSecret = TestSecrets.OfferwallSecret });
-        SdkServices.Current = Services;
-
         var platform = new Platform
         {
             Facts = new AppFacts { Identifier = "com.spinvault.game", Version = "1.4.2", DeviceId = DeviceId, DeviceModel = "Test rig", DeviceName = "session-test" },
@@ -237,6 +212,26 @@ internal sealed class SessionWorld : IDisposable
             Render = false,
             ResumeAfterFirstFrame = true,
         };
+        Debug.MessageLogged += OnLog;
+
+        Host.Runtime.Registry.Set(new GameSettings
+        {
+            BackendUrl = backend.BaseUrl,
+            ApiKey = TestSecrets.ApiKey,
+            AppToken = TestSecrets.AppToken,
+            AnalyticsAuthorization = TestSecrets.AnalyticsAuthorization,
+            AnalyticsAppId = TestSecrets.AnalyticsAppId,
+            SavePassPhrase = TestSecrets.SavePassPhrase,
+            OfferwallHash = TestSecrets.OfferwallHash,
+        });
+
+        options ??= new SdkOptions();
+        // No desktop pop-ups from a test run.
+        options = options with { Notifications = options.Notifications with { DesktopCommand = "" } };
+        Services = SdkServices.CreateSimulated(options, DataFolder);
+        // The providers' servers report to the test backend, as the app connects them to its backend.
+        Services.Providers.Connect(new Uri(backend.BaseUrl), new ProviderSecrets { AdNetworkSecret = TestSecrets.AdNetworkSecret, OfferwallSecret = TestSecrets.OfferwallSecret });
+        Host.Runtime.Registry.Set(Services);
         WebRequest.SetHandler(Transport);
     }
 
@@ -384,15 +379,7 @@ internal sealed class SessionWorld : IDisposable
     {
         Debug.MessageLogged -= OnLog;
         Host.Dispose();
-        WebRequest.SetHandler(null);
         Transport.Dispose();
-        SdkServices.Current = null;
-        OnlineManager.paypalLoginRunner = null;
-        CallbacksHolder.UnregisterAllDelegates();
-        GameSettings.Current = previousSettings;
-        ApiKeys.ResetDefault();
-        TimerUtility.Reset();
-        SaveManager.isOnline = true;
         if (!ownsFolder) return;
         try
         {

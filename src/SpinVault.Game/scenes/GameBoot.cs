@@ -1,0 +1,84 @@
+using SpinVault.Engine;
+using SpinVault.Game.Ads;
+using SpinVault.Game.Art;
+using SpinVault.Game.Core;
+using SpinVault.Game.Data;
+using SpinVault.Game.Economy;
+using SpinVault.Game.Gameplay;
+using SpinVault.Game.Online;
+using SpinVault.Game.Payouts;
+using SpinVault.Game.Services;
+using SpinVault.Game.UI;
+
+namespace SpinVault.Game.Scenes;
+
+/// <summary>
+/// The managers of a run: created once by the preloader's first build and registered with the
+/// runtime as each is made, so all of them are in the registry before the first one wakes. A
+/// component takes the managers it works with when it wakes and never waits for one to appear.
+/// A new manager goes into <see cref="Managers"/> (after the ones it needs at wake, for readability;
+/// the order of waking is this order).
+/// </summary>
+public static class GameBoot
+{
+    /// <summary>Where the managers live: one persistent object, made once per run.</summary>
+    public const string ManagersName = "Managers";
+
+    /// <summary>The process-wide managers, in creation (and waking) order.</summary>
+    public static IReadOnlyList<Func<Behaviour>> Managers { get; } =
+    [
+        () => new RuntimeSceneManager(),
+        () => new AnimationCurveHolder(),
+        () => new RuntimeValues(),
+        () => new CsvLoadingManager(),
+        () => new RewardsManager(),
+        () => new SymbolMap(),
+        () => new RewardGenerator(),
+        () => new LocalizationManager(),
+        () => new SoundManager(),
+        () => new SaveManager(),
+        () => new InventoryManager(),
+        () => new PlayerProfileManager(),
+        () => new BasicCardSaveManager(),
+        () => new LuckySpinSaveManager(),
+        () => new LuckySlotsSaveManager(),
+        () => new PrizeCardSaveManager(),
+        () => new AdjoeSaveManager(),
+        () => new OnlineManager(),
+        () => new TrackingManager(),
+        () => new LocalNotificationsManager(),
+        () => new AdjoeManager(),
+        () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray() },
+    ];
+
+    /// <summary>The managers of the online session: a developer's offline start goes without them.</summary>
+    public static bool IsOnlineOnly(Type manager) =>
+        manager == typeof(OnlineManager) || manager == typeof(TrackingManager) || manager == typeof(AdjoeManager);
+
+    /// <summary>True once this run's managers have been made (a later preloader build makes none).</summary>
+    public static bool ManagersCreated => Runtime.Current?.Registry.Get<RuntimeSceneManager>() is not null;
+
+    /// <summary>
+    /// Makes and registers the managers under one persistent object. Call it while the scene that
+    /// holds them is built (or inside <see cref="Runtime.Instantiate{T}"/>), so that none wakes before
+    /// all are registered.
+    /// </summary>
+    public static void CreateManagers(bool online)
+    {
+        var root = new GameObject(ManagersName);
+        foreach (var make in Managers)
+        {
+            var manager = make();
+            if (!online && IsOnlineOnly(manager.GetType())) continue;
+            new GameObject(manager.GetType().FullName ?? manager.GetType().Name, root.transform).AddComponent(manager);
+            Register(manager);
+        }
+    }
+
+    /// <summary>Registers a manager built with its scene (the popup factory, the console) before it wakes.</summary>
+    public static T Register<T>(T manager) where T : Behaviour
+    {
+        Runtime.Require().Registry.SetOwnType(manager);
+        return manager;
+    }
+}
