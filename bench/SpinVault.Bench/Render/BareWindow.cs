@@ -58,6 +58,7 @@ public static class BareWindow
         Raylib.UnloadTexture(texture);
         Raylib.CloseWindow();
         if (sample is null) return 1;
+        Console.Error.WriteLine($"threads (cores): {meter.Threads}");
         Console.WriteLine(sample.ToLine());
         return 0;
     }

@@ -84,6 +84,7 @@ public static class GameWindow
         if (sample is null) return 1;
         var gc = GC.GetGCMemoryInfo();
         Console.Error.WriteLine($"per frame: repainted {host.Stats.RepaintedPerFrame:F3} of the window, quads filled {host.Stats.FilledPerFrame:F2} windows");
+        Console.Error.WriteLine($"threads (cores): {meter.Threads}");
         Console.Error.WriteLine($"managed heap {gc.HeapSizeBytes / 1048576.0:F1} MB, committed {gc.TotalCommittedBytes / 1048576.0:F1} MB");
         Console.WriteLine(sample.ToLine());
         return 0;
