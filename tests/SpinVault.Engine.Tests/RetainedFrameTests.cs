@@ -173,6 +173,32 @@ public sealed class RetainedFrameTests : IDisposable
     }
 
     [Fact]
+    public void Graphics_that_have_settled_go_into_the_backdrop_and_what_moves_over_them_repaints_from_it()
+    {
+        var mover = Box("mover", _root, 100, 300, 100, 100, Color.Green.WithAlpha(0.5f));
+        _host.Step();
+        var whole = 0;
+        for (var i = 0; i < RetainedFrame.SettleFrames + 5; i++)
+        {
+            mover.transform.anchoredPosition += new Vector2(4, 0);
+            _host.Step();
+            if (R.Repainted.Contains(Window)) whole++;
+        }
+        // The backdrop's first picture is the whole window; what it takes in later is painted where it lies.
+        Assert.Equal(1, whole);
+        Assert.True(R.Backdrop);
+        // The background and the boxes under the mover come from the backdrop: the mover alone is drawn.
+        Assert.Empty(R.BackdropRepainted);
+        Assert.Equal(1, R.Quads);
+        // A settled graphic that changes is repainted in the backdrop, and the picture over it.
+        _boxes[2].color = Color.Red;
+        mover.transform.anchoredPosition += new Vector2(4, 0);
+        _host.Step();
+        Assert.Equal(new[] { Pixels(600, 1200, 200, 200) }, R.BackdropRepainted);
+        Assert.Contains(Pixels(600, 1200, 200, 200), R.Repainted);
+    }
+
+    [Fact]
     public void A_clipped_graphic_is_cut_to_its_clip_without_asking_the_host_to_clip()
     {
         var mask = Box("mask", _root, 200, 200, 400, 400, Color.FromHex(0x808080));

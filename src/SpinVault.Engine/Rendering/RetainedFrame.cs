@@ -157,12 +157,21 @@ internal sealed class DamageList
 /// drawing everything. What an opaque graphic drawn later hides is not drawn. When something
 /// covers the whole window (a popup's dimming), everything up to it is kept in a backdrop of its
 /// own, so what moves over it repaints from the backdrop instead of from all that lies under it.
+/// The backdrop also takes the graphics drawn next that have settled (not changed for a while:
+/// the main screen's background and cabinet under the spinning reels, a popup's glow under its
+/// turning rays), so a repaint over them starts from one copy instead of drawing each again.
 /// A host that keeps nothing gets every graphic every frame.
 /// </summary>
 internal sealed class RetainedFrame
 {
     /// <summary>Graphics a window-covering one must have under it to be worth a backdrop.</summary>
     private const int BackdropMinimum = 16;
+
+    /// <summary>Frames a graphic stays unchanged before it goes into the backdrop.</summary>
+    internal const int SettleFrames = 30;
+
+    /// <summary>Settled graphics at the start of the draw list worth a backdrop of their own.</summary>
+    private const int SettledMinimum = 3;
 
     private readonly DamageList _under = new();
     private readonly DamageList _over = new();
@@ -216,6 +225,7 @@ internal sealed class RetainedFrame
             item.Changed = true;
             item.Before = default;
         }
+        if (item.Changed) g.ChangedFrame = Frame;
         g.DrawnFrame = Frame;
         g.DrawnIndex = index;
         g.DrawnBounds = item.Bounds;
@@ -235,11 +245,14 @@ internal sealed class RetainedFrame
             SetClip(renderer, false, default);
             return;
         }
-        var split = FindSplit(items, window);
+        var split = Settled(items, FindSplit(items, window));
         BackdropKept = kept.KeepBackdrop(split >= 0, out var backdropFresh);
         if (!BackdropKept) split = -1;
-        // A new backdrop (another graphic covers the window, or none now) repaints everything.
-        whole |= !ReferenceEquals(split >= 0 ? items[split].Graphic : null, _previousSplitter) || backdropFresh;
+        // The backdrop grows when it ends past where it ended last frame: the graphics it takes in
+        // are painted into it where they lie. A new one (none before, or the last one's end is gone
+        // from the list) repaints everything.
+        var grownFrom = split >= 0 && DrawnAt(items, _previousSplitter) is var at and >= 0 && at <= split ? at : -2;
+        whole |= (split >= 0 ? grownFrom < -1 : _previousSplitter is not null) || backdropFresh;
         _under.Clear();
         _over.Clear();
         if (whole)
@@ -249,6 +262,7 @@ internal sealed class RetainedFrame
         }
         else
         {
+            for (var i = Math.Max(0, grownFrom + 1); i <= split; i++) _under.Add(items[i].Bounds);
             for (var i = 0; i < items.Length; i++)
             {
                 ref readonly var it = ref items[i];
@@ -300,6 +314,23 @@ internal sealed class RetainedFrame
         }
         return -1;
     }
+
+    /// <summary>
+    /// Where the backdrop ends: past the window-covering graphic at <paramref name="split"/> (or from
+    /// the start) over the graphics that have settled, and at least where it ended last frame when
+    /// that graphic is still drawn there (what changed under it since is repainted in the backdrop).
+    /// </summary>
+    private int Settled(ReadOnlySpan<DrawList.Item> items, int split)
+    {
+        var end = split;
+        if (DrawnAt(items, _previousSplitter) > end) end = _previousSplitter!.DrawnIndex;
+        while (end + 1 < items.Length && Frame - items[end + 1].Graphic.ChangedFrame >= SettleFrames) end++;
+        return split < 0 && end + 1 < SettledMinimum ? -1 : end;
+    }
+
+    /// <summary>Where a graphic is in this frame's draw list, or -1.</summary>
+    private int DrawnAt(ReadOnlySpan<DrawList.Item> items, Graphic? g) =>
+        g is not null && g.DrawnFrame == Frame && g.DrawnIndex < items.Length && ReferenceEquals(items[g.DrawnIndex].Graphic, g) ? g.DrawnIndex : -1;
 
     /// <summary>Draws the graphics that touch an area, clipped to it, leaving out what opaque ones drawn later hide.</summary>
     private void Repaint(IRenderer renderer, ReadOnlySpan<DrawList.Item> items, in PixelRect area)

@@ -78,6 +78,8 @@ public abstract class Graphic : Behaviour
     internal int DrawnFrame = int.MinValue;
     internal int DrawnIndex;
     internal PixelRect DrawnBounds;
+    // The last frame anything about it changed (it is settled once that is a while ago).
+    internal int ChangedFrame = int.MinValue;
 
     /// <summary>Where in local space (the rectangle it is drawn in) it covers everything under it, if anywhere.</summary>
     internal virtual bool OpaqueLocalRect(Rect rect, out Rect local)
