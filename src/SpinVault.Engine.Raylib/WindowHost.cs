@@ -100,6 +100,8 @@ public sealed class WindowHost : IDisposable
             if (Raylib_cs.Raylib.IsAudioDeviceReady()) Platform.Audio = _audio = new RaylibAudio();
             else Debug.LogWarning("No sound device: the game runs silently");
         }
+        // Silent, the sounds played are not written down: a session of hours would keep them all.
+        if (_audio is null) Platform.Audio = new RecordingAudioBackend { KeepsLog = false };
         PreparedFont prepared;
         if (_options.PreparedFont is { } ready) prepared = ready.GetAwaiter().GetResult();
         else
