@@ -77,13 +77,25 @@ public sealed class PreparedFont
                     map[info.Value] = new Glyph(advance, info.OffsetX, info.OffsetY, new Rect(x, y, img.Width, img.Height));
                     if (info.Value == 'H') ascent = (info.OffsetY + img.Height) / (float)size;
                 }
-                return new Face(size, map, atlas.Width, atlas.Height, MipChain.Build(atlas.Width, atlas.Height, level0), ascent);
+                return new Face(size, map, atlas.Width, atlas.Height, GrayAlpha(MipChain.Build(atlas.Width, atlas.Height, level0)), ascent);
             }
             finally
             {
                 Raylib_cs.Raylib.UnloadFontData(glyphs, codepoints.Length);
             }
         }
+    }
+
+    /// <summary>Every channel of a white premultiplied texel is its coverage: grey and alpha keep it in half the bytes.</summary>
+    internal static byte[] GrayAlpha(byte[] rgba)
+    {
+        var ga = new byte[rgba.Length / 2];
+        for (int i = 0, o = 0; i + 3 < rgba.Length; i += 4, o += 2)
+        {
+            ga[o] = rgba[i];
+            ga[o + 1] = rgba[i + 3];
+        }
+        return ga;
     }
 
     /// <summary>Empty pixels round each glyph, so the smaller mip levels do not bleed one into the next.</summary>
@@ -98,7 +110,7 @@ public sealed class PreparedFont
         {
             var pixels = f.Pixels ?? throw new InvalidOperationException("The font's atlases were uploaded already");
             f.Pixels = null;
-            faces.Add(new FontFace(f.Size, textures.Upload(f.Width, f.Height, pixels, mipmaps: true), f.Glyphs));
+            faces.Add(new FontFace(f.Size, textures.UploadCoverage(f.Width, f.Height, pixels), f.Glyphs));
         }
         return new Font(Path.GetFileNameWithoutExtension(File!), faces, Faces[^1].Ascent, 1.2f);
     }

@@ -84,6 +84,25 @@ internal sealed class RaylibTextures : ITextureFactory
         return new Texture((int)t.Id, width, height) { OpaqueRect = OpaqueArea.Find(width, height, premultiplied) };
     }
 
+    /// <summary>
+    /// Uploads a coverage picture with its mip chain as grey and alpha (two bytes a texel, half of
+    /// RGBA): drawn, each texel reads as premultiplied white, (a, a, a, a). The glyph atlases.
+    /// </summary>
+    internal Texture UploadCoverage(int width, int height, byte[] grayAlphaChain)
+    {
+        Texture2D t;
+        unsafe
+        {
+            fixed (byte* p = grayAlphaChain)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = MipChain.LevelCount(width, height), Format = PixelFormat.UncompressedGrayAlpha };
+                t = Raylib_cs.Raylib.LoadTextureFromImage(img);
+            }
+        }
+        Adopt(ref t, mipmaps: true, generate: false);
+        return new Texture((int)t.Id, width, height);
+    }
+
     internal void Adopt(ref Texture2D t, bool mipmaps, bool generate = true)
     {
         if (mipmaps)
