@@ -70,19 +70,22 @@ public sealed class WindowDrawingTests
             {
                 var (moving, dim) = BuildScene(textures);
                 var blink = GameObject.Find("Canvas/Image")!;
-                // Kept frames, with things moving, fading and a dimming laid over all and taken away.
+                // Kept frames, with things moving, fading and a dimming laid over all and taken away;
+                // then long enough for what stands still to settle into the backdrop, and a settled
+                // image that goes and comes back.
                 renderer.RetainsFrames = true;
-                for (var f = 0; f < 12; f++)
+                for (var f = 0; f < 60; f++)
                 {
-                    moving.transform.anchoredPosition += new Vector2(9, -7);
+                    moving.transform.anchoredPosition += new Vector2(f < 12 ? 9 : 1, f < 12 ? -7 : 1);
                     moving.transform.localEulerAngles = new Vector3(0, 0, f * 11);
                     dim.gameObject.SetActive(f is >= 3 and < 8);
-                    blink.SetActive(f < 10);
-                    moving.color = Color.White.WithAlpha(1 - f * 0.05f);
+                    blink.SetActive(f is < 10 or >= 50);
+                    moving.color = Color.White.WithAlpha(1 - Math.Min(f, 12) * 0.05f);
                     Frames(runtime, renderer, 1);
                 }
                 var kept = Frames(runtime, renderer, 1);
                 Assert.True(runtime.Ui.Retained.RepaintedArea == 0, "a still frame repainted something");
+                Assert.True(runtime.Ui.Retained.BackdropKept, "what stood still did not settle into the backdrop");
                 renderer.RetainsFrames = false;
                 var whole = Frames(runtime, renderer, 1);
 
