@@ -44,7 +44,8 @@ public static class MainScreenScene
             }
             else
             {
-                ComingSoonPages.Build(window.mainPanel!.transform, screen);
+                if (screen == ScreenEnum.LuckyWheel) LuckyWheelLayout.Build(window.mainPanel!.transform);
+                else ComingSoonPages.Build(window.mainPanel!.transform, screen);
                 window.gameObject.SetActive(false);
             }
         }
@@ -126,6 +127,9 @@ public static class MainScreenScene
             coin.gameObject.AddComponent<CoinFlip>().turnsPerSecond = x < 0 ? 0.3f : 0.4f;
         }
         visual.SetActive(false);
+
+        BonusLayout.BuildMinigame(panel);
+        BonusLayout.BuildLadder(panel);
     }
 }
 

@@ -113,5 +113,6 @@ public static class PopupTemplates
         f.BlockingPopupRef = Blocking;
         f.PreVideoPopupRef = PreVideo;
         f.AdPlaceholderRef = AdPlaceholder;
+        f.welcomeBonusPopupRef = BonusTemplates.WelcomeBonus;
     }
 }
