@@ -28,6 +28,7 @@ internal sealed class RaylibRenderer : IRetainedRenderer
 
     public void Begin(ScreenInfo screen, Color clear)
     {
+        PresentMs = 0;
         Start();
         Raylib_cs.Raylib.ClearBackground(ToRaylib(clear));
         Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
@@ -138,7 +139,23 @@ internal sealed class RaylibRenderer : IRetainedRenderer
     {
     }
 
+    /// <summary>Wall milliseconds the last <see cref="Present"/> took: mostly the driver finishing the kept picture before it is copied.</summary>
+    public double PresentMs { get; private set; }
+
     public void Present()
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            PresentKept();
+        }
+        finally
+        {
+            PresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+    }
+
+    private void PresentKept()
     {
         if (_bound != 0)
         {

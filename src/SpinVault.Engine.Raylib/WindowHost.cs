@@ -148,7 +148,7 @@ public sealed class WindowHost : IDisposable
             runtime.Frame(_renderer, _input, screen);
             Rlgl.DrawRenderBatchActive();
             var wall = sw.Elapsed.TotalMilliseconds;
-            Stats.Add(wall, GC.GetAllocatedBytesForCurrentThread() - allocated, (ThreadCpu.Now() - threadCpu).TotalMilliseconds, runtime.LastDrawTime.TotalMilliseconds);
+            Stats.Add(wall, GC.GetAllocatedBytesForCurrentThread() - allocated, (ThreadCpu.Now() - threadCpu).TotalMilliseconds, runtime.LastDrawTime.TotalMilliseconds, _renderer.PresentMs);
             var window = (double)Math.Max(1, screen.Width * screen.Height);
             Stats.AddRepainted(runtime.Ui.Retained.RepaintedArea / window, runtime.Ui.Retained.FilledArea / window);
             if (Time.realtimeSinceStartupAsDouble >= shotAt)
@@ -366,6 +366,7 @@ public sealed class FrameStats
     private readonly List<long> _bytes = new(4096);
     private readonly List<double> _cpu = new(4096);
     private readonly List<double> _draw = new(4096);
+    private readonly List<double> _present = new(4096);
 
     public int Count => _ms.Count;
 
@@ -373,7 +374,7 @@ public sealed class FrameStats
     public int Drawn { get; internal set; }
     public int Undrawn { get; internal set; }
 
-    public void Add(double ms, long bytes, double cpuMs = 0, double drawMs = 0)
+    public void Add(double ms, long bytes, double cpuMs = 0, double drawMs = 0, double presentMs = 0)
     {
         if (_ms.Count < 1_000_000)
         {
@@ -381,6 +382,7 @@ public sealed class FrameStats
             _bytes.Add(bytes);
             _cpu.Add(cpuMs);
             _draw.Add(drawMs);
+            _present.Add(presentMs);
         }
     }
 
@@ -404,6 +406,7 @@ public sealed class FrameStats
         _bytes.Clear();
         _cpu.Clear();
         _draw.Clear();
+        _present.Clear();
         _repainted = 0;
         _filled = 0;
         _repaintedFrames = 0;
@@ -417,6 +420,13 @@ public sealed class FrameStats
         var sorted = ms.OrderBy(x => x).ToArray();
         var p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
         return (ms.Average(), p99, bytes.Average());
+    }
+
+    /// <summary>Mean wall milliseconds per frame of presenting the kept picture (the driver finishing it, then the copy).</summary>
+    public double PresentMean(int skip = 0)
+    {
+        var present = _present.Skip(skip).ToArray();
+        return present.Length == 0 ? 0 : present.Average();
     }
 
     /// <summary>Mean main-thread CPU milliseconds per frame, and mean wall milliseconds of drawing.</summary>

@@ -66,7 +66,7 @@ public static class MainMenuFrames
         var (mean, p99, bytes) = host.Stats.Summarize(skip: Math.Max(0, skip));
         Console.WriteLine($"main menu frames while auto-spinning, {(fps > 0 ? $"{fps} fps" : "uncapped")}: {host.Stats.Count - skip} measured after {warmup} warm-up frames at 540x960, {driver.Plays} plays");
         var (cpu, draw) = host.Stats.SummarizeCpu(skip: Math.Max(0, skip));
-        Console.WriteLine($"  main thread per frame (update + draw): mean {mean:F3} ms, p99 {p99:F3} ms of wall time; {cpu:F3} ms of its CPU; drawing {draw:F3} ms of the wall time");
+        Console.WriteLine($"  main thread per frame (update + draw): mean {mean:F3} ms, p99 {p99:F3} ms of wall time; {cpu:F3} ms of its CPU; drawing {draw:F3} ms of the wall time, of it {host.Stats.PresentMean(Math.Max(0, skip)):F3} ms waiting for the driver to finish the kept picture and copying it");
         Console.WriteLine($"  managed allocations per frame: {bytes:F1} bytes");
     }
 
