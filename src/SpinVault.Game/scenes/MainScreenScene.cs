@@ -45,6 +45,7 @@ public static class MainScreenScene
             else
             {
                 if (screen == ScreenEnum.LuckyWheel) LuckyWheelLayout.Build(window.mainPanel!.transform);
+                else if (screen == ScreenEnum.Profile) ProfileScreenLayout.Build(window.mainPanel!.transform);
                 else ComingSoonPages.Build(window.mainPanel!.transform, screen);
                 window.gameObject.SetActive(false);
             }

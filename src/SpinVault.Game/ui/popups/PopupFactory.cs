@@ -12,7 +12,7 @@ namespace SpinVault.Game.UI;
 /// parent ("new" popups, destroyed when closed); the victory popups and the options menu live in
 /// the scene and are reused ("hide only"). Every popup opened and closed is reported.
 /// </summary>
-public sealed class PopupFactory : AppSingleton<PopupFactory>
+public sealed partial class PopupFactory : AppSingleton<PopupFactory>
 {
     public Canvas? canvas;
     public Func<Transform, SimplePopupBehaviour>? SimplePopupRef;
