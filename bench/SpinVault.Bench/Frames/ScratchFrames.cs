@@ -1,6 +1,7 @@
 using SpinVault.Engine;
 using SpinVault.Engine.Raylib;
 using SpinVault.Game.Core;
+using SpinVault.Game.Economy;
 using SpinVault.Game.Gameplay;
 using SpinVault.Game.Scenes;
 
@@ -16,15 +17,36 @@ public static class ScratchFrames
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
-        foreach (var rubbing in new[] { false, true }) MainMenuFrames.InTempFolder(root => Phase(frames, root, rubbing));
+        foreach (var rubbing in new[] { false, true }) InTempFolder(root => Phase(frames, root, rubbing));
         return 0;
+    }
+
+    /// <summary>Runs a game in a throwaway data folder, deleted once its writes are done.</summary>
+    private static void InTempFolder(Action<string> run)
+    {
+        var root = Directory.CreateTempSubdirectory("spinvault-bench-").FullName;
+        try
+        {
+            run(root);
+        }
+        finally
+        {
+            LocalFilePathAssistant.WaitForPendingWrites(TimeSpan.FromSeconds(30));
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 
     private static void Phase(int frames, string root, bool rubbing)
     {
         const int warmup = 120;
         var options = new WindowHostOptions { Width = 540, Height = 960, Mute = true, DefaultFrameRate = 0 };
-        var platform = new RaylibPlatform { PersistentDataPath = Path.Combine(root, "data"), CachePath = Path.Combine(root, "cache"), AssetsPath = MainMenuFrames.Assets };
+        var platform = new RaylibPlatform { PersistentDataPath = Path.Combine(root, "data"), CachePath = Path.Combine(root, "cache"), AssetsPath = BenchPaths.Assets };
         using var host = new WindowHost(options, platform);
         var skip = -1;
         var measured = 0;

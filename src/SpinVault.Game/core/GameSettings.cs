@@ -48,6 +48,9 @@ public sealed record GameSettings
     /// <summary>Folder (inside the data folder unless absolute) that may hold sound files overriding the built-in ones.</summary>
     public string SoundOverrideFolder { get; init; } = "sounds";
 
+    /// <summary>Smooths the window's polygon edges with 4x multisampling (costly on every frame; the art is anti-aliased already).</summary>
+    public bool Multisampling { get; init; }
+
     /// <summary>Where the player's mail to support goes ("Contact us").</summary>
     public string SupportEmail { get; init; } = "support@spinvault.example";
 

@@ -68,6 +68,8 @@ public static class MainScreenScene
         coins.source = (cards?.GetComponentInChildren<LuckySlotsMachine>(includeInactive: true)?.machineVisual)?.transform;
         if (cards?.GetComponentInChildren<ScratchDeckView>(includeInactive: true) is { } deckView) deckView.coinFlight = new CoinFlightSource(coins.source, s => coins.source = s);
         _ = header;
+        // What the start painted ahead and neither scene has shown is painted again if it ever is.
+        ArtCatalog.ForgetUnclaimed();
     }
 
     private static ScreenWindow Window(Transform parent, ScreenEnum screen)
