@@ -76,15 +76,25 @@ public static class TutorialLayout
         return point;
     }
 
+    // The tutorial's own pictures are painted when a step first shows, not at the boot: a player who
+    // has finished the tutorial never needs them.
+    private static Image Lazy(Transform parent, string name, SpriteDef def, List<(Image Image, SpriteDef Def)> pictures)
+    {
+        var img = UiKit.Image(parent, name, (Sprite?)null);
+        pictures.Add((img, def));
+        return img;
+    }
+
     private static TutorialItem BuildStep(Transform parent, TutorialStep step, string text, Gesture gesture, bool twoHoles, string? button)
     {
         var root = UiKit.Fill("Step" + (int)step, parent);
+        var pictures = new List<(Image Image, SpriteDef Def)>();
         TutorialItem item;
         if (twoHoles)
         {
             var mask = UiKit.Fill("Mask", root.transform);
-            var hole1 = Hole(mask.transform, "Hole1", out var edge1);
-            var hole2 = Hole(mask.transform, "Hole2", out var edge2);
+            var hole1 = Hole(mask.transform, "Hole1", pictures, out var edge1);
+            var hole2 = Hole(mask.transform, "Hole2", pictures, out var edge2);
             Shade(mask.transform, hole1, hole2);
             item = root.AddComponent<TutorialDoubleItem>();
             var d = (TutorialDoubleItem)item;
@@ -97,7 +107,7 @@ public static class TutorialLayout
         else
         {
             item = root.AddComponent<TutorialItem>();
-            var hole = Hole(root.transform, "Mask", out _);
+            var hole = Hole(root.transform, "Mask", pictures, out _);
             Shade(hole, hole).transform.SetAsFirstSibling();
             item.mask = hole;
         }
@@ -109,23 +119,28 @@ public static class TutorialLayout
         // Under your numbers, so the winning numbers just rubbed stay in sight; under the next card,
         // clear of the SLOTS button above it.
         if (step is TutorialStep.StepScratchMyNumbers or TutorialStep.StepClickNextCard) item.explanationSide = -1;
-        if (gesture != Gesture.None) item.blingContianer = Hand(root.transform, gesture).gameObject;
+        if (gesture != Gesture.None) item.blingContianer = Hand(root.transform, gesture, pictures).gameObject;
         item.explanation = Bubble(root.transform, text, button, item);
         var block = UiKit.Node("NoTouch", root.transform);
         block.transform.Stretch();
         block.AddComponent<ButtonNoGraphics>();
         block.SetActive(false);
         item.noTouch = block;
+        item.prepare = () =>
+        {
+            foreach (var (image, def) in pictures) image.sprite = ArtCatalog.Get(def);
+        };
         root.SetActive(false);
         return item;
     }
 
     /// <summary>A hole: the focused element's rectangle, with the lit edge round it (which lets touches through the hole only).</summary>
-    private static RectTransform Hole(Transform parent, string name, out RectTransform edge)
+    private static RectTransform Hole(Transform parent, string name, List<(Image Image, SpriteDef Def)> pictures, out RectTransform edge)
     {
         var hole = UiKit.Node(name, parent).transform;
         hole.Center(100, 100);
-        var img = UiKit.Image(hole, "Edge", TutorialArt.Spotlight);
+        var img = Lazy(hole, "Edge", TutorialArt.Spotlight, pictures);
+        img.type = Image.Type.Sliced;
         const float m = TutorialArt.SpotlightMargin;
         img.transform.Stretch(-m, -m, -m, -m);
         img.raycastTarget = true;
@@ -152,7 +167,7 @@ public static class TutorialLayout
     }
 
     /// <summary>The hand over the focused element: a tap at its centre, or a rub across it.</summary>
-    private static MovingHand Hand(Transform parent, Gesture gesture)
+    private static MovingHand Hand(Transform parent, Gesture gesture, List<(Image Image, SpriteDef Def)> pictures)
     {
         var bling = UiKit.Node("Bling", parent);
         bling.transform.Center(100, 100);
@@ -172,9 +187,9 @@ public static class TutorialLayout
         var handRoot = UiKit.Node("Hand", bling.transform).transform;
         var tip = TutorialArt.Fingertip;
         handRoot.Place(0.5f, 0.5f, TutorialArt.Hand.Width, TutorialArt.Hand.Height, 0, 0, tip.X / TutorialArt.Hand.Width, 1 - tip.Y / TutorialArt.Hand.Height);
-        var ripple = UiKit.Image(handRoot, "Ripple", TutorialArt.Ripple);
+        var ripple = Lazy(handRoot, "Ripple", TutorialArt.Ripple, pictures);
         ripple.transform.Place(handRoot.pivot.X, handRoot.pivot.Y, TutorialArt.Ripple.Width, TutorialArt.Ripple.Height, 0, 0, 0.5f, 0.5f);
-        var img = UiKit.Image(handRoot, "Image", TutorialArt.Hand);
+        var img = Lazy(handRoot, "Image", TutorialArt.Hand, pictures);
         img.transform.Stretch();
         hand.handRect = handRoot;
         hand.handImage = img;

@@ -31,6 +31,8 @@ public class TutorialItem : Behaviour
     public GameObject? noTouch;
     public Func<bool>? isActionCompleted;
     public Action? onCompletedDlg;
+    /// <summary>Runs once, before the step first shows (it puts the step's pictures in).</summary>
+    public Action? prepare;
     /// <summary>Room kept between the hole and the explanation.</summary>
     public float explanationGap = 60;
     /// <summary>Which side of the hole the explanation goes: 0 the roomier one, below 0 below, above 0 above.</summary>
@@ -54,6 +56,11 @@ public class TutorialItem : Behaviour
     /// <summary>Shows the step once its element is found; <paramref name="onCompleted"/> runs when the step has closed.</summary>
     public void ShowTutorial(Func<bool> isCompleted, Action onCompleted)
     {
+        if (prepare is { } first)
+        {
+            prepare = null;
+            first();
+        }
         blingContianer?.SetActive(false);
         mask?.gameObject.SetActive(false);
         // Until the element is there the game goes on as usual.
