@@ -48,6 +48,7 @@ public static class GameBoot
         () => new TrackingManager(),
         () => new LocalNotificationsManager(),
         () => new AdjoeManager(),
+        () => new AdsManager(),
         () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray() },
     ];
 

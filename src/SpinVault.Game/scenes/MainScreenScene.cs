@@ -56,6 +56,7 @@ public static class MainScreenScene
         var factory = new WindowFactory { canvas = canvas.GetComponent<Canvas>(), screenWindows = screenWindows.ToArray(), resetTransform = home.transform };
         UiKit.Node("WindowFactory", managers.transform).AddComponent(factory);
         UiKit.Node("TierLevelup", managers.transform).AddComponent<TierLevelup>();
+        UiKit.Node("MainMenuAdController", managers.transform).AddComponent<Ads.MainMenuAdController>();
 
         // Coins fly from the pay line to the header when a win is collected.
         var flight = UiKit.Node("CoinFlight", canvas.transform);
@@ -113,7 +114,11 @@ public static class MainScreenScene
         cooldown.lineSpacing = 1.05f;
         placeholder.cooldownText = cooldown;
         var hint = UiKit.Label(card.transform, "Hint", "Your spins refill while you are away.\nThe jackpot keeps growing!", 40, Palette.Lilac);
-        hint.transform.Center(820, 130, 0, -300);
+        hint.transform.Center(820, 100, 0, -250);
+        var watch = UiKit.Button(card.transform, "WatchAdForSpin", UiArt.ButtonGreen, "WATCH  +1 SPIN", 54);
+        watch.transform.Center(560, 150, 0, -385);
+        watch.gameObject.AddComponent<AdGlyph>();
+        watch.gameObject.AddComponent<WatchAdForSpinButton>().button = watch;
         hint.enableAutoSizing = true;
         hint.fontSizeMax = 40;
         hint.fontSizeMin = 26;

@@ -65,7 +65,21 @@ public static class PopupTemplates
 
     public static GenericPopupBehavior Generic(Transform parent) => Question(parent, "GenericPopup", "Yes", "No");
 
-    public static GenericPopupBehavior PreVideo(Transform parent) => Question(parent, "PreVideoPopup", "Watch", "Later");
+    /// <summary>The question before a video, with the video's picture over it.</summary>
+    public static PreVideoPopupBehaviour PreVideo(Transform parent)
+    {
+        var (root, panel) = Frame<PreVideoPopupBehaviour>(parent, "PreVideoPopup", 920, 720, out var p);
+        var icon = UiKit.Image(panel.transform, "Icon", PopupArt.WaitForVideo);
+        icon.transform.Place(0.5f, 1, 200, 200, 0, 10, 0.5f, 0.5f);
+        p.description = Body(panel.transform, 140, 330);
+        p.description.alignment = TextAnchor.MiddleCenter;
+        p.yesAction = UiKit.Button(panel.transform, "Yes", UiArt.ButtonGreen, "Watch", 56);
+        p.yesAction.transform.Place(0.5f, 0, 360, 150, 200, 50, 0.5f, 0);
+        p.noAction = UiKit.Button(panel.transform, "No", UiArt.ButtonGrey, "Later", 56);
+        p.noAction.transform.Place(0.5f, 0, 360, 150, -200, 50, 0.5f, 0);
+        root.SetActive(false);
+        return p;
+    }
 
     private static GenericPopupBehavior Question(Transform parent, string name, string yes, string no)
     {
@@ -82,11 +96,12 @@ public static class PopupTemplates
 
     public static BlockingPopupBehaviour Blocking(Transform parent)
     {
-        var (root, panel) = Frame<BlockingPopupBehaviour>(parent, "BlockingPopup", 880, 440, out var p);
-        var icon = UiKit.Image(panel.transform, "Icon", ArtCatalog.Get(IconArt.Icons[2]));
-        icon.transform.Place(0.5f, 1, 130, 130, 0, 20, 0.5f, 0.5f);
-        icon.gameObject.AddComponent<Spin>().degreesPerSecond = -90;
-        p.description = Body(panel.transform, 110, 260);
+        // The wait before a video is the one blocking message: the stopwatch with the play badge.
+        var (root, panel) = Frame<BlockingPopupBehaviour>(parent, "BlockingPopup", 880, 480, out var p);
+        var icon = UiKit.Image(panel.transform, "Icon", PopupArt.WaitForVideo);
+        icon.transform.Place(0.5f, 1, 220, 220, 0, 10, 0.5f, 0.5f);
+        icon.gameObject.AddComponent<Breathe>().amount = 0.05f;
+        p.description = Body(panel.transform, 150, 260);
         p.description.alignment = TextAnchor.MiddleCenter;
         root.SetActive(false);
         return p;
@@ -94,9 +109,11 @@ public static class PopupTemplates
 
     public static AdPlaceholderBehaviour AdPlaceholder(Transform parent)
     {
-        var (root, panel) = Frame<AdPlaceholderBehaviour>(parent, "AdPlaceholder", 900, 620, out var p);
+        var (root, panel) = Frame<AdPlaceholderBehaviour>(parent, "AdPlaceholder", 900, 720, out var p);
         Heading(panel.transform, "Advertisement");
-        p.description = Body(panel.transform, 150, 240);
+        var picture = UiKit.Image(panel.transform, "Picture", PopupArt.AdPlaceholder);
+        picture.transform.Place(0.5f, 1, 384, 216, 0, -250, 0.5f, 0.5f);
+        p.description = Body(panel.transform, 370, 100);
         p.finishAction = UiKit.Button(panel.transform, "Finish", UiArt.ButtonGreen, "Finish", 52);
         p.finishAction.transform.Place(0.5f, 0, 360, 150, 200, 50, 0.5f, 0);
         p.closeEarlyAction = UiKit.Button(panel.transform, "CloseEarly", UiArt.ButtonGrey, "Close", 52);

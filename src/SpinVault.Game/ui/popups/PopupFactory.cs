@@ -18,7 +18,7 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
     public Func<Transform, SimplePopupBehaviour>? SimplePopupRef;
     public Func<Transform, GenericPopupBehavior>? GenericPopupRef;
     public Func<Transform, BlockingPopupBehaviour>? BlockingPopupRef;
-    public Func<Transform, GenericPopupBehavior>? PreVideoPopupRef;
+    public Func<Transform, PreVideoPopupBehaviour>? PreVideoPopupRef;
     public Func<Transform, AdPlaceholderBehaviour>? AdPlaceholderRef;
     public Func<Transform, WaitTimerPopupBehavior>? waitTimerPopupRef;
     public Func<Transform, ChanceTablePopup>? chanceTablePopupRef;
@@ -76,26 +76,33 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
     public GenericPopupBehavior ShowGenericPopup(string title, string description, Action? onYesAction, Action? onNoAction, string? overrideYesText = null) =>
         ShowQuestion(New(GenericPopupRef, "generic popup"), description, onYesAction, onNoAction, overrideYesText);
 
-    public GenericPopupBehavior ShowPreVideoPopup(string description, Action? onYesAction, Action? onNoAction) =>
-        ShowQuestion(New(PreVideoPopupRef, "pre-video popup"), description, onYesAction, onNoAction, null);
+    public PreVideoPopupBehaviour ShowPreVideoPopup(string description, Action? onYesAction, Action? onNoAction)
+    {
+        var p = New(PreVideoPopupRef, "pre-video popup");
+        if (p.description is not null) p.description.text = description;
+        p.Initialize(canvas, onNoAction, onlyHide: false);
+        WireAnswer(p, p.yesAction, onYesAction);
+        WireAnswer(p, p.noAction, onNoAction);
+        return p;
+    }
 
     private GenericPopupBehavior ShowQuestion(GenericPopupBehavior p, string description, Action? onYes, Action? onNo, string? yesText)
     {
         if (yesText is not null && p.yesText is not null) p.yesText.text = yesText;
         if (p.description is not null) p.description.text = description;
         p.Initialize(canvas, onNo, onlyHide: false);
-        p.yesAction?.onClick.AddListener(() =>
-        {
-            onYes?.Invoke();
-            p.DisableObject();
-        });
-        p.noAction?.onClick.AddListener(() =>
-        {
-            onNo?.Invoke();
-            p.DisableObject();
-        });
+        WireAnswer(p, p.yesAction, onYes);
+        WireAnswer(p, p.noAction, onNo);
         return p;
     }
+
+    /// <summary>A button that runs its action (when given) and closes its popup.</summary>
+    private static void WireAnswer(BasePopup p, Button? button, Action? action) =>
+        button?.onClick.AddListener(() =>
+        {
+            action?.Invoke();
+            p.DisableObject();
+        });
 
     public BlockingPopupBehaviour ShowBlockingPopup(string description)
     {
@@ -110,16 +117,8 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
         var p = New(AdPlaceholderRef, "ad placeholder");
         if (p.description is not null) p.description.text = "This is an ad placeholder.";
         p.Initialize(canvas, onCloseEarly, onlyHide: false);
-        p.finishAction?.onClick.AddListener(() =>
-        {
-            onFinish?.Invoke();
-            p.DisableObject();
-        });
-        p.closeEarlyAction?.onClick.AddListener(() =>
-        {
-            onCloseEarly?.Invoke();
-            p.DisableObject();
-        });
+        WireAnswer(p, p.finishAction, onFinish);
+        WireAnswer(p, p.closeEarlyAction, onCloseEarly);
         return p;
     }
 

@@ -41,6 +41,26 @@ public sealed class DevelopPopupBehaviour : BasePopup
     protected override void CleanUp() => okAction?.onClick.RemoveAllListeners();
 }
 
+/// <summary>Asks before a video: yes and no, both delayed like the generic question's.</summary>
+public sealed class PreVideoPopupBehaviour : BasePopup
+{
+    public Text? description;
+    public Button? yesAction;
+    public Button? noAction;
+
+    protected override void OnBeforeShowStarted()
+    {
+        if (yesAction is not null) DelayEnableButton(yesAction);
+        if (noAction is not null) DelayEnableButton(noAction);
+    }
+
+    protected override void CleanUp()
+    {
+        yesAction?.onClick.RemoveAllListeners();
+        noAction?.onClick.RemoveAllListeners();
+    }
+}
+
 /// <summary>Stands in for an ad: finish and close-early buttons.</summary>
 public sealed class AdPlaceholderBehaviour : BasePopup
 {
