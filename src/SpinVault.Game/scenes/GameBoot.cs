@@ -49,12 +49,13 @@ public static class GameBoot
         () => new LocalNotificationsManager(),
         () => new AdjoeManager(),
         () => new AdsManager(),
+        () => new GameWalletManager(),
         () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray() },
     ];
 
     /// <summary>The managers of the online session: a developer's offline start goes without them.</summary>
     public static bool IsOnlineOnly(Type manager) =>
-        manager == typeof(OnlineManager) || manager == typeof(TrackingManager) || manager == typeof(AdjoeManager);
+        manager == typeof(OnlineManager) || manager == typeof(TrackingManager) || manager == typeof(AdjoeManager) || manager == typeof(GameWalletManager);
 
     /// <summary>True once this run's managers have been made (a later preloader build makes none).</summary>
     public static bool ManagersCreated => Runtime.Current?.Registry.Get<RuntimeSceneManager>() is not null;
