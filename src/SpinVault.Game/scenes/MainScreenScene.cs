@@ -45,6 +45,7 @@ public static class MainScreenScene
             else
             {
                 ComingSoonPages.Build(window.mainPanel!.transform, screen);
+                if (screen == ScreenEnum.Featured) OfferwallEntry.Build(window.mainPanel!.transform);
                 window.gameObject.SetActive(false);
             }
         }
@@ -57,6 +58,7 @@ public static class MainScreenScene
         UiKit.Node("WindowFactory", managers.transform).AddComponent(factory);
         UiKit.Node("TierLevelup", managers.transform).AddComponent<TierLevelup>();
         UiKit.Node("MainMenuAdController", managers.transform).AddComponent<Ads.MainMenuAdController>();
+        AdJoePermissionsLayout.Build();
 
         // Coins fly from the pay line to the header when a win is collected.
         var flight = UiKit.Node("CoinFlight", canvas.transform);

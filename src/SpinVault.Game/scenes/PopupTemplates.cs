@@ -96,8 +96,20 @@ public static class PopupTemplates
 
     public static BlockingPopupBehaviour Blocking(Transform parent)
     {
-        // The wait before a video is the one blocking message: the stopwatch with the play badge.
-        var (root, panel) = Frame<BlockingPopupBehaviour>(parent, "BlockingPopup", 880, 480, out var p);
+        var (root, panel) = Frame<BlockingPopupBehaviour>(parent, "BlockingPopup", 880, 440, out var p);
+        var icon = UiKit.Image(panel.transform, "Icon", ArtCatalog.Get(IconArt.Icons[2]));
+        icon.transform.Place(0.5f, 1, 130, 130, 0, 20, 0.5f, 0.5f);
+        icon.gameObject.AddComponent<Spin>().degreesPerSecond = -90;
+        p.description = Body(panel.transform, 110, 260);
+        p.description.alignment = TextAnchor.MiddleCenter;
+        root.SetActive(false);
+        return p;
+    }
+
+    /// <summary>The factory's blocking message, which is the wait before a video: the stopwatch with the play badge.</summary>
+    public static BlockingPopupBehaviour WaitForVideo(Transform parent)
+    {
+        var (root, panel) = Frame<BlockingPopupBehaviour>(parent, "WaitForVideoPopup", 880, 480, out var p);
         var icon = UiKit.Image(panel.transform, "Icon", PopupArt.WaitForVideo);
         icon.transform.Place(0.5f, 1, 220, 220, 0, 10, 0.5f, 0.5f);
         icon.gameObject.AddComponent<Breathe>().amount = 0.05f;
@@ -127,7 +139,7 @@ public static class PopupTemplates
     {
         f.SimplePopupRef = Simple;
         f.GenericPopupRef = Generic;
-        f.BlockingPopupRef = Blocking;
+        f.BlockingPopupRef = WaitForVideo;
         f.PreVideoPopupRef = PreVideo;
         f.AdPlaceholderRef = AdPlaceholder;
     }

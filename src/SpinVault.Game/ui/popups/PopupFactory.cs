@@ -28,6 +28,9 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
     public List<VictoryPopupBehaviour> allVictoryRefs = new();
     public readonly Dictionary<VictoryType, VictoryPopupBehaviour> victoryRefsByType = new();
 
+    /// <summary>The offerwall onboarding popup of the main scene (found there when not set).</summary>
+    public Ads.AdJoePermissionsPopup? AdJoePermissionPopup;
+
     public readonly List<BasePopup> activePopups = new();
     public readonly GenericVoidDelegate<BasePopup> PopupOpened = new();
     public readonly GenericVoidDelegate<BasePopup> PopupClosed = new();
@@ -194,6 +197,13 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
             onFinish?.Invoke();
         });
         return p;
+    }
+
+    /// <summary>The offerwall onboarding (or, once it is done, the offerwall).</summary>
+    public void OpenAdJoe()
+    {
+        var popup = AdJoePermissionPopup is { IsAlive: true } set ? set : Ads.AdJoePermissionsPopup.instance;
+        popup?.OpenPopup();
     }
 
     /// <summary>The cheats are not part of the game; callers accept none.</summary>
