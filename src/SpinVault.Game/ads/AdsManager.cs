@@ -206,7 +206,7 @@ public sealed class AdsManager : AppSingleton<AdsManager>
     }
 
     /// <summary>Shows an interstitial (no placement name); true when it is being shown.</summary>
-    public bool RequestInterstial(OnInterstitalVideoFinished OnVideoFinished) => interstitialVideos.ShowInterstitialAd(OnVideoFinished, null);
+    public bool RequestInterstial(OnInterstitalVideoFinished onVideoFinished) => interstitialVideos.ShowInterstitialAd(onVideoFinished, null);
 
     public void ShowBanner() => bannerAd.ShowBanner();
 
