@@ -176,6 +176,7 @@ public sealed class AdsManager : AppSingleton<AdsManager>
 
         public void OnRewarded()
         {
+            Debug.Log("Rewarded video completed: " + placement);
             TrackingManager.instance?.TrackAdRewardedFinishedEvent(placement, ElapsedMs);
             completed();
         }

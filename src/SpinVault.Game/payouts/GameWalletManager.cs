@@ -36,7 +36,8 @@ public sealed class GameWalletManager : AppSingleton<GameWalletManager>
         if (vouchers <= 0 || _online is not { IsAlive: true } online) return;
         online.StartCoroutine(online.TransferToWallet(vouchers, ok =>
         {
-            if (!ok) Debug.LogWarning("Offerwall vouchers could not be moved to the wallet; they stay in the vault");
+            if (ok) Debug.Log($"Offerwall vouchers moved to the wallet: {vouchers}");
+            else Debug.LogWarning("Offerwall vouchers could not be moved to the wallet; they stay in the vault");
         }, VaultTransferType.FromAdjoe));
     }
 }
