@@ -88,28 +88,6 @@ public sealed class AdsWindowTests : IDisposable
         Expect(game, "Ads: rewarded video closed");
     }
 
-    /// <summary>The profile the embedded backend stored for the one player of the data folder.</summary>
-    private JsonNode StoredProfile()
-    {
-        using var db = new SqliteConnection($"Data Source={Path.Combine(_dir, "backend.db")};Mode=ReadOnly;Pooling=False");
-        db.Open();
-        using var query = db.CreateCommand();
-        query.CommandText = "SELECT body FROM profiles";
-        return JsonNode.Parse((string)query.ExecuteScalar()!)!;
-    }
-
-    private void EditStoredProfile(Action<JsonNode> change)
-    {
-        var profile = StoredProfile();
-        change(profile);
-        using var db = new SqliteConnection($"Data Source={Path.Combine(_dir, "backend.db")};Pooling=False");
-        db.Open();
-        using var update = db.CreateCommand();
-        update.CommandText = "UPDATE profiles SET body = $body";
-        update.Parameters.AddWithValue("$body", profile.ToJsonString());
-        Assert.Equal(1, update.ExecuteNonQuery());
-    }
-
     [SkippableFact]
     public void Out_of_plays_watching_a_rewarded_video_gives_a_spin()
     {
@@ -119,7 +97,7 @@ public sealed class AdsWindowTests : IDisposable
         {
             Assert.Equal(0, first.Quit());
         }
-        EditStoredProfile(p => p["basic"]!["available"] = 1);
+        StoredProfile.Edit(_dir, p => p["basic"]!["available"] = 1);
 
         using var game = StartToMachine();
         game.Click(SpinX, SpinY);
@@ -141,7 +119,7 @@ public sealed class AdsWindowTests : IDisposable
             "the countdown did not come back after the video's spin");
         Assert.Equal(0, game.Quit());
 
-        var basic = StoredProfile()["basic"]!;
+        var basic = StoredProfile.Read(_dir)["basic"]!;
         Assert.Equal(0, (int)basic["available"]!);
         Assert.True((int)basic["played"]! >= 2, "plays counted: " + basic["played"]);
     }
@@ -168,7 +146,7 @@ public sealed class AdsWindowTests : IDisposable
         Assert.True(game.WaitFor("second-spin", PopupUp, TimeSpan.FromSeconds(15)), "the next spin did not play");
         Assert.Equal(0, game.Quit());
 
-        var basic = StoredProfile()["basic"]!;
+        var basic = StoredProfile.Read(_dir)["basic"]!;
         Assert.True((int)basic["played"]! >= 2, "plays counted: " + basic["played"]);
     }
 

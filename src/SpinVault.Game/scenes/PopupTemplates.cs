@@ -73,23 +73,25 @@ public static class PopupTemplates
         icon.transform.Place(0.5f, 1, 200, 200, 0, 10, 0.5f, 0.5f);
         p.description = Body(panel.transform, 140, 330);
         p.description.alignment = TextAnchor.MiddleCenter;
-        p.yesAction = UiKit.Button(panel.transform, "Yes", UiArt.ButtonGreen, "Watch", 56);
-        p.yesAction.transform.Place(0.5f, 0, 360, 150, 200, 50, 0.5f, 0);
-        p.noAction = UiKit.Button(panel.transform, "No", UiArt.ButtonGrey, "Later", 56);
-        p.noAction.transform.Place(0.5f, 0, 360, 150, -200, 50, 0.5f, 0);
+        YesNoButtons(panel.transform, p, "Watch", "Later");
         root.SetActive(false);
         return p;
+    }
+
+    private static void YesNoButtons(Transform panel, YesNoPopup p, string yes, string no)
+    {
+        p.yesAction = UiKit.Button(panel, "Yes", UiArt.ButtonGreen, yes, 56);
+        p.yesAction.transform.Place(0.5f, 0, 360, 150, 200, 50, 0.5f, 0);
+        p.noAction = UiKit.Button(panel, "No", UiArt.ButtonGrey, no, 56);
+        p.noAction.transform.Place(0.5f, 0, 360, 150, -200, 50, 0.5f, 0);
     }
 
     private static GenericPopupBehavior Question(Transform parent, string name, string yes, string no)
     {
         var (root, panel) = Frame<GenericPopupBehavior>(parent, name, 920, 660, out var p);
         p.description = Body(panel.transform, 90, 340);
-        p.yesAction = UiKit.Button(panel.transform, "Yes", UiArt.ButtonGreen, yes, 56);
-        p.yesAction.transform.Place(0.5f, 0, 360, 150, 200, 50, 0.5f, 0);
-        p.yesText = p.yesAction.GetComponentInChildren<Text>();
-        p.noAction = UiKit.Button(panel.transform, "No", UiArt.ButtonGrey, no, 56);
-        p.noAction.transform.Place(0.5f, 0, 360, 150, -200, 50, 0.5f, 0);
+        YesNoButtons(panel.transform, p, yes, no);
+        p.yesText = p.yesAction!.GetComponentInChildren<Text>();
         root.SetActive(false);
         return p;
     }

@@ -79,19 +79,12 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
     public GenericPopupBehavior ShowGenericPopup(string title, string description, Action? onYesAction, Action? onNoAction, string? overrideYesText = null) =>
         ShowQuestion(New(GenericPopupRef, "generic popup"), description, onYesAction, onNoAction, overrideYesText);
 
-    public PreVideoPopupBehaviour ShowPreVideoPopup(string description, Action? onYesAction, Action? onNoAction)
-    {
-        var p = New(PreVideoPopupRef, "pre-video popup");
-        if (p.description is not null) p.description.text = description;
-        p.Initialize(canvas, onNoAction, onlyHide: false);
-        WireAnswer(p, p.yesAction, onYesAction);
-        WireAnswer(p, p.noAction, onNoAction);
-        return p;
-    }
+    public PreVideoPopupBehaviour ShowPreVideoPopup(string description, Action? onYesAction, Action? onNoAction) =>
+        ShowQuestion(New(PreVideoPopupRef, "pre-video popup"), description, onYesAction, onNoAction, null);
 
-    private GenericPopupBehavior ShowQuestion(GenericPopupBehavior p, string description, Action? onYes, Action? onNo, string? yesText)
+    private T ShowQuestion<T>(T p, string description, Action? onYes, Action? onNo, string? yesText) where T : YesNoPopup
     {
-        if (yesText is not null && p.yesText is not null) p.yesText.text = yesText;
+        if (yesText is not null && p is GenericPopupBehavior { yesText: { } caption }) caption.text = yesText;
         if (p.description is not null) p.description.text = description;
         p.Initialize(canvas, onNo, onlyHide: false);
         WireAnswer(p, p.yesAction, onYes);

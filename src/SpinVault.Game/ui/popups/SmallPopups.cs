@@ -12,12 +12,11 @@ public sealed class SimplePopupBehaviour : BasePopup
 }
 
 /// <summary>A question with yes and no buttons, both delayed so a stray tap does not answer it.</summary>
-public sealed class GenericPopupBehavior : BasePopup
+public abstract class YesNoPopup : BasePopup
 {
     public Text? description;
     public Button? yesAction;
     public Button? noAction;
-    public Text? yesText;
 
     protected override void OnBeforeShowStarted()
     {
@@ -30,6 +29,17 @@ public sealed class GenericPopupBehavior : BasePopup
         yesAction?.onClick.RemoveAllListeners();
         noAction?.onClick.RemoveAllListeners();
     }
+}
+
+/// <summary>The generic question; its yes button's caption can be replaced.</summary>
+public sealed class GenericPopupBehavior : YesNoPopup
+{
+    public Text? yesText;
+}
+
+/// <summary>Asks before a video.</summary>
+public sealed class PreVideoPopupBehaviour : YesNoPopup
+{
 }
 
 /// <summary>A text-and-OK popup a scene may hold (no factory operation).</summary>
@@ -39,26 +49,6 @@ public sealed class DevelopPopupBehaviour : BasePopup
     public Button? okAction;
 
     protected override void CleanUp() => okAction?.onClick.RemoveAllListeners();
-}
-
-/// <summary>Asks before a video: yes and no, both delayed like the generic question's.</summary>
-public sealed class PreVideoPopupBehaviour : BasePopup
-{
-    public Text? description;
-    public Button? yesAction;
-    public Button? noAction;
-
-    protected override void OnBeforeShowStarted()
-    {
-        if (yesAction is not null) DelayEnableButton(yesAction);
-        if (noAction is not null) DelayEnableButton(noAction);
-    }
-
-    protected override void CleanUp()
-    {
-        yesAction?.onClick.RemoveAllListeners();
-        noAction?.onClick.RemoveAllListeners();
-    }
 }
 
 /// <summary>Stands in for an ad: finish and close-early buttons.</summary>
