@@ -24,6 +24,7 @@ public sealed class AdsWindowTests : IDisposable
     private static readonly SKRectI Collect = new(188, 590, 214, 620);
     private static readonly SKRectI CollectBesideDouble = new(88, 590, 114, 620);
     private static readonly SKRectI WatchForSpin = new(160, 670, 380, 715);
+    private static readonly SKRectI VideoBadge = new(124, 652, 150, 674);
 
     private readonly string _dir = GameProcess.TempFolder();
 
@@ -68,6 +69,10 @@ public sealed class AdsWindowTests : IDisposable
     }
 
     // Collect alone in the middle, or beside double-it (the left end of its button, clear of the caption).
+    // The countdown's "WATCH +1 SPIN" button with its video badge.
+    private static bool OutOfSpins(SKBitmap bmp) =>
+        RunningGame.Count(bmp, WatchForSpin, RunningGame.IsGreen) > 3000 && RunningGame.Count(bmp, VideoBadge, RunningGame.IsMagenta) > 150;
+
     private static bool PopupUp(SKBitmap bmp) =>
         RunningGame.Count(bmp, Collect, RunningGame.IsGreen) > 450 || RunningGame.Count(bmp, CollectBesideDouble, RunningGame.IsGreen) > 450;
 
@@ -104,7 +109,7 @@ public sealed class AdsWindowTests : IDisposable
         Assert.True(game.WaitFor("popup", PopupUp, TimeSpan.FromSeconds(15)), "no victory popup");
         Thread.Sleep(1000);
         CollectWin(game);
-        Assert.True(game.WaitFor("out-of-spins", bmp => RunningGame.Count(bmp, WatchForSpin, RunningGame.IsGreen) > 3000, TimeSpan.FromSeconds(10)),
+        Assert.True(game.WaitFor("out-of-spins", bmp => OutOfSpins(bmp), TimeSpan.FromSeconds(10)),
             "no video offered when the plays ran out");
         Expect(game, "Ads: a rewarded video is available");
 
@@ -115,7 +120,7 @@ public sealed class AdsWindowTests : IDisposable
         Assert.True(game.WaitFor("ad-spin", PopupUp, TimeSpan.FromSeconds(20)), "the video's spin never came: " + game.Output);
         Thread.Sleep(1000);
         CollectWin(game);
-        Assert.True(game.WaitFor("out-of-spins-again", bmp => RunningGame.Count(bmp, WatchForSpin, RunningGame.IsGreen) > 3000, TimeSpan.FromSeconds(10)),
+        Assert.True(game.WaitFor("out-of-spins-again", bmp => OutOfSpins(bmp), TimeSpan.FromSeconds(10)),
             "the countdown did not come back after the video's spin");
         Assert.Equal(0, game.Quit());
 
