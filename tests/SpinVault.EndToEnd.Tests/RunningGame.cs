@@ -12,13 +12,15 @@ namespace SpinVault.EndToEnd.Tests;
 internal sealed class RunningGame : IDisposable
 {
     private readonly Process _process;
+    private readonly PrivateDisplay _display;
     private readonly StringBuilder _output = new();
     private readonly string _shots;
     private int _shot;
 
-    private RunningGame(Process process, string dataFolder)
+    private RunningGame(Process process, PrivateDisplay display, string dataFolder)
     {
         _process = process;
+        _display = display;
         DataFolder = dataFolder;
         // Kept after the test (next to the test binaries), so a failure can be looked at.
         _shots = Path.Combine(AppContext.BaseDirectory, "window-shots", Path.GetFileName(dataFolder.TrimEnd(Path.DirectorySeparatorChar)));
@@ -42,12 +44,13 @@ internal sealed class RunningGame : IDisposable
 
     public static bool ToolsPresent => OnPath("xdotool") && OnPath("import");
 
-    private static bool OnPath(string tool) =>
+    public static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
-    /// <summary>Starts the game on a data folder with the window options every test uses.</summary>
+    /// <summary>Starts the game on a data folder with the window options every test uses, on an X display of its own.</summary>
     public static RunningGame Start(string dataFolder, params string[] args)
     {
+        var display = PrivateDisplay.Open();
         // The game quits on Ctrl+C (SIGINT), and the runtime keeps an ignored SIGINT ignored: a test
         // run started in the background (a script's "&", nohup) hands that on to every child, and the
         // game would never hear Quit. env gives the game the default disposition back.
@@ -61,13 +64,31 @@ internal sealed class RunningGame : IDisposable
         psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(GameProcess.AppDll);
         foreach (var a in new[] { "--data", dataFolder, "--width", "540", "--height", "960", "--mute" }.Concat(args)) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        var game = new RunningGame(p, dataFolder);
+        psi.Environment["DISPLAY"] = display.Name;
+        Process p;
+        try
+        {
+            p = Process.Start(psi)!;
+        }
+        catch
+        {
+            display.Dispose();
+            throw;
+        }
+        var game = new RunningGame(p, display, dataFolder);
         p.OutputDataReceived += (_, e) => game.Append(e.Data);
         p.ErrorDataReceived += (_, e) => game.Append(e.Data);
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        game.FindWindow();
+        try
+        {
+            game.FindWindow();
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
         return game;
     }
 
@@ -77,9 +98,13 @@ internal sealed class RunningGame : IDisposable
         lock (_output) _output.AppendLine(line);
     }
 
-    private static string Tool(string tool, params string[] args)
+    /// <summary>Runs an X tool (xdotool, import) against this game's display.</summary>
+    private string XTool(string tool, params string[] args) => Tool(tool, args, _display.Name);
+
+    private static string Tool(string tool, string[] args, string? display = null)
     {
         var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (display is not null) psi.Environment["DISPLAY"] = display;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();
@@ -103,7 +128,7 @@ internal sealed class RunningGame : IDisposable
             {
                 // --all: this process's window by that name. Without it xdotool takes either, and a
                 // window of the game before, not yet gone, would pass for this one.
-                var ids = Tool("xdotool", "search", "--all", "--pid", _process.Id.ToString(), "--name", "^SpinVault$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                var ids = XTool("xdotool", "search", "--all", "--pid", _process.Id.ToString(), "--name", "^SpinVault$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
                 if (ids.Length > 0)
                 {
                     WindowId = ids[^1];
@@ -125,14 +150,21 @@ internal sealed class RunningGame : IDisposable
     /// </summary>
     public void Click(int x, int y) => Hold(x, y, TimeSpan.FromMilliseconds(150));
 
+    /// <summary>Types text on the keyboard, a key every 40 ms, into whatever has the focus.</summary>
+    public void Type(string text)
+    {
+        XTool("xdotool", "type", "--delay", "40", text);
+        Thread.Sleep(200);
+    }
+
     /// <summary>Holds the left button down at a point for a while, then lets go.</summary>
     public void Hold(int x, int y, TimeSpan howLong)
     {
-        Tool("xdotool", "mousemove", "--window", WindowId, x.ToString(), y.ToString());
+        XTool("xdotool", "mousemove", "--window", WindowId, x.ToString(), y.ToString());
         Thread.Sleep(100);
-        Tool("xdotool", "mousedown", "1");
+        XTool("xdotool", "mousedown", "1");
         Thread.Sleep(howLong);
-        Tool("xdotool", "mouseup", "1");
+        XTool("xdotool", "mouseup", "1");
     }
 
     /// <summary>What the window shows now.</summary>
@@ -143,7 +175,7 @@ internal sealed class RunningGame : IDisposable
         {
             try
             {
-                Tool("import", "-window", WindowId, "png:" + file);
+                XTool("import", "-window", WindowId, "png:" + file);
                 return GameProcess.LoadPng(file);
             }
             catch (InvalidOperationException) when (attempt < 50)
@@ -184,7 +216,7 @@ internal sealed class RunningGame : IDisposable
     {
         if (!_process.HasExited)
         {
-            Tool("kill", "-" + signal, _process.Id.ToString());
+            Tool("kill", ["-" + signal, _process.Id.ToString()]);
             if (!_process.WaitForExit(30_000))
             {
                 _process.Kill(entireProcessTree: true);
@@ -214,6 +246,7 @@ internal sealed class RunningGame : IDisposable
             _process.WaitForExit(30_000);
         }
         _process.Dispose();
+        _display.Dispose();
     }
 
     // ---- looking at pixels ----

@@ -55,6 +55,12 @@ public sealed class AdsManager : AppSingleton<AdsManager>
         interstitialVideos = new InterstitalVideos(this);
     }
 
+    /// <summary>
+    /// For tests of the screens that offer videos: when set, no video is shown and a request ends at
+    /// once, watched to the end when it answers true for the placement (closed unrewarded when false).
+    /// </summary>
+    internal Func<string, bool>? videoWatched;
+
     /// <summary>True once the manager has started the ad-quality module and set up its formats.</summary>
     public bool initialized { get; private set; }
 
@@ -117,6 +123,12 @@ public sealed class AdsManager : AppSingleton<AdsManager>
     public bool TryWatchRewardedAd(string placement, Action completedAction, Action? closedAction)
     {
         ArgumentNullException.ThrowIfNull(completedAction);
+        if (videoWatched is { } watched)
+        {
+            if (watched(placement)) completedAction();
+            else closedAction?.Invoke();
+            return true;
+        }
         var request = new RewardedRequest(placement, completedAction, closedAction, _clock);
         _tracking?.TrackAdRewardedClickEvent(placement);
         if (!RequestRewardedAd(request.OnClosed, request.OnRewarded))
@@ -194,7 +206,7 @@ public sealed class AdsManager : AppSingleton<AdsManager>
         });
 
     /// <summary>Whether a rewarded video could be shown now (the buttons that offer one show it).</summary>
-    public bool IsRewardedAdReady() => rewardedAd.playState == RewardedAds.PlayState.NotPlaying && Sdk?.IsRewardedVideoAvailable() == true;
+    public bool IsRewardedAdReady() => videoWatched is not null || rewardedAd.playState == RewardedAds.PlayState.NotPlaying && Sdk?.IsRewardedVideoAvailable() == true;
 
     /// <summary>The ad network credited the vault for the video; the balance is read back with the answer.</summary>
     private void ReportImpression()

@@ -47,7 +47,9 @@ public static class GameBoot
         () => new OnlineManager(),
         () => new TrackingManager(),
         () => new LocalNotificationsManager(),
+        () => new GameReminders(),
         () => new AdjoeManager(),
+        () => new WelcomeBonusManager(),
         () => new AdsManager(),
         () => new GameWalletManager(),
         () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray() },
@@ -55,7 +57,8 @@ public static class GameBoot
 
     /// <summary>The managers of the online session: a developer's offline start goes without them.</summary>
     public static bool IsOnlineOnly(Type manager) =>
-        manager == typeof(OnlineManager) || manager == typeof(TrackingManager) || manager == typeof(AdjoeManager) || manager == typeof(GameWalletManager);
+        manager == typeof(OnlineManager) || manager == typeof(TrackingManager) || manager == typeof(AdjoeManager)
+        || manager == typeof(WelcomeBonusManager) || manager == typeof(GameWalletManager);
 
     /// <summary>True once this run's managers have been made (a later preloader build makes none).</summary>
     public static bool ManagersCreated => Runtime.Current?.Registry.Get<RuntimeSceneManager>() is not null;

@@ -44,7 +44,8 @@ public static class MainScreenScene
             }
             else
             {
-                ComingSoonPages.Build(window.mainPanel!.transform, screen);
+                if (screen == ScreenEnum.LuckyWheel) LuckyWheelLayout.Build(window.mainPanel!.transform);
+                else ComingSoonPages.Build(window.mainPanel!.transform, screen);
                 if (screen == ScreenEnum.Featured) OfferwallEntry.Build(window.mainPanel!.transform);
                 window.gameObject.SetActive(false);
             }
@@ -131,6 +132,9 @@ public static class MainScreenScene
             coin.gameObject.AddComponent<CoinFlip>().turnsPerSecond = x < 0 ? 0.3f : 0.4f;
         }
         visual.SetActive(false);
+
+        BonusLayout.BuildMinigame(panel);
+        BonusLayout.BuildLadder(panel);
     }
 }
 

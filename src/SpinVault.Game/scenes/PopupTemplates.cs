@@ -144,5 +144,6 @@ public static class PopupTemplates
         f.BlockingPopupRef = WaitForVideo;
         f.PreVideoPopupRef = PreVideo;
         f.AdPlaceholderRef = AdPlaceholder;
+        f.welcomeBonusPopupRef = BonusTemplates.WelcomeBonus;
     }
 }

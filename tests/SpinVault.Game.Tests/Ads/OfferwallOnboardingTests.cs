@@ -2,6 +2,8 @@ using SpinVault.Engine;
 using SpinVault.Game.Ads;
 using SpinVault.Game.Data;
 using SpinVault.Game.Economy;
+using SpinVault.Game.Gameplay;
+using SpinVault.Game.Online;
 using SpinVault.Game.Tests.Gameplay;
 using SpinVault.Game.Tests.Session.Support;
 using SpinVault.Game.UI;
@@ -18,6 +20,20 @@ public sealed class OfferwallOnboardingTests : IClassFixture<TestBackend>
     public OfferwallOnboardingTests(TestBackend backend) => this.backend = backend;
 
     private static State[] States(AdJoePermissionsPopup popup) => popup.steps.Select(s => s.StepState).ToArray();
+
+    /// <summary>A new player's game up to the main screen, with the welcome bonus granted and its popup put away.</summary>
+    private static void BootPastTheWelcomeBonus(SessionWorld w)
+    {
+        w.BootToMainMenu();
+        w.RunUntil(() => WelcomeBonusManager.instance is { welcomeBonusAwarded: true }, 10, "the welcome bonus");
+        w.Run(2);
+        w.OnMainThread(() =>
+        {
+            PopupFactory.instance!.CloseActivePopups(null);
+            return 0;
+        });
+        w.Run(1);
+    }
 
     public static TheoryData<bool[], State[], bool> Table => new()
     {
@@ -53,7 +69,7 @@ public sealed class OfferwallOnboardingTests : IClassFixture<TestBackend>
     public void A_player_grants_access_earns_on_the_offerwall_and_claims_the_bonus_once()
     {
         using var w = new SessionWorld(backend);
-        w.BootToMainMenu();
+        BootPastTheWelcomeBonus(w);
         var adjoe = AdjoeManager.instance!;
         w.RunUntil(adjoe.CanShowOfferwall, 10, "the offerwall starting");
         var popup = AdJoePermissionsPopup.instance!;
@@ -134,7 +150,10 @@ public sealed class OfferwallOnboardingTests : IClassFixture<TestBackend>
     public void A_bonus_the_vault_cannot_pay_is_not_lost_the_step_stays_open()
     {
         using var w = new SessionWorld(backend);
-        w.BootToMainMenu();
+        BootPastTheWelcomeBonus(w);
+        // The vault's all moved on: nothing is left there for the bonus.
+        if (w.Online.VaultAmount > 0) w.RunOperation(w.Online.TransferToWallet((int)w.Online.VaultAmount, _ => { }, VaultTransferType.FromWheel));
+        Assert.Equal(0, w.Online.VaultAmount);
         var record = Game.Economy.SaveManager.instance!.saveObject!;
         record.isFtueStepRewardCollected = [true, true, false];
         var popup = AdJoePermissionsPopup.instance!;

@@ -23,6 +23,7 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
     public Func<Transform, WaitTimerPopupBehavior>? waitTimerPopupRef;
     public Func<Transform, ChanceTablePopup>? chanceTablePopupRef;
     public Func<Transform, LevelupPopupBehaviour>? levelupPopupRef;
+    public Func<Transform, WelcomeBonusPopupBehaviour>? welcomeBonusPopupRef;
 
     /// <summary>The victory popups present in the scene, one per type (reused).</summary>
     public List<VictoryPopupBehaviour> allVictoryRefs = new();
@@ -61,6 +62,16 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
         popup.gameObject.SetActive(true);
         popup.transform.SetAsLastSibling();
         return popup;
+    }
+
+    /// <summary>The welcome bonus popup with what the bonus put in the vault (empty: not known).</summary>
+    public WelcomeBonusPopupBehaviour ShowWelcomeBonusPopup(string amount)
+    {
+        var p = New(welcomeBonusPopupRef, "welcome bonus popup");
+        if (p.amountText is not null) p.amountText.text = amount;
+        p.Initialize(canvas, null, onlyHide: false);
+        p.okAction?.onClick.AddListener(p.DisableObject);
+        return p;
     }
 
     public SimplePopupBehaviour ShowSimplePopup(string title, string description, Action? onOkAction)

@@ -109,6 +109,9 @@ public sealed class TestBackend : IAsyncLifetime
             Database = Path.Combine(folder, "backend.db"),
             // Enough for a payout of the smallest option from one rewarded video.
             CreditPerImpression = 1000,
+            // Every fresh install consumes its welcome bonus: here it pays nothing, so each test's
+            // balances are its own (the welcome bonus tests give it a value).
+            WelcomeBonusCredit = 0,
         };
         configure?.Invoke(Settings);
         Backend = await EmbeddedBackend.StartAsync(Settings, Logs);
