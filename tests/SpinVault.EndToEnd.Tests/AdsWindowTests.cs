@@ -62,6 +62,13 @@ public sealed class AdsWindowTests : IDisposable
     {
         var game = RunningGame.Start(_dir, "--seed", "3");
         Expect(game, "Scene loaded: MainScreen", 90);
+        // A new player's welcome bonus comes first: collected, as a player does.
+        if (game.WaitFor("welcome-bonus", PopupUp, TimeSpan.FromSeconds(8)))
+        {
+            Thread.Sleep(1000);
+            game.Click(CollectX, CollectY);
+            Assert.True(game.WaitFor("welcome-bonus-collected", bmp => !PopupUp(bmp), TimeSpan.FromSeconds(10)), "the welcome bonus popup did not close");
+        }
         Assert.True(game.WaitFor("ready", bmp => RunningGame.Count(bmp, SpinButton, RunningGame.IsGreen) > 1000, TimeSpan.FromSeconds(30)), "the slot machine never showed: " + game.Output);
         // The reels fill in just after the button shows.
         Thread.Sleep(1500);
