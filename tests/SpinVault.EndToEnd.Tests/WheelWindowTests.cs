@@ -78,13 +78,25 @@ public sealed class WheelWindowTests : IDisposable
         new RunningGame.SaveEditor(_dir).Edit(edit);
     }
 
-    private static bool SlotsReady(SKBitmap bmp) => RunningGame.Count(bmp, SlotSpin, RunningGame.IsGreen) > 1000;
+    // Inside the reel frame: blank white reels until the machine has its tables and first draw.
+    private static readonly SKRectI ReelFaces = new(90, 350, 450, 550);
+
+    // The main screen is up: the spin button shows and the reels have their symbols.
+    private static bool SlotsReady(SKBitmap bmp) =>
+        RunningGame.Count(bmp, SlotSpin, RunningGame.IsGreen) > 1000
+        && RunningGame.Count(bmp, ReelFaces, c => Math.Max(c.Red, Math.Max(c.Green, c.Blue)) - Math.Min(c.Red, Math.Min(c.Green, c.Blue)) > 102) > 4000;
 
     private void OpenWheel(RunningGame game)
     {
         Assert.True(game.WaitFor("ready", SlotsReady, TimeSpan.FromSeconds(60)), game.Output);
-        game.Click(WheelTabX, WheelTabY);
-        Assert.True(game.WaitFor("wheel", WheelShows, TimeSpan.FromSeconds(10)), "the Wheel page did not open (see " + game.ShotsFolder + ")");
+        // A tap in the first frames of a busy machine can be lost: the player taps again.
+        var open = false;
+        for (var tap = 0; tap < 3 && !open; tap++)
+        {
+            game.Click(WheelTabX, WheelTabY);
+            open = game.WaitFor("wheel", WheelShows, TimeSpan.FromSeconds(5));
+        }
+        Assert.True(open, "the Wheel page did not open (see " + game.ShotsFolder + ")");
         Thread.Sleep(1500);
     }
 

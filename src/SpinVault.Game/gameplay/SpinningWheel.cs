@@ -340,6 +340,8 @@ public abstract class SpinningWheel : Behaviour
     private void StartSpin()
     {
         if (playResult is null || !isActiveAndEnabled) return;
+        // The spin just taken shows at once; the countdown (when it was the last) follows the spin.
+        if (_counter is null && NextRefill <= TimerUtility.CurrentTs) ShowCounter(Math.Max(0, SpinsOnHand));
         StartCoroutine(SpinSequence(playResult));
     }
 

@@ -18,6 +18,9 @@ public sealed class WelcomeBonusManager : AppSingleton<WelcomeBonusManager>
     /// <summary>The bonus is known to be consumed (this run or an earlier one).</summary>
     public bool welcomeBonusAwarded { get; private set; }
 
+    /// <summary>Nothing more to do in this run: the bonus was consumed and the vault read again (or it was consumed before).</summary>
+    public bool isDone { get; private set; }
+
     /// <summary>Calls made to the backend to consume the bonus in this run.</summary>
     public int attempts { get; private set; }
 
@@ -46,6 +49,7 @@ public sealed class WelcomeBonusManager : AppSingleton<WelcomeBonusManager>
             if (root.wb)
             {
                 welcomeBonusAwarded = true;
+                isDone = true;
                 yield break;
             }
             if (online.onlineSdk is { } sdk)
@@ -60,6 +64,7 @@ public sealed class WelcomeBonusManager : AppSingleton<WelcomeBonusManager>
                     SaveManager.RequestSave();
                     var before = online.VaultAmount;
                     yield return online.RefreshVault();
+                    isDone = true;
                     StartCoroutine(ShowWhenOnScreen(before, online.VaultAmount));
                     yield break;
                 }

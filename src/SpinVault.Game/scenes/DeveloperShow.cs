@@ -35,6 +35,7 @@ public sealed class DeveloperShow : Behaviour
         ["help"] = "the how-to-play popup",
         ["settings"] = "the settings note",
         ["screen:LuckyWheel"] = "the Wheel screen",
+        ["wheel:lastspin"] = "the Wheel screen with one spin left",
         ["screen:Featured"] = "the Vouchers screen",
         ["screen:PayoutStatus"] = "the Status screen",
         ["screen:Payouts"] = "the Payouts screen",
@@ -107,6 +108,11 @@ public sealed class DeveloperShow : Behaviour
                     break;
                 case "settings":
                     GameObject.FindAnyObjectByType<MenuHeader>()?.ShowOptionsMenu();
+                    break;
+                case "wheel:lastspin":
+                    InventoryManager.instance!.SetCount(Currency.LuckySpin, 1);
+                    WindowFactory.instance!.OpenFeature(ScreenEnum.LuckyWheel);
+                    GlobalCallbacks.ScreenOpenedDlg.NotifyAction(ScreenEnum.LuckyWheel);
                     break;
             }
         }

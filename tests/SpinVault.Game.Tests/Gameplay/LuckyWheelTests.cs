@@ -104,6 +104,8 @@ public sealed class LuckyWheelTests : IDisposable
         _w.Host.Click(Wheel.spinButton!.gameObject);
         Assert.True(SpinningWheel.isWheelSpinning);
         Assert.False(Wheel.spinButton.interactable);
+        // The spin taken shows at once.
+        Assert.Equal("Spin 2/3 <sprite index=2>", Wheel.buttonText!.text);
         _w.Host.Advance(5);
         Assert.True(SpinningWheel.isWheelSpinning, "the wheel stopped long before its ten seconds");
         WaitForPopup();
