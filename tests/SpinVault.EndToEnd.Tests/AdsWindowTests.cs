@@ -23,6 +23,7 @@ public sealed class AdsWindowTests : IDisposable
     private static readonly SKRectI SpinButton = new(200, 680, 340, 720);
     private static readonly SKRectI Collect = new(188, 590, 214, 620);
     private static readonly SKRectI CollectBesideDouble = new(88, 590, 114, 620);
+    private static readonly SKRectI DoubleButton = new(290, 585, 450, 625);
     private static readonly SKRectI WatchForSpin = new(160, 670, 380, 715);
     private static readonly SKRectI VideoBadge = new(124, 652, 150, 674);
 
@@ -87,7 +88,7 @@ public sealed class AdsWindowTests : IDisposable
     private static void CollectWin(RunningGame game)
     {
         using var bmp = game.Shot("collect");
-        game.Click(RunningGame.Count(bmp, Collect, RunningGame.IsGreen) > 450 ? CollectX : CollectBesideDoubleX, CollectY);
+        game.Click(RunningGame.Count(bmp, DoubleButton, RunningGame.IsMagenta) > 1000 ? CollectBesideDoubleX : CollectX, CollectY);
     }
 
     /// <summary>Watches the video on show to its end and closes it.</summary>
