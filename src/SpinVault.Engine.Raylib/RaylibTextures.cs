@@ -14,10 +14,24 @@ internal sealed class RaylibTextures : ITextureFactory
 
     public int Count => _textures.Count;
 
-    public Texture Paint(int width, int height, Action<IPaintCanvas> paint)
+    public Texture Paint(int width, int height, Action<IPaintCanvas> paint) => Paint(width, height, paint, mipmaps: true);
+
+    public Texture Paint(int width, int height, Action<IPaintCanvas> paint, bool mipmaps)
     {
         var pixels = SkiaRaster.Paint(width, height, paint);
-        return Upload(width, height, pixels, mipmaps: true);
+        return Upload(width, height, pixels, mipmaps);
+    }
+
+    /// <summary>Decodes a whole PNG or JPEG with SkiaSharp into premultiplied RGBA.</summary>
+    public Texture? Decode(byte[] encoded)
+    {
+        if (!ImageFile.TryProbe(encoded, out _, out _)) return null;
+        using var decoded = SkiaSharp.SKBitmap.Decode(encoded);
+        if (decoded is null) return null;
+        var info = new SkiaSharp.SKImageInfo(decoded.Width, decoded.Height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul);
+        using var rgba = new SkiaSharp.SKBitmap(info);
+        if (!decoded.CopyTo(rgba, SkiaSharp.SKColorType.Rgba8888)) return null;
+        return Upload(info.Width, info.Height, rgba.Bytes, mipmaps: false);
     }
 
     public Texture CreateDynamic(int width, int height) => Upload(width, height, new byte[width * height * 4], mipmaps: false);
@@ -27,6 +41,7 @@ internal sealed class RaylibTextures : ITextureFactory
         if (!_textures.TryGetValue(texture.Handle, out var t)) return;
         if (rgba.Length != texture.Width * texture.Height * 4) throw new ArgumentException("Pixel buffer does not match the texture size");
         Raylib_cs.Raylib.UpdateTexture(t, rgba);
+        texture.MarkChanged();
     }
 
     public byte[] ReadPixels(Texture texture)
@@ -58,9 +73,11 @@ internal sealed class RaylibTextures : ITextureFactory
     public Texture Upload(int width, int height, byte[] premultiplied) => Upload(width, height, premultiplied, mipmaps: true);
 
     /// <summary>Uploads a base level, or a whole mip chain (<see cref="MipChain"/>) when the buffer holds one.</summary>
-    internal Texture Upload(int width, int height, byte[] premultiplied, bool mipmaps)
+    public Texture Upload(int width, int height, byte[] premultiplied, bool mipmaps)
     {
         var levels = 1;
+        // Painted ahead with its chain but wanted without: the first level is the picture.
+        if (!mipmaps && MipChain.IsChain(width, height, premultiplied.Length) && premultiplied.Length != width * height * 4) premultiplied = premultiplied[..(width * height * 4)];
         if (mipmaps)
         {
             if (!MipChain.IsChain(width, height, premultiplied.Length)) premultiplied = MipChain.Build(width, height, premultiplied);
@@ -76,6 +93,25 @@ internal sealed class RaylibTextures : ITextureFactory
             }
         }
         Adopt(ref t, mipmaps, generate: false);
+        return new Texture((int)t.Id, width, height) { OpaqueRect = OpaqueArea.Find(width, height, premultiplied) };
+    }
+
+    /// <summary>
+    /// Uploads a coverage picture with its mip chain as grey and alpha (two bytes a texel, half of
+    /// RGBA): drawn, each texel reads as premultiplied white, (a, a, a, a). The glyph atlases.
+    /// </summary>
+    internal Texture UploadCoverage(int width, int height, byte[] grayAlphaChain)
+    {
+        Texture2D t;
+        unsafe
+        {
+            fixed (byte* p = grayAlphaChain)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = MipChain.LevelCount(width, height), Format = PixelFormat.UncompressedGrayAlpha };
+                t = Raylib_cs.Raylib.LoadTextureFromImage(img);
+            }
+        }
+        Adopt(ref t, mipmaps: true, generate: false);
         return new Texture((int)t.Id, width, height);
     }
 

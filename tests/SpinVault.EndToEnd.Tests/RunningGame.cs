@@ -65,6 +65,7 @@ internal sealed class RunningGame : IDisposable
         psi.ArgumentList.Add(GameProcess.AppDll);
         foreach (var a in new[] { "--data", dataFolder, "--width", "540", "--height", "960", "--mute" }.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment["SPINVAULT_ECHO_INPUT"] = "1";
         Process p;
         try
         {
@@ -157,14 +158,58 @@ internal sealed class RunningGame : IDisposable
         Thread.Sleep(200);
     }
 
-    /// <summary>Holds the left button down at a point for a while, then lets go.</summary>
+    /// <summary>
+    /// Holds the left button down at a point for a while, then lets go. The game reads the button
+    /// once a frame, and on a busy machine a frame can outlast any fixed hold: the press is let go
+    /// only once the game has said it saw it, and the next input waits until it saw the release.
+    /// </summary>
     public void Hold(int x, int y, TimeSpan howLong)
     {
         XTool("xdotool", "mousemove", "--window", WindowId, x.ToString(), y.ToString());
         Thread.Sleep(100);
-        XTool("xdotool", "mousedown", "1");
+        PointerDown();
         Thread.Sleep(howLong);
-        XTool("xdotool", "mouseup", "1");
+        PointerUp();
+    }
+
+    /// <summary>Presses the left button where the pointer is and waits until the game has seen it.</summary>
+    public void PointerDown() => Acknowledged("mousedown", PointerDownLine);
+
+    /// <summary>Lets the left button go and waits until the game has seen it.</summary>
+    public void PointerUp() => Acknowledged("mouseup", PointerUpLine);
+
+    private const string PointerDownLine = "input: pointer down";
+    private const string PointerUpLine = "input: pointer up";
+
+    private void Acknowledged(string action, string line)
+    {
+        var seen = Occurrences(line);
+        XTool("xdotool", action, "1");
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (Occurrences(line) == seen)
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"the game did not see the pointer's {action} (see {_shots})");
+            if (_process.HasExited) throw new InvalidOperationException($"spinvault ended before it saw the pointer's {action}: " + Output);
+            Thread.Sleep(10);
+        }
+    }
+
+    private int Occurrences(string line)
+    {
+        lock (_output)
+        {
+            var text = _output.ToString();
+            var count = 0;
+            for (var at = text.IndexOf(line, StringComparison.Ordinal); at >= 0; at = text.IndexOf(line, at + line.Length, StringComparison.Ordinal)) count++;
+            return count;
+        }
+    }
+
+    /// <summary>Presses one key (an X key name: "Return", "BackSpace") on whatever has the focus.</summary>
+    public void Key(string key)
+    {
+        XTool("xdotool", "key", "--delay", "40", key);
+        Thread.Sleep(200);
     }
 
     /// <summary>What the window shows now.</summary>

@@ -33,7 +33,8 @@ public sealed class DeveloperShow : Behaviour
         ["chances"] = "the chance table of the slot machine",
         ["outofspins"] = "the countdown of a spent allowance",
         ["help"] = "the how-to-play popup",
-        ["settings"] = "the settings note",
+        ["settings"] = "the options menu with the settings",
+        ["rate"] = "the rating popup",
         ["screen:LuckyWheel"] = "the Wheel screen",
         ["wheel:lastspin"] = "the Wheel screen with one spin left",
         ["screen:Featured"] = "the Vouchers screen",
@@ -105,6 +106,9 @@ public sealed class DeveloperShow : Behaviour
                     break;
                 case "help":
                     GameObject.Find("MainCanvas/Windows/WindowCards/Panel/SlotMachine/Machine/Cabinet/HelpButton")?.GetComponent<Button>()?.Press();
+                    break;
+                case "rate":
+                    factory.ShowRatePopup();
                     break;
                 case "settings":
                     GameObject.FindAnyObjectByType<MenuHeader>()?.ShowOptionsMenu();

@@ -45,6 +45,7 @@ public static class MainScreenScene
             else
             {
                 if (screen == ScreenEnum.LuckyWheel) LuckyWheelLayout.Build(window.mainPanel!.transform);
+                else if (screen == ScreenEnum.Profile) ProfileScreenLayout.Build(window.mainPanel!.transform);
                 else ComingSoonPages.Build(window.mainPanel!.transform, screen);
                 if (screen == ScreenEnum.Featured) OfferwallEntry.Build(window.mainPanel!.transform);
                 window.gameObject.SetActive(false);
@@ -69,6 +70,8 @@ public static class MainScreenScene
         // From the machine's visual: when the machine gives way to the countdown, no coins fly out of it.
         coins.source = (cards?.GetComponentInChildren<LuckySlotsMachine>(includeInactive: true)?.machineVisual)?.transform;
         _ = header;
+        // What the start painted ahead and neither scene has shown is painted again if it ever is.
+        ArtCatalog.ForgetUnclaimed();
     }
 
     private static ScreenWindow Window(Transform parent, ScreenEnum screen)

@@ -84,6 +84,7 @@ public static class PreloaderScene
         var popupFactory = GameBoot.Register(factory.AddComponent<PopupFactory>());
         PopupTemplates.Wire(popupFactory);
         VictoryTemplates.Wire(popupFactory);
+        ProfileTemplates.Wire(popupFactory);
         if (!online) return;
 
         var listenerGo = UiKit.Fill("NoInternet", canvas.transform);

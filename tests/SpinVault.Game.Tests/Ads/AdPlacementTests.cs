@@ -13,10 +13,10 @@ namespace SpinVault.Game.Tests.Ads;
 /// <summary>The main screen's rewarded videos: doubling a win, and a spin when the plays are spent.</summary>
 public sealed class AdPlacementTests
 {
-    private static MainScreenWorld World(RewardedEnding ending = RewardedEnding.RewardedThenClosed, bool[]? fills = null) =>
+    private static MainScreenWorld World(RewardedEnding ending = RewardedEnding.RewardedThenClosed, double fillRate = 1) =>
         new MainScreenWorld(services: new SdkOptions
         {
-            Ads = new AdsOptions { RewardedEnding = ending, Rewarded = new AdFormatOptions { LoadDelay = TimeSpan.FromSeconds(1), Fills = fills } },
+            Ads = new AdsOptions { RewardedEnding = ending, Rewarded = new AdFormatOptions { LoadDelay = TimeSpan.FromSeconds(1), FillRate = fillRate } },
         }).Ready();
 
     private static NoCardsPlaceholder Placeholder => GameObject.FindAnyObjectByType<NoCardsPlaceholder>()!;
@@ -95,7 +95,7 @@ public sealed class AdPlacementTests
     [Fact]
     public void Without_a_video_doubling_tells_Connection_Error_and_the_play_goes_on_with_its_win()
     {
-        using var w = World(fills: [false]);
+        using var w = World(fillRate: 0);
         w.Basic.AddAvailable(1 - w.Basic.GetAvailable());
         var popup = Assert.IsType<VictoryPopupDoubleBehaviour>(w.SpinFor25());
         // No video to watch: the double-it button is not offered.

@@ -11,14 +11,14 @@ namespace SpinVault.Game.Tests.Ads;
 /// <summary>The ads manager against the ad service's stand-in, in the headless game on the fake clock.</summary>
 public sealed class AdsManagerTests
 {
-    private static SdkOptions Options(RewardedEnding ending = RewardedEnding.RewardedThenClosed, AdEventThread thread = AdEventThread.MainThread, bool[]? fills = null, double bannerFill = 1) =>
+    private static SdkOptions Options(RewardedEnding ending = RewardedEnding.RewardedThenClosed, AdEventThread thread = AdEventThread.MainThread, double fillRate = 1, double bannerFill = 1) =>
         new()
         {
             Ads = new AdsOptions
             {
                 RewardedEnding = ending,
                 EventThread = thread,
-                Rewarded = new AdFormatOptions { LoadDelay = TimeSpan.FromSeconds(1), Fills = fills },
+                Rewarded = new AdFormatOptions { LoadDelay = TimeSpan.FromSeconds(1), FillRate = fillRate },
                 Banner = new AdFormatOptions { LoadDelay = TimeSpan.FromSeconds(0.5), FillRate = bannerFill },
             },
         };
@@ -95,7 +95,7 @@ public sealed class AdsManagerTests
     [Fact]
     public void Without_a_video_the_player_is_told_Connection_Error_and_nothing_is_run()
     {
-        using var w = World(Options(fills: [false]));
+        using var w = World(Options(fillRate: 0));
         var ads = AdsManager.instance!;
         w.Host.Advance(2);
         Assert.False(ads.IsRewardedAdReady());

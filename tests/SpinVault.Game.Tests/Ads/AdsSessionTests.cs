@@ -20,6 +20,10 @@ public sealed class AdsSessionTests : IClassFixture<TestBackend>
         w.BootToMainMenu();
         var ads = AdsManager.instance!;
         w.RunUntil(() => ads.initialized && ads.IsRewardedAdReady(), 20, "the ads starting");
+        // A new player's welcome bonus lands in the vault first.
+        w.RunUntil(() => Game.Gameplay.WelcomeBonusManager.instance is { welcomeBonusAwarded: true }, 20, "the welcome bonus");
+        w.Run(1);
+        var vault = w.Online.VaultAmount;
         var sdk = (SimulatedAdMediationSdk)w.Services.Ads;
         // The ad network's server credits the player the game signed in as.
         Assert.Equal(w.Tracking.userId, sdk.UserId);
@@ -30,11 +34,19 @@ public sealed class AdsSessionTests : IClassFixture<TestBackend>
         w.RunUntil(() => sdk.IsShowingAd, 5, "the video opening");
         w.Run(15.5);
         w.Host.Click(MainScreenWorld.AdOverlay("EndCard/Close"));
-        w.RunUntil(() => rewards == 1 && w.Online.VaultAmount == backend.Settings.CreditPerImpression, 20, "the reward and the vault");
+        // The ad network's server reports the video to the backend first, in real time: the game waits
+        // for that in frames of no time.
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        while (!(rewards == 1 && w.Online.VaultAmount == vault + backend.Settings.CreditPerImpression))
+        {
+            Assert.True(real.Elapsed < TimeSpan.FromSeconds(30), "the reward and the vault did not come");
+            Thread.Sleep(2);
+            w.Host.StepBy(0);
+        }
         w.Run(3);
 
         Assert.Equal(1, rewards);
-        Assert.Equal(backend.Settings.CreditPerImpression, w.Online.VaultAmount);
+        Assert.Equal(vault + backend.Settings.CreditPerImpression, w.Online.VaultAmount);
         Assert.Single(w.Transport.To("/reward/v1/impression"), e => e.Status == 200);
         var impression = Assert.IsType<ImpressionData>(Assert.Single(w.Attribution.Impressions, i => i is ImpressionData { AdUnit: AdUnits.RewardedVideo }));
         Assert.Equal(RewardedAdsPlacement, impression.Placement);

@@ -224,7 +224,6 @@ public sealed class DeckStackTests : IDisposable
 
     public void Dispose()
     {
-        GlobalCallbacks.UnregisterAll();
         _save.Dispose();
     }
 

@@ -12,7 +12,7 @@ namespace SpinVault.Game.UI;
 /// parent ("new" popups, destroyed when closed); the victory popups and the options menu live in
 /// the scene and are reused ("hide only"). Every popup opened and closed is reported.
 /// </summary>
-public sealed class PopupFactory : AppSingleton<PopupFactory>
+public sealed partial class PopupFactory : AppSingleton<PopupFactory>
 {
     public Canvas? canvas;
     public Func<Transform, SimplePopupBehaviour>? SimplePopupRef;
@@ -96,7 +96,13 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
     private T ShowQuestion<T>(T p, string description, Action? onYes, Action? onNo, string? yesText) where T : YesNoPopup
     {
         if (yesText is not null && p is GenericPopupBehavior { yesText: { } caption }) caption.text = yesText;
-        if (p.description is not null) p.description.text = description;
+        var text = p switch
+        {
+            GenericPopupBehavior g => g.description,
+            PreVideoPopupBehaviour v => v.description,
+            _ => null,
+        };
+        if (text is not null) text.text = description;
         p.Initialize(canvas, onNo, onlyHide: false);
         WireAnswer(p, p.yesAction, onYes);
         WireAnswer(p, p.noAction, onNo);

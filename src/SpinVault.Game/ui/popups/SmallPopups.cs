@@ -11,10 +11,22 @@ public sealed class SimplePopupBehaviour : BasePopup
     protected override void CleanUp() => okAction?.onClick.RemoveAllListeners();
 }
 
-/// <summary>A question with yes and no buttons, both delayed so a stray tap does not answer it.</summary>
-public abstract class YesNoPopup : BasePopup
+/// <summary>A question with yes and no buttons.</summary>
+public sealed class GenericPopupBehavior : YesNoPopup
 {
     public Text? description;
+    public Text? yesText;
+}
+
+/// <summary>Asks before a video.</summary>
+public sealed class PreVideoPopupBehaviour : YesNoPopup
+{
+    public Text? description;
+}
+
+/// <summary>Yes and no buttons, both delayed so a stray tap does not answer the question.</summary>
+public abstract class YesNoPopup : BasePopup
+{
     public Button? yesAction;
     public Button? noAction;
 
@@ -29,17 +41,6 @@ public abstract class YesNoPopup : BasePopup
         yesAction?.onClick.RemoveAllListeners();
         noAction?.onClick.RemoveAllListeners();
     }
-}
-
-/// <summary>The generic question; its yes button's caption can be replaced.</summary>
-public sealed class GenericPopupBehavior : YesNoPopup
-{
-    public Text? yesText;
-}
-
-/// <summary>Asks before a video.</summary>
-public sealed class PreVideoPopupBehaviour : YesNoPopup
-{
 }
 
 /// <summary>A text-and-OK popup a scene may hold (no factory operation).</summary>
