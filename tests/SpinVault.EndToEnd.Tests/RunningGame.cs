@@ -212,6 +212,23 @@ internal sealed class RunningGame : IDisposable
         Thread.Sleep(200);
     }
 
+    /// <summary>
+    /// A finger drawn across the window: pressed at the first point (once the game has seen the
+    /// press), moved through the others, lifted (once the game has seen the release).
+    /// </summary>
+    public void Drag(params (int X, int Y)[] points)
+    {
+        XTool("xdotool", "mousemove", "--window", WindowId, points[0].X.ToString(), points[0].Y.ToString());
+        Thread.Sleep(60);
+        PointerDown();
+        for (var i = 1; i < points.Length; i++)
+        {
+            XTool("xdotool", "mousemove", "--window", WindowId, points[i].X.ToString(), points[i].Y.ToString());
+            Thread.Sleep(40);
+        }
+        PointerUp();
+    }
+
     /// <summary>What the window shows now.</summary>
     public SKBitmap Shot(string name)
     {

@@ -140,6 +140,18 @@ public interface ITextureFactory
     /// none when the bytes are not a whole picture (see <see cref="ImageFile"/>).
     /// </summary>
     Texture? Decode(byte[] encoded) => ImageFile.TryProbe(encoded, out var w, out var h) ? CreateDynamic(w, h) : null;
+
+    /// <summary>A scratch mask: a picture on the host's side that starts as the cover (white when none).</summary>
+    Texture CreateMask(int width, int height, Sprite? cover);
+
+    /// <summary>Cuts round soft-edged spots out of a mask: x, y in mask pixels from the top-left, z the radius in pixels.</summary>
+    void EraseMask(Texture mask, ReadOnlySpan<Vector3> spots);
+
+    /// <summary>Puts the whole cover back into a mask.</summary>
+    void FillMask(Texture mask, Sprite? cover);
+
+    /// <summary>Empties a mask: nothing of the cover is left.</summary>
+    void ClearMask(Texture mask);
 }
 
 /// <summary>Headless textures: sizes only. The paint code still runs, against a canvas that draws nothing.</summary>
@@ -169,4 +181,26 @@ public sealed class SizeOnlyTextureFactory : ITextureFactory
     public byte[] ReadPixels(Texture texture) => new byte[texture.Width * texture.Height * 4];
 
     public void Release(Texture texture) => texture.Handle = 0;
+
+    /// <summary>How many times a mask was drawn into (fills, clears and batches of spots).</summary>
+    public int MaskDraws { get; private set; }
+
+    /// <summary>How many brush spots were cut into masks.</summary>
+    public int MaskSpots { get; private set; }
+
+    public Texture CreateMask(int width, int height, Sprite? cover)
+    {
+        MaskDraws++;
+        return new Texture(_next++, width, height);
+    }
+
+    public void EraseMask(Texture mask, ReadOnlySpan<Vector3> spots)
+    {
+        MaskDraws++;
+        MaskSpots += spots.Length;
+    }
+
+    public void FillMask(Texture mask, Sprite? cover) => MaskDraws++;
+
+    public void ClearMask(Texture mask) => MaskDraws++;
 }

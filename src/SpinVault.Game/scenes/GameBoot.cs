@@ -55,7 +55,8 @@ public static class GameBoot
         () => new WelcomeBonusManager(),
         () => new AdsManager(),
         () => new GameWalletManager(),
-        () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray() },
+        () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray(), visualsPerTier = ScratchCardTemplates.VisualsPerTier() },
+        () => new RevealAnimationCamera(),
     ];
 
     /// <summary>The managers of the online session: a developer's offline start goes without them.</summary>
