@@ -34,11 +34,13 @@ internal static class Settings
 
     /// <summary>
     /// What the desktop app sets differently from the stand-ins' own defaults: the identity check asks
-    /// the player how it ends (tests keep configured outcomes).
+    /// the player how it ends (tests keep configured outcomes), and a video takes a moment to start, as
+    /// a real one does while it buffers (the game's wait message shows meanwhile).
     /// </summary>
     internal static readonly IReadOnlyDictionary<string, string?> AppDefaults = new Dictionary<string, string?>
     {
         [SdkSection + ":Offerwall:VerificationOutcome"] = "Ask",
+        [SdkSection + ":Ads:OpenDelay"] = "00:00:01",
     };
 
     private static IConfigurationRoot Build(string dataFolder, string? settingsFile, IDictionary<string, string?> overrides)

@@ -81,6 +81,7 @@ public sealed record SdkOptions
         Positive(ads.VideoLength, nameof(ads.VideoLength));
         Positive(ads.InterstitialCloseAfter, nameof(ads.InterstitialCloseAfter));
         if (ads.SkipAfter < TimeSpan.Zero) problems.Add("Ads.SkipAfter must not be negative");
+        if (ads.OpenDelay < TimeSpan.Zero) problems.Add("Ads.OpenDelay must not be negative");
         if (!Enum.IsDefined(ads.RewardedEnding)) problems.Add("Ads.RewardedEnding is not one of " + string.Join(", ", Enum.GetNames<RewardedEnding>()));
         if (!Enum.IsDefined(ads.EventThread)) problems.Add("Ads.EventThread is not one of " + string.Join(", ", Enum.GetNames<AdEventThread>()));
         if (string.IsNullOrWhiteSpace(ads.NetworkName)) problems.Add("Ads.NetworkName must not be empty");

@@ -18,6 +18,8 @@ public sealed class MainScreenWindowTests : XdotoolWindowTest
     // The left end of the popup's COLLECT button, beside its caption.
     private static readonly SKRectI Collect = new(188, 590, 214, 620);
     private static readonly SKRectI ClockFace = new(255, 392, 285, 422);
+    // The video badge of the countdown's "WATCH +1 SPIN" button (the spin button's place holds that button then).
+    private static readonly SKRectI VideoBadge = new(124, 652, 150, 674);
     private const int OddsX = 85, OddsY = 690;
     // The column of the odds table's amounts ("$1", "$5"...).
     private static readonly SKRectI OddsAmounts = new(395, 280, 450, 810);
@@ -132,7 +134,7 @@ public sealed class MainScreenWindowTests : XdotoolWindowTest
         Thread.Sleep(900);
         game.Click(CollectX, CollectY);
         Assert.True(game.WaitFor("countdown", bmp =>
-            RunningGame.Count(bmp, SpinButton, RunningGame.IsGreen) < 100
+            RunningGame.Count(bmp, VideoBadge, RunningGame.IsMagenta) > 150
             && RunningGame.Count(bmp, ClockFace, c => c.Red > 200 && c.Green > 200 && c.Blue > 200) > 300, TimeSpan.FromSeconds(10)),
             "the machine did not give way to the countdown");
         Assert.Equal(0, game.Quit());

@@ -20,16 +20,6 @@ public sealed class QuitWindowTests : IDisposable
         }
     }
 
-    /// <summary>The profile the embedded backend stored for the one player of the data folder.</summary>
-    private JsonNode StoredProfile()
-    {
-        using var db = new SqliteConnection($"Data Source={Path.Combine(_dir, "backend.db")};Mode=ReadOnly;Pooling=False");
-        db.Open();
-        using var query = db.CreateCommand();
-        query.CommandText = "SELECT body FROM profiles";
-        return JsonNode.Parse((string)query.ExecuteScalar()!)!;
-    }
-
     [SkippableTheory]
     [InlineData("TERM")]
     [InlineData("INT")]
@@ -50,7 +40,7 @@ public sealed class QuitWindowTests : IDisposable
 
         Assert.Equal(0, game.Quit(signal));
 
-        var screenTime = (int)StoredProfile()["ps"]!["screenTime"]!;
+        var screenTime = (int)StoredProfile.Read(_dir)["ps"]!["screenTime"]!;
         Assert.True(screenTime >= 6, $"the stored profile has {screenTime} s of play: the quit save did not reach the backend\n{game.Output}");
     }
 }

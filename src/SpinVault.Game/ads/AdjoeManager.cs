@@ -79,12 +79,26 @@ public sealed class AdjoeManager : AppSingleton<AdjoeManager>
     private SaveManager? _save;
     private OnlineManager? _online;
 
+    /// <summary>The player is back from the offerwall (where a phone would resume the app): a permission or earnings may show now.</summary>
+    public event Action? OfferwallClosed;
+
+    private IOfferwallSdk? _hooked;
+
     protected override void OnAwake()
     {
         _tracking = Registry.Get<TrackingManager>();
         _save = Registry.Get<SaveManager>();
         _online = Registry.Get<OnlineManager>();
+        _hooked = Sdk;
+        if (_hooked is not null) _hooked.OfferwallClosed += OnOfferwallClosed;
     }
+
+    protected override void OnDestroyed()
+    {
+        if (_hooked is not null) _hooked.OfferwallClosed -= OnOfferwallClosed;
+    }
+
+    private void OnOfferwallClosed() => OfferwallClosed?.Invoke();
 
     protected override void OnApplicationPause(bool paused)
     {

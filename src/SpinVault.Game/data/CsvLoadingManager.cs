@@ -48,6 +48,8 @@ public sealed class CsvLoadingManager : AppSingleton<CsvLoadingManager>
 
     /// <summary>Coins per step of the offerwall onboarding ("COINS" of its reward table).</summary>
     public List<int> adJoePermissionRewardsData = new();
+    /// <summary>The vouchers of each offerwall onboarding step, in step order (the coins are <see cref="adJoePermissionRewardsData"/>).</summary>
+    public List<int> adJoePermissionVoucherRewardsData = new();
 
     public List<int> AdjoePermissionRewards => adJoePermissionRewardsData;
 
@@ -264,6 +266,10 @@ public sealed class CsvLoadingManager : AppSingleton<CsvLoadingManager>
     private void LoadAdjoePermissionRewards()
     {
         var cells = new TableCells(AdJoePermissionRewards);
-        foreach (var row in Sheet(AdJoePermissionRewards)) adJoePermissionRewardsData.Add(cells.Int(row, "COINS"));
+        foreach (var row in Sheet(AdJoePermissionRewards))
+        {
+            adJoePermissionRewardsData.Add(cells.Int(row, "COINS"));
+            adJoePermissionVoucherRewardsData.Add(cells.Int(row, "VOUCHERS"));
+        }
     }
 }

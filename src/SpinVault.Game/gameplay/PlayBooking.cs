@@ -116,7 +116,8 @@ public sealed class PlayBooking
         // The refill countdown starts with the play that spends the allowance, not when its popup
         // closes: a game closed on that popup must not come back with the allowance refilled.
         var left = basic.GetAvailable();
-        if (left <= 0) basic.RefreshTimer();
+        // A play given while the countdown runs (a video's spin) leaves the countdown as it was.
+        if (left <= 0 && basic.GetRefreshTimeInTicks() <= TimerUtility.CurrentTime.Ticks) basic.RefreshTimer();
         SaveManager.RequestSave();
 
         var credited = new List<CurrencyValue>(play.rewardList.Count);
@@ -267,6 +268,14 @@ public sealed class PlayBooking
         if (maxPrizeUnits <= 0) return 0;
         var product = (long)backs * units;
         return (int)(product / maxPrizeUnits);
+    }
+
+    /// <summary>One extra play (a rewarded video's spin), outside the allowance's countdown.</summary>
+    public void GrantPlay()
+    {
+        if (Basic is not { } basic) return;
+        basic.AddAvailable(1);
+        SaveManager.RequestSave();
     }
 
     /// <summary>The allowance is spent and its refill moment has come.</summary>

@@ -385,19 +385,37 @@ public abstract class SlotsMachine : Behaviour
         if (IsAutoSpin) Spin();
     }
 
-    /// <summary>Watches a rewarded video for a spin; the spin starts only when the video was watched.</summary>
+    /// <summary>
+    /// Watches a rewarded video for a spin; the spin starts only when the video earned its reward.
+    /// Out of plays, the video's spin is one extra play: the machine comes back for it, and the
+    /// refill countdown runs on as it was.
+    /// </summary>
     public void WatchAdForSpin(bool onCurrency)
     {
-        AdsManager.instance?.WatchRewardedAdWithAction("lucky_slots", () =>
+        if (_spinning || AdsManager.instance is not { } ads) return;
+        ads.WatchRewardedAdWithAction(AdsManager.LuckySlotsPlacement, () =>
         {
+            if (!IsAlive) return;
             if (onCurrency)
             {
                 var inventory = InventoryManager.instance;
                 inventory?.AddCount(slotsCurrency, -1);
                 if ((inventory?.GetCount(slotsCurrency) ?? 0) <= 1) SetTimer(slotsParams.refreshTimer);
             }
-            StartSpin();
+            if (!Booking.CanPlay)
+            {
+                Booking.GrantPlay();
+                GlobalCallbacks.OnShowLuckySlots.NotifyAction();
+            }
+            if (isActiveAndEnabled) StartCoroutine(SpinOnceArranged());
         }, null);
+    }
+
+    // A machine that has just come back stacks its cells first; the spin starts from there.
+    private IEnumerator SpinOnceArranged()
+    {
+        while (!_arranged) yield return null;
+        StartSpin();
     }
 
     /// <summary>No rewards, or none worth anything.</summary>

@@ -1,50 +1,37 @@
-using SpinVault.Engine;
+using SpinVault.Sdk.Ads;
 using SpinVault.Sdk.Attribution;
 
 namespace SpinVault.Game.Online.QuorvoInjected;
 
 /// <summary>
-/// Where the ad side announces each successful ad impression with the mediation SDK's impression
-/// data. The ads manager raises it; the attribution adapter listens. Each run has its own listeners.
-/// </summary>
-public static class AdImpressionEvents
-{
-    private static readonly RuntimeLocal<Listeners> s_listeners = new(static () => new Listeners());
-
-    public static event Action<object>? ImpressionSucceeded
-    {
-        add => s_listeners.Value.Handlers += value;
-        remove => s_listeners.Value.Handlers -= value;
-    }
-
-    public static void RaiseImpressionSucceeded(object impressionData) => s_listeners.Value.Handlers?.Invoke(impressionData);
-
-    private sealed class Listeners
-    {
-        public Action<object>? Handlers;
-    }
-}
-
-/// <summary>
 /// The adapter the attribution service calls once it has started the ad mediation SDK: every
-/// successful impression goes, unchanged, to the service's proxy.
+/// successful impression the ad service reports goes, unchanged, to the attribution service's proxy.
+/// The ad service reports impressions on a thread of its own; the proxy takes them there.
 /// </summary>
 public sealed class IronSourceAdapterImpl : IAdImpressionAdapter
 {
+    private IAdMediationSdk? _subscribed;
     private Action<object>? _proxy;
+
+    /// <summary>The run's ad service, whose impressions are passed on.</summary>
+    public IAdMediationSdk? ads { get; set; }
 
     public void SetIronSourceOnImpressionHandler(Action<object> proxy)
     {
         Detach();
+        if (ads is not { } service) return;
         _proxy = proxy;
-        AdImpressionEvents.ImpressionSucceeded += proxy;
+        _subscribed = service;
+        service.ImpressionDataReady += OnImpression;
     }
+
+    private void OnImpression(ImpressionData data) => _proxy?.Invoke(data);
 
     /// <summary>Stops passing impressions on.</summary>
     public void Detach()
     {
-        if (_proxy is null) return;
-        AdImpressionEvents.ImpressionSucceeded -= _proxy;
+        if (_subscribed is not null) _subscribed.ImpressionDataReady -= OnImpression;
+        _subscribed = null;
         _proxy = null;
     }
 }

@@ -101,6 +101,7 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
         // A failed attribution is not asked again: without it the session does not start.
         attribution.RequestAttribution(OnAttributionResult, error => Debug.LogError("Attribution failed: " + error));
         attribution.OnAdMediationStarted(() => ironsourceInitialized = true);
+        _impressionAdapter.ads = SdkServices.Current?.Ads;
         attribution.RegisterImpressionAdapter(_impressionAdapter);
     }
 

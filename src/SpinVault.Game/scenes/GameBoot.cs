@@ -53,6 +53,8 @@ public static class GameBoot
         () => new SpriteManager(),
         () => new AdjoeManager(),
         () => new WelcomeBonusManager(),
+        () => new AdsManager(),
+        () => new GameWalletManager(),
         () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray(), visualsPerTier = ScratchCardTemplates.VisualsPerTier() },
         () => new RevealAnimationCamera(),
         () => new TutorialManager { isEnabled = GameSettings.Current.Tutorial },
@@ -61,7 +63,7 @@ public static class GameBoot
     /// <summary>The managers of the online session: a developer's offline start goes without them.</summary>
     public static bool IsOnlineOnly(Type manager) =>
         manager == typeof(OnlineManager) || manager == typeof(TrackingManager) || manager == typeof(AdjoeManager)
-        || manager == typeof(WelcomeBonusManager);
+        || manager == typeof(WelcomeBonusManager) || manager == typeof(GameWalletManager);
 
     /// <summary>True once this run's managers have been made (a later preloader build makes none).</summary>
     public static bool ManagersCreated => Runtime.Current?.Registry.Get<RuntimeSceneManager>() is not null;

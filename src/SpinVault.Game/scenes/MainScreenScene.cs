@@ -47,6 +47,7 @@ public static class MainScreenScene
                 if (screen == ScreenEnum.LuckyWheel) LuckyWheelLayout.Build(window.mainPanel!.transform);
                 else if (screen == ScreenEnum.Profile) ProfileScreenLayout.Build(window.mainPanel!.transform);
                 else ComingSoonPages.Build(window.mainPanel!.transform, screen);
+                if (screen == ScreenEnum.Featured) OfferwallEntry.Build(window.mainPanel!.transform);
                 window.gameObject.SetActive(false);
             }
         }
@@ -58,6 +59,8 @@ public static class MainScreenScene
         var factory = new WindowFactory { canvas = canvas.GetComponent<Canvas>(), screenWindows = screenWindows.ToArray(), resetTransform = home.transform };
         UiKit.Node("WindowFactory", managers.transform).AddComponent(factory);
         UiKit.Node("TierLevelup", managers.transform).AddComponent<TierLevelup>();
+        UiKit.Node("MainMenuAdController", managers.transform).AddComponent<Ads.MainMenuAdController>();
+        AdJoePermissionsLayout.Build();
 
         // Coins fly from the pay line to the header when a win is collected.
         var flight = UiKit.Node("CoinFlight", canvas.transform);
@@ -115,7 +118,11 @@ public static class MainScreenScene
         cooldown.lineSpacing = 1.05f;
         placeholder.cooldownText = cooldown;
         var hint = UiKit.Label(card.transform, "Hint", "Your spins refill while you are away.\nThe jackpot keeps growing!", 40, Palette.Lilac);
-        hint.transform.Center(820, 130, 0, -300);
+        hint.transform.Center(820, 100, 0, -250);
+        var watch = UiKit.Button(card.transform, "WatchAdForSpin", UiArt.ButtonGreen, "WATCH  +1 SPIN", 54);
+        watch.transform.Center(560, 150, 0, -385);
+        watch.gameObject.AddComponent<AdGlyph>();
+        watch.gameObject.AddComponent<WatchAdForSpinButton>().button = watch;
         hint.enableAutoSizing = true;
         hint.fontSizeMax = 40;
         hint.fontSizeMin = 26;

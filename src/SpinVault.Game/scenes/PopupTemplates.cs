@@ -65,17 +65,33 @@ public static class PopupTemplates
 
     public static GenericPopupBehavior Generic(Transform parent) => Question(parent, "GenericPopup", "Yes", "No");
 
-    public static GenericPopupBehavior PreVideo(Transform parent) => Question(parent, "PreVideoPopup", "Watch", "Later");
+    /// <summary>The question before a video, with the video's picture over it.</summary>
+    public static PreVideoPopupBehaviour PreVideo(Transform parent)
+    {
+        var (root, panel) = Frame<PreVideoPopupBehaviour>(parent, "PreVideoPopup", 920, 720, out var p);
+        var icon = UiKit.Image(panel.transform, "Icon", PopupArt.WaitForVideo);
+        icon.transform.Place(0.5f, 1, 200, 200, 0, 10, 0.5f, 0.5f);
+        p.description = Body(panel.transform, 140, 330);
+        p.description.alignment = TextAnchor.MiddleCenter;
+        YesNoButtons(panel.transform, p, "Watch", "Later");
+        root.SetActive(false);
+        return p;
+    }
+
+    private static void YesNoButtons(Transform panel, YesNoPopup p, string yes, string no)
+    {
+        p.yesAction = UiKit.Button(panel, "Yes", UiArt.ButtonGreen, yes, 56);
+        p.yesAction.transform.Place(0.5f, 0, 360, 150, 200, 50, 0.5f, 0);
+        p.noAction = UiKit.Button(panel, "No", UiArt.ButtonGrey, no, 56);
+        p.noAction.transform.Place(0.5f, 0, 360, 150, -200, 50, 0.5f, 0);
+    }
 
     private static GenericPopupBehavior Question(Transform parent, string name, string yes, string no)
     {
         var (root, panel) = Frame<GenericPopupBehavior>(parent, name, 920, 660, out var p);
         p.description = Body(panel.transform, 90, 340);
-        p.yesAction = UiKit.Button(panel.transform, "Yes", UiArt.ButtonGreen, yes, 56);
-        p.yesAction.transform.Place(0.5f, 0, 360, 150, 200, 50, 0.5f, 0);
-        p.yesText = p.yesAction.GetComponentInChildren<Text>();
-        p.noAction = UiKit.Button(panel.transform, "No", UiArt.ButtonGrey, no, 56);
-        p.noAction.transform.Place(0.5f, 0, 360, 150, -200, 50, 0.5f, 0);
+        YesNoButtons(panel.transform, p, yes, no);
+        p.yesText = p.yesAction!.GetComponentInChildren<Text>();
         root.SetActive(false);
         return p;
     }
@@ -92,11 +108,26 @@ public static class PopupTemplates
         return p;
     }
 
+    /// <summary>The factory's blocking message, which is the wait before a video: the stopwatch with the play badge.</summary>
+    public static BlockingPopupBehaviour WaitForVideo(Transform parent)
+    {
+        var (root, panel) = Frame<BlockingPopupBehaviour>(parent, "WaitForVideoPopup", 880, 480, out var p);
+        var icon = UiKit.Image(panel.transform, "Icon", PopupArt.WaitForVideo);
+        icon.transform.Place(0.5f, 1, 220, 220, 0, 10, 0.5f, 0.5f);
+        icon.gameObject.AddComponent<Breathe>().amount = 0.05f;
+        p.description = Body(panel.transform, 150, 260);
+        p.description.alignment = TextAnchor.MiddleCenter;
+        root.SetActive(false);
+        return p;
+    }
+
     public static AdPlaceholderBehaviour AdPlaceholder(Transform parent)
     {
-        var (root, panel) = Frame<AdPlaceholderBehaviour>(parent, "AdPlaceholder", 900, 620, out var p);
+        var (root, panel) = Frame<AdPlaceholderBehaviour>(parent, "AdPlaceholder", 900, 720, out var p);
         Heading(panel.transform, "Advertisement");
-        p.description = Body(panel.transform, 150, 240);
+        var picture = UiKit.Image(panel.transform, "Picture", PopupArt.AdPlaceholder);
+        picture.transform.Place(0.5f, 1, 384, 216, 0, -250, 0.5f, 0.5f);
+        p.description = Body(panel.transform, 370, 100);
         p.finishAction = UiKit.Button(panel.transform, "Finish", UiArt.ButtonGreen, "Finish", 52);
         p.finishAction.transform.Place(0.5f, 0, 360, 150, 200, 50, 0.5f, 0);
         p.closeEarlyAction = UiKit.Button(panel.transform, "CloseEarly", UiArt.ButtonGrey, "Close", 52);
@@ -110,7 +141,7 @@ public static class PopupTemplates
     {
         f.SimplePopupRef = Simple;
         f.GenericPopupRef = Generic;
-        f.BlockingPopupRef = Blocking;
+        f.BlockingPopupRef = WaitForVideo;
         f.PreVideoPopupRef = PreVideo;
         f.AdPlaceholderRef = AdPlaceholder;
         f.welcomeBonusPopupRef = BonusTemplates.WelcomeBonus;

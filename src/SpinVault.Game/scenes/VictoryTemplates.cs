@@ -260,9 +260,7 @@ public sealed class AdGlyph : Behaviour
 {
     protected override void Start()
     {
-        var badge = UiKit.Image(transform, "VideoBadge", ArtCatalog.Get(UiArt.Circle), Palette.Red);
-        badge.transform.Place(1, 1, 56, 56, -18, -12, 0.5f, 0.5f);
-        var play = UiKit.Image(badge.transform, "Play", UiArt.Play);
-        play.transform.Stretch(10, 10, 10, 10);
+        var badge = UiKit.Image(transform, "VideoBadge", PopupArt.VideoBadge);
+        badge.transform.Place(0, 1, 84, 84, 14, -10, 0.5f, 0.5f);
     }
 }

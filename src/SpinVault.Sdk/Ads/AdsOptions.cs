@@ -13,6 +13,9 @@ public sealed record AdsOptions
     /// <summary>Rewarded videos load by themselves: how long after a load that found nothing the next one starts.</summary>
     public TimeSpan RewardedRetryDelay { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>How long a full-screen ad takes to come on screen once shown (a real one buffers first); 0: at once.</summary>
+    public TimeSpan OpenDelay { get; init; } = TimeSpan.Zero;
+
     /// <summary>How long a rewarded video plays before it earns its reward.</summary>
     public TimeSpan VideoLength { get; init; } = TimeSpan.FromSeconds(15);
 

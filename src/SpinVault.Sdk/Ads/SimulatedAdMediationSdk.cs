@@ -237,12 +237,22 @@ public sealed class SimulatedAdMediationSdk : IAdMediationSdk
         if (BeginShow(AdUnits.RewardedVideo, placement, ref _rewarded, _options.RewardedEnding, e => RewardedVideoShowFailed?.Invoke(e, AdInfo.None)) is not { } show) return;
         Debug.Log($"Ads: showing a rewarded video ({placement.Name})");
         _events.Raise(() => RewardedVideoAvailabilityChanged?.Invoke(false));
-        Open(show);
-        _events.Raise(() => RewardedVideoOpened?.Invoke(show.Info));
-        _events.Raise(() => RewardedVideoShowSucceeded?.Invoke(show.Info));
-        Impression(show.Info, placement.Name);
-        // The next one loads while this one plays.
-        LoadRewardedVideo();
+        OnScreen(() =>
+        {
+            Open(show);
+            _events.Raise(() => RewardedVideoOpened?.Invoke(show.Info));
+            _events.Raise(() => RewardedVideoShowSucceeded?.Invoke(show.Info));
+            Impression(show.Info, placement.Name);
+            // The next one loads while this one plays.
+            LoadRewardedVideo();
+        });
+    }
+
+    /// <summary>Puts a shown ad on screen, after the moment it takes to start.</summary>
+    private void OnScreen(Action open)
+    {
+        if (_options.OpenDelay <= TimeSpan.Zero) open();
+        else _dispatcher.After(_options.OpenDelay, Delivery.MainThread, open);
     }
 
     // ---- interstitial ----
@@ -287,10 +297,13 @@ public sealed class SimulatedAdMediationSdk : IAdMediationSdk
         var placement = new AdPlacement { Name = string.IsNullOrEmpty(placementName) ? DefaultInterstitialPlacement : placementName };
         if (BeginShow(AdUnits.Interstitial, placement, ref _interstitial, RewardedEnding.ClosedWithoutReward, e => InterstitialShowFailed?.Invoke(e, AdInfo.None)) is not { } show) return;
         Debug.Log($"Ads: showing an interstitial ({placement.Name})");
-        Open(show);
-        _events.Raise(() => InterstitialOpened?.Invoke(show.Info));
-        _events.Raise(() => InterstitialShowSucceeded?.Invoke(show.Info));
-        Impression(show.Info, placement.Name);
+        OnScreen(() =>
+        {
+            Open(show);
+            _events.Raise(() => InterstitialOpened?.Invoke(show.Info));
+            _events.Raise(() => InterstitialShowSucceeded?.Invoke(show.Info));
+            Impression(show.Info, placement.Name);
+        });
     }
 
     // ---- banner ----

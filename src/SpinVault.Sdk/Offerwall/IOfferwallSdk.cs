@@ -21,6 +21,12 @@ public interface IOfferwallSdk
     /// <summary>Opens the offerwall over the game.</summary>
     void ShowOfferwall(OfferwallParams parameters);
 
+    /// <summary>
+    /// The offerwall closed and the player is back in the game, on the main thread (where a phone
+    /// would bring the app back to the foreground).
+    /// </summary>
+    event Action? OfferwallClosed;
+
     /// <summary>Whether the player granted the app-usage access the offerwall needs.</summary>
     bool HasAcceptedUsagePermission();
 

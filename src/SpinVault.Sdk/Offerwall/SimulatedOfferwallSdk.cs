@@ -148,9 +148,13 @@ public sealed class SimulatedOfferwallSdk : IOfferwallSdk
     /// <summary>Closes the offerwall, as its close button does.</summary>
     public void CloseOfferwall()
     {
+        var open = _overlay is { IsAlive: true };
         if (_overlay is { IsAlive: true } overlay) Object.Destroy(overlay.transform.root.gameObject);
         _overlay = null;
+        if (open) OfferwallClosed?.Invoke();
     }
+
+    public event Action? OfferwallClosed;
 
     public bool HasAcceptedUsagePermission()
     {

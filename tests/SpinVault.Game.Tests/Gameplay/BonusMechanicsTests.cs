@@ -86,13 +86,12 @@ public sealed class BonusMechanicsTests : IDisposable
         Assert.Equal(new[] { "0%", "+5%", "+10%", "+15%" }, ladder.positions.Select(p => p.percentText!.text));
         Assert.Equal("Watch 1/3 <sprite index=2>", ladder.buttonText!.text);
 
-        // No ad service: the button does nothing.
+        // No video to show: the button gives no step.
         _w.Host.Click(ladder.watchButton!.gameObject);
         Assert.Equal(0, ladder.currentIndex);
 
-        var ads = new AdsManager();
-        new GameObject("Ads").AddComponent(ads);
-        GameBoot.Register(ads);
+        // The game's ads manager, with no video to show until told how videos end.
+        var ads = AdsManager.instance!;
         ads.videoWatched = _ => false;
         ladder.WatchAd();
         Assert.Equal(0, ladder.currentIndex);

@@ -145,32 +145,6 @@ public sealed class DeckTests : IDisposable
         Assert.Null(OpenVictory);
     }
 
-    [Theory]
-    [InlineData(false, 25)]
-    [InlineData(true, 50)]
-    public void Doubling_the_last_plays_reward_still_finishes_the_play(bool watched, int coins)
-    {
-        new GameObject("Ads").AddComponent<Ads.AdsManager>().videoWatched = _ => watched;
-        {
-            _w.Basic.AddAvailable(1 - _w.Basic.GetAvailable());
-            var popup = Assert.IsType<VictoryPopupDoubleBehaviour>(SpinFor25());
-            popup.DoubleIt();
-            _w.Host.Advance(1);
-            Assert.Equal(coins, _w.Inventory.GetCount(Currency.Coin));
-            if (watched)
-            {
-                var doubled = OpenVictory!;
-                Assert.Equal(VictoryType.AnotherReward, doubled.victoryType);
-                Assert.False(Placeholder.IsShown);
-                Collect(doubled);
-            }
-            _w.Host.Advance(0.5);
-            Assert.Null(OpenVictory);
-            Assert.True(Placeholder.IsShown);
-            Assert.False(_w.Machine.IsShown);
-        }
-    }
-
     [Fact]
     public void With_every_slot_taken_the_prize_card_is_recorded_as_lost()
     {

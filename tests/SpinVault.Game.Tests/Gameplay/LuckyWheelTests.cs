@@ -68,9 +68,7 @@ public sealed class LuckyWheelTests : IDisposable
 
     private AdsManager Ads(bool watched)
     {
-        var ads = new AdsManager();
-        new GameObject("Ads").AddComponent(ads);
-        GameBoot.Register(ads);
+        var ads = AdsManager.instance!;
         ads.videoWatched = _ => watched;
         return ads;
     }
@@ -143,7 +141,7 @@ public sealed class LuckyWheelTests : IDisposable
 
     public static TheoryData<SpinMode, int, int, bool?, bool, int, int> Modes => new()
     {
-        // mode, spins, coins, ad (none: no ad service; else whether the video is watched) → spun, spins after, coins after (before the prize)
+        // mode, spins, coins, ad (none: no video to show; else whether the video is watched) → spun, spins after, coins after (before the prize)
         { SpinMode.needOnlyCurrency, 0, 0, null, false, 0, 0 },
         { SpinMode.needOnlyCurrency, 1, 0, null, true, 0, 0 },
         { SpinMode.needOnlyAds, 2, 0, null, false, 2, 0 },
@@ -175,6 +173,7 @@ public sealed class LuckyWheelTests : IDisposable
             var refusal = OpenSimple?.description?.text;
             if (mode == SpinMode.needCoins) Assert.Equal("You don't have enough <sprite index=1>.\nCome back later!", refusal);
             else if (spins == 0) Assert.Equal(SpinningWheel.NoSpinsText, refusal);
+            else if (ad is null) Assert.Equal(AdsManager.ConnectionErrorText, refusal);
             else Assert.Null(refusal);
             Assert.Equal(0, LuckySpinSaveManager.instance!.GetPlayed());
             return;

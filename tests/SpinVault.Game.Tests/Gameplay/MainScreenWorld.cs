@@ -20,7 +20,7 @@ internal sealed class MainScreenWorld : IDisposable
     /// A fresh game; with <paramref name="dataRoot"/> the game reopens the data a previous world left
     /// there (the caller deletes that folder). The first-time tutorial is off unless <paramref name="tutorial"/>.
     /// </summary>
-    public MainScreenWorld(int seed = 5, DateTimeOffset? start = null, string? dataRoot = null, bool tutorial = false)
+    public MainScreenWorld(int seed = 5, DateTimeOffset? start = null, string? dataRoot = null, bool tutorial = false, SpinVault.Sdk.SdkOptions? services = null)
     {
         _ownsRoot = dataRoot is null;
         _root = dataRoot ?? Directory.CreateTempSubdirectory("spinvault-play-").FullName;
@@ -28,12 +28,59 @@ internal sealed class MainScreenWorld : IDisposable
         Host = new HeadlessHost(start, seed, platform);
         Host.Runtime.RethrowExceptions = true;
         Host.Runtime.Registry.Set(new GameSettings { SoundOverrideFolder = "", Tutorial = tutorial });
+        if (services is not null)
+        {
+            // The stand-in services; the ad service is started as the attribution service would.
+            Services = SpinVault.Sdk.SdkServices.CreateSimulated(services with { Notifications = services.Notifications with { DesktopCommand = "" } }, Path.Combine(_root, "data"));
+            Host.Runtime.Registry.Set(Services);
+            Services.Ads.Init(services.Ads.AppKey);
+            _videoSeconds = services.Ads.VideoLength.TotalSeconds;
+        }
         DeveloperStart.Boot(Host.Runtime, SceneIndex.MainMenu);
     }
 
     private bool _disposed;
+    private readonly double _videoSeconds;
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The stand-in services, when the world was made with them.</summary>
+    public SpinVault.Sdk.SdkServices? Services { get; }
+
+    public SpinVault.Sdk.Ads.SimulatedAdMediationSdk Ads => (SpinVault.Sdk.Ads.SimulatedAdMediationSdk)Services!.Ads;
+
+    /// <summary>
+    /// Steps frames (a short real pause in each) until the condition holds: the ad service raises
+    /// some events from its own threads.
+    /// </summary>
+    public void Until(Func<bool> condition, string what, double maxRealSeconds = 20)
+    {
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(real.Elapsed < TimeSpan.FromSeconds(maxRealSeconds), what + " did not happen");
+            Thread.Sleep(1);
+            Host.Step();
+        }
+    }
+
+    /// <summary>An object of the ad service's overlay, by its path under the overlay's window.</summary>
+    public static GameObject AdOverlay(string path)
+    {
+        Transform? t = GameObject.Find("AdOverlay")?.transform.Find("Window");
+        foreach (var name in path.Split('/')) t = t?.Find(name);
+        return t?.gameObject ?? throw new InvalidOperationException("No advert object " + path);
+    }
+
+    /// <summary>Waits for the video on show to be playable, plays it to its end and closes its end card.</summary>
+    public void WatchVideoToTheEnd()
+    {
+        Until(() => Ads.IsShowingAd, "the video opening");
+        Host.Advance(_videoSeconds + 0.5);
+        var close = AdOverlay("EndCard/Close");
+        Until(() => close.activeInHierarchy, "the end card");
+        Host.Click(close);
+    }
 
     /// <summary>The folder that holds the player's data.</summary>
     public string DataRoot => _root;

@@ -26,7 +26,7 @@ public sealed class OfferwallTests : IClassFixture<TestBackend>
         new() { Offerwall = new() { UsagePermissionGranted = true, FailedInitAttempts = failedInits } };
 
     [Fact]
-    public void Playtime_on_the_offerwall_is_collected_paid_into_the_vault_and_announced_once()
+    public void Playtime_on_the_offerwall_is_collected_paid_into_the_vault_announced_once_and_moved_on_to_the_wallet()
     {
         using var w = new SessionWorld(backend, WithOfferwall());
         w.BootToMainMenu();
@@ -44,7 +44,7 @@ public sealed class OfferwallTests : IClassFixture<TestBackend>
         Assert.True(play.IsCompletedSuccessfully && w.Offerwall.Playtime.Single().Recorded);
         var saves = SaveManager.instance!.saveCounter;
         w.RunUntil(() => claimed.Count > 0, 5, "the payout");
-        w.RunUntil(() => w.Online.VaultAmount == 250, 5, "the vault refresh");
+        w.RunUntil(() => w.Online.WalletAmount == 250 && w.Online.VaultAmount == 0, 5, "the vouchers moving on to the wallet");
 
         Assert.Equal([250], claimed);
         Assert.Equal(AdjoeManager.RefreshRewardsState.Finished, adjoe.refreshRewardsState);

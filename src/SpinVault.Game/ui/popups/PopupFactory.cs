@@ -18,7 +18,7 @@ public sealed partial class PopupFactory : AppSingleton<PopupFactory>
     public Func<Transform, SimplePopupBehaviour>? SimplePopupRef;
     public Func<Transform, GenericPopupBehavior>? GenericPopupRef;
     public Func<Transform, BlockingPopupBehaviour>? BlockingPopupRef;
-    public Func<Transform, GenericPopupBehavior>? PreVideoPopupRef;
+    public Func<Transform, PreVideoPopupBehaviour>? PreVideoPopupRef;
     public Func<Transform, AdPlaceholderBehaviour>? AdPlaceholderRef;
     public Func<Transform, WaitTimerPopupBehavior>? waitTimerPopupRef;
     public Func<Transform, ChanceTablePopup>? chanceTablePopupRef;
@@ -28,6 +28,9 @@ public sealed partial class PopupFactory : AppSingleton<PopupFactory>
     /// <summary>The victory popups present in the scene, one per type (reused).</summary>
     public List<VictoryPopupBehaviour> allVictoryRefs = new();
     public readonly Dictionary<VictoryType, VictoryPopupBehaviour> victoryRefsByType = new();
+
+    /// <summary>The offerwall onboarding popup of the main scene (found there when not set).</summary>
+    public Ads.AdJoePermissionsPopup? AdJoePermissionPopup;
 
     public readonly List<BasePopup> activePopups = new();
     public readonly GenericVoidDelegate<BasePopup> PopupOpened = new();
@@ -87,26 +90,32 @@ public sealed partial class PopupFactory : AppSingleton<PopupFactory>
     public GenericPopupBehavior ShowGenericPopup(string title, string description, Action? onYesAction, Action? onNoAction, string? overrideYesText = null) =>
         ShowQuestion(New(GenericPopupRef, "generic popup"), description, onYesAction, onNoAction, overrideYesText);
 
-    public GenericPopupBehavior ShowPreVideoPopup(string description, Action? onYesAction, Action? onNoAction) =>
+    public PreVideoPopupBehaviour ShowPreVideoPopup(string description, Action? onYesAction, Action? onNoAction) =>
         ShowQuestion(New(PreVideoPopupRef, "pre-video popup"), description, onYesAction, onNoAction, null);
 
-    private GenericPopupBehavior ShowQuestion(GenericPopupBehavior p, string description, Action? onYes, Action? onNo, string? yesText)
+    private T ShowQuestion<T>(T p, string description, Action? onYes, Action? onNo, string? yesText) where T : YesNoPopup
     {
-        if (yesText is not null && p.yesText is not null) p.yesText.text = yesText;
-        if (p.description is not null) p.description.text = description;
+        if (yesText is not null && p is GenericPopupBehavior { yesText: { } caption }) caption.text = yesText;
+        var text = p switch
+        {
+            GenericPopupBehavior g => g.description,
+            PreVideoPopupBehaviour v => v.description,
+            _ => null,
+        };
+        if (text is not null) text.text = description;
         p.Initialize(canvas, onNo, onlyHide: false);
-        p.yesAction?.onClick.AddListener(() =>
-        {
-            onYes?.Invoke();
-            p.DisableObject();
-        });
-        p.noAction?.onClick.AddListener(() =>
-        {
-            onNo?.Invoke();
-            p.DisableObject();
-        });
+        WireAnswer(p, p.yesAction, onYes);
+        WireAnswer(p, p.noAction, onNo);
         return p;
     }
+
+    /// <summary>A button that runs its action (when given) and closes its popup.</summary>
+    private static void WireAnswer(BasePopup p, Button? button, Action? action) =>
+        button?.onClick.AddListener(() =>
+        {
+            action?.Invoke();
+            p.DisableObject();
+        });
 
     public BlockingPopupBehaviour ShowBlockingPopup(string description)
     {
@@ -121,16 +130,8 @@ public sealed partial class PopupFactory : AppSingleton<PopupFactory>
         var p = New(AdPlaceholderRef, "ad placeholder");
         if (p.description is not null) p.description.text = "This is an ad placeholder.";
         p.Initialize(canvas, onCloseEarly, onlyHide: false);
-        p.finishAction?.onClick.AddListener(() =>
-        {
-            onFinish?.Invoke();
-            p.DisableObject();
-        });
-        p.closeEarlyAction?.onClick.AddListener(() =>
-        {
-            onCloseEarly?.Invoke();
-            p.DisableObject();
-        });
+        WireAnswer(p, p.finishAction, onFinish);
+        WireAnswer(p, p.closeEarlyAction, onCloseEarly);
         return p;
     }
 
@@ -206,6 +207,13 @@ public sealed partial class PopupFactory : AppSingleton<PopupFactory>
             onFinish?.Invoke();
         });
         return p;
+    }
+
+    /// <summary>The offerwall onboarding (or, once it is done, the offerwall).</summary>
+    public void OpenAdJoe()
+    {
+        var popup = AdJoePermissionPopup is { IsAlive: true } set ? set : Ads.AdJoePermissionsPopup.instance;
+        popup?.OpenPopup();
     }
 
     /// <summary>The cheats are not part of the game; callers accept none.</summary>

@@ -18,6 +18,12 @@ public sealed class GenericPopupBehavior : YesNoPopup
     public Text? yesText;
 }
 
+/// <summary>Asks before a video.</summary>
+public sealed class PreVideoPopupBehaviour : YesNoPopup
+{
+    public Text? description;
+}
+
 /// <summary>Yes and no buttons, both delayed so a stray tap does not answer the question.</summary>
 public abstract class YesNoPopup : BasePopup
 {

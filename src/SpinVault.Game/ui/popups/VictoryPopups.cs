@@ -130,7 +130,7 @@ public sealed class VictoryPopupDoubleBehaviour : VictoryPopupBehaviour
     /// <summary>
     /// Closes the popup and offers a video for the rewards once more. The play goes on as OK would
     /// have let it (the next play, a prize card, the countdown): after the doubled-reward popup when
-    /// the video was watched, at once when it was not.
+    /// the video earned its reward, else once it closed (a reward the service reports late still counts).
     /// </summary>
     public void DoubleIt()
     {
@@ -146,14 +146,14 @@ public sealed class VictoryPopupDoubleBehaviour : VictoryPopupBehaviour
             finished = true;
             next?.Invoke();
         }
-        var ads = AdsManager.instance;
-        if (ads is null)
+        if (AdsManager.instance is not { } ads)
         {
             GoOn();
             return;
         }
-        ads.WatchRewardedAdWithAction("double_reward", () =>
+        var shown = ads.TryWatchRewardedAd(AdsManager.DoubleRewardPlacement, () =>
         {
+            if (watched) return;
             watched = true;
             foreach (var r in doubled) InventoryManager.instance?.AddAmount(r.currency, r.value, "slots");
             foreach (var r in doubled) GlobalCallbacks.CurrencyChangedDlg.NotifyAction(r);
@@ -161,8 +161,10 @@ public sealed class VictoryPopupDoubleBehaviour : VictoryPopupBehaviour
             if (PopupFactory.instance?.ShowVictoryPopup(VictoryType.AnotherReward, doubled, GoOn) is null) GoOn();
         }, () =>
         {
-            if (!watched) GoOn();
+            if (!watched) ads.UnlessRewardedSoon(() => watched || finished, GoOn);
         });
+        // No video: the "Connection Error" message is up and the rewards stand as they were.
+        if (!shown) GoOn();
     }
 }
 
