@@ -23,7 +23,6 @@ public sealed class AdsWindowTests : IDisposable
     private static readonly SKRectI SpinButton = new(200, 680, 340, 720);
     private static readonly SKRectI Collect = new(188, 590, 214, 620);
     private static readonly SKRectI CollectBesideDouble = new(88, 590, 114, 620);
-    private static readonly SKRectI DoubleButton = new(290, 585, 450, 625);
     private static readonly SKRectI WatchForSpin = new(160, 670, 380, 715);
     private static readonly SKRectI VideoBadge = new(124, 652, 150, 674);
 
@@ -85,11 +84,7 @@ public sealed class AdsWindowTests : IDisposable
         RunningGame.Count(bmp, Collect, RunningGame.IsGreen) > 450 || RunningGame.Count(bmp, CollectBesideDouble, RunningGame.IsGreen) > 450;
 
     /// <summary>Presses the popup's collect button, wherever it stands.</summary>
-    private static void CollectWin(RunningGame game)
-    {
-        using var bmp = game.Shot("collect");
-        game.Click(RunningGame.Count(bmp, DoubleButton, RunningGame.IsMagenta) > 1000 ? CollectBesideDoubleX : CollectX, CollectY);
-    }
+    private static void CollectWin(RunningGame game) => game.CollectVictory();
 
     /// <summary>Watches the video on show to its end and closes it.</summary>
     private static void WatchToTheEnd(RunningGame game)

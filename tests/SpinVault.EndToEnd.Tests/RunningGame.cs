@@ -207,6 +207,17 @@ internal sealed class RunningGame : IDisposable
         }
     }
 
+    /// <summary>
+    /// Presses a victory popup's COLLECT wherever it stands: in the middle, or on the left when a
+    /// video can double the win and DOUBLE IT takes the right (told by the green of its left end,
+    /// which shows also when a tutorial's shade dims the rest).
+    /// </summary>
+    public void CollectVictory()
+    {
+        using var bmp = Shot("collect");
+        Click(Count(bmp, new SKRectI(88, 590, 114, 620), IsGreen) > 450 ? 170 : 270, 605);
+    }
+
     /// <summary>Presses one key (an X key name: "Return", "BackSpace") on whatever has the focus.</summary>
     public void Key(string key)
     {

@@ -80,7 +80,7 @@ public sealed class TutorialWindowTests : IDisposable
 
             Assert.True(game.WaitFor("match step", bmp => RunningGame.Count(bmp, GotIt, RunningGame.IsGreen) > 1000, TimeSpan.FromSeconds(15)), "the revealed card was not explained");
             Until(game, "Tutorial: step 3 done", () => game.Click(270, 297), "GOT IT");
-            Until(game, "Tutorial: step 4 done", () => game.Click(270, 605), "the victory popup's button");
+            Until(game, "Tutorial: step 4 done", game.CollectVictory, "the victory popup's button");
             Until(game, "Tutorial: finished", () => game.Drag(Stroke(600, 160, 380)), "the next card");
             Assert.Equal(0, game.Quit());
             Assert.DoesNotContain(" fail: ", game.Output, StringComparison.Ordinal);
