@@ -48,6 +48,9 @@ public static class GameBoot
         () => new TrackingManager(),
         () => new LocalNotificationsManager(),
         () => new AdjoeManager(),
+        () => new GamePayoutManager(),
+        () => new GameWalletManager(),
+        () => new FaceVerificationManager(),
         () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray() },
     ];
 

@@ -44,7 +44,8 @@ public static class MainScreenScene
             }
             else
             {
-                ComingSoonPages.Build(window.mainPanel!.transform, screen);
+                if (PayoutScreens.Builds(screen)) PayoutScreens.Build(window.mainPanel!.transform, screen);
+                else ComingSoonPages.Build(window.mainPanel!.transform, screen);
                 window.gameObject.SetActive(false);
             }
         }

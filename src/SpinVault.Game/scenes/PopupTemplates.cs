@@ -113,5 +113,8 @@ public static class PopupTemplates
         f.BlockingPopupRef = Blocking;
         f.PreVideoPopupRef = PreVideo;
         f.AdPlaceholderRef = AdPlaceholder;
+        f.TransactionsSubmenuRef = PayoutScreens.Transactions;
+        f.RedeemCoinsSubmenuRef = PayoutScreens.RedeemCoins;
+        f.RedeemDollarsSubmenuRef = PayoutScreens.RedeemDollars;
     }
 }

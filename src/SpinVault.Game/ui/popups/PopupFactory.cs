@@ -23,6 +23,9 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
     public Func<Transform, WaitTimerPopupBehavior>? waitTimerPopupRef;
     public Func<Transform, ChanceTablePopup>? chanceTablePopupRef;
     public Func<Transform, LevelupPopupBehaviour>? levelupPopupRef;
+    public Func<Transform, Payouts.TransactionsSubmenu>? TransactionsSubmenuRef;
+    public Func<Transform, Payouts.RedeemCoinsSubmenu>? RedeemCoinsSubmenuRef;
+    public Func<Transform, Payouts.RedeemDollarsSubmenu>? RedeemDollarsSubmenuRef;
 
     /// <summary>The victory popups present in the scene, one per type (reused).</summary>
     public List<VictoryPopupBehaviour> allVictoryRefs = new();
@@ -158,11 +161,13 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
         return popup;
     }
 
-    /// <summary>The super-win popup of a lucky prize card, with the card's back as its icon.</summary>
-    public VictoryPopupBehaviour? ShowSuperWinPopup(int iconIndex, Action? onOkAction)
+    /// <summary>The super-win popup of a lucky prize card: the card with its back and, when given, its value.</summary>
+    public VictoryPopupBehaviour? ShowSuperWinPopup(int iconIndex, Action? onOkAction, int units = 0)
     {
         var popup = ShowVictoryPopup(VictoryType.SuperWin, new List<CurrencyValue>(), onOkAction);
-        popup?.GetComponentInChildren<SuperWin>(includeInactive: true)?.InitIcon(iconIndex);
+        var superWin = popup?.GetComponentInChildren<SuperWin>(includeInactive: true);
+        superWin?.InitIcon(iconIndex);
+        superWin?.InitValue(units);
         return popup;
     }
 
@@ -194,6 +199,24 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
             p.DisableObject();
             onFinish?.Invoke();
         });
+        return p;
+    }
+
+    // ---- the wallet's submenus: new under their parent, destroyed when closed ----
+
+    public Payouts.TransactionsSubmenu ShowTransactionsSubmenu(Transform parent) => Submenu(TransactionsSubmenuRef, parent, "transactions submenu");
+
+    public Payouts.RedeemCoinsSubmenu ShowRedeemCoinsSubmenu(Transform parent) => Submenu(RedeemCoinsSubmenuRef, parent, "redeem coins submenu");
+
+    public Payouts.RedeemDollarsSubmenu ShowRedeemDollarsSubmenu(Transform parent) => Submenu(RedeemDollarsSubmenuRef, parent, "redeem dollars submenu");
+
+    private T Submenu<T>(Func<Transform, T>? template, Transform parent, string what) where T : BasePopup
+    {
+        if (template is null) throw new InvalidOperationException($"The popup factory has no {what} template");
+        var p = Runtime.Instantiate(() => template(parent));
+        p.gameObject.SetActive(true);
+        p.transform.SetAsLastSibling();
+        p.Initialize(canvas, null, onlyHide: false);
         return p;
     }
 
