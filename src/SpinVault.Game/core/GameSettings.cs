@@ -48,5 +48,12 @@ public sealed record GameSettings
     /// <summary>Folder (inside the data folder unless absolute) that may hold sound files overriding the built-in ones.</summary>
     public string SoundOverrideFolder { get; init; } = "sounds";
 
+    /// <summary>
+    /// Development only: units the embedded backend books into a new account's wallet (its
+    /// DevelopmentWalletCredit), to try a claim without earning first. 0: none; a backend named with
+    /// --backend keeps its own setting.
+    /// </summary>
+    public int DevelopmentWalletCredit { get; init; }
+
     public override string ToString() => $"GameSettings {{ BackendUrl = {BackendUrl}, ForceOffline = {ForceOffline} }}";
 }
