@@ -125,6 +125,14 @@ internal sealed class RunningGame : IDisposable
     /// </summary>
     public void Click(int x, int y) => Hold(x, y, TimeSpan.FromMilliseconds(150));
 
+    /// <summary>Types text on the keyboard into the focused window, key by key.</summary>
+    public static void Type(string text)
+    {
+        using var p = Process.Start(new ProcessStartInfo("xdotool") { ArgumentList = { "type", "--delay", "40", text }, UseShellExecute = false })!;
+        Assert.True(p.WaitForExit(30_000), "xdotool type did not finish");
+        Thread.Sleep(200);
+    }
+
     /// <summary>Holds the left button down at a point for a while, then lets go.</summary>
     public void Hold(int x, int y, TimeSpan howLong)
     {

@@ -94,12 +94,7 @@ public sealed class WebViewWindowTests : IDisposable
         }
     }
 
-    private static void Type(string text)
-    {
-        using var p = Process.Start(new ProcessStartInfo("xdotool") { ArgumentList = { "type", "--delay", "40", text }, UseShellExecute = false })!;
-        Assert.True(p.WaitForExit(30_000), "xdotool type did not finish");
-        Thread.Sleep(200);
-    }
+    private static void Type(string text) => RunningGame.Type(text);
 
     [Fact]
     public void A_player_types_into_the_login_form_sends_it_lands_on_finished_and_closes_the_view()

@@ -148,9 +148,24 @@ public sealed class TransactionRow : Behaviour
         return e.type switch
         {
             "transfer" => "From the vault",
+            "impression" => "Rewarded video",
+            "welcomeBonus" => "Welcome bonus",
+            "developmentCredit" => "Development credit",
             "" => "Booking",
-            _ => char.ToUpperInvariant(e.type[0]) + e.type[1..],
+            _ => Words(e.type),
         };
+    }
+
+    /// <summary>"someBookingType" as "Some booking type".</summary>
+    private static string Words(string type)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in type)
+        {
+            if (char.IsUpper(c) && sb.Length > 0) sb.Append(' ').Append(char.ToLowerInvariant(c));
+            else sb.Append(sb.Length == 0 ? char.ToUpperInvariant(c) : c);
+        }
+        return sb.ToString();
     }
 }
 

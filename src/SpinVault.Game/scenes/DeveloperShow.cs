@@ -134,6 +134,7 @@ public sealed class DeveloperShow : Behaviour
             for (var i = 0; i < states.Length; i++) prizes.AddNewPrize(new[] { 1000, 5000, 5000, 10000 }[i], i, prizes.GetAvailableSlots()).state = states[i];
         }
         WindowFactory.instance!.OpenFeature(ScreenEnum.Payouts);
+        GlobalCallbacks.ScreenOpenedDlg.NotifyAction(ScreenEnum.Payouts);
     }
 
     private static List<CurrencyValue> SampleRewards(VictoryType type) => type switch

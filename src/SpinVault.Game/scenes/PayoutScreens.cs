@@ -240,8 +240,6 @@ public static class PayoutScreens
         veil.transform.Center(body.width, body.height, bodyCenter.X, bodyCenter.Y);
         var padlock = UiKit.Image(locked.transform, "Lock", PrizeCardArt.Lock);
         padlock.transform.Center(160, 190, 0, 30);
-        var lockedText = UiKit.Title(locked.transform, "Text", "LOCKED", 40, Palette.Lilac);
-        lockedText.transform.Center(320, 60, 0, -120);
         item.lockedContainer = locked;
 
         // To reveal: the question badge and its ribbon.
@@ -259,14 +257,14 @@ public static class PayoutScreens
         var (value, top) = ValuePlate(progress.transform);
         item.valueText = value;
         item.topPrize1 = top;
-        var fill = UiKit.Bar(progress.transform, "Bar", 300, 56, UiArt.BarFillGreen);
-        fill.transform.parent!.Place(0.5f, 0.5f, 300, 56, 0, -150, 0.5f, 0.5f);
+        var fill = UiKit.Bar(progress.transform, "Bar", 310, 64, UiArt.BarFillGreen);
+        fill.transform.parent!.Place(0.5f, 0.5f, 310, 64, 0, -150, 0.5f, 0.5f);
         item.progressBack = fill;
         var needed = UiKit.Title(fill.transform.parent!, "Needed", "", 30, Color.White);
         needed.transform.Stretch(10, 2, 10, 2);
         needed.enableAutoSizing = true;
-        needed.fontSizeMax = 30;
-        needed.fontSizeMin = 18;
+        needed.fontSizeMax = 32;
+        needed.fontSizeMin = 20;
         needed.enableWordWrapping = false;
         item.needed = needed;
         var pending = UiKit.Node("Waiting", progress.transform);
@@ -298,10 +296,10 @@ public static class PayoutScreens
         var dim = UiKit.Image(claimed.transform, "Dim", PrizeCardArt.Veil, Color.White.WithAlpha(0.45f));
         dim.transform.Center(body.width, body.height, bodyCenter.X, bodyCenter.Y);
         var stamp = UiKit.Image(claimed.transform, "Stamp", PrizeCardArt.Claimed);
-        stamp.transform.Center(240, 240, 0, 10);
+        stamp.transform.Center(220, 220, 0, -40);
         stamp.transform.localEulerAngles = new System.Numerics.Vector3(0, 0, 12);
         var paid = UiKit.Title(claimed.transform, "Paid", "PAID OUT", 40, Palette.Green);
-        paid.transform.Center(320, 60, 0, -160);
+        paid.transform.Center(320, 60, 0, -190);
         item.claimedContainer = claimed;
 
         root.AddComponent<PrizeCardGlow>().Bind(item, waiting.gameObject);
@@ -467,6 +465,7 @@ public static class PayoutScreens
         glow.gameObject.AddComponent<Breathe>().amount = 0.05f;
         var display = card.gameObject.AddComponent<UI_ShowPremiumCurrencyAmounts>();
         display.walletFormat = "{0}";
+        display.unknownText = CurrencyDisplay.UnknownAmount;
         display.vaultFormat = "{0}";
         display.walletAmount = BigBalance(card.transform, "Wallet", PayoutArt.Wallet, "WALLET", "pays out your prize cards", 110);
         display.vaultAmount = BigBalance(card.transform, "Vault", PayoutArt.Vault, "VAULT", "where your earnings arrive", -120);
@@ -542,7 +541,7 @@ public static class PayoutScreens
             _ => PayoutArt.Credit,
         });
         item.what = UiKit.Label(row.transform, "What", "", 38, Palette.Ink, TextAnchor.MiddleLeft);
-        item.what.transform.Place(0, 0.5f, 520, 56, 124, 20, 0, 0.5f);
+        item.what.transform.Place(0, 0.5f, 480, 56, 124, 20, 0, 0.5f);
         item.what.enableAutoSizing = true;
         item.what.fontSizeMax = 38;
         item.what.fontSizeMin = 22;
