@@ -11,16 +11,24 @@ namespace SpinVault.Backend.Storage;
 /// another (no lost updates, no busy retries between our own requests), a refused or failed piece of
 /// work rolls back only itself, and the commit's sync to disk is shared by the whole batch, which is
 /// what lets synchronous=FULL keep up with many clients. Reads use pooled connections and never wait
-/// for the writer.
+/// for the writer. Checkpoints (copying the log back into the database file, with its own syncs) run on
+/// a thread of their own every few commits, so the writer never stops for one.
 /// </summary>
 internal sealed class SqliteDatabase : Database
 {
     const int MaxBatch = 256;
 
+    /// <summary>Commits between two checkpoints: a few hundred log pages, below SQLite's own default.</summary>
+    const int CommitsPerCheckpoint = 16;
+
     readonly string connectionString;
     readonly SqliteConnection writeConnection;
     readonly BlockingCollection<WriteJob> queue = new();
     readonly Thread writer;
+    readonly Thread checkpointer;
+    readonly AutoResetEvent checkpointDue = new(false);
+    volatile bool stopping;
+    int commitsSinceCheckpoint;
     bool disposed;
 
     public SqliteDatabase(string path)
@@ -50,9 +58,10 @@ internal sealed class SqliteDatabase : Database
 
         writeConnection = new SqliteConnection(connectionString);
         writeConnection.Open();
-        Exec(writeConnection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;");
+        Exec(writeConnection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864;");
         CommandCache.Attach(writeConnection);
         writer = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite-writer" };
+        checkpointer = new Thread(CheckpointLoop) { IsBackground = true, Name = "sqlite-checkpoint" };
     }
 
     static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
@@ -110,6 +119,7 @@ internal sealed class SqliteDatabase : Database
         if (!writer.IsAlive)
         {
             writer.Start();
+            checkpointer.Start();
         }
         return Task.CompletedTask;
     }
@@ -177,6 +187,11 @@ internal sealed class SqliteDatabase : Database
                 }
             }
             tx.Commit();
+            if (++commitsSinceCheckpoint >= CommitsPerCheckpoint)
+            {
+                commitsSinceCheckpoint = 0;
+                checkpointDue.Set();
+            }
         }
         catch (Exception e)
         {
@@ -204,6 +219,32 @@ internal sealed class SqliteDatabase : Database
         }
     }
 
+    /// <summary>
+    /// Copies committed log pages into the database file on a connection of its own. A passive
+    /// checkpoint never waits for the writer or the readers: what it cannot copy yet, the next one does.
+    /// </summary>
+    void CheckpointLoop()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        while (true)
+        {
+            checkpointDue.WaitOne();
+            if (stopping)
+            {
+                return;
+            }
+            try
+            {
+                Exec(connection, "PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException)
+            {
+                // Busy or interrupted: the log stays as it is until the next checkpoint.
+            }
+        }
+    }
+
     void Savepoint(SqliteTransaction tx, string sql) => writeConnection.ExecuteAsync(tx, sql).GetAwaiter().GetResult();
 
     static void Exec(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
@@ -226,6 +267,13 @@ internal sealed class SqliteDatabase : Database
         {
             writer.Join();
         }
+        stopping = true;
+        checkpointDue.Set();
+        if (checkpointer.IsAlive)
+        {
+            checkpointer.Join();
+        }
+        checkpointDue.Dispose();
         try
         {
             Exec(writeConnection, "PRAGMA wal_checkpoint(TRUNCATE);");

@@ -14,7 +14,7 @@ public sealed class Runtime : IDisposable
 {
     private static readonly AsyncLocal<Runtime?> s_flow = new();
     // The runtime whose frame (or notification) this thread is running: the fast path of Current.
-    [ThreadStatic] private static Runtime? t_driving;
+    [ThreadStatic] private static Runtime? s_driving;
     private bool _disposed;
     private readonly List<GameObject> _roots = new(64);
     private readonly List<GameObject> _rootsSnapshot = new(64);
@@ -42,7 +42,7 @@ public sealed class Runtime : IDisposable
     {
         get
         {
-            var r = t_driving ?? s_flow.Value;
+            var r = s_driving ?? s_flow.Value;
             return r is null || r._disposed ? null : r;
         }
     }
@@ -181,10 +181,10 @@ public sealed class Runtime : IDisposable
     public void Frame(IRenderer? renderer, InputState input, ScreenInfo screen)
     {
         var previous = SynchronizationContext.Current;
-        var driving = t_driving;
+        var driving = s_driving;
         // Whoever steps a runtime works with it (a host made in another flow, e.g. an async set-up).
         if (!ReferenceEquals(s_flow.Value, this)) s_flow.Value = this;
-        t_driving = this;
+        s_driving = this;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         SyncContext.BindToCurrentThread();
         try
@@ -208,7 +208,7 @@ public sealed class Runtime : IDisposable
         }
         finally
         {
-            t_driving = driving;
+            s_driving = driving;
             SynchronizationContext.SetSynchronizationContext(previous);
         }
         if (RethrowExceptions)
@@ -260,13 +260,13 @@ public sealed class Runtime : IDisposable
     private void WithContext(Action action)
     {
         var previous = SynchronizationContext.Current;
-        var driving = t_driving;
-        t_driving = this;
+        var driving = s_driving;
+        s_driving = this;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         try { action(); }
         finally
         {
-            t_driving = driving;
+            s_driving = driving;
             SynchronizationContext.SetSynchronizationContext(previous);
         }
     }

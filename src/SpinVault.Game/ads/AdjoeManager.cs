@@ -175,7 +175,7 @@ public sealed partial class AdjoeManager : AppSingleton<AdjoeManager>
             yield return new WaitUntil(() => initState == InitState.Initialized && refreshRewardsState != RefreshRewardsState.InProgress);
             var payout = PayoutPendingRewards();
             yield return new WaitForTaskCompletion(payout);
-            var consumed = payout.IsCompletedSuccessfully && payout.Result;
+            var consumed = payout.ResultOrDefault();
             delayFactor += consumed ? 10 : 1;
             yield return new WaitForSeconds(refreshRewardsTimerSeconds * MathF.Pow(2, delayFactor));
         }

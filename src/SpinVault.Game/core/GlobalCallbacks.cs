@@ -19,10 +19,13 @@ public static class GlobalCallbacks
         : s_events.Value;
 
     /// <summary>
-    /// A balance changed. The value names the currency and the change: a positive amount was added
-    /// (a play's reward, a level-up's price given back to the coin displays), a negative one was taken
-    /// (a prize card claimed); 0 means only "look again". Every listener reads the balance it shows
-    /// from the inventory (or the wallet); the amount only tells whether it grew.
+    /// A balance changed, raised by the code that changed it. The value is the currency and the
+    /// change made to that balance, for every raiser and every listener alike: a positive amount
+    /// was added (a play's reward, a doubled reward, an offerwall payout, vouchers moved to the
+    /// wallet), a negative one was taken (a level-up's price, a prize card claimed), and 0 means
+    /// nothing moved but whoever shows the balance should look again (a refused transfer). It is
+    /// never the balance itself: a display reads that from its owner, the inventory's observable
+    /// <see cref="InventoryManager.Balance"/> (to which the HUD binds) or the backend wallet.
     /// </summary>
     public static GenericVoidDelegate<CurrencyValue> CurrencyChangedDlg => Hub.currencyChanged;
     public static GenericVoidDelegate<FeatureEnum> ItemPlayedDlg => Hub.itemPlayed;

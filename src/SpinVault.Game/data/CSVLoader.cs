@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.RegularExpressions;
 using SpinVault.Engine;
+using SpinVault.Game.Core;
 
 namespace SpinVault.Game.Data;
 
@@ -118,12 +119,7 @@ public static partial class CSVLoader
 
     private static bool TryTakeAsset(string name, Task<TextAsset?> load, out TextAsset? asset, Action<string>? failed)
     {
-        asset = null;
-        if (load.IsCompletedSuccessfully)
-        {
-            asset = load.Result;
-            return true;
-        }
+        if (load.TryGetResult(out asset)) return true;
         var reason = load.Exception?.GetBaseException().Message ?? "the read was cancelled";
         Fail("Configuration table " + name + " could not be read: " + reason, failed);
         return false;

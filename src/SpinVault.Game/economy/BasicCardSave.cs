@@ -94,6 +94,7 @@ public sealed class BasicCardSaveManager : CommonSaveManager
         var c = new BasicCardSaveController();
         controller = c;
         c.Load(LoadedConfig, LoadedRecord);
+        TellTier();
     }
 
 
@@ -103,9 +104,20 @@ public sealed class BasicCardSaveManager : CommonSaveManager
 
     public int GetTier() => Basic.GetTier();
 
-    public void IncrementTier() => Basic.IncrementTier();
+    public void IncrementTier()
+    {
+        Basic.IncrementTier();
+        TellTier();
+    }
 
-    public void SetTier(int tier) => Basic.SetTier(tier);
+    public void SetTier(int tier)
+    {
+        Basic.SetTier(tier);
+        TellTier();
+    }
+
+    /// <summary>The inventory holds the tier as an observable value for the displays.</summary>
+    private void TellTier() => Inventory?.TierChanged(Basic.GetTier());
 
     public bool HasShownTutorial() => Basic.HasShownTutorial();
 

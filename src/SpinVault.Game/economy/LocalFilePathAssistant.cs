@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using SpinVault.Engine;
+using SpinVault.Game.Core;
 
 namespace SpinVault.Game.Economy;
 
@@ -72,8 +73,8 @@ public static class LocalFilePathAssistant
         var context = Runtime.Current?.SyncContext ?? SynchronizationContext.Current;
         Task.Run(() => ReadAndSetAsideUnreadable(path, i_cypherKey)).ContinueWith(t =>
         {
-            var result = t.IsCompletedSuccessfully
-                ? t.Result
+            var result = t.TryGetResult(out var read)
+                ? read
                 : new LoadOutcome(SaveFileReadResult.Failure(SaveFileProblem.Unreadable, t.Exception?.InnerException?.Message ?? "read failed"), null, null);
             void Deliver()
             {

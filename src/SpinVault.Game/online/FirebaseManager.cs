@@ -1,4 +1,5 @@
 using SpinVault.Engine;
+using SpinVault.Game.Core;
 using SpinVault.Sdk;
 using SpinVault.Sdk.Push;
 
@@ -46,7 +47,7 @@ public sealed partial class OnlineManager
 
         private void OnDependencies(IPushMessaging push, Task<DependencyStatus> check)
         {
-            var status = check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther;
+            var status = check.TryGetResult(out var ready) ? ready : DependencyStatus.UnavailableOther;
             if (status != DependencyStatus.Available)
             {
                 Debug.LogError("Could not resolve all Firebase dependencies: " + status);

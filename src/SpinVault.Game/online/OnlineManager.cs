@@ -120,8 +120,8 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
         if (onlineSdk is not { } sdk) yield break;
         var task = sdk.GetServerTime();
         yield return new WaitForTaskCompletion(task);
-        if (!task.IsCompletedSuccessfully) yield break;
-        if (task.Result is not { } serverTime)
+        if (!task.TryGetResult(out var answer)) yield break;
+        if (answer is not { } serverTime)
         {
             SetState(OnlineState.UserIsBanned);
             yield break;
@@ -134,7 +134,7 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
     {
         var task = onlineSdk!.DownloadUserProfile(0);
         yield return new WaitForTaskCompletion(task);
-        if (!task.IsCompletedSuccessfully || task.Result is not { } profile) yield break;
+        if (task.ResultOrDefault() is not { } profile) yield break;
         _save?.LoadSaveFromServer(profile);
         SetState(OnlineState.ValidProfile);
         TrackingManager.instance?.SendUserEvent();
@@ -144,7 +144,7 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
     {
         var task = onlineSdk!.InitializeWalletSystem();
         yield return new WaitForTaskCompletion(task);
-        if (task.IsCompletedSuccessfully && task.Result) SetState(OnlineState.PaymentInitialized);
+        if (task.ResultOrDefault()) SetState(OnlineState.PaymentInitialized);
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -205,7 +205,7 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
         }
         var task = sdk.RetrievePayoutOptions();
         yield return new WaitForTaskCompletion(task);
-        payoutOptionsList?.Invoke(ResultOrDefault(task)?.arrayContainer);
+        payoutOptionsList?.Invoke(task.ResultOrDefault()?.arrayContainer);
     }
 
     /// <summary>Calls back with the player's payouts and their states, or none.</summary>
@@ -218,7 +218,7 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
         }
         var task = sdk.RetrievePayoutsStatus();
         yield return new WaitForTaskCompletion(task);
-        payoutListCallback?.Invoke(ResultOrDefault(task)?.arrayContainer);
+        payoutListCallback?.Invoke(task.ResultOrDefault()?.arrayContainer);
     }
 
     public IEnumerator RetrieveStaticPayoutsStatus(Action<List<PayoutStatus>?> payoutListCallback) =>
@@ -244,7 +244,7 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
         }
         var task = RetrieveStaticPayoutOptionsAsync();
         yield return new WaitForTaskCompletion(task);
-        payoutOptionsList?.Invoke(ResultOrDefault(task));
+        payoutOptionsList?.Invoke(task.ResultOrDefault());
     }
 
     /// <summary>
@@ -269,7 +269,7 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
             var auth = sdk.AuthPaypal();
             yield return new WaitForTaskCompletion(auth);
             // No login page: the flow ends without an answer, as the screens expect.
-            if (ResultOrDefault(auth) is not { } loginUri) yield break;
+            if (auth.ResultOrDefault() is not { } loginUri) yield break;
 
             bool loggedIn;
             if (paypalLoginRunner is not { } runner)
@@ -281,7 +281,7 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
             {
                 var login = RunLogin(runner, loginUri);
                 yield return new WaitForTaskCompletion(login);
-                loggedIn = login.IsCompletedSuccessfully && login.Result;
+                loggedIn = login.ResultOrDefault();
             }
             if (!loggedIn)
             {
@@ -294,7 +294,7 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
 
         var payout = sdk.RequestPayout(new RequestPayout { option = option.id });
         yield return new WaitForTaskCompletion(payout);
-        if (!payout.IsCompletedSuccessfully || payout.Result is not null)
+        if (!payout.TryGetResult(out var refused) || refused is not null)
         {
             resultCallback?.Invoke(RequestPayoutResult.RequestPayoutFailed);
             yield break;
@@ -318,7 +318,8 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
 
     /// <summary>
     /// Moves <paramref name="amount"/> units from the vault to the wallet. Whatever the outcome, the
-    /// displays are told to refresh and the transfer is tracked.
+    /// currency-changed event is raised (with the amount moved, 0 when none was) and the transfer
+    /// is tracked.
     /// </summary>
     public IEnumerator TransferToWallet(int amount, Action<bool> successCallback, VaultTransferType trackingType)
     {
@@ -329,8 +330,10 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
         }
         var task = sdk.TransferVaultCurrency(amount);
         yield return new WaitForTaskCompletion(task);
-        successCallback?.Invoke(task.IsCompletedSuccessfully && task.Result);
-        GlobalCallbacks.CurrencyChangedDlg.NotifyAction(new CurrencyValue(Currency.Voucher, amount));
+        var moved = task.ResultOrDefault();
+        successCallback?.Invoke(moved);
+        // The change the wallet took: the amount, or nothing when the backend refused (the displays still look again).
+        GlobalCallbacks.CurrencyChangedDlg.NotifyAction(new CurrencyValue(Currency.Voucher, moved ? amount : 0));
         TrackingManager.instance?.TrackVaultToWalletTransfersEvent(amount, trackingType);
     }
 
@@ -344,9 +347,6 @@ public sealed partial class OnlineManager : AppSingleton<OnlineManager>
         }
         var task = sdk.PostImpressionCompleted();
         yield return new WaitForTaskCompletion(task);
-        successCallback?.Invoke(task.IsCompletedSuccessfully && task.Result);
+        successCallback?.Invoke(task.ResultOrDefault());
     }
-
-    private static T? ResultOrDefault<T>(Task<T?> task) where T : class =>
-        task.IsCompletedSuccessfully ? task.Result : null;
 }

@@ -218,7 +218,7 @@ public sealed partial class TrackingManager
     public void TrackFaceVerificationFinishEvent(string status) =>
         Add("face_verification.finish.system", EventType.verification, new FaceVerificationFinishEvent { counter = 0, status = status ?? "" });
 
-    public void TrackTutorialFTUE(string FTUEStep) => TrackEvent(FTUEStep);
+    public void TrackTutorialFTUE(string ftueStep) => TrackEvent(ftueStep);
 
     public void TrackCoinsFromAdjoe(int coinValue) =>
         Attribution?.TrackResource(ResourceFlow.Source, "CoinsFromAdjoe", "Coins", coinValue.ToString(CultureInfo.InvariantCulture), coinValue);

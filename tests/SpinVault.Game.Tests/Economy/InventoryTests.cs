@@ -58,4 +58,30 @@ public sealed class InventoryTests
         fx.Record.OnBeforeSerialize();
         Assert.Contains(fx.Record.iv.it, e => e.currency == Currency.SuperSpin && e.value == 0);
     }
+
+    [Fact]
+    public void BalancesAndTheTierAreObservableValuesThatTellOldAndNew()
+    {
+        using var fx = new SaveFixture();
+        fx.StartCore();
+        var inventory = InventoryManager.instance!;
+        var coins = new List<(double?, double?)>();
+        using (inventory.Balance(Currency.Coin).BindValueChanged(c => coins.Add((c.OldValue, c.NewValue)), runOnceImmediately: true))
+        {
+            inventory.AddAmount(Currency.Coin, 250, "slots");
+            inventory.AddCount(Currency.Coin, -50);
+            inventory.AddAmount(Currency.Coin, 0, "slots"); // nothing moved: nobody is told
+            inventory.AddAmount(Currency.Dollar, 1, "slots"); // another balance
+            SaveManager.instance!.ResetAll();               // the record starts over
+        }
+        inventory.AddAmount(Currency.Coin, 5, "slots");      // after the binding was disposed
+        Assert.Equal(new (double?, double?)[] { (0, 0), (0, 250), (250, 200), (200, 0) }, coins);
+
+        var tiers = new List<int?>();
+        using var tier = inventory.Tier.BindValueChanged(t => tiers.Add(t.NewValue), runOnceImmediately: true);
+        var basic = fx.AddFeature<BasicCardSaveManager>();
+        basic.IncrementTier();
+        basic.SetTier(4);
+        Assert.Equal(new int?[] { null, 0, 1, 4 }, tiers);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using SpinVault.Engine;
 using SpinVault.Game.Core;
 using SpinVault.Game.Data;
@@ -107,6 +108,23 @@ public sealed class LevelTests : IDisposable
     }
 
     private CurrencyDisplay Display(Currency c) => GameObject.FindObjectsByType<CurrencyDisplay>().Single(d => d.myCurrency == c);
+
+    [Fact]
+    public void The_header_and_its_labels_follow_the_inventory_with_no_event_raised()
+    {
+        Config.cardTiers[1].coinsNeeded = 1000;
+        var dollars = _w.Inventory.GetAmount(Currency.Dollar);
+        SetCoins(400);
+        _w.Inventory.AddAmount(Currency.Dollar, 0.25, "slots");
+        _w.Inventory.AddAmount(Currency.Dollar, 0.5, "slots");
+        _w.Host.Advance(1);
+        Assert.Equal("400", Display(Currency.Coin).currencyText!.text);
+        Assert.Equal(0.4f, Header.progressBar!.fillAmount, 3);
+        // The dollar label shows the balance, not the last change.
+        Assert.Equal((dollars + 0.75).ToString("f2", CultureInfo.InvariantCulture), GameObject.FindAnyObjectByType<DollarDisplay>()!.dollarText!.text);
+        _w.Basic.SetTier(1);
+        Assert.Equal("2", Header.curLevel!.text);
+    }
 
     [Theory]
     [InlineData(1500, 0, "1500")]    // a play that paid nothing

@@ -9,8 +9,9 @@ using SpinVault.Game.Online;
 namespace SpinVault.Game.UI;
 
 /// <summary>
-/// A balance label. Coins count toward the next level's price with a short count animation; the
-/// offerwall units show the backend wallet; other currencies show the value of their change events.
+/// A balance label, bound to the inventory's balance of its currency. Coins count toward the next
+/// level's price with a short count animation when they grow; the offerwall units show the backend
+/// wallet; any other currency shows its balance.
 /// </summary>
 public sealed class CurrencyDisplay : Behaviour
 {
@@ -32,25 +33,45 @@ public sealed class CurrencyDisplay : Behaviour
     private Coroutine? _count;
     private Coroutine? _layout;
     private double _needed;
+    private InventoryManager? _inventory;
+    private IDisposable? _balance;
+    private IDisposable? _tier;
     private OnlineSdk? _walletSource;
     private readonly EmptyVoidDelegate.OnDelegatedAction _onWalletRead;
+    private readonly GenericVoidDelegate<CurrencyValue>.OnDelegatedAction _onWalletChange;
 
-    public CurrencyDisplay() => _onWalletRead = ShowWallet;
+    public CurrencyDisplay()
+    {
+        _onWalletRead = ShowWallet;
+        _onWalletChange = OnWalletChanged;
+    }
+
+    protected override void Awake() => _inventory = Registry.Get<InventoryManager>();
 
     protected override void OnEnable()
     {
-        StartCoroutine(StartUp());
-        GlobalCallbacks.CurrencyChangedDlg.Register(OnCurrencyChanged);
+        currencyText ??= GetComponent<Text>();
+        if (currencyText is not null) size = currencyText.fontSize;
+        currencyHorizontalLayoutGroup ??= GetComponent<HorizontalLayoutGroup>();
         if (myCurrency == Currency.AdjoeToken)
         {
+            // The wallet lives on the backend, not in the inventory: its changes are announced.
+            GlobalCallbacks.CurrencyChangedDlg.Register(_onWalletChange);
             ShowWallet();
             StartCoroutine(FollowWallet());
+            return;
         }
+        if (_inventory is null) return;
+        _balance = _inventory.Balance(myCurrency).BindValueChanged(OnBalanceChanged, runOnceImmediately: true);
+        if (myCurrency == Currency.Coin) _tier = _inventory.Tier.BindValueChanged(_ => ShowCoinsAtOnce());
     }
 
     protected override void OnDisable()
     {
-        GlobalCallbacks.CurrencyChangedDlg.Unregister(OnCurrencyChanged);
+        _balance?.Dispose();
+        _tier?.Dispose();
+        _balance = _tier = null;
+        GlobalCallbacks.CurrencyChangedDlg.Unregister(_onWalletChange);
         _walletSource?.OnWalletBalanceChanged.Unregister(_onWalletRead);
         _walletSource = null;
     }
@@ -65,7 +86,16 @@ public sealed class CurrencyDisplay : Behaviour
         else Show(amount);
     }
 
-    /// <summary>Once the backend client exists, the label follows every wallet read (the first one included).</summary>
+    private void OnWalletChanged(CurrencyValue change)
+    {
+        if (change.currency == Currency.AdjoeToken) ShowWallet();
+    }
+
+    /// <summary>
+    /// Once the online session has made its backend client, the label follows every wallet read
+    /// (the first one included). The client is made when the player's ids are known, which can
+    /// take the whole boot, so until then the label looks again once a second.
+    /// </summary>
     private IEnumerator FollowWallet()
     {
         var second = new WaitForSecondsRealtime(1);
@@ -79,28 +109,30 @@ public sealed class CurrencyDisplay : Behaviour
         ShowWallet();
     }
 
-    private IEnumerator StartUp()
+    /// <summary>
+    /// The balance moved (or the label just bound to it). Coins that grew count up; coins that did
+    /// not (a play that paid nothing, coins spent, the label's first look) show at once.
+    /// </summary>
+    private void OnBalanceChanged(ValueChangedEvent<double?> change)
     {
-        currencyText ??= GetComponent<Text>();
-        if (currencyText is not null) size = currencyText.fontSize;
-        currencyHorizontalLayoutGroup ??= GetComponent<HorizontalLayoutGroup>();
-        yield return new WaitUntil(() => InventoryManager.instance is { isLoaded: true });
-        yield return new WaitUntil(() => BasicCardSaveManager.instance is { isLoaded: true });
-        yield return new WaitUntil(() => CsvLoadingManager.instance is { loadingFinished: true });
-        switch (myCurrency)
+        if (change.NewValue is not { } held) return;
+        if (myCurrency != Currency.Coin)
         {
-            case Currency.AdjoeToken:
-                ShowWallet();
-                break;
-            case Currency.Coin:
-                // The coins on hand, at once: counting toward them from the coins still missing
-                // made every start look like coins being taken.
-                if (_count is not null) StopCoroutine(_count);
-                _count = null;
-                oldValue = newValue = CoinsShown(InventoryManager.instance!.GetAmount(Currency.Coin));
-                Show(newValue);
-                break;
+            Show(held);
+            return;
         }
+        if (change.OldValue is { } before && held > before) CoinUpdate(held);
+        else ShowCoinsAtOnce();
+    }
+
+    /// <summary>The coins on hand, at once: counting toward them from the coins still missing made every start look like coins being taken.</summary>
+    private void ShowCoinsAtOnce()
+    {
+        if (_inventory?.Balance(Currency.Coin).Value is not { } held) return;
+        if (_count is not null) StopCoroutine(_count);
+        _count = null;
+        oldValue = newValue = CoinsShown(held);
+        Show(newValue);
     }
 
     /// <summary>
@@ -116,42 +148,17 @@ public sealed class CurrencyDisplay : Behaviour
     /// <summary>The next tier's price, or the last tier's own at the top.</summary>
     public static double CoinsNeededForNextLevel()
     {
-        var tiers = CsvLoadingManager.instance!.config.cardTiers;
-        var tier = BasicCardSaveManager.instance?.GetTier() ?? 0;
+        if (CsvLoadingManager.instance is not { loadingFinished: true } csv) return 0;
+        var tiers = csv.config.cardTiers;
+        var tier = InventoryManager.instance?.Tier.Value ?? BasicCardSaveManager.instance?.GetTier() ?? 0;
         if (tiers.Count == 0) return 0;
         return tier + 1 < tiers.Count ? tiers[tier + 1].coinsNeeded : tiers[Math.Min(tier, tiers.Count - 1)].coinsNeeded;
     }
 
-    public void OnCurrencyChanged(CurrencyValue change)
+    private void CoinUpdate(double held)
     {
-        if (change.currency != myCurrency) return;
-        switch (myCurrency)
-        {
-            case Currency.Coin when change.value > 0:
-                CoinUpdate();
-                break;
-            case Currency.Coin:
-                // A play that paid nothing (or coins spent): the coins on hand, without a count.
-                if (InventoryManager.instance is not { isLoaded: true } inventory || CsvLoadingManager.instance is not { loadingFinished: true }) break;
-                if (_count is not null) StopCoroutine(_count);
-                _count = null;
-                oldValue = newValue = CoinsShown(inventory.GetAmount(Currency.Coin));
-                Show(newValue);
-                break;
-            case Currency.AdjoeToken:
-                ShowWallet();
-                break;
-            default:
-                Show(change.value);
-                break;
-        }
-    }
-
-    private void CoinUpdate()
-    {
-        if (InventoryManager.instance is not { isLoaded: true } inventory || CsvLoadingManager.instance is not { loadingFinished: true }) return;
         oldValue = newValue;
-        newValue = inventory.GetAmount(Currency.Coin);
+        newValue = held;
         if (_count is not null) StopCoroutine(_count);
         _count = StartCoroutine(CountAnimation());
         // The price of the level the player is on now (a level-up changes it).
@@ -203,28 +210,32 @@ public sealed class CurrencyDisplay : Behaviour
     }
 }
 
-/// <summary>The dollar balance label.</summary>
+/// <summary>The dollar balance label, bound to the inventory's dollar balance.</summary>
 public sealed class DollarDisplay : Behaviour
 {
     public Text? dollarText;
 
-    protected override void OnEnable() => GlobalCallbacks.CurrencyChangedDlg.Register(OnCurrencyChanged);
+    private InventoryManager? _inventory;
+    private IDisposable? _balance;
 
-    protected override void OnDisable() => GlobalCallbacks.CurrencyChangedDlg.Unregister(OnCurrencyChanged);
+    protected override void Awake() => _inventory = Registry.Get<InventoryManager>();
 
-    protected override void Start() => StartCoroutine(StartUp());
-
-    private IEnumerator StartUp()
+    protected override void OnEnable()
     {
         dollarText ??= GetComponent<Text>();
-        yield return new WaitUntil(() => InventoryManager.instance is { isLoaded: true });
-        if (dollarText is not null) dollarText.text = InventoryManager.instance!.GetAmount(Currency.Dollar).ToString("f", CultureInfo.InvariantCulture);
+        _balance = _inventory?.Balance(Currency.Dollar).BindValueChanged(OnBalanceChanged, runOnceImmediately: true);
     }
 
-    private void OnCurrencyChanged(CurrencyValue change)
+    protected override void OnDisable()
     {
-        if (change.currency != Currency.Dollar || dollarText is null) return;
-        dollarText.text = change.value.ToString("f2", CultureInfo.InvariantCulture);
+        _balance?.Dispose();
+        _balance = null;
+    }
+
+    private void OnBalanceChanged(ValueChangedEvent<double?> change)
+    {
+        if (change.NewValue is not { } dollars || dollarText is null) return;
+        dollarText.text = dollars.ToString("f2", CultureInfo.InvariantCulture);
     }
 
     /// <summary>A short shake of the label.</summary>

@@ -29,69 +29,63 @@ public sealed class MenuHeader : Behaviour
     public HorizontalLayoutGroup? currencyHorizontalLayoutGroup;
     public float layoutRefreshDelay = 1;
 
-    private bool _ready;
     private Coroutine? _layout;
     private WaitForSecondsRealtime? _layoutWait;
+    private InventoryManager? _inventory;
+    private IDisposable? _coins;
+    private IDisposable? _tier;
 
     private static Config? Config => CsvLoadingManager.instance is { loadingFinished: true } m ? m.config : null;
 
-    private static int Tier => BasicCardSaveManager.instance is { isLoaded: true } b ? b.GetTier() : 0;
+    private int Tier => _inventory?.Tier.Value ?? 0;
 
-    private static int Coins => InventoryManager.instance is { isLoaded: true } i ? i.GetCount(Currency.Coin) : 0;
+    private int Coins => _inventory is { isLoaded: true } i ? i.GetCount(Currency.Coin) : 0;
 
-    protected override void Start()
-    {
-        settingsButton?.onClick.AddListener(ShowOptionsMenu);
-        StartCoroutine(StartUp());
-    }
+    /// <summary>The header has something to show once the configuration, the balances and the tier are loaded.</summary>
+    private bool Ready => Config is not null && _inventory is { isLoaded: true } i && i.Tier.Value is not null;
+
+    protected override void Awake() => _inventory = Registry.Get<InventoryManager>();
+
+    protected override void Start() => settingsButton?.onClick.AddListener(ShowOptionsMenu);
 
     protected override void OnEnable()
     {
         GlobalCallbacks.LevelupDlg.Register(OnLevelup);
-        GlobalCallbacks.CurrencyChangedDlg.Register(OnCurrencyChanged);
         GlobalCallbacks.OnRefreshHUD.Register(OnRefreshHeader);
-        if (_ready) OnRefreshHeader();
+        if (_inventory is null) return;
+        // Bound to the coins and the tier, so the header is right from its first frame and after
+        // every change, whoever makes it.
+        _coins = _inventory.Balance(Currency.Coin).BindValueChanged(c => OnCurrencyChanged(new CurrencyValue(Currency.Coin, (c.NewValue ?? 0) - (c.OldValue ?? 0))));
+        _tier = _inventory.Tier.BindValueChanged(_ => OnLevelup(), runOnceImmediately: true);
     }
 
     protected override void OnDisable()
     {
         GlobalCallbacks.LevelupDlg.Unregister(OnLevelup);
-        GlobalCallbacks.CurrencyChangedDlg.Unregister(OnCurrencyChanged);
         GlobalCallbacks.OnRefreshHUD.Unregister(OnRefreshHeader);
+        _coins?.Dispose();
+        _tier?.Dispose();
+        _coins = _tier = null;
         _layout = null;
     }
 
-    private IEnumerator StartUp()
-    {
-        while (!SaveManager.exists || InventoryManager.instance is not { isLoaded: true } || Config is null
-               || BasicCardSaveManager.instance is not { isLoaded: true } || OnlineManagerMissingAndWanted())
-        {
-            yield return null;
-        }
-        _ready = true;
-        UpdateProgressBar(new CurrencyValue(Currency.Coin, 0));
-        UpdateLevelInfo();
-    }
-
-    // The header also waits for the online session; offline (no session at all) it does not.
-    private static bool OnlineManagerMissingAndWanted() => SaveManager.isOnline && !OnlineManager.exists;
-
     public void OnLevelup()
     {
-        if (!_ready) return;
+        if (!Ready) return;
         UpdateLevelInfo();
         UpdateNeededCoins(new CurrencyValue(Currency.Coin, 0));
     }
 
+    /// <summary>The coins changed (the header is bound to them).</summary>
     public void OnCurrencyChanged(CurrencyValue change)
     {
-        if (!_ready || change.currency != Currency.Coin) return;
+        if (!Ready || change.currency != Currency.Coin) return;
         UpdateProgressBar(change);
     }
 
     public void OnRefreshHeader()
     {
-        if (!_ready) return;
+        if (!Ready) return;
         UpdateProgressBar(new CurrencyValue(Currency.Coin, 0));
     }
 
