@@ -23,7 +23,7 @@ public sealed class FaceVerificationManager : AppSingleton<FaceVerificationManag
     protected override void OnAwake() => _adjoe = Registry.Get<AdjoeManager>();
 
     /// <summary>Runs the check; exactly one of the callbacks follows unless the player cancels or the check fails with a message.</summary>
-    public void StartVerification(Action? _successCallback, Action? _pendingCallback, Action? _tryAgainCallback)
+    public void StartVerification(Action? successCallback, Action? pendingCallback, Action? tryAgainCallback)
     {
         if (_adjoe is not { IsAlive: true } adjoe)
         {
@@ -54,11 +54,11 @@ public sealed class FaceVerificationManager : AppSingleton<FaceVerificationManag
                 if (verificationNeededThisRun)
                 {
                     verificationNeededThisRun = false;
-                    _tryAgainCallback?.Invoke();
+                    tryAgainCallback?.Invoke();
                 }
                 else
                 {
-                    _successCallback?.Invoke();
+                    successCallback?.Invoke();
                 }
             },
             onFailure: message => PayoutMessages.Show(message, PopupArt.Face),
@@ -66,12 +66,12 @@ public sealed class FaceVerificationManager : AppSingleton<FaceVerificationManag
             onPending: () =>
             {
                 PayoutMessages.Show(verificationPendingTxt, PopupArt.Face);
-                _pendingCallback?.Invoke();
+                pendingCallback?.Invoke();
             },
             onTryAgainLater: () =>
             {
                 PayoutMessages.Show(verificationTryAgainLaterTxt, PopupArt.Face);
-                _tryAgainCallback?.Invoke();
+                tryAgainCallback?.Invoke();
             });
     }
 }

@@ -82,7 +82,7 @@ public sealed class TransactionsSubmenu : BasePopup
         }
         var task = sdk.RetrieveWalletLog();
         yield return new WaitForTaskCompletion(task);
-        Show(task.IsCompletedSuccessfully ? task.Result?.arrayContainer : null);
+        Show(task.ResultOrDefault()?.arrayContainer);
     }
 
     public void Show(List<WalletLog.Entry>? entries)

@@ -33,16 +33,28 @@ public static class MainHeaderLayout
         logo.transform.Place(0, 1, 330, 104, 330, -74, 0.5f, 0.5f);
         logo.preserveAspect = true;
 
-        // The backend balances: the vault where earnings arrive and the wallet that pays out; a tap opens the wallet.
-        var vaultChip = Chip(root.transform, "Vault", 700, ArtCatalog.Get(PayoutArt.Vault));
-        var walletChip = Chip(root.transform, "Wallet", 950, ArtCatalog.Get(PayoutArt.Wallet));
-        var balances = root.AddComponent<Payouts.UI_ShowPremiumCurrencyAmounts>();
-        balances.vaultFormat = "{0}";
-        balances.walletFormat = "{0}";
-        balances.unknownText = CurrencyDisplay.UnknownAmount;
-        balances.vaultAmount = ChipAmount(vaultChip);
-        balances.walletAmount = ChipAmount(walletChip);
-        foreach (var chip in new[] { vaultChip, walletChip })
+        var cash = Chip(root.transform, "Dollars", 700, ArtCatalog.Get(IconArt.Icons[0]));
+        var dollars = UiKit.Title(cash.transform, "Amount", "0.00", 46, Color.White, TextAnchor.MiddleLeft);
+        dollars.transform.Stretch(92, 6, 24, 8);
+        dollars.enableAutoSizing = true;
+        dollars.fontSizeMax = 46;
+        dollars.fontSizeMin = 26;
+        dollars.enableWordWrapping = false;
+        var dollarsDisplay = cash.gameObject.AddComponent<DollarDisplay>();
+        dollarsDisplay.dollarText = dollars;
+
+        var vouchers = Chip(root.transform, "Vouchers", 950, ArtCatalog.Get(ScreenArt.Voucher));
+        var voucherText = UiKit.Title(vouchers.transform, "Amount", "0", 46, Color.White, TextAnchor.MiddleLeft);
+        voucherText.transform.Stretch(92, 6, 24, 8);
+        voucherText.enableAutoSizing = true;
+        voucherText.fontSizeMax = 46;
+        voucherText.fontSizeMin = 26;
+        voucherText.enableWordWrapping = false;
+        var voucherDisplay = voucherText.gameObject.AddComponent<CurrencyDisplay>();
+        voucherDisplay.myCurrency = Currency.AdjoeToken;
+        voucherDisplay.currencyText = voucherText;
+        // A tap on either balance opens the wallet (its vault, its bookings, the redeem choices).
+        foreach (var chip in new[] { cash, vouchers })
         {
             chip.raycastTarget = true;
             var tap = chip.gameObject.AddComponent<Button>();
@@ -131,17 +143,6 @@ public static class MainHeaderLayout
     {
         t.outlineWidth = 4;
         t.outlineColor = Color.FromHex(0x4A2200);
-    }
-
-    private static Text ChipAmount(Image chip)
-    {
-        var t = UiKit.Title(chip.transform, "Amount", "", 46, Color.White, TextAnchor.MiddleLeft);
-        t.transform.Stretch(92, 6, 24, 8);
-        t.enableAutoSizing = true;
-        t.fontSizeMax = 46;
-        t.fontSizeMin = 26;
-        t.enableWordWrapping = false;
-        return t;
     }
 
     private static Image Chip(Transform parent, string name, float x, Sprite icon)

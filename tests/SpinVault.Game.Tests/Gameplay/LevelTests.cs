@@ -156,24 +156,21 @@ public sealed class LevelTests : IDisposable
     }
 
     [Fact]
-    public void The_header_balances_wait_for_the_backend_and_then_follow_it()
+    public void The_voucher_label_waits_for_the_wallet_and_then_follows_it()
     {
-        var balances = GameObject.FindObjectsByType<SpinVault.Game.Payouts.UI_ShowPremiumCurrencyAmounts>().Single(b => b.unknownText is not null);
-        var wallet = balances.walletAmount!;
-        var vault = balances.vaultAmount!;
-        // Offline, or before the backend has told them, the amounts are unknown; never a bare -1.
-        Assert.Equal(CurrencyDisplay.UnknownAmount, wallet.text);
+        var vouchers = Display(Currency.AdjoeToken).currencyText!;
+        Assert.Equal("0", vouchers.text); // offline: no session, an empty wallet
         var online = new GameObject("Online").AddComponent<OnlineManager>();
+        _w.Host.Advance(1.5);
+        Assert.DoesNotContain("-1", vouchers.text, StringComparison.Ordinal);
+        Assert.Equal(CurrencyDisplay.UnknownAmount, vouchers.text);
         var sdk = new OnlineSdk("player", "ad-id", ApiKeys.Default);
         online.onlineSdk = sdk;
         _w.Host.Advance(1.5);
-        Assert.Equal(CurrencyDisplay.UnknownAmount, wallet.text);
-        Assert.Equal(CurrencyDisplay.UnknownAmount, vault.text);
+        Assert.Equal(CurrencyDisplay.UnknownAmount, vouchers.text);
         sdk.WalletBalance = new Balance(12, "coins");
-        sdk.VaultBalance = new Balance(30, "coins");
-        _w.Host.Advance(1.1);
-        Assert.Equal("12", wallet.text);
-        Assert.Equal("30", vault.text);
+        _w.Host.Step();
+        Assert.Equal("12", vouchers.text);
     }
 
     [Fact]
