@@ -60,6 +60,19 @@ public sealed class PayoutWindowTests : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// A shot of a step of the journey; with SPINVAULT_SCREENSHOTS set (scripts/screenshots does) it
+    /// is also kept there under its name, as the player reached it.
+    /// </summary>
+    private static void Milestone(RunningGame game, string name)
+    {
+        game.Shot(name).Dispose();
+        if (Environment.GetEnvironmentVariable("SPINVAULT_SCREENSHOTS") is not { Length: > 0 } folder) return;
+        var newest = new DirectoryInfo(game.ShotsFolder).GetFiles("*.png").MaxBy(f => f.LastWriteTimeUtc)!;
+        Directory.CreateDirectory(folder);
+        newest.CopyTo(Path.Combine(folder, name + ".png"), overwrite: true);
+    }
+
     private static bool Ready(SKBitmap bmp) => RunningGame.Count(bmp, SpinButton, RunningGame.IsGreen) > 1000;
 
     [SkippableFact]
@@ -83,30 +96,30 @@ public sealed class PayoutWindowTests : IDisposable
         }, TimeSpan.FromSeconds(240));
         Assert.True(playing, "no lucky card in four minutes of auto-spin (see " + game.ShotsFolder + ")");
         Thread.Sleep(1500);
-        game.Shot("lucky-card").Dispose();
+        Milestone(game, "payout-lucky-card");
         game.Click(CollectX, CollectY - 8);
         Thread.Sleep(1500);
 
         // The card waits on the Payouts screen; a tap reveals it and the wallet covers it.
         game.Click(PayoutsTabX, TabY);
         Thread.Sleep(2000);
-        game.Shot("to-reveal").Dispose();
+        Milestone(game, "payout-card-to-reveal");
         game.Click(CardX, CardY);
         Thread.Sleep(1200);
-        game.Shot("revealing").Dispose();
+        Milestone(game, "payout-card-reveal");
         Thread.Sleep(6500);
-        game.Shot("to-claim").Dispose();
+        Milestone(game, "payout-card-to-claim");
 
         // The claim asks for the identity check; the player agrees and passes it on the service's screen.
         game.Click(CardX, RibbonY);
         Thread.Sleep(2000);
-        game.Shot("identity-question").Dispose();
+        Milestone(game, "payout-identity-question");
         game.Click(YesX, YesY);
         Thread.Sleep(4500);
-        game.Shot("identity-check").Dispose();
+        Milestone(game, "payout-identity-check");
         game.Click(159, 632);
         Thread.Sleep(3000);
-        game.Shot("identity-passed").Dispose();
+        Milestone(game, "payout-identity-passed");
         game.Click(OkX, OkY);
         Thread.Sleep(1000);
 
@@ -118,11 +131,11 @@ public sealed class PayoutWindowTests : IDisposable
         RunningGame.Type("player@example.com");
         game.Click(270, 468);
         RunningGame.Type("secret");
-        game.Shot("paypal-typed").Dispose();
+        Milestone(game, "payout-paypal-login");
         game.Click(270, 534);
         Assert.True(Until(() => Query<long>("SELECT COUNT(*) FROM payouts") == 1, TimeSpan.FromSeconds(30)), "no payout reached the backend: " + game.Output);
         Thread.Sleep(1500);
-        game.Shot("payout-done").Dispose();
+        Milestone(game, "payout-done");
         Assert.Equal("pending", Query<string>("SELECT status FROM payouts"));
         Assert.Equal(1000L, Query<long>("SELECT units FROM payouts"));
         Assert.Equal(0L, Query<long>("SELECT amount FROM balances WHERE account = 'wallet'"));
@@ -130,25 +143,27 @@ public sealed class PayoutWindowTests : IDisposable
         Assert.Equal(-1000L, Query<long>("SELECT amount FROM entries WHERE account = 'wallet' AND type = 'payout'"));
         game.Click(OkX, OkY);
         Thread.Sleep(1000);
-        game.Shot("claimed").Dispose();
+        Milestone(game, "payout-card-claimed");
 
         // The Status screen shows the payout pending, and completed once the backend has moved it on.
         game.Click(StatusTabX, TabY);
         Assert.True(game.WaitFor("status-pending", bmp => RunningGame.Count(bmp, StatusChip, IsOrange) > 300, TimeSpan.FromSeconds(15)),
             "the Status screen does not show the pending payout (see " + game.ShotsFolder + ")");
+        Milestone(game, "payout-status-pending");
         Assert.True(Until(() => Query<string>("SELECT status FROM payouts") == "completed", TimeSpan.FromSeconds(120)), "the backend never completed the payout");
         game.Click(SlotsTabX, TabY);
         Thread.Sleep(1500);
         game.Click(StatusTabX, TabY);
         Assert.True(game.WaitFor("status-completed", bmp => RunningGame.Count(bmp, StatusChip, RunningGame.IsGreen) > 300, TimeSpan.FromSeconds(15)),
             "the Status screen does not show the completed payout (see " + game.ShotsFolder + ")");
+        Milestone(game, "payout-status-completed");
 
         // The wallet's bookings: the development credit in, the payout out.
         game.Click(VouchersTabX, TabY);
         Thread.Sleep(1500);
         game.Click(270, TransactionsY);
         Thread.Sleep(2500);
-        game.Shot("transactions").Dispose();
+        Milestone(game, "payout-transactions");
         Assert.Equal(0, game.Quit());
     }
 

@@ -39,16 +39,22 @@ public static class PayoutScreens
 
     // ---- shared pieces ----
 
+    /// <summary>A label that shrinks its text between two sizes to fit its box.</summary>
+    private static void Fit(Text t, float max, float min, bool wrap)
+    {
+        t.enableAutoSizing = true;
+        t.fontSizeMax = max;
+        t.fontSizeMin = min;
+        t.enableWordWrapping = wrap;
+    }
+
     private static Text ScreenTitle(Transform panel, string text)
     {
         var title = UiKit.Title(panel, "Title", text, 92, Palette.GoldLight);
         title.transform.Place(0.5f, 1, 900, 120, 0, -80, 0.5f, 0.5f);
         title.outlineWidth = 8;
         title.outlineColor = Color.FromHex(0x5A1E00);
-        title.enableAutoSizing = true;
-        title.fontSizeMax = 92;
-        title.fontSizeMin = 50;
-        title.enableWordWrapping = false;
+        Fit(title, 92, 50, wrap: false);
         return title;
     }
 
@@ -75,10 +81,7 @@ public static class PayoutScreens
     {
         var t = UiKit.Title(strip, name, "", 44, Color.White, TextAnchor.MiddleLeft);
         t.transform.Place(0, 0.5f, 340, 80, x, 0, 0, 0.5f);
-        t.enableAutoSizing = true;
-        t.fontSizeMax = 44;
-        t.fontSizeMin = 26;
-        t.enableWordWrapping = false;
+        Fit(t, 44, 26, wrap: false);
         return t;
     }
 
@@ -86,9 +89,7 @@ public static class PayoutScreens
     {
         var hint = UiKit.Label(panel, "Hint", text, 38, Palette.Lilac);
         hint.transform.Place(0.5f, 0, 920, 110, 0, y, 0.5f, 0.5f);
-        hint.enableAutoSizing = true;
-        hint.fontSizeMax = 38;
-        hint.fontSizeMin = 24;
+        Fit(hint, 38, 24, wrap: true);
         return hint;
     }
 
@@ -145,7 +146,7 @@ public static class PayoutScreens
             track.transform.offsetMin = new Vector2(-14, 10);
             track.transform.offsetMax = new Vector2(0, -10);
         }
-        var handle = UiKit.Image(track.transform, "Handle", UiArt.RoundedWhite, Palette.GoldLight.WithAlpha(0.8f));
+        var handle = UiKit.Image(track.transform, "Handle", UiArt.RoundedWhite, Palette.GoldLight.WithAlpha(horizontal ? 0.8f : 0.4f));
         var bar = track.gameObject.AddComponent<Scrollbar>();
         bar.handleRect = handle.transform;
         if (horizontal)
@@ -262,10 +263,7 @@ public static class PayoutScreens
         item.progressBack = fill;
         var needed = UiKit.Title(fill.transform.parent!, "Needed", "", 30, Color.White);
         needed.transform.Stretch(10, 2, 10, 2);
-        needed.enableAutoSizing = true;
-        needed.fontSizeMax = 32;
-        needed.fontSizeMin = 20;
-        needed.enableWordWrapping = false;
+        Fit(needed, 32, 20, wrap: false);
         item.needed = needed;
         var pending = UiKit.Node("Waiting", progress.transform);
         pending.transform.Stretch();
@@ -296,10 +294,10 @@ public static class PayoutScreens
         var dim = UiKit.Image(claimed.transform, "Dim", PrizeCardArt.Veil, Color.White.WithAlpha(0.45f));
         dim.transform.Center(body.width, body.height, bodyCenter.X, bodyCenter.Y);
         var stamp = UiKit.Image(claimed.transform, "Stamp", PrizeCardArt.Claimed);
-        stamp.transform.Center(220, 220, 0, -40);
+        stamp.transform.Center(180, 180, 0, -95);
         stamp.transform.localEulerAngles = new System.Numerics.Vector3(0, 0, 12);
         var paid = UiKit.Title(claimed.transform, "Paid", "PAID OUT", 40, Palette.Green);
-        paid.transform.Center(320, 60, 0, -190);
+        paid.transform.Center(320, 60, 0, -212);
         item.claimedContainer = claimed;
 
         root.AddComponent<PrizeCardGlow>().Bind(item, waiting.gameObject);
@@ -325,16 +323,10 @@ public static class PayoutScreens
         plate.transform.Center(320, 184, 0, CardHeight / 2 - CardHeight * 0.42f);
         var value = UiKit.Title(plate.transform, "Value", "", 66, Color.White);
         value.transform.Stretch(34, 40, 34, 30);
-        value.enableAutoSizing = true;
-        value.fontSizeMax = 66;
-        value.fontSizeMin = 34;
-        value.enableWordWrapping = false;
+        Fit(value, 66, 34, wrap: false);
         var top = UiKit.Title(parent, "TopPrize", "", 28, Palette.GoldLight);
         top.transform.Center(330, 44, 0, CardHeight / 2 - CardHeight * 0.42f - 116);
-        top.enableAutoSizing = true;
-        top.fontSizeMax = 28;
-        top.fontSizeMin = 18;
-        top.enableWordWrapping = false;
+        Fit(top, 28, 18, wrap: false);
         return (value, top);
     }
 
@@ -344,10 +336,7 @@ public static class PayoutScreens
         ribbon.transform.Center(CardWidth + 20, 104, 0, y);
         var text = UiKit.Title(ribbon.transform, "Text", caption, 40, Color.White);
         text.transform.Stretch(70, 18, 70, 14);
-        text.enableAutoSizing = true;
-        text.fontSizeMax = 40;
-        text.fontSizeMin = 22;
-        text.enableWordWrapping = false;
+        Fit(text, 40, 22, wrap: false);
         return ribbon;
     }
 
@@ -429,10 +418,7 @@ public static class PayoutScreens
         icon.transform.Place(0, 0.5f, 96, 96, 70, 0, 0.5f, 0.5f);
         item.value = UiKit.Title(row.transform, "Value", "", 56, Color.White, TextAnchor.MiddleLeft);
         item.value.transform.Place(0, 0.5f, 260, 80, 134, 0, 0, 0.5f);
-        item.value.enableAutoSizing = true;
-        item.value.fontSizeMax = 56;
-        item.value.fontSizeMin = 30;
-        item.value.enableWordWrapping = false;
+        Fit(item.value, 56, 30, wrap: false);
         var chip = UiKit.Image(row.transform, "Chip", PayoutArt.Pending);
         chip.transform.Place(1, 0.5f, 470, 84, -24, 0, 1, 0.5f);
         item.statusChip = chip;
@@ -444,10 +430,7 @@ public static class PayoutScreens
         });
         item.status = UiKit.Title(chip.transform, "Status", "", 36, Color.White, TextAnchor.MiddleLeft);
         item.status.transform.Stretch(90, 6, 20, 6);
-        item.status.enableAutoSizing = true;
-        item.status.fontSizeMax = 36;
-        item.status.fontSizeMin = 20;
-        item.status.enableWordWrapping = false;
+        Fit(item.status, 36, 20, wrap: false);
         row.gameObject.AddComponent<Button>().onClick.AddListener(item.OnClick);
         row.gameObject.SetActive(false);
         return item;
@@ -501,10 +484,7 @@ public static class PayoutScreens
         l.transform.Place(0, 0.5f, 420, 44, 210, -40, 0, 0.5f);
         var amount = UiKit.Title(row.transform, "Amount", "", 84, Color.White, TextAnchor.MiddleRight);
         amount.transform.Place(1, 0.5f, 300, 110, -40, 0, 1, 0.5f);
-        amount.enableAutoSizing = true;
-        amount.fontSizeMax = 84;
-        amount.fontSizeMin = 40;
-        amount.enableWordWrapping = false;
+        Fit(amount, 84, 40, wrap: false);
         return amount;
     }
 
@@ -542,18 +522,13 @@ public static class PayoutScreens
         });
         item.what = UiKit.Label(row.transform, "What", "", 38, Palette.Ink, TextAnchor.MiddleLeft);
         item.what.transform.Place(0, 0.5f, 480, 56, 124, 20, 0, 0.5f);
-        item.what.enableAutoSizing = true;
-        item.what.fontSizeMax = 38;
-        item.what.fontSizeMin = 22;
-        item.what.enableWordWrapping = false;
+        Fit(item.what, 38, 22, wrap: false);
         item.when = UiKit.Label(row.transform, "When", "", 28, Palette.Ink.WithAlpha(0.55f), TextAnchor.MiddleLeft);
         item.when.transform.Place(0, 0.5f, 520, 40, 124, -28, 0, 0.5f);
         item.amount = UiKit.Title(row.transform, "Amount", "", 42, Palette.Green, TextAnchor.MiddleRight);
         item.amount.outlineWidth = 0;
         item.amount.transform.Place(1, 0.5f, 230, 70, -24, 0, 1, 0.5f);
-        item.amount.enableAutoSizing = true;
-        item.amount.fontSizeMax = 42;
-        item.amount.fontSizeMin = 24;
+        Fit(item.amount, 42, 24, wrap: true);
         row.gameObject.SetActive(false);
         return item;
     }

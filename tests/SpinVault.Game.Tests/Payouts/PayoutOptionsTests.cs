@@ -116,4 +116,40 @@ public sealed class PayoutOptionsTests : IClassFixture<PayoutBackend>
         });
         Assert.Equal([PayoutMessages.StatusRowTapped], w.Messages());
     }
+
+    [Fact]
+    public void The_login_ends_only_on_a_finished_page_and_a_close_after_success_keeps_it()
+    {
+        using var w = new PayoutWorld(backend.Backend);
+        var cases = new (string[] Pages, bool CloseAfter, PaypalLoginBehavior.State End)[]
+        {
+            (["http://h/payout/v1/paypal/login?ticket=t"], false, PaypalLoginBehavior.State.Loaded),
+            (["http://h/payout/v1/paypal/finished?status=success"], false, PaypalLoginBehavior.State.Completed_Success),
+            (["http://h/payout/v1/paypal/finished?status=cancelled"], false, PaypalLoginBehavior.State.Completed_Failed),
+            (["http://h/payout/v1/paypal/finished?status=expired"], false, PaypalLoginBehavior.State.Completed_Failed),
+            (["http://h/payout/v1/paypal/finished?status=success"], true, PaypalLoginBehavior.State.Completed_Success),
+            ([], true, PaypalLoginBehavior.State.Completed_Failed),
+        };
+        foreach (var (pages, closeAfter, end) in cases)
+        {
+            var login = w.World.OnMainThread(() =>
+            {
+                var l = new GameObject("Login").AddComponent<PaypalLoginBehavior>();
+                l.StartWebView(new Uri("http://127.0.0.1:9/payout/v1/paypal/login?ticket=t"));
+                var view = l.webView!;
+                foreach (var page in pages) l.OnPageFinished(new Sdk.WebView.WebViewPage(new Uri(page), 200, ""));
+                if (closeAfter)
+                {
+                    // The player closes the view (its close button asks the owner first).
+                    if (l.webView is Sdk.WebView.InAppWebView open) open.RequestClose();
+                }
+                // A second start on the same login does nothing.
+                l.StartWebView(new Uri("http://127.0.0.1:9/other"));
+                Assert.Same(view, l.webView ?? view);
+                return l;
+            });
+            Assert.Equal(end, login.loginState);
+            Assert.Equal(end == PaypalLoginBehavior.State.Loaded, login.webView is not null);
+        }
+    }
 }
