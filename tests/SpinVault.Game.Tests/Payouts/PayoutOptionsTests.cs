@@ -8,6 +8,7 @@ using SpinVault.Game.UI;
 namespace SpinVault.Game.Tests.Payouts;
 
 /// <summary>The backend's payout options: what a lucky card is worth and how amounts are named.</summary>
+[Collection(PayoutWorlds.Name)]
 public sealed class PayoutOptionsTests : IClassFixture<PayoutBackend>
 {
     private readonly PayoutBackend backend;

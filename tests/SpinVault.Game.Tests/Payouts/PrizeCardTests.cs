@@ -12,6 +12,7 @@ using SpinVault.Sdk.Offerwall;
 namespace SpinVault.Game.Tests.Payouts;
 
 /// <summary>The prize card list and the claim, played through the screens against the real backend.</summary>
+[Collection(PayoutWorlds.Name)]
 public sealed class PrizeCardTests : IClassFixture<PayoutBackend>
 {
     private readonly PayoutBackend backend;

@@ -11,6 +11,16 @@ using SpinVault.Sdk.WebView;
 
 namespace SpinVault.Game.Tests.Payouts.Support;
 
+/// <summary>
+/// The payout tests boot a whole game each: one at a time, so that beside the other session tests
+/// they do not crowd the machine.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class PayoutWorlds
+{
+    public const string Name = "Payout worlds";
+}
+
 /// <summary>The real backend with payouts that move on quickly, for the status screen.</summary>
 public sealed class PayoutBackend : IAsyncLifetime
 {
