@@ -141,6 +141,7 @@ internal static partial class BackendApp
         ProviderEndpoints.Map(app.MapGroup("/provider/v1").WithTags("provider reports"));
         PaypalPages.Map(app.MapGroup("").WithTags("paypal login pages"));
         AnalyticsEndpoints.Map(app.MapGroup("").WithTags("analytics"));
+        ImageEndpoints.Map(app);
 
         app.MapGet("/health", async (Database db, CancellationToken ct) =>
             {

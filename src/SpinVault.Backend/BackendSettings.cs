@@ -92,7 +92,7 @@ public sealed class BackendSettings
 
     public int PayoutProviderId { get; set; } = 1;
     public string PayoutProviderName { get; set; } = "PayPal";
-    public string PayoutProviderImagePath { get; set; } = "";
+    public string PayoutProviderImagePath { get; set; } = "/images/paypal.png";
     public string PayoutProviderDescription { get; set; } = "Cash out to your PayPal account.";
 
     /// <summary>The payout options of the one provider, in the order they are offered.</summary>
@@ -123,12 +123,12 @@ public sealed class BackendSettings
 
     public static List<PayoutOptionSettings> DefaultPayoutOptions() =>
     [
-        new() { Id = 1, Name = "$1", Amount = 1, Units = 1000 },
-        new() { Id = 2, Name = "$5", Amount = 5, Units = 5000 },
-        new() { Id = 3, Name = "$10", Amount = 10, Units = 10000 },
-        new() { Id = 4, Name = "$25", Amount = 25, Units = 25000 },
-        new() { Id = 5, Name = "$50", Amount = 50, Units = 50000 },
-        new() { Id = 6, Name = "$100", Amount = 100, Units = 100000 },
+        new() { Id = 1, Name = "$1", Amount = 1, Units = 1000, ImagePath = "/images/cash.png" },
+        new() { Id = 2, Name = "$5", Amount = 5, Units = 5000, ImagePath = "/images/cash.png" },
+        new() { Id = 3, Name = "$10", Amount = 10, Units = 10000, ImagePath = "/images/cash.png" },
+        new() { Id = 4, Name = "$25", Amount = 25, Units = 25000, ImagePath = "/images/cash.png" },
+        new() { Id = 5, Name = "$50", Amount = 50, Units = 50000, ImagePath = "/images/cash.png" },
+        new() { Id = 6, Name = "$100", Amount = 100, Units = 100000, ImagePath = "/images/cash.png" },
     ];
 
     /// <summary>The texts that must never reach a log.</summary>

@@ -20,6 +20,18 @@ internal sealed class RaylibTextures : ITextureFactory
         return Upload(width, height, pixels, mipmaps: true);
     }
 
+    /// <summary>Decodes a whole PNG or JPEG with SkiaSharp into premultiplied RGBA.</summary>
+    public Texture? Decode(byte[] encoded)
+    {
+        if (!ImageFile.TryProbe(encoded, out _, out _)) return null;
+        using var decoded = SkiaSharp.SKBitmap.Decode(encoded);
+        if (decoded is null) return null;
+        var info = new SkiaSharp.SKImageInfo(decoded.Width, decoded.Height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul);
+        using var rgba = new SkiaSharp.SKBitmap(info);
+        if (!decoded.CopyTo(rgba, SkiaSharp.SKColorType.Rgba8888)) return null;
+        return Upload(info.Width, info.Height, rgba.Bytes, mipmaps: false);
+    }
+
     public Texture CreateDynamic(int width, int height) => Upload(width, height, new byte[width * height * 4], mipmaps: false);
 
     public void Update(Texture texture, ReadOnlySpan<byte> rgba)

@@ -43,6 +43,14 @@ public sealed class WindowHost : IDisposable
     private bool _startResumeDelivered;
     private int _appliedFps = -2;
 
+    /// <summary>
+    /// With SPINVAULT_ECHO_INPUT=1 the window writes a line to standard output whenever it sees the
+    /// pointer go down or up. The button is read once a frame, so a press let go within one frame is
+    /// never seen; a driver (the window tests) waits for the line before it lets go, however slow the
+    /// frames are.
+    /// </summary>
+    private readonly bool _echoInput = Environment.GetEnvironmentVariable("SPINVAULT_ECHO_INPUT") == "1";
+
     public WindowHost(WindowHostOptions options, Platform platform)
     {
         _options = options;
@@ -172,7 +180,9 @@ public sealed class WindowHost : IDisposable
     private void ReadInput()
     {
         _input.PointerPosition = Raylib_cs.Raylib.GetMousePosition();
-        _input.PointerDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        var down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (_echoInput && down != _input.PointerDown) Console.Out.WriteLine(down ? PointerDownLine : PointerUpLine);
+        _input.PointerDown = down;
         _input.Scroll += Raylib_cs.Raylib.GetMouseWheelMoveV();
         for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
         {
@@ -190,6 +200,9 @@ public sealed class WindowHost : IDisposable
         }
         _input.CtrlHeld = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl);
     }
+
+    public const string PointerDownLine = "input: pointer down";
+    public const string PointerUpLine = "input: pointer up";
 
     private static readonly (KeyboardKey, Key)[] Held =
     {

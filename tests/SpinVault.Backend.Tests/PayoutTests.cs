@@ -34,6 +34,22 @@ public sealed class PayoutTests(BackendFixture fixture)
         Assert.Equal(["rate", "currency"], five.GetProperty("exchange").EnumerateObject().Select(p => p.Name));
     }
 
+    [Fact]
+    public async Task The_option_images_are_served_by_name_and_nothing_else_is()
+    {
+        var backend = await fixture.GetAsync("sqlite");
+        var logo = await backend.Http.GetAsync(backend.Settings.PayoutProviderImagePath);
+        Assert.Equal(HttpStatusCode.OK, logo.StatusCode);
+        Assert.Equal("image/png", logo.Content.Headers.ContentType?.MediaType);
+        var bytes = await logo.Content.ReadAsByteArrayAsync();
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, bytes[..4]);
+        Assert.Equal(HttpStatusCode.OK, (await backend.Http.GetAsync(backend.Settings.PayoutOptions[0].ImagePath)).StatusCode);
+        foreach (var path in new[] { "/images/nope.png", "/images/..%2fBackendSettings.cs", "/images/PAYPAL.png", "/images/paypal.png.bak", "/images/%2e%2e%2f%2e%2e%2fetc%2fpasswd" })
+        {
+            Assert.Equal(HttpStatusCode.NotFound, (await backend.Http.GetAsync(path)).StatusCode);
+        }
+    }
+
     [Theory, MemberData(nameof(Databases))]
     public async Task A_payout_debits_the_units_and_its_status_advances_with_the_pace(string db)
     {

@@ -1,2 +1,3 @@
-// Window tests share one X display and look for the game's window by its process: one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each game a test drives has an X display of its own (PrivateDisplay), so the test classes run
+// side by side; a few at a time, as every game renders on the processor.
+[assembly: CollectionBehavior(MaxParallelThreads = 4)]

@@ -7,7 +7,7 @@ namespace SpinVault.EndToEnd.Tests;
 /// The main screen in the real window (540 x 960, half the layout's size), played with real mouse
 /// events: the developer start opens it offline on a fresh data folder, with a fixed seed.
 /// </summary>
-public sealed class MainScreenWindowTests : IDisposable
+public sealed class MainScreenWindowTests : XdotoolWindowTest
 {
     // Window pixels of the parts the tests touch and look at.
     private const int SpinX = 270, SpinY = 700;
@@ -21,25 +21,6 @@ public sealed class MainScreenWindowTests : IDisposable
     private const int OddsX = 85, OddsY = 690;
     // The column of the odds table's amounts ("$1", "$5"...).
     private static readonly SKRectI OddsAmounts = new(395, 280, 450, 810);
-
-    private readonly string _dir = GameProcess.TempFolder();
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private static void Require()
-    {
-        GameProcess.RequireDisplay();
-        GameProcess.Require(RunningGame.ToolsPresent, "xdotool and ImageMagick's import");
-    }
 
     private RunningGame Start(params string[] extra) =>
         RunningGame.Start(_dir, new[] { "--start-scene", "MainScreen", "--seed", "3" }.Concat(extra).ToArray());

@@ -128,9 +128,9 @@ public sealed class PayoutWindowTests : IDisposable
         Assert.True(game.WaitFor("paypal-login", bmp => RunningGame.Count(bmp, LoginButton, RunningGame.IsGreen) > 800, TimeSpan.FromSeconds(20)),
             "the PayPal login page did not show (see " + game.ShotsFolder + ")");
         game.Click(270, 354);
-        RunningGame.Type("player@example.com");
+        game.Type("player@example.com");
         game.Click(270, 468);
-        RunningGame.Type("secret");
+        game.Type("secret");
         Milestone(game, "payout-paypal-login");
         game.Click(270, 534);
         Assert.True(Until(() => Query<long>("SELECT COUNT(*) FROM payouts") == 1, TimeSpan.FromSeconds(30)), "no payout reached the backend: " + game.Output);

@@ -12,13 +12,15 @@ namespace SpinVault.EndToEnd.Tests;
 internal sealed class RunningGame : IDisposable
 {
     private readonly Process _process;
+    private readonly PrivateDisplay _display;
     private readonly StringBuilder _output = new();
     private readonly string _shots;
     private int _shot;
 
-    private RunningGame(Process process, string dataFolder)
+    private RunningGame(Process process, PrivateDisplay display, string dataFolder)
     {
         _process = process;
+        _display = display;
         DataFolder = dataFolder;
         // Kept after the test (next to the test binaries), so a failure can be looked at.
         _shots = Path.Combine(AppContext.BaseDirectory, "window-shots", Path.GetFileName(dataFolder.TrimEnd(Path.DirectorySeparatorChar)));
@@ -42,12 +44,13 @@ internal sealed class RunningGame : IDisposable
 
     public static bool ToolsPresent => OnPath("xdotool") && OnPath("import");
 
-    private static bool OnPath(string tool) =>
+    public static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
-    /// <summary>Starts the game on a data folder with the window options every test uses.</summary>
+    /// <summary>Starts the game on a data folder with the window options every test uses, on an X display of its own.</summary>
     public static RunningGame Start(string dataFolder, params string[] args)
     {
+        var display = PrivateDisplay.Open();
         // The game quits on Ctrl+C (SIGINT), and the runtime keeps an ignored SIGINT ignored: a test
         // run started in the background (a script's "&", nohup) hands that on to every child, and the
         // game would never hear Quit. env gives the game the default disposition back.
@@ -61,13 +64,32 @@ internal sealed class RunningGame : IDisposable
         psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(GameProcess.AppDll);
         foreach (var a in new[] { "--data", dataFolder, "--width", "540", "--height", "960", "--mute" }.Concat(args)) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        var game = new RunningGame(p, dataFolder);
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment["SPINVAULT_ECHO_INPUT"] = "1";
+        Process p;
+        try
+        {
+            p = Process.Start(psi)!;
+        }
+        catch
+        {
+            display.Dispose();
+            throw;
+        }
+        var game = new RunningGame(p, display, dataFolder);
         p.OutputDataReceived += (_, e) => game.Append(e.Data);
         p.ErrorDataReceived += (_, e) => game.Append(e.Data);
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        game.FindWindow();
+        try
+        {
+            game.FindWindow();
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
         return game;
     }
 
@@ -77,9 +99,13 @@ internal sealed class RunningGame : IDisposable
         lock (_output) _output.AppendLine(line);
     }
 
-    private static string Tool(string tool, params string[] args)
+    /// <summary>Runs an X tool (xdotool, import) against this game's display.</summary>
+    private string XTool(string tool, params string[] args) => Tool(tool, args, _display.Name);
+
+    private static string Tool(string tool, string[] args, string? display = null)
     {
         var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (display is not null) psi.Environment["DISPLAY"] = display;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();
@@ -103,7 +129,7 @@ internal sealed class RunningGame : IDisposable
             {
                 // --all: this process's window by that name. Without it xdotool takes either, and a
                 // window of the game before, not yet gone, would pass for this one.
-                var ids = Tool("xdotool", "search", "--all", "--pid", _process.Id.ToString(), "--name", "^SpinVault$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                var ids = XTool("xdotool", "search", "--all", "--pid", _process.Id.ToString(), "--name", "^SpinVault$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
                 if (ids.Length > 0)
                 {
                     WindowId = ids[^1];
@@ -125,22 +151,65 @@ internal sealed class RunningGame : IDisposable
     /// </summary>
     public void Click(int x, int y) => Hold(x, y, TimeSpan.FromMilliseconds(150));
 
-    /// <summary>Types text on the keyboard into the focused window, key by key.</summary>
-    public static void Type(string text)
+    /// <summary>Types text on the keyboard, a key every 40 ms, into whatever has the focus.</summary>
+    public void Type(string text)
     {
-        using var p = Process.Start(new ProcessStartInfo("xdotool") { ArgumentList = { "type", "--delay", "40", text }, UseShellExecute = false })!;
-        Assert.True(p.WaitForExit(30_000), "xdotool type did not finish");
+        XTool("xdotool", "type", "--delay", "40", text);
         Thread.Sleep(200);
     }
 
-    /// <summary>Holds the left button down at a point for a while, then lets go.</summary>
+    /// <summary>
+    /// Holds the left button down at a point for a while, then lets go. The game reads the button
+    /// once a frame, and on a busy machine a frame can outlast any fixed hold: the press is let go
+    /// only once the game has said it saw it, and the next input waits until it saw the release.
+    /// </summary>
     public void Hold(int x, int y, TimeSpan howLong)
     {
-        Tool("xdotool", "mousemove", "--window", WindowId, x.ToString(), y.ToString());
+        XTool("xdotool", "mousemove", "--window", WindowId, x.ToString(), y.ToString());
         Thread.Sleep(100);
-        Tool("xdotool", "mousedown", "1");
+        PointerDown();
         Thread.Sleep(howLong);
-        Tool("xdotool", "mouseup", "1");
+        PointerUp();
+    }
+
+    /// <summary>Presses the left button where the pointer is and waits until the game has seen it.</summary>
+    public void PointerDown() => Acknowledged("mousedown", PointerDownLine);
+
+    /// <summary>Lets the left button go and waits until the game has seen it.</summary>
+    public void PointerUp() => Acknowledged("mouseup", PointerUpLine);
+
+    private const string PointerDownLine = "input: pointer down";
+    private const string PointerUpLine = "input: pointer up";
+
+    private void Acknowledged(string action, string line)
+    {
+        var seen = Occurrences(line);
+        XTool("xdotool", action, "1");
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (Occurrences(line) == seen)
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"the game did not see the pointer's {action} (see {_shots})");
+            if (_process.HasExited) throw new InvalidOperationException($"spinvault ended before it saw the pointer's {action}: " + Output);
+            Thread.Sleep(10);
+        }
+    }
+
+    private int Occurrences(string line)
+    {
+        lock (_output)
+        {
+            var text = _output.ToString();
+            var count = 0;
+            for (var at = text.IndexOf(line, StringComparison.Ordinal); at >= 0; at = text.IndexOf(line, at + line.Length, StringComparison.Ordinal)) count++;
+            return count;
+        }
+    }
+
+    /// <summary>Presses one key (an X key name: "Return", "BackSpace") on whatever has the focus.</summary>
+    public void Key(string key)
+    {
+        XTool("xdotool", "key", "--delay", "40", key);
+        Thread.Sleep(200);
     }
 
     /// <summary>What the window shows now.</summary>
@@ -151,7 +220,7 @@ internal sealed class RunningGame : IDisposable
         {
             try
             {
-                Tool("import", "-window", WindowId, "png:" + file);
+                XTool("import", "-window", WindowId, "png:" + file);
                 return GameProcess.LoadPng(file);
             }
             catch (InvalidOperationException) when (attempt < 50)
@@ -192,7 +261,7 @@ internal sealed class RunningGame : IDisposable
     {
         if (!_process.HasExited)
         {
-            Tool("kill", "-" + signal, _process.Id.ToString());
+            Tool("kill", ["-" + signal, _process.Id.ToString()]);
             if (!_process.WaitForExit(30_000))
             {
                 _process.Kill(entireProcessTree: true);
@@ -222,6 +291,7 @@ internal sealed class RunningGame : IDisposable
             _process.WaitForExit(30_000);
         }
         _process.Dispose();
+        _display.Dispose();
     }
 
     // ---- looking at pixels ----

@@ -94,7 +94,6 @@ public sealed class WebViewWindowTests : IDisposable
         }
     }
 
-    private static void Type(string text) => RunningGame.Type(text);
 
     [Fact]
     public void A_player_types_into_the_login_form_sends_it_lands_on_finished_and_closes_the_view()
@@ -108,9 +107,9 @@ public sealed class WebViewWindowTests : IDisposable
             "the Log in button never showed");
 
         game.Click(EmailX, EmailY);
-        Type("ann@example.com");
+        game.Type("ann@example.com");
         game.Click(PasswordX, PasswordY);
-        Type("secret");
+        game.Type("secret");
         game.Shot("typed");
         game.Click(LogInX, LogInY);
 

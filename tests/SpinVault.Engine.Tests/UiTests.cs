@@ -167,4 +167,22 @@ public sealed class UiTests : IDisposable
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.01f;
         public int GetHashCode(Vector2 v) => 0;
     }
+
+    [Fact]
+    public void A_field_focused_from_code_takes_the_keys_and_gives_them_up_to_the_next()
+    {
+        var first = Box("first", _canvas.transform, 100, 100, 400, 100).gameObject.AddComponent<InputField>();
+        var second = Box("second", _canvas.transform, 100, 300, 400, 100).gameObject.AddComponent<InputField>();
+        var ended = new List<string>();
+        first.onEndEdit.AddListener(ended.Add);
+        _host.Step();
+
+        first.ActivateInputField();
+        _host.TypeText("ab");
+        second.ActivateInputField();
+        _host.TypeText("cd");
+        Assert.Equal(("ab", "cd"), (first.text, second.text));
+        Assert.Equal(["ab"], ended);
+        Assert.False(first.isFocused);
+    }
 }

@@ -43,179 +43,180 @@ internal static class PlayCommand
     /// <summary>Runs from the start of the command, for the start-up figure in the log.</summary>
     private static readonly Stopwatch StartClock = new();
 
+    /// <summary>What the command was asked for, checked before anything starts.</summary>
+    private sealed record Request(string DataFolder, string CacheFolder, GameSettings Settings, SdkOptions SdkOptions,
+        string? BackendUrl, SceneIndex? StartScene, string? Show, int? Seed);
+
+    /// <summary>
+    /// The composition root: the art and the backend start on workers while the window opens; the
+    /// game itself gets its services and settings through the runtime's registry when it boots.
+    /// </summary>
     private static int Run(ParseResult parse)
     {
         StartClock.Start();
-        // The heavy preparation runs on workers while the window opens: the font atlases, every
-        // painted sprite and the built-in sounds. The main thread only uploads the results.
-        var fontChoice = parse.GetValue(Font);
-        var fontPrepare = Task.Run(() =>
+        var fontPrepare = PrepareInBackground(parse.GetValue(Font));
+        using var loggers = AppLogging.Create(parse.GetValue(LogLevelOption));
+        var log = loggers.CreateLogger("SpinVault");
+        Debug.SetLogger(log);
+        log.LogDebug("Logging ready after {Ms} ms", StartClock.ElapsedMilliseconds);
+        if (ReadRequest(parse, out var error) is not { } request)
+        {
+            Console.Error.WriteLine("spinvault: " + error);
+            return 2;
+        }
+        log.LogDebug("Settings read after {Ms} ms", StartClock.ElapsedMilliseconds);
+
+        var platform = Platform(request);
+        // The service stand-ins check their options and read their files on a worker too.
+        var sdkStart = Task.Run(() => SdkServices.CreateSimulated(request.SdkOptions, request.DataFolder));
+        using var backend = BackendLink.Start(request.BackendUrl, request.DataFolder, request.Settings, sdkStart, request.SdkOptions, platform, loggers);
+        log.LogInformation("Data folder: {Folder}", request.DataFolder);
+        using var host = new WindowHost(WindowOptions(parse, fontPrepare), platform);
+        using var signals = QuitSignals.Listen(host.RequestQuit);
+        // The game starts at once; the boot waits for the network, which counts as unreachable
+        // until the backend has started (it starts while the window opens and the preloader runs).
+        host.FrameEnded += backend.OnFrameEnded;
+        var sdkFailed = false;
+        var exitCode = host.Run(runtime => sdkFailed = !Boot(runtime, request, sdkStart, log, host.RequestQuit));
+        return sdkFailed ? 2 : backend.Failed ? 3 : exitCode;
+    }
+
+    /// <summary>The heavy preparation on workers: the font atlases, every painted sprite and the built-in sounds.</summary>
+    private static Task<PreparedFont> PrepareInBackground(string? fontChoice)
+    {
+        _ = Task.Run(SoundSynth.Prepare);
+        return Task.Run(() =>
         {
             var file = FontLoader.Locate(fontChoice);
             SkiaRaster.SetTypeface(file);
             ArtCatalog.RasterizeInBackground(SkiaRaster.PaintWithMips);
             return PreparedFont.Prepare(file, FontLoader.Sizes);
         });
-        _ = Task.Run(SoundSynth.Prepare);
-        using var loggers = AppLogging.Create(parse.GetValue(LogLevelOption));
-        var log = loggers.CreateLogger("SpinVault");
-        Debug.SetLogger(log);
+    }
 
-        log.LogDebug("Logging ready after {Ms} ms", StartClock.ElapsedMilliseconds);
+    /// <summary>The options and settings, read and checked; null with the reason when they cannot be used.</summary>
+    private static Request? ReadRequest(ParseResult parse, out string error)
+    {
+        error = "";
         SceneIndex? startScene = null;
         if (parse.GetValue(StartScene) is { } sceneName)
         {
             if (!DeveloperStart.Scenes.TryGetValue(sceneName, out var index))
             {
-                Console.Error.WriteLine($"spinvault: unknown scene \"{sceneName}\"; known: {string.Join(", ", DeveloperStart.Scenes.Keys)}");
-                return 2;
+                error = $"unknown scene \"{sceneName}\"; known: {string.Join(", ", DeveloperStart.Scenes.Keys)}";
+                return null;
             }
             startScene = index;
         }
         var show = parse.GetValue(Show);
         if (show is not null && (startScene != SceneIndex.MainMenu || !DeveloperShow.Choices.ContainsKey(show.Trim())))
         {
-            Console.Error.WriteLine($"spinvault: --show needs --start-scene MainScreen and one of: {string.Join(", ", DeveloperShow.Choices.Keys)}");
-            return 2;
+            error = $"--show needs --start-scene MainScreen and one of: {string.Join(", ", DeveloperShow.Choices.Keys)}";
+            return null;
         }
-        var seed = parse.GetValue(Seed);
+        var backendUrl = parse.GetValue(Backend);
+        if (backendUrl is not null && EmbeddedServer.NormaliseUrl(backendUrl) is null)
+        {
+            error = "--backend must be an http or https URL";
+            return null;
+        }
+        if (Overrides(parse, out error) is not { } overrides) return null;
 
         var dataOverride = parse.GetValue(Data);
         var dataFolder = AppPaths.DataFolder(dataOverride);
         Directory.CreateDirectory(dataFolder);
         var cacheFolder = AppPaths.CacheFolder(dataFolder, dataOverride is not null);
         Directory.CreateDirectory(cacheFolder);
+        try
+        {
+            var settings = Settings.Load(dataFolder, parse.GetValue(SettingsFile), overrides);
+            var sdkOptions = Settings.LoadSdkOptions(dataFolder, parse.GetValue(SettingsFile), overrides);
+            return new Request(dataFolder, cacheFolder, settings, sdkOptions, backendUrl, startScene, show, parse.GetValue(Seed));
+        }
+        catch (Exception e) when (e is FileNotFoundException or InvalidDataException or FormatException or InvalidOperationException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
 
+    /// <summary>The --set pairs (and --offline) as setting overrides.</summary>
+    private static Dictionary<string, string?>? Overrides(ParseResult parse, out string error)
+    {
+        error = "";
         var overrides = new Dictionary<string, string?>();
         foreach (var pair in parse.GetValue(Set) ?? Array.Empty<string>())
         {
             var eq = pair.IndexOf('=');
             if (eq <= 0)
             {
-                Console.Error.WriteLine($"spinvault: --set wants Name=value, not '{pair}'");
-                return 2;
+                error = $"--set wants Name=value, not '{pair}'";
+                return null;
             }
             overrides[pair[..eq].Trim()] = pair[(eq + 1)..];
         }
         if (parse.GetValue(Offline)) overrides[nameof(GameSettings.ForceOffline)] = "true";
-        GameSettings settings;
-        SdkOptions sdkOptions;
+        return overrides;
+    }
+
+    private static RaylibPlatform Platform(Request request) => new()
+    {
+        PersistentDataPath = request.DataFolder,
+        CachePath = request.CacheFolder,
+        AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
+        Facts = new AppFacts
+        {
+            Identifier = "com.spinvault.game",
+            Version = typeof(PlayCommand).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
+            DeviceId = AppPaths.DeviceId(request.DataFolder),
+            DeviceModel = "Desktop " + Environment.OSVersion.Platform,
+            DeviceName = Environment.MachineName,
+            SystemLanguage = "English",
+        },
+    };
+
+    private static WindowHostOptions WindowOptions(ParseResult parse, Task<PreparedFont> fontPrepare) => new()
+    {
+        Width = parse.GetValue(Width),
+        Height = parse.GetValue(Height),
+        FontFile = parse.GetValue(Font),
+        PreparedFont = fontPrepare,
+        ScreenshotPath = parse.GetValue(Screenshot),
+        ScreenshotAt = parse.GetValue(At),
+        Mute = parse.GetValue(Mute),
+    };
+
+    /// <summary>
+    /// The runtime's first frame: the services and the settings go into its registry, where the game
+    /// reads them, and the game boots (or a developer's start opens one scene). False when the
+    /// services' options cannot be used.
+    /// </summary>
+    private static bool Boot(Runtime runtime, Request request, Task<SdkServices> sdkStart, ILogger log, Action quit)
+    {
         try
         {
-            settings = Settings.Load(dataFolder, parse.GetValue(SettingsFile), overrides);
-            sdkOptions = Settings.LoadSdkOptions(dataFolder, parse.GetValue(SettingsFile), overrides);
+            runtime.Registry.Set(sdkStart.GetAwaiter().GetResult());
         }
-        catch (Exception e) when (e is FileNotFoundException or InvalidDataException or FormatException or InvalidOperationException)
+        catch (ArgumentException e)
         {
             Console.Error.WriteLine($"spinvault: {e.Message}");
-            return 2;
+            quit();
+            return false;
         }
-        log.LogDebug("Settings read after {Ms} ms", StartClock.ElapsedMilliseconds);
-        var backendUrl = parse.GetValue(Backend);
-        if (backendUrl is not null && EmbeddedServer.NormaliseUrl(backendUrl) is null)
+        runtime.Registry.Set(request.Settings);
+        LogSceneLoads(runtime, log);
+        if (request.Seed is { } seed) runtime.Random = new Random(seed);
+        if (request.StartScene is { } start)
         {
-            Console.Error.WriteLine("spinvault: --backend must be an http or https URL");
-            return 2;
+            log.LogInformation("Developer start: {Scene}, offline", start);
+            DeveloperStart.Boot(runtime, start);
+            if (request.Show is not null) DeveloperShow.Attach(request.Show);
         }
-        // The backend starts while the window opens; the game needs it from its first frame on.
-        var backendStart = Task.Run(() => EmbeddedServer.StartUnlessGivenAsync(backendUrl, dataFolder, settings, loggers));
-
-        var platform = new RaylibPlatform
+        else
         {
-            PersistentDataPath = dataFolder,
-            CachePath = cacheFolder,
-            AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
-            Facts = new AppFacts
-            {
-                Identifier = "com.spinvault.game",
-                Version = typeof(PlayCommand).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
-                DeviceId = AppPaths.DeviceId(dataFolder),
-                DeviceModel = "Desktop " + Environment.OSVersion.Platform,
-                DeviceName = Environment.MachineName,
-                SystemLanguage = "English",
-            },
-            // Until the backend is known the network counts as unreachable; the boot waits.
-            ReachabilityProbe = static () => NetworkReachability.NotReachable,
-        };
-        // The service stand-ins check their options and read their files on a worker too.
-        var sdkStart = Task.Run(() => SdkServices.CreateSimulated(sdkOptions, dataFolder));
-
-
-        var options = new WindowHostOptions
-        {
-            Width = parse.GetValue(Width),
-            Height = parse.GetValue(Height),
-            FontFile = fontChoice,
-            PreparedFont = fontPrepare,
-            ScreenshotPath = parse.GetValue(Screenshot),
-            ScreenshotAt = parse.GetValue(At),
-            Mute = parse.GetValue(Mute),
-        };
-        log.LogInformation("Data folder: {Folder}", dataFolder);
-        EmbeddedServer? backend = null;
-        Reachability? reachability = null;
-        try
-        {
-            using var host = new WindowHost(options, platform);
-            using var signals = QuitSignals.Listen(host.RequestQuit);
-            // The game starts at once; the boot waits for the network, which counts as unreachable
-            // until the backend has started (it starts while the window opens and the preloader runs).
-            var backendFailed = false;
-            host.FrameEnded += h =>
-            {
-                if (backend is not null || backendFailed || !backendStart.IsCompleted) return;
-                backend = backendStart.GetAwaiter().GetResult();
-                if (backend is null)
-                {
-                    backendFailed = true;
-                    h.RequestQuit();
-                    return;
-                }
-                h.Runtime?.Registry.Set(backend.Settings);
-                // The providers' servers report to the same backend, with the secrets it shares with them.
-                if (sdkStart.IsCompletedSuccessfully)
-                {
-                    sdkStart.Result.Providers.Connect(new Uri(backend.Settings.BackendUrl), backend.ProviderSecrets ?? sdkOptions.Providers);
-                }
-                reachability = Reachability.Start(backend.Settings.BackendUrl, backend.Settings.ForceOffline, TimeSpan.FromSeconds(3));
-                platform.ReachabilityProbe = reachability.Probe;
-            };
-            var sdkFailed = false;
-            var exitCode = host.Run(runtime =>
-            {
-                try
-                {
-                    runtime.Registry.Set(sdkStart.GetAwaiter().GetResult());
-                }
-                catch (ArgumentException e)
-                {
-                    Console.Error.WriteLine($"spinvault: {e.Message}");
-                    sdkFailed = true;
-                    host.RequestQuit();
-                    return;
-                }
-                runtime.Registry.Set(settings);
-                LogSceneLoads(runtime, log);
-                if (seed is { } s) runtime.Random = new Random(s);
-                if (startScene is { } start)
-                {
-                    log.LogInformation("Developer start: {Scene}, offline", start);
-                    DeveloperStart.Boot(runtime, start);
-                    if (show is not null) DeveloperShow.Attach(show);
-                }
-                else
-                {
-                    GameScenes.Boot(runtime);
-                }
-            });
-            return sdkFailed ? 2 : backendFailed ? 3 : exitCode;
+            GameScenes.Boot(runtime);
         }
-        finally
-        {
-            reachability?.Dispose();
-            // A window that failed to open leaves the backend starting: wait for it, then stop it.
-            (backend ?? backendStart.GetAwaiter().GetResult())?.Dispose();
-        }
+        return true;
     }
 
     /// <summary>Each scene load in the log, with the time since the process started (the start-up figure).</summary>

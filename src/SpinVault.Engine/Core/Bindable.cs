@@ -34,11 +34,37 @@ public sealed class Bindable<T>(T value) : IBindable<T>
             if (EqualityComparer<T>.Default.Equals(_value, value)) return;
             var old = _value;
             _value = value;
-            _changed?.Invoke(new ValueChangedEvent<T>(old, value));
+            if (_changed is { } changed) Tell(changed, new ValueChangedEvent<T>(old, value));
         }
     }
 
     public bool HasListeners => _changed is not null;
+
+    /// <summary>
+    /// Every listener hears the change, even when one before it fails: the value has changed
+    /// whatever a display makes of it, so a failing listener is logged and the owner goes on.
+    /// </summary>
+    private static void Tell(Action<ValueChangedEvent<T>> listeners, ValueChangedEvent<T> change)
+    {
+        if (listeners.HasSingleTarget)
+        {
+            Guarded(listeners, change);
+            return;
+        }
+        foreach (var listener in listeners.GetInvocationList()) Guarded((Action<ValueChangedEvent<T>>)listener, change);
+    }
+
+    private static void Guarded(Action<ValueChangedEvent<T>> listener, ValueChangedEvent<T> change)
+    {
+        try
+        {
+            listener(change);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
 
     public IDisposable BindValueChanged(Action<ValueChangedEvent<T>> onChange, bool runOnceImmediately = false)
     {

@@ -60,6 +60,12 @@ public interface ITextureFactory
     byte[] ReadPixels(Texture texture);
 
     void Release(Texture texture);
+
+    /// <summary>
+    /// A texture from an encoded PNG or JPEG picture (a download, a cached file), without mipmaps;
+    /// none when the bytes are not a whole picture (see <see cref="ImageFile"/>).
+    /// </summary>
+    Texture? Decode(byte[] encoded) => ImageFile.TryProbe(encoded, out var w, out var h) ? CreateDynamic(w, h) : null;
 }
 
 /// <summary>Headless textures: sizes only. The paint code still runs, against a canvas that draws nothing.</summary>

@@ -49,6 +49,19 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
         Refresh();
     }
 
+    /// <summary>Focuses the field from code, as a click on it would: typed keys go to it.</summary>
+    public void ActivateInputField()
+    {
+        if (!IsInteractable()) return;
+        Runtime.Require().Ui.Focus(this);
+        if (!isFocused)
+        {
+            isFocused = true;
+            onSelect.Invoke(_text);
+        }
+        Refresh();
+    }
+
     public void OnText(char c)
     {
         if (!isFocused || char.IsControl(c) || !Accepts(c)) return;

@@ -21,6 +21,14 @@ internal sealed class UiSystem
     private GameObject? _hit;
     private bool _wasDown;
     private IKeyboardHandler? _focused;
+
+    /// <summary>Gives the keyboard to a handler (a text field focused by code); the one that had it is deselected.</summary>
+    public void Focus(IKeyboardHandler? handler)
+    {
+        if (ReferenceEquals(handler, _focused)) return;
+        _focused?.OnDeselect();
+        _focused = handler;
+    }
     private readonly List<GameObject> _enterChain = new(8);
     private readonly List<GameObject> _newChain = new(8);
 

@@ -48,6 +48,15 @@ public sealed record GameSettings
     /// <summary>Folder (inside the data folder unless absolute) that may hold sound files overriding the built-in ones.</summary>
     public string SoundOverrideFolder { get; init; } = "sounds";
 
+    /// <summary>Where the player's mail to support goes ("Contact us").</summary>
+    public string SupportEmail { get; init; } = "support@spinvault.example";
+
+    /// <summary>The legal site: the terms are its "/legal/terms/" page of the app.</summary>
+    public string LegalSiteUrl { get; init; } = "https://legal.spinvault.example";
+
+    /// <summary>The company web site: the privacy policy is its "/privacy-policy/" page.</summary>
+    public string CompanySiteUrl { get; init; } = "https://spinvault.example";
+
     /// <summary>
     /// Development only: units the embedded backend books into a new account's wallet (its
     /// DevelopmentWalletCredit), to try a claim without earning first. 0: none; a backend named with

@@ -15,17 +15,9 @@ public static class TimerUtility
     private static readonly RuntimeLocal<DateTime> s_lastServerTime = new();
 
     /// <summary>Device UTC now minus the server time when it was last received (this run's).</summary>
-    public static TimeSpan serverTimeUtcOffset
-    {
-        get => s_offset.Value;
-        set => s_offset.Value = value;
-    }
+    public static TimeSpan serverTimeUtcOffset { get => s_offset.Value; set => s_offset.Value = value; }
 
-    public static DateTime lastServerTime
-    {
-        get => s_lastServerTime.Value;
-        set => s_lastServerTime.Value = value;
-    }
+    public static DateTime lastServerTime { get => s_lastServerTime.Value; set => s_lastServerTime.Value = value; }
 
     public static readonly IReadOnlyList<string> defaultDateTimeFormats = new[]
     {

@@ -59,7 +59,8 @@ public sealed class InventoryManager : AppSingleton<InventoryManager>
         // The record arrives from the local file or the backend.
         while (_save.saveObject is null) yield return null;
         inventorySave = _save.saveObject.iv;
-        foreach (var currency in _balances.Keys) Changed(currency);
+        // A listener may bind to another balance while it hears this one: a copy is walked.
+        foreach (var currency in _balances.Keys.ToArray()) Changed(currency);
     }
 
     private InventorySave Save => inventorySave ?? throw new InvalidOperationException("The inventory is read before the save record was loaded");

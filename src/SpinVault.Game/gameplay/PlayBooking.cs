@@ -1,25 +1,10 @@
-using System.Globalization;
 using SpinVault.Engine;
 using SpinVault.Game.Core;
 using SpinVault.Game.Data;
 using SpinVault.Game.Economy;
-using SpinVault.Game.Online;
 using SpinVault.Game.Payouts;
 
 namespace SpinVault.Game.Gameplay;
-
-/// <summary>What comes after a booked play's victory popup.</summary>
-public enum PlayNext
-{
-    /// <summary>Plays are left: the slot machine (or the next card) is played next.</summary>
-    NextPlay = 0,
-    /// <summary>The allowance is spent: the countdown to the refill shows.</summary>
-    OutOfPlays = 1,
-    /// <summary>The coins pay for the next tier: the level-up comes first.</summary>
-    LevelUp = 2,
-    /// <summary>The cadence gives this play a lucky prize card.</summary>
-    LuckyCard = 3,
-}
 
 /// <summary>One booked play, as every view of it reads it: what it spent and credited and what comes next.</summary>
 public sealed class BookedPlay
@@ -58,6 +43,19 @@ public sealed class BookedPlay
 
     /// <summary>What the victory popup leads to.</summary>
     public PlayNext next { get; init; }
+}
+
+/// <summary>What comes after a booked play's victory popup.</summary>
+public enum PlayNext
+{
+    /// <summary>Plays are left: the slot machine (or the next card) is played next.</summary>
+    NextPlay = 0,
+    /// <summary>The allowance is spent: the countdown to the refill shows.</summary>
+    OutOfPlays = 1,
+    /// <summary>The coins pay for the next tier: the level-up comes first.</summary>
+    LevelUp = 2,
+    /// <summary>The cadence gives this play a lucky prize card.</summary>
+    LuckyCard = 3,
 }
 
 /// <summary>A lucky prize card just awarded: its payout and the back it is shown with.</summary>
@@ -123,22 +121,10 @@ public sealed class PlayBooking
 
         var credited = new List<CurrencyValue>(play.rewardList.Count);
         List<string>? failures = null;
-        var inventory = _registry.Get<InventoryManager>();
         foreach (var reward in play.rewardList)
         {
-            try
-            {
-                inventory?.AddAmount(reward.currency, reward.value, "slots");
-                credited.Add(reward);
-                GlobalCallbacks.CurrencyChangedDlg.NotifyAction(reward);
-            }
-            catch (Exception e)
-            {
-                var why = "Reward " + reward + " could not be applied: " + e.Message;
-                (failures ??= new List<string>()).Add(why);
-                GameDebugConsole.instance?.WriteLine(why);
-                Debug.LogWarning(why);
-            }
+            if (Credit(reward, "slots", announce: true) is { } why) (failures ??= new List<string>()).Add(why);
+            else credited.Add(reward);
         }
         SaveManager.RequestSave();
 
@@ -161,6 +147,28 @@ public sealed class PlayBooking
         };
         Booked?.Invoke(booked);
         return booked;
+    }
+
+    /// <summary>
+    /// Credits one reward to the inventory under <paramref name="source"/>, and announces it when
+    /// asked. A reward that cannot be applied costs the player none of the others: it is logged and
+    /// its reason returned (null: credited).
+    /// </summary>
+    public string? Credit(CurrencyValue reward, string source, bool announce)
+    {
+        try
+        {
+            _registry.Get<InventoryManager>()?.AddAmount(reward.currency, reward.value, source);
+            if (announce) GlobalCallbacks.CurrencyChangedDlg.NotifyAction(reward);
+            return null;
+        }
+        catch (Exception e)
+        {
+            var why = "Reward " + reward + " could not be applied: " + e.Message;
+            GameDebugConsole.instance?.WriteLine(why);
+            Debug.LogWarning(why);
+            return why;
+        }
     }
 
     private static double CoinsOf(IEnumerable<CurrencyValue> rewards)
@@ -219,8 +227,8 @@ public sealed class PlayBooking
         SaveManager.RequestSave();
         GlobalCallbacks.LevelupDlg.NotifyAction();
         var tier = basic.GetTier();
-        var tracking = TrackingManager.instance;
-        tracking?.TrackEvent("card_levelup", string.Format(CultureInfo.InvariantCulture, "{0}", tier), "", "");
+        var tracking = Online.TrackingManager.instance;
+        tracking?.TrackEvent("card_levelup", string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", tier), "", "");
         tracking?.TrackNewTierUnlocked(tier);
         SlotsMachine.IsAutoSpin = false;
         return true;

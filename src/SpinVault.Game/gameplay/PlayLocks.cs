@@ -8,30 +8,23 @@ namespace SpinVault.Game.Gameplay;
 /// </summary>
 public static class PlayLocks
 {
-    private static readonly RuntimeLocal<bool> s_slotsSpinning = new();
-    private static readonly RuntimeLocal<bool> s_autoSpin = new();
-    private static readonly RuntimeLocal<bool> s_wheelSpinning = new();
+    private sealed class Locks
+    {
+        public bool slots;
+        public bool auto;
+        public bool wheel;
+    }
+
+    private static readonly RuntimeLocal<Locks> s_locks = new(static () => new Locks());
 
     /// <summary>The slot machine's reels are turning.</summary>
-    public static bool isSlotsSpinning
-    {
-        get => s_slotsSpinning.Value;
-        set => s_slotsSpinning.Value = value;
-    }
+    public static bool isSlotsSpinning { get => s_locks.Value.slots; set => s_locks.Value.slots = value; }
 
     /// <summary>The slot machine spins again by itself after each play.</summary>
-    public static bool isAutoSpin
-    {
-        get => s_autoSpin.Value;
-        set => s_autoSpin.Value = value;
-    }
+    public static bool isAutoSpin { get => s_locks.Value.auto; set => s_locks.Value.auto = value; }
 
     /// <summary>The lucky wheel is turning.</summary>
-    public static bool isWheelSpinning
-    {
-        get => s_wheelSpinning.Value;
-        set => s_wheelSpinning.Value = value;
-    }
+    public static bool isWheelSpinning { get => s_locks.Value.wheel; set => s_locks.Value.wheel = value; }
 
     public static bool AnySpin => isSlotsSpinning || isAutoSpin || isWheelSpinning;
 }

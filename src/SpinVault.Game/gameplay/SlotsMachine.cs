@@ -24,18 +24,10 @@ public abstract class SlotsMachine : Behaviour
     public static SlotsMachine? instance => Runtime.Current?.Registry.Get<SlotsMachine>() is { IsAlive: true } m ? m : null;
 
     /// <summary>The reels are turning (the game-wide lock of <see cref="PlayLocks"/>).</summary>
-    public static bool isSlotsSpinning
-    {
-        get => PlayLocks.isSlotsSpinning;
-        set => PlayLocks.isSlotsSpinning = value;
-    }
+    public static bool isSlotsSpinning { get => PlayLocks.isSlotsSpinning; set => PlayLocks.isSlotsSpinning = value; }
 
     /// <summary>The machine spins again after every victory popup (the game-wide lock of <see cref="PlayLocks"/>).</summary>
-    public static bool isAutoSpin
-    {
-        get => PlayLocks.isAutoSpin;
-        set => PlayLocks.isAutoSpin = value;
-    }
+    public static bool isAutoSpin { get => PlayLocks.isAutoSpin; set => PlayLocks.isAutoSpin = value; }
 
     /// <summary>Switches auto-spin and shows it on the spin button.</summary>
     public static bool IsAutoSpin

@@ -84,7 +84,7 @@ public sealed class TierLevelup : AppSingleton<TierLevelup>
 
     private void OnPopupClosed(int tier)
     {
-        if (tier > 1) RateManager.instance?.RequestRateGame(RateGameRequestedEnum.CardLevelup);
+        if (tier > 1) RateManager.instance?.RequestRatePopup(RateGameRequestedEnum.CardLevelup);
         if (!IsTierLevelup()) CardContainer.instance?.ContinueAfterLevelup();
     }
 }

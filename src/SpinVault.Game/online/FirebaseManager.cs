@@ -17,6 +17,10 @@ public sealed partial class OnlineManager
         private volatile string? _token;
         private IPushMessaging? _push;
         private int _started;
+        private SynchronizationContext? _mainThread;
+
+        /// <summary>The longest message text shown (the rest is cut).</summary>
+        public const int MaxShownChars = 280;
 
         public bool IsFirebaseInitialized => _isFirebaseInitialized;
 
@@ -27,6 +31,8 @@ public sealed partial class OnlineManager
         public void InitializeFirebaseMessaging()
         {
             if (Interlocked.Exchange(ref _started, 1) == 1) return;
+            // Started on the main thread: messages are shown from there.
+            _mainThread = SynchronizationContext.Current;
             if (SdkServices.Current?.Push is not { } push)
             {
                 Debug.LogError("Could not resolve all Firebase dependencies: no push messaging service");
@@ -64,9 +70,32 @@ public sealed partial class OnlineManager
             _isFirebaseInitialized = true;
         }
 
-        // Nothing in the game acts on push messages yet.
-        private static void OnMessageReceived(PushMessage message)
+        // Comes on the service's thread: the message is handed to the main thread to be shown.
+        private void OnMessageReceived(PushMessage message)
         {
+            var text = ShownText(message);
+            if (text.Length == 0 || _mainThread is not { } main) return;
+            main.Post(static state => Show((string)state!), text);
+        }
+
+        /// <summary>The message as the player reads it: title over body, plain text, no control characters, cut to length.</summary>
+        public static string ShownText(PushMessage message)
+        {
+            var title = Clean(message.Title);
+            var body = Clean(message.Body);
+            var text = title.Length > 0 && body.Length > 0 ? title + "\n" + body : title + body;
+            return text.Length > MaxShownChars ? text[..(MaxShownChars - 1)] + "…" : text;
+        }
+
+        private static string Clean(string? text) =>
+            new string((text ?? "").Select(c => char.IsControl(c) ? ' ' : c).ToArray()).Trim();
+
+        private static void Show(string text)
+        {
+            if (UI.PopupFactory.instance is not { } popups) return;
+            var popup = popups.ShowSimplePopup("", text, null);
+            // What a sender writes is shown as it stands, never read as markup.
+            if (popup.description is not null) popup.description.richText = false;
         }
 
         /// <summary>Stops listening to the service (the manager is going).</summary>

@@ -21,9 +21,6 @@ public sealed class PrizeCardVisualItem : Behaviour
 {
     public const string RevealTrigger = "RevealTrigger";
 
-    /// <summary>Prize cards worth this many units or more ask for the rating prompt after their payout.</summary>
-    public const int RatingPayoutUnits = 50000;
-
     public GameObject? lockedContainer;
     public GameObject? revealContainer;
     public GameObject? progressContainer;
@@ -223,22 +220,8 @@ public sealed class PrizeCardVisualItem : Behaviour
         GlobalCallbacks.CurrencyChangedDlg.NotifyAction(new CurrencyValue(Currency.AdjoeToken, -item.units));
         TrackingManager.instance?.TrackPayoutCardClaim(item.index, item.units, Units(item), "success");
         PayoutMessages.Show(PayoutMessages.PayoutDone, PopupArt.PayoutLogin);
-        AskForRating(item.units);
-    }
-
-    /// <summary>The first claim, or a large one later, is a good moment to ask for a rating.</summary>
-    public static RateGameRequestedEnum RatingReason(bool firstTimePlayer, int units) =>
-        firstTimePlayer ? RateGameRequestedEnum.FirstTime
-        : units >= RatingPayoutUnits ? RateGameRequestedEnum.Payout
-        : RateGameRequestedEnum.None;
-
-    private static void AskForRating(int units)
-    {
-        if (RateManager.instance is not { } rate) return;
-        // A player who has never seen the prompt is a first-time player.
-        var firstTime = SaveManager.instance?.saveObject?.RateSave is not { } save || save.userLastSeen <= 0;
-        var reason = RatingReason(firstTime, units);
-        if (reason != RateGameRequestedEnum.None) rate.RequestRateGame(reason);
+        // The first claim, or a large one later, is a good moment to ask for a rating.
+        RateManager.instance?.OnPrizeCardClaimed(item.units);
     }
 
     public void ExplainLocked() => PayoutMessages.Show(PayoutMessages.Locked);

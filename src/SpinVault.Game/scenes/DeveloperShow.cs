@@ -33,8 +33,10 @@ public sealed class DeveloperShow : Behaviour
         ["chances"] = "the chance table of the slot machine",
         ["outofspins"] = "the countdown of a spent allowance",
         ["help"] = "the how-to-play popup",
-        ["settings"] = "the settings note",
+        ["settings"] = "the options menu with the settings",
+        ["rate"] = "the rating popup",
         ["screen:LuckyWheel"] = "the Wheel screen",
+        ["wheel:lastspin"] = "the Wheel screen with one spin left",
         ["screen:Featured"] = "the Vouchers screen",
         ["screen:PayoutStatus"] = "the Status screen",
         ["screen:Payouts"] = "the Payouts screen",
@@ -106,11 +108,19 @@ public sealed class DeveloperShow : Behaviour
                 case "help":
                     GameObject.Find("MainCanvas/Windows/WindowCards/Panel/SlotMachine/Machine/Cabinet/HelpButton")?.GetComponent<Button>()?.Press();
                     break;
+                case "rate":
+                    factory.ShowRatePopup();
+                    break;
                 case "prizes":
                     ShowPrizeCards();
                     break;
                 case "settings":
                     GameObject.FindAnyObjectByType<MenuHeader>()?.ShowOptionsMenu();
+                    break;
+                case "wheel:lastspin":
+                    InventoryManager.instance!.SetCount(Currency.LuckySpin, 1);
+                    WindowFactory.instance!.OpenFeature(ScreenEnum.LuckyWheel);
+                    GlobalCallbacks.ScreenOpenedDlg.NotifyAction(ScreenEnum.LuckyWheel);
                     break;
             }
         }

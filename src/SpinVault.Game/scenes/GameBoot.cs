@@ -47,7 +47,12 @@ public static class GameBoot
         () => new OnlineManager(),
         () => new TrackingManager(),
         () => new LocalNotificationsManager(),
+        () => new GameReminders(),
+        () => new RateManager(),
+        () => new SpriteDownloader(),
+        () => new SpriteManager(),
         () => new AdjoeManager(),
+        () => new WelcomeBonusManager(),
         () => new GamePayoutManager(),
         () => new GameWalletManager(),
         () => new FaceVerificationManager(),
@@ -56,7 +61,8 @@ public static class GameBoot
 
     /// <summary>The managers of the online session: a developer's offline start goes without them.</summary>
     public static bool IsOnlineOnly(Type manager) =>
-        manager == typeof(OnlineManager) || manager == typeof(TrackingManager) || manager == typeof(AdjoeManager);
+        manager == typeof(OnlineManager) || manager == typeof(TrackingManager) || manager == typeof(AdjoeManager)
+        || manager == typeof(WelcomeBonusManager);
 
     /// <summary>True once this run's managers have been made (a later preloader build makes none).</summary>
     public static bool ManagersCreated => Runtime.Current?.Registry.Get<RuntimeSceneManager>() is not null;

@@ -44,7 +44,9 @@ public static class MainScreenScene
             }
             else
             {
-                if (PayoutScreens.Builds(screen)) PayoutScreens.Build(window.mainPanel!.transform, screen);
+                if (screen == ScreenEnum.LuckyWheel) LuckyWheelLayout.Build(window.mainPanel!.transform);
+                else if (screen == ScreenEnum.Profile) ProfileScreenLayout.Build(window.mainPanel!.transform);
+                else if (PayoutScreens.Builds(screen)) PayoutScreens.Build(window.mainPanel!.transform, screen);
                 else ComingSoonPages.Build(window.mainPanel!.transform, screen);
                 window.gameObject.SetActive(false);
             }
@@ -125,6 +127,9 @@ public static class MainScreenScene
             coin.gameObject.AddComponent<CoinFlip>().turnsPerSecond = x < 0 ? 0.3f : 0.4f;
         }
         visual.SetActive(false);
+
+        BonusLayout.BuildMinigame(panel);
+        BonusLayout.BuildLadder(panel);
     }
 }
 

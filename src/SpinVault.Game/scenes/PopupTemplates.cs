@@ -113,6 +113,7 @@ public static class PopupTemplates
         f.BlockingPopupRef = Blocking;
         f.PreVideoPopupRef = PreVideo;
         f.AdPlaceholderRef = AdPlaceholder;
+        f.welcomeBonusPopupRef = BonusTemplates.WelcomeBonus;
         f.TransactionsSubmenuRef = PayoutScreens.Transactions;
         f.RedeemCoinsSubmenuRef = PayoutScreens.RedeemCoins;
         f.RedeemDollarsSubmenuRef = PayoutScreens.RedeemDollars;

@@ -1,14 +1,7 @@
 using System.Numerics;
 using SpinVault.Engine;
-using SpinVault.Game.Ads;
 using SpinVault.Game.Art;
 using SpinVault.Game.Core;
-using SpinVault.Game.Data;
-using SpinVault.Game.Economy;
-using SpinVault.Game.Gameplay;
-using SpinVault.Game.Online;
-using SpinVault.Game.Payouts;
-using SpinVault.Game.Services;
 using SpinVault.Game.UI;
 
 namespace SpinVault.Game.Scenes;
@@ -91,6 +84,7 @@ public static class PreloaderScene
         var popupFactory = GameBoot.Register(factory.AddComponent<PopupFactory>());
         PopupTemplates.Wire(popupFactory);
         VictoryTemplates.Wire(popupFactory);
+        ProfileTemplates.Wire(popupFactory);
         if (!online) return;
 
         var listenerGo = UiKit.Fill("NoInternet", canvas.transform);

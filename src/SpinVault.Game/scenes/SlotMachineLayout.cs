@@ -256,9 +256,7 @@ public static class SlotMachineLayout
     private static void ShowHelp()
     {
         if (PlayLocks.AnySpin) return;
-        PopupFactory.instance?.ShowSimplePopup("How to play",
-            "Tap SPIN to play one spin of your daily spins.\nHold SPIN for a second to spin by itself: tap it again to stop.\n\nLine up three alike to win their coins. Coins raise your level, and every level brings bigger prizes.",
-            null);
+        PopupFactory.instance?.ShowHelpPopup();
     }
 }
 

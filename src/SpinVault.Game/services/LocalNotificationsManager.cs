@@ -79,6 +79,14 @@ public sealed class LocalNotificationsManager : AppSingleton<LocalNotificationsM
         entry.group = i_group;
     }
 
+    /// <summary>
+    /// Registers a reminder due <paramref name="seconds"/> from now on the game clock (a screen's
+    /// refresh timer: the wheel's, the slot machine's). Listeners of
+    /// <see cref="OnLocalNotificationsWillSchedule"/> may call it to bring theirs up to date.
+    /// </summary>
+    public static void ScheduleIn(string i_title, string i_message, long seconds) =>
+        ScheduleLocalNotificationWithUtcTimestamp(i_title, i_message, TimerUtility.CurrentTs + seconds, NotificationGroup.All);
+
     /// <summary>Forgets the notification with that title, if there is one.</summary>
     public static void RemoveNotification(string i_title)
     {

@@ -14,14 +14,12 @@ public sealed class ComponentTests : IDisposable
 
     public ComponentTests()
     {
-        GlobalCallbacks.UnregisterAll();
         _canvas = UiKit.Canvas("Canvas", 0);
         new GameObject("Curves").AddComponent<AnimationCurveHolder>();
     }
 
     public void Dispose()
     {
-        GlobalCallbacks.UnregisterAll();
         _host.Dispose();
     }
 

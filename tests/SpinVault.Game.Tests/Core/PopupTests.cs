@@ -13,7 +13,6 @@ public sealed class PopupTests : IDisposable
 
     public PopupTests()
     {
-        GlobalCallbacks.UnregisterAll();
         var canvas = UiKit.Canvas("Canvas", 0);
         new GameObject("curves").AddComponent<AnimationCurveHolder>();
         _popup = Runtime.Instantiate(() => PreloaderScene.BuildBlockingPopup(canvas.transform, "t", "d"));
@@ -23,7 +22,6 @@ public sealed class PopupTests : IDisposable
 
     public void Dispose()
     {
-        GlobalCallbacks.UnregisterAll();
         _host.Dispose();
     }
 

@@ -250,7 +250,6 @@ public sealed class DeckStackTests : IDisposable
 
     public void Dispose()
     {
-        GlobalCallbacks.UnregisterAll();
         _save.Dispose();
     }
 

@@ -59,6 +59,9 @@ public sealed class LevelTests : IDisposable
         SetCoins(2500);
         SlotsMachine.IsAutoSpin = true;
         var rate = RateManager.instance!;
+        // A returning player whose session may show the prompt (a first-time player is asked only for a prize card).
+        SaveManager.instance!.saveObject!.RateSave!.userLastSeen = TimerUtility.CurrentTs - 3 * 24 * 3600;
+        rate.activeInCurrentSession = true;
 
         Assert.True(Levels.IsTierLevelup());
         Assert.False(SlotsMachine.IsAutoSpin);

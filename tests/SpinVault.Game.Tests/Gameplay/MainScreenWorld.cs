@@ -102,19 +102,24 @@ internal sealed class MainScreenWorld : IDisposable
         Dispose();
     }
 
+    /// <summary>Removes a data folder that worlds shared (a test's reopened game), quietly when it is in use.</summary>
+    public static void DeleteFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         Host.Dispose();
         LocalFilePathAssistant.WaitForPendingWrites(TimeSpan.FromSeconds(20));
-        if (!_ownsRoot) return;
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        if (_ownsRoot) DeleteFolder(_root);
     }
 }

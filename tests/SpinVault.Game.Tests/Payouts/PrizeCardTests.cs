@@ -166,12 +166,8 @@ public sealed class PrizeCardTests : IClassFixture<PayoutBackend>
         using var w = new PayoutWorld(backend.Backend, FaceVerificationOutcome.Success);
         w.GiveCards((1000, PrizeCardState.InProgress), (5000, PrizeCardState.Locked));
         InventoryManager.instance!.AddCount(Currency.AdjoeToken, 1000);
-        // The rating prompt's manager comes with its own screens; here it only hears the request.
-        w.World.OnMainThread(() =>
-        {
-            RateManager.SpawnInstance();
-            return 0;
-        });
+        // The prompt may come in this session (it waits a while into a session by itself).
+        RateManager.instance!.activeInCurrentSession = true;
         w.FundWallet();
         w.Open(ScreenEnum.Payouts);
 
@@ -221,7 +217,7 @@ public sealed class PrizeCardTests : IClassFixture<PayoutBackend>
         Assert.Equal(["Status - pending", "Status - processing", "Status - completed"], seen);
 
         // The wallet's bookings list the payout.
-        var transactions = w.World.OnMainThread(() => PopupFactory.instance!.ShowTransactionsSubmenu(PopupFactory.instance.transform));
+        var transactions = (TransactionsSubmenu)w.World.OnMainThread(() => PopupFactory.instance!.ShowTransactionsSubmenu(PopupFactory.instance.transform))!;
         w.World.RunUntil(() => transactions.rows.Count > 0, 10, "the wallet's entries");
         Assert.Contains(transactions.rows, r => r.what!.text.StartsWith("PayPal payout $ 1.00", StringComparison.Ordinal) && r.amount!.text.StartsWith("-1000", StringComparison.Ordinal));
         Assert.Contains(transactions.rows, r => r.amount!.text.StartsWith("+1000", StringComparison.Ordinal));

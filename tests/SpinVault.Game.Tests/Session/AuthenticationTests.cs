@@ -76,7 +76,8 @@ public sealed class AuthenticationTests : IClassFixture<TestBackend>
         var shortLived = new TestBackend(s =>
         {
             s.AccessTokenLifetime = TimeSpan.FromSeconds(1);
-            s.RefreshTokenLifetime = TimeSpan.FromSeconds(3);
+            // Long enough for a boot on a busy machine (its welcome bonus included) to leave the first refresh in time.
+            s.RefreshTokenLifetime = TimeSpan.FromSeconds(5);
         });
         await shortLived.InitializeAsync();
         try
@@ -104,7 +105,7 @@ public sealed class AuthenticationTests : IClassFixture<TestBackend>
             refreshes = w.Transport.To("/auth/v1/refresh").Count;
 
             // Past the refresh token's life too: the refresh is refused and the game signs in again with its install's proof.
-            Thread.Sleep(3200);
+            Thread.Sleep(5200);
             bool? moved = null;
             w.RunOperation(online.TransferToWallet(400, ok => moved = ok, VaultTransferType.FromWheel));
             Assert.True(moved);

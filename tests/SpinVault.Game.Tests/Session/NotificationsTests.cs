@@ -1,6 +1,7 @@
 using SpinVault.Game.Core;
 using SpinVault.Game.Services;
 using SpinVault.Game.Tests.Session.Support;
+using SpinVault.Game.UI;
 using SpinVault.Sdk;
 using SpinVault.Sdk.Push;
 
@@ -25,11 +26,14 @@ public sealed class NotificationsTests : IClassFixture<TestBackend>
         LocalNotificationsManager.ScheduleLocalNotificationWithUtcTimestamp("Wheel", "old text", now + 600, NotificationGroup.All);
         LocalNotificationsManager.ScheduleLocalNotificationWithUtcTimestamp("Wheel", "Your wheel is ready!", now + 3600, NotificationGroup.All);
         LocalNotificationsManager.ScheduleLocalNotificationWithUtcTimestamp("Now", "due already", now, NotificationGroup.All);
+        // A screen's refresh timer registers through the same point, in seconds from now.
+        LocalNotificationsManager.ScheduleIn("Daily bonus", "Your daily bonus is waiting!", 600);
         Assert.Empty(device.Scheduled);
 
         w.Host.Pause();
         var handedOver = device.Scheduled.Select(s => s.Notification).ToList();
-        Assert.Equal(2, handedOver.Count);
+        Assert.Equal(3, handedOver.Count);
+        Assert.Equal(now + 600, Assert.Single(handedOver, n => n.Title == "Daily bonus").UtcTimestamp);
         var wheel = Assert.Single(handedOver, n => n.Title == "Wheel");
         Assert.Equal("Your wheel is ready!", wheel.Text);
         Assert.Equal(now + 3600, wheel.UtcTimestamp);
@@ -40,11 +44,11 @@ public sealed class NotificationsTests : IClassFixture<TestBackend>
         Assert.Equal(TimerUtility.CurrentTs + TwoDays, reminder.UtcTimestamp);
         // The entry that was due is forgotten; the future ones stay registered.
         var registered = LocalNotificationsManager.instance!.ScheduledNotifications;
-        Assert.Equal(["Wheel", "Win real money!"], registered.Keys.Order());
+        Assert.Equal(["Daily bonus", "Wheel", "Win real money!"], registered.Keys.Order());
 
         w.Host.Resume();
         Assert.Empty(device.Scheduled);
-        Assert.Equal(2, registered.Count);
+        Assert.Equal(3, registered.Count);
 
         // The next pause moves the reminder to two days after it.
         w.Run(90);
@@ -53,6 +57,31 @@ public sealed class NotificationsTests : IClassFixture<TestBackend>
         w.Host.Resume();
         Assert.Empty(device.Scheduled);
         Assert.Empty(device.DeliveredNotifications);
+    }
+
+    [Fact]
+    public void A_push_message_is_shown_in_the_game_as_plain_text()
+    {
+        using var w = new SessionWorld(backend);
+        w.BootToMainMenu();
+        // The service answers on its own threads: wait in real time, not only in fake seconds.
+        void Await(Func<bool> done, string what)
+        {
+            var real = System.Diagnostics.Stopwatch.StartNew();
+            while (!done())
+            {
+                // Generous: under a full parallel run the service's worker threads can be slow to come.
+                Assert.True(real.Elapsed < TimeSpan.FromSeconds(60), what + " never came");
+                w.Step();
+                Thread.Sleep(2);
+            }
+        }
+        Await(() => w.Online.IsFirebaseInitialized, "the push token");
+        ((SimulatedPushMessaging)w.Services.Push).Deliver(new PushMessage { Title = "Bonus spins!", Body = "Come back for <color=red>5</color>\u0007 free spins" });
+        Await(() => PopupFactory.instance!.activePopups.OfType<SimplePopupBehaviour>().Any(), "the message popup");
+        var shown = PopupFactory.instance!.activePopups.OfType<SimplePopupBehaviour>().Single().description!;
+        Assert.Equal("Bonus spins!\nCome back for <color=red>5</color>  free spins", shown.text);
+        Assert.False(shown.richText);
     }
 
     [Fact]

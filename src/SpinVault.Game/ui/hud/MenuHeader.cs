@@ -4,7 +4,6 @@ using SpinVault.Engine;
 using SpinVault.Game.Core;
 using SpinVault.Game.Data;
 using SpinVault.Game.Economy;
-using SpinVault.Game.Online;
 
 namespace SpinVault.Game.UI;
 
@@ -170,9 +169,8 @@ public sealed class MenuHeader : Behaviour
         _layout = null;
     }
 
-    /// <summary>The settings button: the options menu (the settings screens come later; until then a note says so).</summary>
-    public void ShowOptionsMenu() =>
-        PopupFactory.instance?.ShowSimplePopup("Settings", "Settings are on their way.\nSound, profile and support\nwill live here.", null);
+    /// <summary>The settings button: the options menu.</summary>
+    public void ShowOptionsMenu() => PopupFactory.instance?.ShowOptionsMenu(null);
 
     /// <summary>The back button of screens above the main menu.</summary>
     public void GoToMainMenu() => RuntimeSceneManager.instance?.Pop();

@@ -230,22 +230,23 @@ public class UIMultiFill : Behaviour, IPointerEnterHandler, IPointerExitHandler,
     protected override void Update()
     {
         if (!_over || !followPointer || Input.touchCount == 0) return;
-        var x = Input.GetTouch(0).position.X;
+        FillUpTo(Input.GetTouch(0).position.X);
+    }
+
+    /// <summary>Fills every image whose middle lies left of <paramref name="x"/> (canvas units), empties the rest.</summary>
+    protected void FillUpTo(float x)
+    {
+        // The count is what shows filled: sliding back from five stars to three rates three.
+        var filled = 0;
         for (var i = 0; i < fillImages.Length; i++)
         {
             var img = fillImages[i];
             var r = img.transform.WorldRect();
-            if (x >= img.transform.position.X - 0.1f * r.width)
-            {
-                img.fillAmount = 1;
-                globalFillAmount = Math.Max(globalFillAmount, i + 1);
-            }
-            else
-            {
-                img.fillAmount = 0;
-                if (i == 0) globalFillAmount = 0;
-            }
+            var on = x >= img.transform.position.X - 0.1f * r.width;
+            img.fillAmount = on ? 1 : 0;
+            if (on) filled = i + 1;
         }
+        globalFillAmount = filled;
     }
 }
 

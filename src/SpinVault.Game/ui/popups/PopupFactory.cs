@@ -12,7 +12,7 @@ namespace SpinVault.Game.UI;
 /// parent ("new" popups, destroyed when closed); the victory popups and the options menu live in
 /// the scene and are reused ("hide only"). Every popup opened and closed is reported.
 /// </summary>
-public sealed class PopupFactory : AppSingleton<PopupFactory>
+public sealed partial class PopupFactory : AppSingleton<PopupFactory>
 {
     public Canvas? canvas;
     public Func<Transform, SimplePopupBehaviour>? SimplePopupRef;
@@ -23,9 +23,7 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
     public Func<Transform, WaitTimerPopupBehavior>? waitTimerPopupRef;
     public Func<Transform, ChanceTablePopup>? chanceTablePopupRef;
     public Func<Transform, LevelupPopupBehaviour>? levelupPopupRef;
-    public Func<Transform, Payouts.TransactionsSubmenu>? TransactionsSubmenuRef;
-    public Func<Transform, Payouts.RedeemCoinsSubmenu>? RedeemCoinsSubmenuRef;
-    public Func<Transform, Payouts.RedeemDollarsSubmenu>? RedeemDollarsSubmenuRef;
+    public Func<Transform, WelcomeBonusPopupBehaviour>? welcomeBonusPopupRef;
 
     /// <summary>The victory popups present in the scene, one per type (reused).</summary>
     public List<VictoryPopupBehaviour> allVictoryRefs = new();
@@ -61,6 +59,16 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
         popup.gameObject.SetActive(true);
         popup.transform.SetAsLastSibling();
         return popup;
+    }
+
+    /// <summary>The welcome bonus popup with what the bonus put in the vault (empty: not known).</summary>
+    public WelcomeBonusPopupBehaviour ShowWelcomeBonusPopup(string amount)
+    {
+        var p = New(welcomeBonusPopupRef, "welcome bonus popup");
+        if (p.amountText is not null) p.amountText.text = amount;
+        p.Initialize(canvas, null, onlyHide: false);
+        p.okAction?.onClick.AddListener(p.DisableObject);
+        return p;
     }
 
     public SimplePopupBehaviour ShowSimplePopup(string title, string description, Action? onOkAction)
@@ -199,24 +207,6 @@ public sealed class PopupFactory : AppSingleton<PopupFactory>
             p.DisableObject();
             onFinish?.Invoke();
         });
-        return p;
-    }
-
-    // ---- the wallet's submenus: new under their parent, destroyed when closed ----
-
-    public Payouts.TransactionsSubmenu ShowTransactionsSubmenu(Transform parent) => Submenu(TransactionsSubmenuRef, parent, "transactions submenu");
-
-    public Payouts.RedeemCoinsSubmenu ShowRedeemCoinsSubmenu(Transform parent) => Submenu(RedeemCoinsSubmenuRef, parent, "redeem coins submenu");
-
-    public Payouts.RedeemDollarsSubmenu ShowRedeemDollarsSubmenu(Transform parent) => Submenu(RedeemDollarsSubmenuRef, parent, "redeem dollars submenu");
-
-    private T Submenu<T>(Func<Transform, T>? template, Transform parent, string what) where T : BasePopup
-    {
-        if (template is null) throw new InvalidOperationException($"The popup factory has no {what} template");
-        var p = Runtime.Instantiate(() => template(parent));
-        p.gameObject.SetActive(true);
-        p.transform.SetAsLastSibling();
-        p.Initialize(canvas, null, onlyHide: false);
         return p;
     }
 

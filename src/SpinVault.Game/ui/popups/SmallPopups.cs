@@ -11,13 +11,18 @@ public sealed class SimplePopupBehaviour : BasePopup
     protected override void CleanUp() => okAction?.onClick.RemoveAllListeners();
 }
 
-/// <summary>A question with yes and no buttons, both delayed so a stray tap does not answer it.</summary>
-public sealed class GenericPopupBehavior : BasePopup
+/// <summary>A question with yes and no buttons.</summary>
+public sealed class GenericPopupBehavior : YesNoPopup
 {
     public Text? description;
+    public Text? yesText;
+}
+
+/// <summary>Yes and no buttons, both delayed so a stray tap does not answer the question.</summary>
+public abstract class YesNoPopup : BasePopup
+{
     public Button? yesAction;
     public Button? noAction;
-    public Text? yesText;
 
     protected override void OnBeforeShowStarted()
     {

@@ -8,6 +8,7 @@ using SpinVault.Engine;
 using SpinVault.Game.Core;
 using SpinVault.Game.Data;
 using SpinVault.Game.Economy;
+using SpinVault.Game.Gameplay;
 using SpinVault.Game.Online;
 using SpinVault.Game.Scenes;
 using SpinVault.Sdk;
@@ -109,6 +110,9 @@ public sealed class TestBackend : IAsyncLifetime
             Database = Path.Combine(folder, "backend.db"),
             // Enough for a payout of the smallest option from one rewarded video.
             CreditPerImpression = 1000,
+            // Every fresh install consumes its welcome bonus: here it pays nothing, so each test's
+            // balances are its own (the welcome bonus tests give it a value).
+            WelcomeBonusCredit = 0,
         };
         configure?.Invoke(Settings);
         Backend = await EmbeddedBackend.StartAsync(Settings, Logs);
@@ -309,7 +313,14 @@ internal sealed class SessionWorld : IDisposable
         {
             seenCompletions = completions;
             var real = Stopwatch.StartNew();
-            while (Host.Runtime.SyncContext.Pending == 0 && real.ElapsedMilliseconds < 500) Thread.Sleep(1);
+            // The answer's continuation comes back to the main thread shortly; on a busy machine the
+            // workers that carry it may still be queued, and then it is waited for longer, so that
+            // no fake time passes while a real answer is still being read.
+            while (Host.Runtime.SyncContext.Pending == 0
+                   && (real.ElapsedMilliseconds < 500 || (ThreadPool.PendingWorkItemCount > 0 && real.ElapsedMilliseconds < 10_000)))
+            {
+                Thread.Sleep(1);
+            }
             Host.StepBy(0);
             return;
         }
@@ -324,11 +335,15 @@ internal sealed class SessionWorld : IDisposable
             .Where(e => name is null || e.GetProperty("event_name").GetString() == name)
             .ToList();
 
-    /// <summary>Boots and runs until the main menu scene is active.</summary>
+    /// <summary>
+    /// Boots and runs until the main menu scene is active and the welcome bonus has settled (its
+    /// calls would otherwise still be on their way while a test counts its own).
+    /// </summary>
     public void BootToMainMenu(double maxSeconds = 30)
     {
         Boot();
         RunUntil(() => ActiveScene == MainScreenScene.Name, maxSeconds, "the main menu");
+        RunUntil(() => WelcomeBonusManager.instance is not { isDone: false }, maxSeconds, "the welcome bonus");
     }
 
     /// <summary>Runs game code on the main thread, inside a frame, as the game's own code runs (its awaits come back there).</summary>
