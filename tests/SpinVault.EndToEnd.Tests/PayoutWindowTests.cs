@@ -14,7 +14,7 @@ public sealed class PayoutWindowTests : IDisposable
     private static readonly SKRectI SpinButton = new(200, 680, 340, 720);
     private static readonly SKRectI Collect = new(188, 590, 214, 620);
     // Footer tabs, 90 pixels apart.
-    private const int TabY = 912, SlotsTabX = 225, StatusTabX = 315, PayoutsTabX = 405;
+    private const int TabY = 912, StatusTabX = 315, PayoutsTabX = 405;
     // The first card of the prize card list, and the ribbon along its foot.
     private const int CardX = 156, CardY = 515, RibbonY = 590;
     // The simple message's OK, and the question's yes.
@@ -22,6 +22,7 @@ public sealed class PayoutWindowTests : IDisposable
     private const int VouchersTabX = 135, TransactionsY = 540;
     // The login page's green button, and the status chip of the status screen's first row.
     private static readonly SKRectI LoginButton = new(200, 520, 340, 548);
+    private static readonly SKRectI WelcomeCollect = new(200, 590, 340, 625);
     private static readonly SKRectI StatusChip = new(300, 330, 500, 378);
 
     private readonly string _dir = GameProcess.TempFolder();
@@ -82,7 +83,11 @@ public sealed class PayoutWindowTests : IDisposable
         GameProcess.Require(RunningGame.ToolsPresent, "xdotool and ImageMagick's import");
         // A development wallet credit stands for the earnings that would pay for the card.
         using var game = RunningGame.Start(_dir, "--seed", "3", "--set", "DevelopmentWalletCredit=1000");
-        Assert.True(game.WaitFor("ready", Ready, TimeSpan.FromSeconds(90)), "the slot machine never showed: " + game.Output);
+        // A new player online is welcomed with a bonus first.
+        Assert.True(game.WaitFor("ready", bmp => Ready(bmp) || RunningGame.Count(bmp, WelcomeCollect, RunningGame.IsGreen) > 800, TimeSpan.FromSeconds(90)),
+            "the slot machine never showed: " + game.Output);
+        for (var i = 0; i < 3 && !game.WaitFor("ready", Ready, TimeSpan.FromSeconds(3)); i++) game.Click(270, 608);
+        Assert.True(game.WaitFor("ready", Ready, TimeSpan.FromSeconds(30)), "the slot machine never showed (see " + game.ShotsFolder + ")");
 
         // Auto-spin plays on by itself until the lucky card stops it.
         game.Hold(SpinX, SpinY, TimeSpan.FromMilliseconds(1500));
@@ -109,6 +114,9 @@ public sealed class PayoutWindowTests : IDisposable
         Milestone(game, "payout-card-reveal");
         Thread.Sleep(6500);
         Milestone(game, "payout-card-to-claim");
+
+        var walletBefore = Query<long>("SELECT amount FROM balances WHERE account = 'wallet'");
+        Assert.True(walletBefore >= 1000, "the wallet holds " + walletBefore);
 
         // The claim asks for the identity check; the player agrees and passes it on the service's screen.
         game.Click(CardX, RibbonY);
@@ -138,7 +146,7 @@ public sealed class PayoutWindowTests : IDisposable
         Milestone(game, "payout-done");
         Assert.Equal("pending", Query<string>("SELECT status FROM payouts"));
         Assert.Equal(1000L, Query<long>("SELECT units FROM payouts"));
-        Assert.Equal(0L, Query<long>("SELECT amount FROM balances WHERE account = 'wallet'"));
+        Assert.Equal(walletBefore - 1000, Query<long>("SELECT amount FROM balances WHERE account = 'wallet'"));
         Assert.Equal(1L, Query<long>("SELECT COUNT(*) FROM users WHERE paypal_linked_at IS NOT NULL AND identity_verified_at IS NOT NULL"));
         Assert.Equal(-1000L, Query<long>("SELECT amount FROM entries WHERE account = 'wallet' AND type = 'payout'"));
         game.Click(OkX, OkY);
@@ -151,14 +159,15 @@ public sealed class PayoutWindowTests : IDisposable
             "the Status screen does not show the pending payout (see " + game.ShotsFolder + ")");
         Milestone(game, "payout-status-pending");
         Assert.True(Until(() => Query<string>("SELECT status FROM payouts") == "completed", TimeSpan.FromSeconds(120)), "the backend never completed the payout");
-        game.Click(SlotsTabX, TabY);
+        // Away and back (not by the Slots screen, where the rating prompt the claim asked for now waits).
+        game.Click(PayoutsTabX, TabY);
         Thread.Sleep(1500);
         game.Click(StatusTabX, TabY);
         Assert.True(game.WaitFor("status-completed", bmp => RunningGame.Count(bmp, StatusChip, RunningGame.IsGreen) > 300, TimeSpan.FromSeconds(15)),
             "the Status screen does not show the completed payout (see " + game.ShotsFolder + ")");
         Milestone(game, "payout-status-completed");
 
-        // The wallet's bookings: the development credit in, the payout out.
+        // The wallet's bookings: the development credit (and the welcome bonus) in, the payout out.
         game.Click(VouchersTabX, TabY);
         Thread.Sleep(1500);
         game.Click(270, TransactionsY);
