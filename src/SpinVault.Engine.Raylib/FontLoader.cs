@@ -72,64 +72,38 @@ public static class FontLoader
     /// <summary>The atlas sizes: small text draws from the first, big numbers from the second.</summary>
     public static readonly int[] Sizes = { 40, 120 };
 
-    /// <summary>Every character the game's texts use.</summary>
+    /// <summary>
+    /// The characters the game's texts use: ASCII, the accented letters a player's name may hold,
+    /// and the few signs of the game's own texts.
+    /// </summary>
     public static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 32; c <= 126; c++) list.Add(c);
-        for (var c = 160; c <= 255; c++) list.Add(c);
-        foreach (var c in "€£¥•…–—‘’“”×✓★→←↑↓") list.Add(c);
+        for (var c = 192; c <= 255; c++) list.Add(c);
+        foreach (var c in "€£¥©®°·•…–—‘’“”✓★→←↑↓") list.Add(c);
         return list.ToArray();
     }
 
-    /// <summary>Loads the font at the given pixel sizes; must run after the window exists.</summary>
-    internal static Font Load(string? file, RaylibTextures textures, params int[] sizes)
+    /// <summary>Raylib's own small font, when no font file is found; must run after the window exists.</summary>
+    internal static Font LoadBuiltIn(RaylibTextures textures)
     {
-        var codepoints = Codepoints();
-        var faces = new List<FontFace>();
+        var rf = Raylib_cs.Raylib.GetFontDefault();
+        var tex = rf.Texture;
         var ascent = 0.8f;
-        foreach (var size in sizes)
+        textures.Adopt(ref tex, mipmaps: true);
+        var glyphs = new Dictionary<int, Glyph>();
+        unsafe
         {
-            var rf = file is null
-                ? Raylib_cs.Raylib.GetFontDefault()
-                : Raylib_cs.Raylib.LoadFontEx(file, size, codepoints, codepoints.Length);
-            if (rf.GlyphCount == 0 || rf.Texture.Id == 0)
+            for (var i = 0; i < rf.GlyphCount; i++)
             {
-                Debug.LogWarning($"Could not load the font {file}; using the built-in font");
-                rf = Raylib_cs.Raylib.GetFontDefault();
+                var info = rf.Glyphs[i];
+                var rec = rf.Recs[i];
+                var advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
+                glyphs[info.Value] = new Glyph(advance, info.OffsetX, info.OffsetY, new Rect(rec.X, rec.Y, rec.Width, rec.Height));
+                if (info.Value == 'H' && rf.BaseSize > 0) ascent = (info.OffsetY + rec.Height) / rf.BaseSize;
             }
-            var tex = rf.Texture;
-            if (file is not null)
-            {
-                PremultiplyAtlas(ref tex);
-                rf.Texture = tex;
-            }
-            textures.Adopt(ref tex, mipmaps: true);
-            var glyphs = new Dictionary<int, Glyph>();
-            unsafe
-            {
-                for (var i = 0; i < rf.GlyphCount; i++)
-                {
-                    var info = rf.Glyphs[i];
-                    var rec = rf.Recs[i];
-                    var advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
-                    glyphs[info.Value] = new Glyph(advance, info.OffsetX, info.OffsetY, new Rect(rec.X, rec.Y, rec.Width, rec.Height));
-                    if (info.Value == 'H' && rf.BaseSize > 0) ascent = (info.OffsetY + rec.Height) / rf.BaseSize;
-                }
-            }
-            faces.Add(new FontFace(rf.BaseSize, new Engine.Texture((int)tex.Id, tex.Width, tex.Height), glyphs));
         }
-        return new Font(file is null ? "raylib" : Path.GetFileNameWithoutExtension(file), faces, ascent, 1.2f);
-    }
-
-    /// <summary>The glyph atlas is white with alpha; premultiplied blending wants colour times alpha.</summary>
-    private static void PremultiplyAtlas(ref Texture2D tex)
-    {
-        var img = Raylib_cs.Raylib.LoadImageFromTexture(tex);
-        Raylib_cs.Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        Raylib_cs.Raylib.ImageAlphaPremultiply(ref img);
-        Raylib_cs.Raylib.UnloadTexture(tex);
-        tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
-        Raylib_cs.Raylib.UnloadImage(img);
+        return new Font("raylib", new[] { new FontFace(rf.BaseSize, new Engine.Texture((int)tex.Id, tex.Width, tex.Height), glyphs) }, ascent, 1.2f);
     }
 }

@@ -11,7 +11,11 @@ namespace SpinVault.Engine.Raylib;
 /// </summary>
 public sealed class PreparedFont
 {
-    internal sealed record Face(int Size, Dictionary<int, Glyph> Glyphs, int Width, int Height, byte[] Pixels, float Ascent);
+    internal sealed record Face(int Size, Dictionary<int, Glyph> Glyphs, int Width, int Height, byte[] Pixels, float Ascent)
+    {
+        /// <summary>The atlas pixels until they are uploaded; then only the GPU keeps them.</summary>
+        public byte[]? Pixels { get; set; } = Pixels;
+    }
 
     private PreparedFont(string? file, List<Face> faces)
     {
@@ -45,42 +49,69 @@ public sealed class PreparedFont
         {
             var glyphs = Raylib_cs.Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
             if (glyphs == null) return null;
-            Rectangle* recs = null;
-            var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, 4, 0);
             try
             {
-                Raylib_cs.Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
-                // The atlas is white with alpha; premultiplied blending wants colour times alpha.
-                Raylib_cs.Raylib.ImageAlphaPremultiply(ref atlas);
+                var sizes = new (int Width, int Height)[codepoints.Length];
+                for (var i = 0; i < sizes.Length; i++) sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+                var atlas = GlyphAtlas.Pack(sizes, Padding);
+                // White glyphs with alpha, premultiplied: every channel is the coverage.
                 var level0 = new byte[atlas.Width * atlas.Height * 4];
-                new ReadOnlySpan<byte>(atlas.Data, level0.Length).CopyTo(level0);
-                var pixels = MipChain.Build(atlas.Width, atlas.Height, level0);
                 var map = new Dictionary<int, Glyph>(codepoints.Length);
                 var ascent = 0.8f;
                 for (var i = 0; i < codepoints.Length; i++)
                 {
                     var info = glyphs[i];
-                    var rec = recs[i];
-                    var advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
-                    map[info.Value] = new Glyph(advance, info.OffsetX, info.OffsetY, new Rect(rec.X, rec.Y, rec.Width, rec.Height));
-                    if (info.Value == 'H') ascent = (info.OffsetY + rec.Height) / size;
+                    var (x, y) = atlas.Places[i];
+                    var img = info.Image;
+                    var src = (byte*)img.Data;
+                    for (var row = 0; row < img.Height; row++)
+                    {
+                        for (var col = 0; col < img.Width; col++)
+                        {
+                            var a = src[row * img.Width + col];
+                            var o = ((y + row) * atlas.Width + x + col) * 4;
+                            level0[o] = level0[o + 1] = level0[o + 2] = level0[o + 3] = a;
+                        }
+                    }
+                    var advance = info.AdvanceX != 0 ? info.AdvanceX : img.Width;
+                    map[info.Value] = new Glyph(advance, info.OffsetX, info.OffsetY, new Rect(x, y, img.Width, img.Height));
+                    if (info.Value == 'H') ascent = (info.OffsetY + img.Height) / (float)size;
                 }
-                return new Face(size, map, atlas.Width, atlas.Height, pixels, ascent);
+                return new Face(size, map, atlas.Width, atlas.Height, GrayAlpha(MipChain.Build(atlas.Width, atlas.Height, level0)), ascent);
             }
             finally
             {
-                Raylib_cs.Raylib.UnloadImage(atlas);
-                Raylib_cs.Raylib.MemFree(recs);
                 Raylib_cs.Raylib.UnloadFontData(glyphs, codepoints.Length);
             }
         }
     }
 
+    /// <summary>Every channel of a white premultiplied texel is its coverage: grey and alpha keep it in half the bytes.</summary>
+    internal static byte[] GrayAlpha(byte[] rgba)
+    {
+        var ga = new byte[rgba.Length / 2];
+        for (int i = 0, o = 0; i + 3 < rgba.Length; i += 4, o += 2)
+        {
+            ga[o] = rgba[i];
+            ga[o + 1] = rgba[i + 3];
+        }
+        return ga;
+    }
+
+    /// <summary>Empty pixels round each glyph, so the smaller mip levels do not bleed one into the next.</summary>
+    private const int Padding = 4;
+
     /// <summary>Uploads the atlases and gives the engine's font; null when nothing was rasterised.</summary>
     internal Font? Load(RaylibTextures textures)
     {
         if (Faces.Count == 0) return null;
-        var faces = Faces.Select(f => new FontFace(f.Size, textures.Upload(f.Width, f.Height, f.Pixels, mipmaps: true), f.Glyphs)).ToList();
+        var faces = new List<FontFace>();
+        foreach (var f in Faces)
+        {
+            var pixels = f.Pixels ?? throw new InvalidOperationException("The font's atlases were uploaded already");
+            f.Pixels = null;
+            faces.Add(new FontFace(f.Size, textures.UploadCoverage(f.Width, f.Height, pixels), f.Glyphs));
+        }
         return new Font(Path.GetFileNameWithoutExtension(File!), faces, Faces[^1].Ascent, 1.2f);
     }
 }

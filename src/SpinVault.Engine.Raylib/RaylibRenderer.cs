@@ -6,22 +6,189 @@ using Texture = SpinVault.Engine.Texture;
 
 namespace SpinVault.Engine.Raylib;
 
-/// <summary>Draws the engine's quads with rlgl (batched by texture) and nests scissor rectangles.</summary>
-internal sealed class RaylibRenderer : IRenderer
+/// <summary>
+/// Draws the engine's quads with rlgl (batched by texture) and nests scissor rectangles. The frame
+/// is kept in a render texture of the window's size: the UI repaints only what changed into it,
+/// and each frame it is copied to the window with one quad.
+/// </summary>
+internal sealed class RaylibRenderer : IRetainedRenderer
 {
     private readonly Stack<Rect> _clips = new();
     private uint _white;
+    private RenderTexture2D _kept;
+    private RenderTexture2D _backdrop;
+    private bool _backdropInUse;
+    // The target bound now: 0 the window, else the frame buffer object drawn into.
+    private uint _bound;
+
+    /// <summary>False draws every frame whole, straight into the window.</summary>
+    public bool RetainsFrames { get; set; } = true;
 
     public int QuadsLastFrame { get; private set; }
 
     public void Begin(ScreenInfo screen, Color clear)
     {
+        PresentMs = 0;
+        Start();
+        Raylib_cs.Raylib.ClearBackground(ToRaylib(clear));
+        Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+    }
+
+    // rlgl's own batch has one vertex buffer: every flush (each scissor change) rewrites the buffer
+    // the last draw still reads, which makes a software driver finish that draw first. Several
+    // buffers in turn let the draws of a frame queue up.
+    // rlgl keeps a pointer to the active batch: it lives in native memory, where nothing moves it.
+    private unsafe RenderBatch* _batch;
+
+    private const int BatchBuffers = 8;
+    private const int BatchQuads = 2048;
+
+    private unsafe void Start()
+    {
+        if (_batch is null)
+        {
+            _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+            *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+            Rlgl.SetRenderBatchActive(_batch);
+        }
         QuadsLastFrame = 0;
         _white = Rlgl.GetTextureIdDefault();
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color((byte)(clear.r * 255), (byte)(clear.g * 255), (byte)(clear.b * 255), (byte)255));
-        Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
         // Mirrored sprites (a negative scale, a card or coin turning past 90°) must still draw.
         Rlgl.DisableBackfaceCulling();
+    }
+
+    private static Raylib_cs.Color ToRaylib(Color c) => new((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)255);
+
+    public bool BeginKept(ScreenInfo screen)
+    {
+        Start();
+        if (_kept.Id != 0 && _kept.Texture.Width == screen.Width && _kept.Texture.Height == screen.Height) return true;
+        ReleaseKept();
+        _kept = LoadColorTarget(Math.Max(1, screen.Width), Math.Max(1, screen.Height));
+        return false;
+    }
+
+    public bool KeepBackdrop(bool keep, out bool fresh)
+    {
+        // Once made, the backdrop stays (popups come and go; a new one each time would churn the heap);
+        // a backdrop picked up again holds nothing usable.
+        fresh = keep && !_backdropInUse;
+        _backdropInUse = keep;
+        if (!keep) return false;
+        if (_backdrop.Id == 0) _backdrop = LoadColorTarget(_kept.Texture.Width, _kept.Texture.Height);
+        return true;
+    }
+
+    /// <summary>A render texture with a colour buffer only: 2D drawing needs no depth buffer.</summary>
+    private static RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint texture;
+        unsafe
+        {
+            texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var rt = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        // Copied one to one: no filtering.
+        Raylib_cs.Raylib.SetTextureFilter(rt.Texture, TextureFilter.Point);
+        return rt;
+    }
+
+    public void BeginRepaint(PixelRect area, Color clear, RepaintTarget target)
+    {
+        var into = target == RepaintTarget.Backdrop ? _backdrop : _kept;
+        if (_bound != into.Id)
+        {
+            if (_bound != 0) Raylib_cs.Raylib.EndTextureMode();
+            Raylib_cs.Raylib.BeginTextureMode(into);
+            Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+            _bound = into.Id;
+        }
+        // The area starts as the clear colour or the backdrop's pixels: an opaque quad, drawn in the
+        // same batch as what follows (a clear or a scissor would end the batch). What follows is cut
+        // to the area by the caller.
+        var c = target == RepaintTarget.FrameOverBackdrop ? new Raylib_cs.Color(255, 255, 255, 255) : ToRaylib(clear);
+        var texture = target == RepaintTarget.FrameOverBackdrop ? _backdrop.Texture.Id : _white;
+        float w = _kept.Texture.Width, h = _kept.Texture.Height;
+        float u0 = area.X0 / w, u1 = area.X1 / w, v0 = 1 - area.Y0 / h, v1 = 1 - area.Y1 / h;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, 255);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(area.X0, area.Y0);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(area.X0, area.Y1);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(area.X1, area.Y1);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(area.X1, area.Y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void EndRepaint()
+    {
+    }
+
+    /// <summary>Wall milliseconds the last <see cref="Present"/> took: mostly the driver finishing the kept picture before it is copied.</summary>
+    public double PresentMs { get; private set; }
+
+    public void Present()
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            PresentKept();
+        }
+        finally
+        {
+            PresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+    }
+
+    private void PresentKept()
+    {
+        if (_bound != 0)
+        {
+            Raylib_cs.Raylib.EndTextureMode();
+            _bound = 0;
+        }
+        // The kept picture is opaque: copied without blending, it needs no clear under it either.
+        Copy(_kept.Texture);
+        QuadsLastFrame++;
+    }
+
+    /// <summary>Copies a window-sized picture one to one, without blending, within the scissor if one is set.</summary>
+    private static void Copy(Texture2D picture)
+    {
+        float w = picture.Width, h = picture.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.SetTexture(picture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // A render texture's rows run bottom up.
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(0, h);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(w, h);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(w, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void DrawQuads(Texture? texture, ReadOnlySpan<UIVertex> vertices)
@@ -70,6 +237,29 @@ internal sealed class RaylibRenderer : IRenderer
         var w = Math.Max(0, (int)MathF.Ceiling(r.xMax) - x);
         var h = Math.Max(0, (int)MathF.Ceiling(r.yMax) - y);
         Raylib_cs.Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    private void ReleaseKept()
+    {
+        Release(ref _kept);
+        Release(ref _backdrop);
+        _backdropInUse = false;
+    }
+
+    private static void Release(ref RenderTexture2D rt)
+    {
+        if (rt.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(rt);
+        rt = default;
+    }
+
+    public unsafe void ReleaseAll()
+    {
+        ReleaseKept();
+        if (_batch is null) return;
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*_batch);
+        System.Runtime.InteropServices.NativeMemory.Free(_batch);
+        _batch = null;
     }
 
     public void End()

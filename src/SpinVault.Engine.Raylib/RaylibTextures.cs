@@ -14,10 +14,12 @@ internal sealed class RaylibTextures : ITextureFactory
 
     public int Count => _textures.Count;
 
-    public Texture Paint(int width, int height, Action<IPaintCanvas> paint)
+    public Texture Paint(int width, int height, Action<IPaintCanvas> paint) => Paint(width, height, paint, mipmaps: true);
+
+    public Texture Paint(int width, int height, Action<IPaintCanvas> paint, bool mipmaps)
     {
         var pixels = SkiaRaster.Paint(width, height, paint);
-        return Upload(width, height, pixels, mipmaps: true);
+        return Upload(width, height, pixels, mipmaps);
     }
 
     /// <summary>Decodes a whole PNG or JPEG with SkiaSharp into premultiplied RGBA.</summary>
@@ -39,6 +41,7 @@ internal sealed class RaylibTextures : ITextureFactory
         if (!_textures.TryGetValue(texture.Handle, out var t)) return;
         if (rgba.Length != texture.Width * texture.Height * 4) throw new ArgumentException("Pixel buffer does not match the texture size");
         Raylib_cs.Raylib.UpdateTexture(t, rgba);
+        texture.MarkChanged();
     }
 
     public byte[] ReadPixels(Texture texture)
@@ -63,16 +66,181 @@ internal sealed class RaylibTextures : ITextureFactory
 
     public void Release(Texture texture)
     {
+        _maskPixels.Remove(texture.Handle);
         if (_textures.Remove(texture.Handle, out var t)) Raylib_cs.Raylib.UnloadTexture(t);
         texture.Handle = 0;
     }
 
+    // ---- scratch masks ----
+    //
+    // A mask is an ordinary texture whose pixels the host keeps: the brush's spots are cut out of
+    // them on the CPU and only the rectangle they touched is uploaded. (Drawing into a texture
+    // through a framebuffer instead makes Mesa's software rasteriser slow at sampling it from then
+    // on: about 50 ms a frame for a stack of cards.) The cover is scaled to the mask's size once on
+    // the GPU and read back, and kept for every mask of that size.
+
+    private sealed class Mask
+    {
+        public required byte[] Pixels;
+        public required byte[] Cover;
+        public required int Width, Height;
+    }
+
+    private readonly Dictionary<int, Mask> _maskPixels = new();
+    private readonly Dictionary<(int Texture, Engine.Rect Rect, int W, int H), byte[]> _scaledCovers = new();
+    private byte[] _upload = Array.Empty<byte>();
+
+    public Texture CreateMask(int width, int height, Sprite? cover)
+    {
+        var coverPixels = ScaledCover(cover, width, height);
+        var pixels = (byte[])coverPixels.Clone();
+        var mask = Upload(width, height, pixels, mipmaps: false);
+        _maskPixels[mask.Handle] = new Mask { Pixels = pixels, Cover = coverPixels, Width = width, Height = height };
+        return mask;
+    }
+
+    public void FillMask(Texture mask, Sprite? cover)
+    {
+        if (!_maskPixels.TryGetValue(mask.Handle, out var m)) return;
+        m.Cover = ScaledCover(cover, m.Width, m.Height);
+        Array.Copy(m.Cover, m.Pixels, m.Pixels.Length);
+        Update(mask, m.Pixels);
+    }
+
+    public void ClearMask(Texture mask)
+    {
+        if (!_maskPixels.TryGetValue(mask.Handle, out var m)) return;
+        Array.Clear(m.Pixels);
+        Update(mask, m.Pixels);
+    }
+
+    public void EraseMask(Texture mask, ReadOnlySpan<System.Numerics.Vector3> spots)
+    {
+        if (spots.Length == 0 || !_maskPixels.TryGetValue(mask.Handle, out var m) || !_textures.TryGetValue(mask.Handle, out var texture)) return;
+        int x0 = m.Width, y0 = m.Height, x1 = -1, y1 = -1;
+        foreach (var s in spots)
+        {
+            var r = s.Z;
+            var sx0 = Math.Max(0, (int)MathF.Floor(s.X - r));
+            var sy0 = Math.Max(0, (int)MathF.Floor(s.Y - r));
+            var sx1 = Math.Min(m.Width - 1, (int)MathF.Ceiling(s.X + r));
+            var sy1 = Math.Min(m.Height - 1, (int)MathF.Ceiling(s.Y + r));
+            if (sx0 > sx1 || sy0 > sy1) continue;
+            var inv = 1f / r;
+            for (var y = sy0; y <= sy1; y++)
+            {
+                var dy = (y + 0.5f - s.Y) * inv;
+                var row = y * m.Width;
+                for (var x = sx0; x <= sx1; x++)
+                {
+                    var dx = (x + 0.5f - s.X) * inv;
+                    var d = MathF.Sqrt(dx * dx + dy * dy);
+                    if (d >= 1) continue;
+                    // Solid to 80% of the radius, then a soft edge, as a fingertip leaves it.
+                    var t = Math.Clamp((1f - d) / 0.2f, 0f, 1f);
+                    var keep = 1f - t * t * (3 - 2 * t);
+                    var i = (row + x) * 4;
+                    var px = m.Pixels;
+                    if (px[i + 3] == 0) continue;
+                    px[i] = (byte)(px[i] * keep);
+                    px[i + 1] = (byte)(px[i + 1] * keep);
+                    px[i + 2] = (byte)(px[i + 2] * keep);
+                    px[i + 3] = (byte)(px[i + 3] * keep);
+                }
+            }
+            x0 = Math.Min(x0, sx0);
+            y0 = Math.Min(y0, sy0);
+            x1 = Math.Max(x1, sx1);
+            y1 = Math.Max(y1, sy1);
+        }
+        if (x1 < x0 || y1 < y0) return;
+        // Only the touched rectangle goes to the GPU.
+        var w = x1 - x0 + 1;
+        var h = y1 - y0 + 1;
+        if (_upload.Length < w * h * 4) _upload = new byte[w * h * 4];
+        for (var y = 0; y < h; y++) Buffer.BlockCopy(m.Pixels, ((y0 + y) * m.Width + x0) * 4, _upload, y * w * 4, w * 4);
+        Raylib_cs.Raylib.UpdateTextureRec(texture, new Rectangle(x0, y0, w, h), new ReadOnlySpan<byte>(_upload, 0, w * h * 4));
+    }
+
+    /// <summary>The cover at the mask's size (premultiplied RGBA, top row first); white without a cover.</summary>
+    private byte[] ScaledCover(Sprite? cover, int width, int height)
+    {
+        if (cover is null || !_textures.TryGetValue(cover.texture.Handle, out var source))
+        {
+            var white = new byte[width * height * 4];
+            Array.Fill(white, (byte)255);
+            return white;
+        }
+        var key = (cover.texture.Handle, cover.rect, width, height);
+        if (_scaledCovers.TryGetValue(key, out var cached)) return cached;
+        Rlgl.DrawRenderBatchActive();
+        var rt = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            Raylib_cs.Raylib.BeginTextureMode(rt);
+            Rlgl.DisableBackfaceCulling(); // the quad is drawn upside down
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Rlgl.DisableColorBlend();
+            var tw = (float)cover.texture.Width;
+            var th = (float)cover.texture.Height;
+            var r = cover.rect;
+            Quad(source.Id, 0, 0, width, height, height, r.x / tw, r.y / th, r.xMax / tw, r.yMax / th);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Raylib_cs.Raylib.EndTextureMode();
+            var img = Raylib_cs.Raylib.LoadImageFromTexture(rt.Texture);
+            try
+            {
+                var bytes = new byte[width * height * 4];
+                unsafe
+                {
+                    new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+                }
+                _scaledCovers[key] = bytes;
+                return bytes;
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(img);
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(rt);
+        }
+    }
+
+    /// <summary>
+    /// A quad in a mask, given top-down: drawn upside down, so that the render texture's rows come
+    /// out top row first like every other texture and images sample it the usual way.
+    /// </summary>
+    private static void Quad(uint texture, float x0, float y0, float x1, float y1, float height, float u0, float v0, float u1, float v1)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(x0, height - y0);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(x0, height - y1);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(x1, height - y1);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(x1, height - y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+
     public Texture Upload(int width, int height, byte[] premultiplied) => Upload(width, height, premultiplied, mipmaps: true);
 
     /// <summary>Uploads a base level, or a whole mip chain (<see cref="MipChain"/>) when the buffer holds one.</summary>
-    internal Texture Upload(int width, int height, byte[] premultiplied, bool mipmaps)
+    public Texture Upload(int width, int height, byte[] premultiplied, bool mipmaps)
     {
         var levels = 1;
+        // Painted ahead with its chain but wanted without: the first level is the picture.
+        if (!mipmaps && MipChain.IsChain(width, height, premultiplied.Length) && premultiplied.Length != width * height * 4) premultiplied = premultiplied[..(width * height * 4)];
         if (mipmaps)
         {
             if (!MipChain.IsChain(width, height, premultiplied.Length)) premultiplied = MipChain.Build(width, height, premultiplied);
@@ -88,6 +256,25 @@ internal sealed class RaylibTextures : ITextureFactory
             }
         }
         Adopt(ref t, mipmaps, generate: false);
+        return new Texture((int)t.Id, width, height) { OpaqueRect = OpaqueArea.Find(width, height, premultiplied) };
+    }
+
+    /// <summary>
+    /// Uploads a coverage picture with its mip chain as grey and alpha (two bytes a texel, half of
+    /// RGBA): drawn, each texel reads as premultiplied white, (a, a, a, a). The glyph atlases.
+    /// </summary>
+    internal Texture UploadCoverage(int width, int height, byte[] grayAlphaChain)
+    {
+        Texture2D t;
+        unsafe
+        {
+            fixed (byte* p = grayAlphaChain)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = MipChain.LevelCount(width, height), Format = PixelFormat.UncompressedGrayAlpha };
+                t = Raylib_cs.Raylib.LoadTextureFromImage(img);
+            }
+        }
+        Adopt(ref t, mipmaps: true, generate: false);
         return new Texture((int)t.Id, width, height);
     }
 
@@ -108,6 +295,8 @@ internal sealed class RaylibTextures : ITextureFactory
 
     public void ReleaseAll()
     {
+        _maskPixels.Clear();
+        _scaledCovers.Clear();
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
     }

@@ -159,9 +159,9 @@ public static class SkiaRaster
         return pixels;
     }
 
-    /// <summary>Paints and builds the mip chain: what workers run ahead of the upload.</summary>
-    public static byte[] PaintWithMips(int width, int height, Action<IPaintCanvas> paint) =>
-        MipChain.Build(width, height, Paint(width, height, paint));
+    /// <summary>Paints, with the mip chain when asked: what workers run ahead of the upload.</summary>
+    public static byte[] Paint(int width, int height, Action<IPaintCanvas> paint, bool mipmaps) =>
+        mipmaps ? MipChain.Build(width, height, Paint(width, height, paint)) : Paint(width, height, paint);
 
     /// <summary>Writes premultiplied RGBA pixels as a PNG file.</summary>
     public static void SavePng(string path, int width, int height, byte[] premultiplied)

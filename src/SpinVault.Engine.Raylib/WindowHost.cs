@@ -22,6 +22,11 @@ public sealed record WindowHostOptions
     public bool PauseOnFocusLoss { get; init; } = true;
     /// <summary>Start drawing without the audio device even if one exists.</summary>
     public bool Mute { get; init; }
+    /// <summary>
+    /// Smooth polygon edges with 4x multisampling. Off by default: the painted art carries its own
+    /// anti-aliasing, and multisampling multiplies the cost of every pixel of every frame.
+    /// </summary>
+    public bool Multisampling { get; init; }
     /// <summary>A font already being rasterised (by the app, while the window opens); null loads <see cref="FontFile"/> here.</summary>
     public Task<PreparedFont>? PreparedFont { get; init; }
 }
@@ -42,6 +47,7 @@ public sealed class WindowHost : IDisposable
     private bool _everFocused;
     private bool _startResumeDelivered;
     private int _appliedFps = -2;
+    private int _compactAfter;
 
     /// <summary>
     /// With SPINVAULT_ECHO_INPUT=1 the window writes a line to standard output whenever it sees the
@@ -74,7 +80,7 @@ public sealed class WindowHost : IDisposable
     {
         var startup = Stopwatch.StartNew();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib_cs.Raylib.SetConfigFlags(WindowFlags(_options));
         var (w, h) = (_options.Width, _options.Height);
         if (w <= 0 || h <= 0) (w, h) = (540, 960);
         Raylib_cs.Raylib.InitWindow(w, h, _options.Title);
@@ -89,9 +95,11 @@ public sealed class WindowHost : IDisposable
             }
         }
         Raylib_cs.Raylib.SetWindowMinSize(270, 480);
+        Platform.ArtScale = ArtScaleFor(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
 
         Debug.LogDebug($"Window open after {startup.ElapsedMilliseconds} ms");
+        Debug.Log($"Window: {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, multisampling {(_options.Multisampling ? "4x" : "off")}");
         _textures = new RaylibTextures();
         Platform.Textures = _textures;
         if (!_options.Mute)
@@ -100,10 +108,18 @@ public sealed class WindowHost : IDisposable
             if (Raylib_cs.Raylib.IsAudioDeviceReady()) Platform.Audio = _audio = new RaylibAudio();
             else Debug.LogWarning("No sound device: the game runs silently");
         }
-        var prepared = _options.PreparedFont?.GetAwaiter().GetResult();
-        var fontFile = prepared?.File ?? FontLoader.Locate(_options.FontFile);
-        if (_options.PreparedFont is null) SkiaRaster.SetTypeface(fontFile);
-        Platform.DefaultFont = prepared?.Load(_textures) ?? FontLoader.Load(fontFile, _textures, FontLoader.Sizes);
+        // Silent, the sounds played are not written down: a session of hours would keep them all.
+        if (_audio is null) Platform.Audio = new RecordingAudioBackend { KeepsLog = false };
+        PreparedFont prepared;
+        if (_options.PreparedFont is { } ready) prepared = ready.GetAwaiter().GetResult();
+        else
+        {
+            var file = FontLoader.Locate(_options.FontFile);
+            SkiaRaster.SetTypeface(file);
+            prepared = PreparedFont.Prepare(file, FontLoader.Sizes);
+        }
+        var fontFile = prepared.File;
+        Platform.DefaultFont = prepared.Load(_textures) ?? FontLoader.LoadBuiltIn(_textures);
         Debug.Log($"Font: {fontFile ?? "built-in"}");
         Debug.LogDebug($"Font ready after {startup.ElapsedMilliseconds} ms");
 
@@ -112,6 +128,7 @@ public sealed class WindowHost : IDisposable
         Debug.LogDebug($"Setting up the game after {startup.ElapsedMilliseconds} ms");
         setup(runtime);
         Debug.LogDebug($"Game set up after {startup.ElapsedMilliseconds} ms");
+        runtime.Scenes.sceneLoaded += (_, _) => _compactAfter = 2;
         var shotAt = _options.ScreenshotPath is null ? double.PositiveInfinity : _options.ScreenshotAt;
         var sw = new Stopwatch();
         while (!_quit)
@@ -121,23 +138,36 @@ public sealed class WindowHost : IDisposable
             CheckPause(runtime);
             ReadInput();
             var screen = new ScreenInfo(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+            if (IsMinimized())
+            {
+                // Nobody sees a minimised window: the game goes on at a walking pace, drawing nothing.
+                runtime.Frame(null, _input, screen);
+                Stats.Undrawn++;
+                _input.EndFrame();
+                AfterFrame(runtime);
+                Raylib_cs.Raylib.PollInputEvents();
+                Raylib_cs.Raylib.WaitTime(1.0 / MinimizedFrameRate);
+                continue;
+            }
             var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var threadCpu = ThreadCpu.Now();
             sw.Restart();
             Raylib_cs.Raylib.BeginDrawing();
             runtime.Frame(_renderer, _input, screen);
             Rlgl.DrawRenderBatchActive();
-            var cpu = sw.Elapsed.TotalMilliseconds;
-            Stats.Add(cpu, GC.GetAllocatedBytesForCurrentThread() - allocated);
+            var wall = sw.Elapsed.TotalMilliseconds;
+            Stats.Add(wall, GC.GetAllocatedBytesForCurrentThread() - allocated, (ThreadCpu.Now() - threadCpu).TotalMilliseconds, runtime.LastDrawTime.TotalMilliseconds, _renderer.PresentMs);
+            var window = (double)Math.Max(1, screen.Width * screen.Height);
+            Stats.AddRepainted(runtime.Ui.Retained.RepaintedArea / window, runtime.Ui.Retained.FilledArea / window);
             if (Time.realtimeSinceStartupAsDouble >= shotAt)
             {
                 SaveScreenshot(_options.ScreenshotPath!);
                 _quit = true;
             }
             Raylib_cs.Raylib.EndDrawing();
+            if (Stats.Drawn++ == 0) Debug.Log($"First frame drawn after {SinceProcessStart().TotalMilliseconds:F0} ms since the process started (update and drawing {wall:F0} ms, of it drawing {runtime.LastDrawTime.TotalMilliseconds:F0} ms)");
             _input.EndFrame();
-            DeliverStartResume(runtime);
-            FrameEnded?.Invoke(this);
-            if (Platform.QuitRequested) _quit = true;
+            AfterFrame(runtime);
         }
         runtime.NotifyQuit();
         // One more frame lets quit handlers' step sequences and posted work finish.
@@ -145,6 +175,86 @@ public sealed class WindowHost : IDisposable
         Runtime = null;
         return 0;
     }
+
+    private void AfterFrame(Runtime runtime)
+    {
+        if (_compactAfter > 0 && --_compactAfter == 0) CompactMemory();
+        KeepMemoryFlat();
+        DeliverStartResume(runtime);
+        FrameEnded?.Invoke(this);
+        if (Platform.QuitRequested) _quit = true;
+    }
+
+    /// <summary>Wall time since this process started (as the system counts it, to a few milliseconds).</summary>
+    public static TimeSpan SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
+    }
+
+    /// <summary>
+    /// Once a scene stands, its pictures are on the GPU: the pixels they were painted into, and
+    /// whatever the scene before left, are garbage. One compacting collection hands that memory
+    /// back to the system at once, instead of keeping the high-water mark of the load for good.
+    /// </summary>
+    private static void CompactMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeMemory.Trim();
+    }
+
+    /// <summary>
+    /// The scale art is painted at for a window of this size (0 for the default size): its pixels
+    /// per canvas unit, rounded up to an eighth. A window made bigger later shows the art softer.
+    /// </summary>
+    public static float ArtScaleFor(int width, int height)
+    {
+        if (width <= 0 || height <= 0) (width, height) = (540, 960);
+        var scale = MathF.Min(width / Canvas.ReferenceResolution.X, height / Canvas.ReferenceResolution.Y);
+        return Math.Clamp(MathF.Ceiling(scale * 8 - 1e-4f) / 8, 0.125f, 1f);
+    }
+
+    private long _allocatedAtCollection = GC.GetTotalAllocatedBytes();
+    private int _collections = GC.CollectionCount(0);
+    private long _trimmedAt = Environment.TickCount64;
+
+    /// <summary>Garbage the game may leave before a young collection is asked for.</summary>
+    private const long YoungGarbage = 4 << 20;
+
+    /// <summary>
+    /// Keeps a long session's memory where it was after the first minute. The collector would let
+    /// young garbage pile up to about the size of the processor's cache before it collects (tens of
+    /// megabytes on a big machine): here a young collection (a millisecond, with little alive) runs
+    /// once a few megabytes are garbage. Once a minute the C heap hands back the pages the driver
+    /// and the painter freed (on a worker: it takes a few milliseconds).
+    /// </summary>
+    private void KeepMemoryFlat()
+    {
+        if (Stats.Drawn % 60 != 0) return;
+        var collections = GC.CollectionCount(0);
+        var allocated = GC.GetTotalAllocatedBytes();
+        if (collections != _collections) (_collections, _allocatedAtCollection) = (collections, allocated);
+        else if (allocated - _allocatedAtCollection > YoungGarbage)
+        {
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            (_collections, _allocatedAtCollection) = (GC.CollectionCount(0), allocated);
+        }
+        var now = Environment.TickCount64;
+        if (now - _trimmedAt < 60_000) return;
+        _trimmedAt = now;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => NativeMemory.Trim(), null);
+    }
+
+    /// <summary>Frames per second of the game while the window is minimised (nothing is drawn then).</summary>
+    public const int MinimizedFrameRate = 10;
+
+    /// <summary>Whether the window is minimised now (replaceable, so a test can minimise without a window manager).</summary>
+    internal Func<bool> IsMinimized { get; set; } = static () => Raylib_cs.Raylib.IsWindowMinimized();
+
+    /// <summary>What the window asks of the GL driver: resizable, and multisampled only when set.</summary>
+    public static ConfigFlags WindowFlags(WindowHostOptions options) =>
+        ConfigFlags.ResizableWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0);
 
     /// <summary>
     /// A phone tells a starting app that it is in the foreground; the game relies on that first
@@ -171,7 +281,7 @@ public sealed class WindowHost : IDisposable
         var focused = Raylib_cs.Raylib.IsWindowFocused();
         if (focused) _everFocused = true;
         // A window that never had focus (no window manager, as under Xvfb) is not paused by it.
-        var paused = Raylib_cs.Raylib.IsWindowMinimized() || (_options.PauseOnFocusLoss && _everFocused && !focused);
+        var paused = IsMinimized() || (_options.PauseOnFocusLoss && _everFocused && !focused);
         if (paused == _paused) return;
         _paused = paused;
         runtime.NotifyPause(paused);
@@ -251,33 +361,68 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         _audio?.Dispose();
+        _renderer.ReleaseAll();
         _textures?.ReleaseAll();
         if (Raylib_cs.Raylib.IsAudioDeviceReady()) Raylib_cs.Raylib.CloseAudioDevice();
         if (Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.CloseWindow();
     }
 }
 
-/// <summary>Per-frame CPU milliseconds and managed bytes allocated, for figures.</summary>
+/// <summary>
+/// Per frame, for figures: wall milliseconds of update and drawing (what a frame keeps the main
+/// thread from the next one), the main thread's CPU milliseconds in them, how much of that was the
+/// drawing, and managed bytes allocated.
+/// </summary>
 public sealed class FrameStats
 {
     private readonly List<double> _ms = new(4096);
     private readonly List<long> _bytes = new(4096);
+    private readonly List<double> _cpu = new(4096);
+    private readonly List<double> _draw = new(4096);
+    private readonly List<double> _present = new(4096);
 
     public int Count => _ms.Count;
 
-    public void Add(double ms, long bytes)
+    /// <summary>Frames drawn to the window, and frames run without drawing (minimised).</summary>
+    public int Drawn { get; internal set; }
+    public int Undrawn { get; internal set; }
+
+    public void Add(double ms, long bytes, double cpuMs = 0, double drawMs = 0, double presentMs = 0)
     {
         if (_ms.Count < 1_000_000)
         {
             _ms.Add(ms);
             _bytes.Add(bytes);
+            _cpu.Add(cpuMs);
+            _draw.Add(drawMs);
+            _present.Add(presentMs);
         }
+    }
+
+    /// <summary>Windows' worth of pixels repainted, and filled by quads (overlaps counted), per drawn frame since the last <see cref="Clear"/>.</summary>
+    public double RepaintedPerFrame => _repaintedFrames > 0 ? _repainted / _repaintedFrames : 0;
+    public double FilledPerFrame => _repaintedFrames > 0 ? _filled / _repaintedFrames : 0;
+    private double _repainted;
+    private double _filled;
+    private int _repaintedFrames;
+
+    internal void AddRepainted(double repainted, double filled)
+    {
+        _repainted += repainted;
+        _filled += filled;
+        _repaintedFrames++;
     }
 
     public void Clear()
     {
         _ms.Clear();
         _bytes.Clear();
+        _cpu.Clear();
+        _draw.Clear();
+        _present.Clear();
+        _repainted = 0;
+        _filled = 0;
+        _repaintedFrames = 0;
     }
 
     public (double Mean, double P99, double BytesPerFrame) Summarize(int skip = 0)
@@ -289,4 +434,41 @@ public sealed class FrameStats
         var p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
         return (ms.Average(), p99, bytes.Average());
     }
+
+    /// <summary>Mean wall milliseconds per frame of presenting the kept picture (the driver finishing it, then the copy).</summary>
+    public double PresentMean(int skip = 0)
+    {
+        var present = _present.Skip(skip).ToArray();
+        return present.Length == 0 ? 0 : present.Average();
+    }
+
+    /// <summary>Mean main-thread CPU milliseconds per frame, and mean wall milliseconds of drawing.</summary>
+    public (double CpuMean, double DrawMean) SummarizeCpu(int skip = 0)
+    {
+        var cpu = _cpu.Skip(skip).ToArray();
+        var draw = _draw.Skip(skip).ToArray();
+        return cpu.Length == 0 ? (0, 0) : (cpu.Average(), draw.Average());
+    }
+}
+
+/// <summary>CPU time of the calling thread (Linux; elsewhere zero).</summary>
+internal static partial class ThreadCpu
+{
+    private const int ClockThreadCpuTime = 3;
+
+    public static TimeSpan Now()
+    {
+        if (!OperatingSystem.IsLinux()) return TimeSpan.Zero;
+        return clock_gettime(ClockThreadCpuTime, out var t) == 0 ? TimeSpan.FromTicks(t.Seconds * TimeSpan.TicksPerSecond + t.Nanoseconds / 100) : TimeSpan.Zero;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int clock_gettime(int clock, out TimeSpec time);
 }

@@ -36,7 +36,7 @@ public sealed class MainScreenWindowTests : XdotoolWindowTest
 
     private static int Gold(SKBitmap bmp) => RunningGame.Count(bmp, LevelBar, c => c.Red > 200 && c.Green > 130 && c.Blue < 110);
 
-    private static double Coins(JsonNode save) =>
+    internal static double Coins(JsonNode save) =>
         save["iv"]!["it"]!.AsArray().Where(v => (int)v!["currency"]! == 1).Sum(v => (double)v!["value"]!);
 
     [SkippableFact]

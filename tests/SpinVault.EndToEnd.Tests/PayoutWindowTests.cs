@@ -82,7 +82,7 @@ public sealed class PayoutWindowTests : IDisposable
         GameProcess.RequireDisplay();
         GameProcess.Require(RunningGame.ToolsPresent, "xdotool and ImageMagick's import");
         // A development wallet credit stands for the earnings that would pay for the card.
-        using var game = RunningGame.Start(_dir, "--seed", "3", "--set", "DevelopmentWalletCredit=1000");
+        using var game = RunningGame.Start(_dir, "--seed", "3", "--set", "DevelopmentWalletCredit=1000", "--set", "Tutorial=false");
         // A new player online is welcomed with a bonus first.
         Assert.True(game.WaitFor("ready", bmp => Ready(bmp) || RunningGame.Count(bmp, WelcomeCollect, RunningGame.IsGreen) > 800, TimeSpan.FromSeconds(90)),
             "the slot machine never showed: " + game.Output);

@@ -13,6 +13,8 @@ public sealed class PreloaderWindowTests
         var result = GameProcess.Run(TimeSpan.FromSeconds(90),
             "--data", dir, "--screenshot", shot, "--at", "2", "--width", "540", "--height", "960", "--mute");
         Assert.True(result.ExitCode == 0, result.Output);
+        // Multisampling is off unless the settings ask for it.
+        Assert.Contains("Window: 540x960, multisampling off", result.Output, StringComparison.Ordinal);
         using var bmp = GameProcess.LoadPng(shot);
         Assert.Equal(540, bmp.Width);
         Assert.Equal(960, bmp.Height);
@@ -36,6 +38,24 @@ public sealed class PreloaderWindowTests
             if (c.Red > 200 && c.Green > 120 && c.Blue < 120) gold++;
         }
         Assert.True(gold > 100, $"only {gold} gold pixels at the start of the bar (row {barY})");
+    }
+
+    [Fact]
+    public void The_multisampling_setting_turns_it_on()
+    {
+        Assert.True(GameProcess.HasDisplay, "needs an X display (scripts/test starts Xvfb)");
+        var dir = GameProcess.TempFolder();
+        try
+        {
+            var result = GameProcess.Run(TimeSpan.FromSeconds(90),
+                "--data", dir, "--screenshot", Path.Combine(dir, "shot.png"), "--at", "0.5", "--width", "540", "--height", "960", "--mute", "--set", "Multisampling=true");
+            Assert.True(result.ExitCode == 0, result.Output);
+            Assert.Contains("Window: 540x960, multisampling 4x", result.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     /// <summary>The row between 600 and 860 whose middle is darkest (the bar's track).</summary>

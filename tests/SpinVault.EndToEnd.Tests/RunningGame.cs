@@ -63,7 +63,9 @@ internal sealed class RunningGame : IDisposable
         psi.ArgumentList.Add("--default-signal=INT");
         psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(GameProcess.AppDll);
-        foreach (var a in new[] { "--data", dataFolder, "--width", "540", "--height", "960", "--mute" }.Concat(args)) psi.ArgumentList.Add(a);
+        // The first-time tutorial would lead every new player's first presses: only the tests of it turn it on.
+        var tutorial = args.Any(a => a.StartsWith("Tutorial=", StringComparison.Ordinal)) ? Array.Empty<string>() : new[] { "--set", "Tutorial=false" };
+        foreach (var a in new[] { "--data", dataFolder, "--width", "540", "--height", "960", "--mute" }.Concat(tutorial).Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment["SPINVAULT_ECHO_INPUT"] = "1";
         Process p;
@@ -210,6 +212,23 @@ internal sealed class RunningGame : IDisposable
     {
         XTool("xdotool", "key", "--delay", "40", key);
         Thread.Sleep(200);
+    }
+
+    /// <summary>
+    /// A finger drawn across the window: pressed at the first point (once the game has seen the
+    /// press), moved through the others, lifted (once the game has seen the release).
+    /// </summary>
+    public void Drag(params (int X, int Y)[] points)
+    {
+        XTool("xdotool", "mousemove", "--window", WindowId, points[0].X.ToString(), points[0].Y.ToString());
+        Thread.Sleep(60);
+        PointerDown();
+        for (var i = 1; i < points.Length; i++)
+        {
+            XTool("xdotool", "mousemove", "--window", WindowId, points[i].X.ToString(), points[i].Y.ToString());
+            Thread.Sleep(40);
+        }
+        PointerUp();
     }
 
     /// <summary>What the window shows now.</summary>

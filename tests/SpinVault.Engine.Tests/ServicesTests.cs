@@ -179,26 +179,4 @@ public sealed class ServicesTests : IDisposable
         Assert.Equal("42", ended);
         Assert.False(field.isFocused);
     }
-
-    [Fact]
-    public void A_scratch_surface_erases_under_the_pointer_and_reports_its_share()
-    {
-        var go = new GameObject("scratch", _canvas.transform);
-        go.transform.Place(0, 0, 400, 400, 100, 100, 0, 0);
-        var surface = go.AddComponent<ScratchSurface>();
-        surface.brushRadius = 40;
-        var shares = new List<float>();
-        surface.Scratched += shares.Add;
-        _host.Step();
-        Assert.Equal(0f, surface.ErasedFraction);
-        _host.Drag(new Vector2(120, 300), new Vector2(480, 300), 12);
-        Assert.InRange(surface.ErasedFraction, 0.15f, 0.3f); // a band about 80 tall across 400
-        Assert.NotEmpty(shares);
-        surface.locked = true;
-        var before = surface.ErasedFraction;
-        _host.Drag(new Vector2(120, 150), new Vector2(480, 150), 12);
-        Assert.Equal(before, surface.ErasedFraction);
-        surface.RevealAll();
-        Assert.Equal(1f, surface.ErasedFraction);
-    }
 }

@@ -34,6 +34,33 @@ public sealed class UiTests : IDisposable
         Assert.Equal(new Vector2(500, 500), _host.CanvasToScreen(new Vector2(540, 960)), new Vec2Comparer());
     }
 
+    private sealed class HoverLog : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler
+    {
+        public readonly List<string> Events = new();
+        public void OnPointerEnter(PointerEventData e) => Events.Add("enter");
+        public void OnPointerExit(PointerEventData e) => Events.Add("exit");
+        public void OnPointerClick(PointerEventData e) => Events.Add("click");
+    }
+
+    [Fact]
+    public void What_moves_under_a_pointer_at_rest_gets_its_enter_and_exit_within_a_few_frames_and_a_press_hits_at_once()
+    {
+        var box = Box("box", _canvas.transform, 100, 100, 200, 200);
+        var log = box.gameObject.AddComponent<HoverLog>();
+        _host.PointerMove(new Vector2(600, 600));
+        _host.Step(10);
+        box.transform.anchoredPosition = new Vector2(500, 500);
+        _host.Step(10);
+        Assert.Equal(new[] { "enter" }, log.Events);
+        box.transform.anchoredPosition = new Vector2(100, 100);
+        _host.Step(10);
+        Assert.Equal(new[] { "enter", "exit" }, log.Events);
+        // Moved back under the pointer and clicked in the same frame: the press finds it.
+        box.transform.anchoredPosition = new Vector2(500, 500);
+        _host.Click(new Vector2(600, 600));
+        Assert.Contains("click", log.Events);
+    }
+
     [Fact]
     public void Hit_testing_finds_the_topmost_drawn_element_and_skips_what_does_not_catch()
     {

@@ -19,11 +19,14 @@ public static partial class BootTime
     [GeneratedRegex(@"Scene loaded: (?<scene>\w+) after (?<ms>\d+) ms \((?<cmd>\d+) ms since the command started\)")]
     private static partial Regex SceneLine();
 
+    [GeneratedRegex(@"First frame drawn after (?<ms>\d+) ms since the process started")]
+    private static partial Regex FirstFrameLine();
+
     public static int Run(string[] args)
     {
         var runs = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 5;
         var appIndex = Array.IndexOf(args, "--app");
-        var app = appIndex >= 0 && appIndex + 1 < args.Length ? args[appIndex + 1] : DefaultApp();
+        var app = appIndex >= 0 && appIndex + 1 < args.Length ? args[appIndex + 1] : BenchPaths.App;
         if (app is null || !File.Exists(app))
         {
             Console.Error.WriteLine("boot: spinvault.dll not found; build it first (dotnet build -c Release src/SpinVault.App) or pass --app PATH");
@@ -40,8 +43,11 @@ public static partial class BootTime
         TryDelete(warmUp);
         var fresh = new List<Sample>();
         var returning = new List<Sample>();
+        var bare = new List<double>();
         for (var i = 0; i < runs; i++)
         {
+            // A bare Raylib-cs window's first frame beside each run: the floor for the start.
+            if (BareFirstFrame() is { } b) bare.Add(b);
             if (Measure(app, out var folder) is not { } first)
             {
                 return 1;
@@ -53,18 +59,36 @@ public static partial class BootTime
         }
 
         Console.WriteLine($"boot to the main menu: {runs} runs of {Path.GetFileName(app)} (540x960, muted), fixed waits {FixedWaitsMs:F0} ms");
-        Report("new player", fresh);
-        Report("returning player", returning);
+        Report("new player", fresh, bare);
+        Report("returning player", returning, bare);
         return 0;
     }
 
-    private sealed record Sample(double PreloaderMs, double MainMenuMs, double CommandMs)
+    private static double? BareFirstFrame()
+    {
+        var self = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(BootTime).Assembly.Location);
+        psi.ArgumentList.Add("render-child");
+        psi.ArgumentList.Add("bare-first");
+        using var p = Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        double? ms = null;
+        while (p.StandardOutput.ReadLine() is { } line)
+        {
+            if (line.StartsWith("FIRST ", StringComparison.Ordinal)) ms = double.Parse(line[6..], CultureInfo.InvariantCulture);
+        }
+        p.WaitForExit();
+        return ms;
+    }
+
+    private sealed record Sample(double PreloaderMs, double MainMenuMs, double CommandMs, double FirstFrameMs)
     {
         public double OverheadMs => MainMenuMs - FixedWaitsMs;
         public double BootOverheadMs => MainMenuMs - PreloaderMs - FixedWaitsMs;
     }
 
-    private static void Report(string label, List<Sample> samples)
+    private static void Report(string label, List<Sample> samples, List<double> bare)
     {
         if (samples.Count == 0) return;
         static string Stats(IEnumerable<double> values)
@@ -74,6 +98,13 @@ public static partial class BootTime
         }
         Console.WriteLine($"  {label}:");
         Console.WriteLine($"    process start to main menu      {Stats(samples.Select(s => s.MainMenuMs))}");
+        Console.WriteLine($"    process start to first frame    {Stats(samples.Select(s => s.FirstFrameMs))}");
+        if (bare.Count > 0)
+        {
+            var floor = bare.Order().ElementAt(bare.Count / 2);
+            var mine = samples.Select(s => s.FirstFrameMs).Order().ElementAt(samples.Count / 2);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      a bare window's first frame   {Stats(bare)}; the game's is {mine / floor:F2} x"));
+        }
         Console.WriteLine($"    overhead (minus fixed waits)    {Stats(samples.Select(s => s.OverheadMs))}");
         Console.WriteLine($"      of it, start to preloader     {Stats(samples.Select(s => s.PreloaderMs))}");
         Console.WriteLine($"      of it, in the boot sequence   {Stats(samples.Select(s => s.BootOverheadMs))}");
@@ -106,24 +137,18 @@ public static partial class BootTime
         var output = stdout.Result + stderr.Result;
         double? preloader = null;
         Sample? sample = null;
+        var first = FirstFrameLine().Match(output) is { Success: true } f ? double.Parse(f.Groups["ms"].Value, CultureInfo.InvariantCulture) : double.NaN;
         foreach (Match m in SceneLine().Matches(output))
         {
             var ms = double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture);
             if (m.Groups["scene"].Value == "Preloader") preloader ??= ms;
             else if (m.Groups["scene"].Value == "MainScreen" && preloader is { } pre && sample is null)
             {
-                sample = new Sample(pre, ms, double.Parse(m.Groups["cmd"].Value, CultureInfo.InvariantCulture));
+                sample = new Sample(pre, ms, double.Parse(m.Groups["cmd"].Value, CultureInfo.InvariantCulture), first);
             }
         }
         if (sample is null) Console.Error.WriteLine("boot: the main menu was not reached:\n" + output);
         return sample;
-    }
-
-    private static string? DefaultApp()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "SpinVault.sln"))) dir = dir.Parent;
-        return dir is null ? null : Path.Combine(dir.FullName, "src", "SpinVault.App", "bin", "Release", "net10.0", "spinvault.dll");
     }
 
     private static void TryDelete(string folder)

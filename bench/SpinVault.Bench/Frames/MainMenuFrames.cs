@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using SpinVault.Engine;
 using SpinVault.Engine.Raylib;
+using SpinVault.Bench.Render;
 using SpinVault.Game.Core;
 using SpinVault.Game.Data;
 using SpinVault.Game.Economy;
@@ -25,7 +26,9 @@ public static class MainMenuFrames
         var root = Directory.CreateTempSubdirectory("spinvault-bench-").FullName;
         try
         {
-            Frames(frames, root);
+            Frames(frames, root, 0);
+            // At the game's own rate too: a frame then starts once the driver has shown the last one.
+            Frames(frames, root, 60);
             Simulator(days);
         }
         finally
@@ -42,57 +45,28 @@ public static class MainMenuFrames
         return 0;
     }
 
-    /// <summary>The game's assets: next to the program when copied there, else the repository's.</summary>
-    private static string Assets
-    {
-        get
-        {
-            var local = Path.Combine(AppContext.BaseDirectory, "assets");
-            if (Directory.Exists(Path.Combine(local, "Data"))) return local;
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "SpinVault.sln"))) return Path.Combine(dir.FullName, "assets");
-            }
-            throw new DirectoryNotFoundException("The game's assets folder was not found");
-        }
-    }
-
-    private static void Frames(int frames, string root)
+    private static void Frames(int frames, string root, int fps)
     {
         const int warmup = 240;
         var options = new WindowHostOptions { Width = 540, Height = 960, Mute = true, DefaultFrameRate = 0 };
-        var platform = new RaylibPlatform { PersistentDataPath = Path.Combine(root, "data"), CachePath = Path.Combine(root, "cache"), AssetsPath = Assets };
+        var platform = new RaylibPlatform { PersistentDataPath = Path.Combine(root, "data"), CachePath = Path.Combine(root, "cache"), AssetsPath = BenchPaths.Assets };
         using var host = new WindowHost(options, platform);
         var skip = -1;
-        var plays = 0;
         var measuring = 0;
+        var driver = new AutoSpinDriver();
         host.FrameEnded += h =>
         {
-            // Uncapped: measure as many frames as quickly as the machine allows.
-            Application.targetFrameRate = 0;
-            if (SlotsMachine.instance is not { playResult: not null } machine || BasicCardSaveManager.instance is not { isLoaded: true } basic) return;
-            // Keep the machine auto-spinning for the whole run: plenty of plays, and whatever stops
-            // auto-spin (a prize card, a level-up) is collected and auto-spin switched on again.
-            if (skip < 0)
-            {
-                basic.AddAvailable(100_000);
-                GlobalCallbacks.BasicCardPlayedDlg.Register(_ => plays++);
-                skip = h.Stats.Count + warmup;
-            }
-            var popup = PopupFactory.instance?.activePopups.Find(static p => p is not ScreenWindow && p.IsOpen && !p.IsClosing);
-            if (popup is LevelupPopupBehaviour { okAction: { } levelOk } && levelOk.IsInteractable()) levelOk.Press();
-            else if (popup is VictoryPopupBehaviour { okAction: { } ok } && !SlotsMachine.IsAutoSpin && ok.IsInteractable()) ok.Press();
-            else if (popup is null && !SlotsMachine.IsAutoSpin)
-            {
-                SlotsMachine.IsAutoSpin = true;
-                if (!SlotsMachine.isSlotsSpinning) machine.Spin();
-            }
+            // Uncapped (0): measure as many frames as quickly as the machine allows.
+            Application.targetFrameRate = fps;
+            if (!driver.Frame()) return;
+            if (skip < 0) skip = h.Stats.Count + warmup;
             if (h.Stats.Count >= skip && ++measuring >= frames) h.RequestQuit();
         };
         host.Run(runtime => DeveloperStart.Boot(runtime, SceneIndex.MainMenu));
         var (mean, p99, bytes) = host.Stats.Summarize(skip: Math.Max(0, skip));
-        Console.WriteLine($"main menu frames while auto-spinning: {host.Stats.Count - skip} measured after {warmup} warm-up frames at 540x960, {plays} plays");
-        Console.WriteLine($"  cpu per frame (update + draw): mean {mean:F3} ms, p99 {p99:F3} ms");
+        Console.WriteLine($"main menu frames while auto-spinning, {(fps > 0 ? $"{fps} fps" : "uncapped")}: {host.Stats.Count - skip} measured after {warmup} warm-up frames at 540x960, {driver.Plays} plays");
+        var (cpu, draw) = host.Stats.SummarizeCpu(skip: Math.Max(0, skip));
+        Console.WriteLine($"  main thread per frame (update + draw): mean {mean:F3} ms, p99 {p99:F3} ms of wall time; {cpu:F3} ms of its CPU; drawing {draw:F3} ms of the wall time, of it {host.Stats.PresentMean(Math.Max(0, skip)):F3} ms waiting for the driver to finish the kept picture and copying it");
         Console.WriteLine($"  managed allocations per frame: {bytes:F1} bytes");
     }
 
@@ -101,7 +75,7 @@ public static class MainMenuFrames
         // Every allowance of each day, then one allowance a day (the casual player).
         foreach (var allowances in new[] { 0, 1 })
         {
-            var options = new EconomySimulator.Options { Days = days, Seed = 1, AllowancesPerDay = allowances, AssetsPath = Assets };
+            var options = new EconomySimulator.Options { Days = days, Seed = 1, AllowancesPerDay = allowances, AssetsPath = BenchPaths.Assets };
             var wall = Stopwatch.StartNew();
             var total = 0;
             var later = 0;

@@ -54,7 +54,7 @@ internal static class PlayCommand
     private static int Run(ParseResult parse)
     {
         StartClock.Start();
-        var fontPrepare = PrepareInBackground(parse.GetValue(Font));
+        var fontPrepare = PrepareInBackground(parse.GetValue(Font), WindowHost.ArtScaleFor(parse.GetValue(Width), parse.GetValue(Height)));
         using var loggers = AppLogging.Create(parse.GetValue(LogLevelOption));
         var log = loggers.CreateLogger("SpinVault");
         Debug.SetLogger(log);
@@ -71,7 +71,7 @@ internal static class PlayCommand
         var sdkStart = Task.Run(() => SdkServices.CreateSimulated(request.SdkOptions, request.DataFolder));
         using var backend = BackendLink.Start(request.BackendUrl, request.DataFolder, request.Settings, sdkStart, request.SdkOptions, platform, loggers);
         log.LogInformation("Data folder: {Folder}", request.DataFolder);
-        using var host = new WindowHost(WindowOptions(parse, fontPrepare), platform);
+        using var host = new WindowHost(WindowOptions(parse, fontPrepare, request.Settings.Multisampling), platform);
         using var signals = QuitSignals.Listen(host.RequestQuit);
         // The game starts at once; the boot waits for the network, which counts as unreachable
         // until the backend has started (it starts while the window opens and the preloader runs).
@@ -82,14 +82,15 @@ internal static class PlayCommand
     }
 
     /// <summary>The heavy preparation on workers: the font atlases, every painted sprite and the built-in sounds.</summary>
-    private static Task<PreparedFont> PrepareInBackground(string? fontChoice)
+    private static Task<PreparedFont> PrepareInBackground(string? fontChoice, float artScale)
     {
         _ = Task.Run(SoundSynth.Prepare);
         return Task.Run(() =>
         {
             var file = FontLoader.Locate(fontChoice);
             SkiaRaster.SetTypeface(file);
-            ArtCatalog.RasterizeInBackground(SkiaRaster.PaintWithMips);
+            // At the scale the window is expected to show the art.
+            ArtCatalog.RasterizeInBackground(ArtCatalog.All, artScale, SkiaRaster.Paint);
             return PreparedFont.Prepare(file, FontLoader.Sizes);
         });
     }
@@ -175,7 +176,7 @@ internal static class PlayCommand
         },
     };
 
-    private static WindowHostOptions WindowOptions(ParseResult parse, Task<PreparedFont> fontPrepare) => new()
+    private static WindowHostOptions WindowOptions(ParseResult parse, Task<PreparedFont> fontPrepare, bool multisampling) => new()
     {
         Width = parse.GetValue(Width),
         Height = parse.GetValue(Height),
@@ -184,6 +185,7 @@ internal static class PlayCommand
         ScreenshotPath = parse.GetValue(Screenshot),
         ScreenshotAt = parse.GetValue(At),
         Mute = parse.GetValue(Mute),
+        Multisampling = multisampling,
     };
 
     /// <summary>

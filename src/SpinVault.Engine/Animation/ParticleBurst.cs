@@ -61,7 +61,10 @@ public sealed class ParticleBurst : Graphic
 
     public void Clear() => _count = 0;
 
-    public void Emit(int n)
+    public void Emit(int n) => Emit(n, Vector2.Zero);
+
+    /// <summary>Emits from a point relative to the centre (local units): flakes off a moving brush.</summary>
+    public void Emit(int n, Vector2 origin)
     {
         var rng = Runtime.Require().Random;
         for (var i = 0; i < n; i++)
@@ -71,7 +74,7 @@ public sealed class ParticleBurst : Graphic
             var s = speed.X + (float)rng.NextDouble() * (speed.Y - speed.X);
             _particles[_count++] = new Particle
             {
-                Pos = Vector2.Zero,
+                Pos = origin,
                 Vel = new Vector2(MathF.Cos(a), MathF.Sin(a)) * s,
                 Life = lifetime.X + (float)rng.NextDouble() * (lifetime.Y - lifetime.X),
                 Rot = (float)rng.NextDouble() * 360,

@@ -109,6 +109,12 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public bool IsDeviceReady => false;
 
+    /// <summary>False writes nothing down (a window without a sound device may play for hours).</summary>
+    public bool KeepsLog { get; init; } = true;
+
+    /// <summary>Voices held at most before the ended ones are let go (one-shots are never stopped).</summary>
+    private const int VoicesKept = 32;
+
     /// <summary>Every play so far, oldest first.</summary>
     public IReadOnlyList<Played> Log => _log;
 
@@ -118,11 +124,23 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
-        _log.Add(new Played(clip.name, volume, pitch, loop, Now));
+        if (KeepsLog) _log.Add(new Played(clip.name, volume, pitch, loop, Now));
+        if (_voices.Count >= VoicesKept) ForgetEnded();
         var id = _next++;
         _voices[id] = (clip, Now + clip.length / MathF.Max(0.01f, MathF.Abs(pitch)), loop, false);
         return id;
     }
+
+    private void ForgetEnded()
+    {
+        var now = Now;
+        foreach (var (id, v) in _voices)
+        {
+            if (!v.Loop && !v.Paused && now >= v.End) _voices.Remove(id);
+        }
+    }
+
+    internal int VoiceCount => _voices.Count;
 
     public void Stop(int voice) => _voices.Remove(voice);
     public void Pause(int voice, bool paused)

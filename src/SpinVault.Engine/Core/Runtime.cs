@@ -178,6 +178,9 @@ public sealed class Runtime : IDisposable
     /// One frame: scene load, input, Start, Update, step sequences, awaited continuations, tweens,
     /// LateUpdate, layout, drawing, end-of-frame waits, destruction.
     /// </summary>
+    /// <summary>How long the last frame took to draw (the draw list and handing it to the host).</summary>
+    public TimeSpan LastDrawTime { get; private set; }
+
     public void Frame(IRenderer? renderer, InputState input, ScreenInfo screen)
     {
         var previous = SynchronizationContext.Current;
@@ -201,7 +204,9 @@ public sealed class Runtime : IDisposable
             Platform.Audio.Update();
             Lifecycle.RunLateUpdates();
             Ui.Layout();
+            var drawing = System.Diagnostics.Stopwatch.GetTimestamp();
             if (renderer is not null) Ui.Render(renderer);
+            LastDrawTime = System.Diagnostics.Stopwatch.GetElapsedTime(drawing);
             Coroutines.RunEndOfFrame();
             ProcessDestroys();
             Lifecycle.CompactUpdateLists();

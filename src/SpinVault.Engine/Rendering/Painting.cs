@@ -26,6 +26,36 @@ public interface IPaintCanvas
 
 public enum BlendMode { Normal, Add, Multiply, Erase, Screen }
 
+/// <summary>
+/// Paints art drawn for one size into a canvas of another: the painter sees its own width and
+/// height, every shape, blur and text is scaled to fit (art painted at the size it is shown).
+/// </summary>
+public sealed class ScaledPaintCanvas : IPaintCanvas
+{
+    private readonly IPaintCanvas _inner;
+
+    public ScaledPaintCanvas(IPaintCanvas inner, int width, int height)
+    {
+        _inner = inner;
+        Width = width;
+        Height = height;
+        inner.Scale((float)inner.Width / width, (float)inner.Height / height);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public void Save() => _inner.Save();
+    public void Restore() => _inner.Restore();
+    public void Translate(float dx, float dy) => _inner.Translate(dx, dy);
+    public void Scale(float sx, float sy) => _inner.Scale(sx, sy);
+    public void Rotate(float degrees) => _inner.Rotate(degrees);
+    public void Clip(PaintPath path) => _inner.Clip(path);
+    public void Fill(PaintPath path, Paint paint) => _inner.Fill(path, paint);
+    public void Stroke(PaintPath path, Paint paint, float width) => _inner.Stroke(path, paint, width);
+    public void DrawText(string text, float x, float y, float size, Paint paint, TextAnchor align = TextAnchor.MiddleCenter) => _inner.DrawText(text, x, y, size, paint, align);
+    public void StrokeText(string text, float x, float y, float size, Paint paint, float width, TextAnchor align = TextAnchor.MiddleCenter) => _inner.StrokeText(text, x, y, size, paint, width, align);
+}
+
 /// <summary>How a shape is filled: a colour or a gradient, optionally blurred (shadows and glows).</summary>
 public sealed record Paint
 {

@@ -45,9 +45,106 @@ public interface IRenderer
     void End();
 }
 
-/// <summary>Counts what would be drawn; the headless host and tests use it.</summary>
-public sealed class CountingRenderer : IRenderer
+/// <summary>
+/// A host that keeps the last frame's picture between frames: the UI then repaints only the parts
+/// of the window that changed and shows the kept picture, instead of drawing everything again.
+/// </summary>
+public interface IRetainedRenderer : IRenderer
 {
+    /// <summary>False: every frame is drawn whole, with <see cref="IRenderer.Begin"/>.</summary>
+    bool RetainsFrames { get; }
+
+    /// <summary>
+    /// Starts a frame over the kept picture (instead of <see cref="IRenderer.Begin"/>); false when it
+    /// holds nothing usable (the first frame, a new window size), so all of it must be repainted.
+    /// </summary>
+    bool BeginKept(ScreenInfo screen);
+
+    /// <summary>
+    /// Keeps (or lets go of) a second picture, the backdrop, the size of the kept one; answers
+    /// whether one is kept, and <paramref name="fresh"/> when it is new and holds nothing yet.
+    /// </summary>
+    bool KeepBackdrop(bool keep, out bool fresh);
+
+    /// <summary>
+    /// Starts repainting one area: of the kept picture from the clear colour, of the kept picture
+    /// from the backdrop's pixels there, or of the backdrop from the clear colour. The draws that
+    /// follow land there, and the clips they push lie inside the area.
+    /// </summary>
+    void BeginRepaint(PixelRect area, Color clear, RepaintTarget target);
+
+    void EndRepaint();
+
+    /// <summary>Shows the kept picture in the window (every frame, repainted or not).</summary>
+    void Present();
+}
+
+public enum RepaintTarget { Frame, FrameOverBackdrop, Backdrop }
+
+/// <summary>Counts what would be drawn; the headless host and tests use it.</summary>
+public sealed class CountingRenderer : IRetainedRenderer
+{
+    private bool _kept;
+    private bool _inRepaint;
+    private ScreenInfo _keptScreen;
+
+    /// <summary>Keeps frames and repaints only what changed (off by default, so <see cref="Recorded"/> holds every quad).</summary>
+    public bool Retains { get; set; }
+    public bool RetainsFrames => Retains;
+
+    /// <summary>The areas repainted in the last frame (kept frames only).</summary>
+    public List<PixelRect> Repainted { get; } = new();
+
+    /// <summary>Pixels filled by the quads of the last frame (overlaps counted each time), clipped to what was repainted.</summary>
+    public double FilledArea { get; private set; }
+
+    /// <summary>Forgets the kept picture, as a lost window surface would.</summary>
+    public void DropKept()
+    {
+        _kept = false;
+        Backdrop = false;
+    }
+
+    public bool BeginKept(ScreenInfo screen)
+    {
+        Reset();
+        var usable = _kept && _keptScreen == screen;
+        if (!usable) Backdrop = false;
+        _kept = true;
+        _keptScreen = screen;
+        return usable;
+    }
+
+    /// <summary>Whether a backdrop is kept, and the areas of it repainted in the last frame.</summary>
+    public bool Backdrop { get; private set; }
+    public List<PixelRect> BackdropRepainted { get; } = new();
+
+    public bool KeepBackdrop(bool keep, out bool fresh)
+    {
+        fresh = keep && !Backdrop;
+        Backdrop = keep;
+        return keep;
+    }
+
+    public void BeginRepaint(PixelRect area, Color clear, RepaintTarget target)
+    {
+        if (ClipDepth != 0 || _inRepaint) throw new InvalidOperationException("A repaint begins with no clip set and outside another repaint");
+        if (target != RepaintTarget.Frame && !Backdrop) throw new InvalidOperationException("A repaint of or over a backdrop that is not kept");
+        _inRepaint = true;
+        (target == RepaintTarget.Backdrop ? BackdropRepainted : Repainted).Add(area);
+    }
+
+    public void EndRepaint()
+    {
+        if (ClipDepth != 0 || !_inRepaint) throw new InvalidOperationException("A repaint ends with its clips popped");
+        _inRepaint = false;
+    }
+
+    public void Present()
+    {
+        if (_inRepaint) throw new InvalidOperationException("Present inside a repaint");
+    }
+
     public int Frames { get; private set; }
     public int Quads { get; private set; }
     public int Batches { get; private set; }
@@ -58,10 +155,17 @@ public sealed class CountingRenderer : IRenderer
     public bool Record { get; set; }
     public List<(Texture? Texture, UIVertex A, UIVertex B, UIVertex C, UIVertex D)> Recorded { get; } = new();
 
-    public void Begin(ScreenInfo screen, Color clear)
+    private readonly Stack<Rect> _clips = new();
+
+    public void Begin(ScreenInfo screen, Color clear) => Reset();
+
+    private void Reset()
     {
         Quads = 0;
         Batches = 0;
+        FilledArea = 0;
+        Repainted.Clear();
+        BackdropRepainted.Clear();
         Recorded.Clear();
     }
 
@@ -69,17 +173,23 @@ public sealed class CountingRenderer : IRenderer
     {
         Quads += vertices.Length / 4;
         Batches++;
+        FilledArea += RetainedFrame.Filled(vertices, _clips.Count > 0, _clips.Count > 0 ? _clips.Peek() : default);
         if (!Record) return;
         for (var i = 0; i + 3 < vertices.Length; i += 4) Recorded.Add((texture, vertices[i], vertices[i + 1], vertices[i + 2], vertices[i + 3]));
     }
 
     public void PushClip(Rect screenRect)
     {
+        _clips.Push(screenRect);
         ClipDepth++;
         MaxClipDepth = Math.Max(MaxClipDepth, ClipDepth);
     }
 
-    public void PopClip() => ClipDepth--;
+    public void PopClip()
+    {
+        _clips.Pop();
+        ClipDepth--;
+    }
 
     public void End() => Frames++;
 }

@@ -16,17 +16,79 @@ public sealed class Texture
     public int Handle { get; internal set; }
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>Counts changes of the pixels after creation (a cached layer that shows it is redrawn).</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Hosts call this when they replace the pixels.</summary>
+    public void MarkChanged() => Version++;
+
+    /// <summary>
+    /// A rectangle of texels (y down) that are all fully opaque, kept clear of the edges that
+    /// filtering blends with their neighbours; empty when unknown. What lies under it is hidden.
+    /// </summary>
+    public Rect OpaqueRect { get; internal set; }
+}
+
+/// <summary>Finds where a picture is fully opaque, so what is drawn under it need not be.</summary>
+public static class OpaqueArea
+{
+    /// <summary>Texels kept clear of the opaque rectangle's edge inside the picture (filtering and smaller mip levels reach that far).</summary>
+    public const int Margin = 4;
+
+    private const int Steps = 40;
+
+    /// <summary>
+    /// The largest centred rectangle (insets tried in steps of 1/80 of each side) whose texels are
+    /// all opaque, shrunk by <see cref="Margin"/> where it lies inside the picture; empty when none is.
+    /// </summary>
+    public static Rect Find(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 2 * Margin || height <= 2 * Margin || rgba.Length < width * height * 4) return default;
+        // Counts of see-through texels above and left of each corner: any rectangle is then tested at once.
+        var sums = new int[(width + 1) * (height + 1)];
+        for (var y = 0; y < height; y++)
+        {
+            var row = 0;
+            for (var x = 0; x < width; x++)
+            {
+                if (rgba[(y * width + x) * 4 + 3] != 255) row++;
+                sums[(y + 1) * (width + 1) + x + 1] = sums[y * (width + 1) + x + 1] + row;
+            }
+        }
+        var best = default(Rect);
+        var bestArea = 0f;
+        for (var i = 0; i < Steps; i++)
+        {
+            var ix = width * i / (2 * Steps);
+            for (var j = 0; j < Steps; j++)
+            {
+                var iy = height * j / (2 * Steps);
+                int x0 = ix, y0 = iy, x1 = width - ix, y1 = height - iy;
+                if (x1 - x0 <= 2 * Margin || y1 - y0 <= 2 * Margin) break;
+                var clear = sums[y1 * (width + 1) + x1] - sums[y0 * (width + 1) + x1] - sums[y1 * (width + 1) + x0] + sums[y0 * (width + 1) + x0];
+                if (clear != 0) continue;
+                // Inside the picture the edge blends with what is outside the rectangle; at the picture's own edge it does not.
+                var r = Rect.MinMax(x0 > 0 ? x0 + Margin : 0, y0 > 0 ? y0 + Margin : 0, x1 < width ? x1 - Margin : width, y1 < height ? y1 - Margin : height);
+                if (r.width * r.height > bestArea) (best, bestArea) = (r, r.width * r.height);
+                // A deeper inset in y only shrinks it.
+                break;
+            }
+        }
+        return best;
+    }
 }
 
 /// <summary>A region of a texture drawn by images, with an optional nine-slice border in pixels.</summary>
 public sealed class Sprite
 {
-    public Sprite(Texture texture, Rect rect, Vector4 border = default, string name = "")
+    public Sprite(Texture texture, Rect rect, Vector4 border = default, string name = "", float pixelsPerUnit = 1)
     {
         this.texture = texture;
         this.rect = rect;
         this.border = border;
         this.name = name;
+        this.pixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 1;
     }
 
     public Texture texture { get; }
@@ -35,11 +97,14 @@ public sealed class Sprite
     /// <summary>Nine-slice border: left, bottom, right, top, in pixels.</summary>
     public Vector4 border { get; }
     public string name { get; }
-    public Vector2 size => new(rect.width, rect.height);
+    /// <summary>Texture pixels per canvas unit: art painted at the window's scale has fewer pixels than units.</summary>
+    public float pixelsPerUnit { get; }
+    /// <summary>The size in canvas units.</summary>
+    public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
     public bool HasBorder => border != Vector4.Zero;
 
-    public static Sprite FromTexture(Texture t, Vector4 border = default, string name = "") =>
-        new(t, new Rect(0, 0, t.Width, t.Height), border, name);
+    public static Sprite FromTexture(Texture t, Vector4 border = default, string name = "", float pixelsPerUnit = 1) =>
+        new(t, new Rect(0, 0, t.Width, t.Height), border, name, pixelsPerUnit);
 }
 
 /// <summary>Creates textures: painted once by code, or updated from pixels (the scratch surface).</summary>
@@ -50,6 +115,15 @@ public interface ITextureFactory
 
     /// <summary>A texture from pixels painted elsewhere (premultiplied RGBA, top row first), with mipmaps.</summary>
     Texture Upload(int width, int height, byte[] premultiplied);
+
+    /// <summary>
+    /// As <see cref="Paint(int, int, Action{IPaintCanvas})"/>; without mipmaps for a picture never
+    /// drawn smaller than it is painted (the smaller levels cost memory and buy nothing then).
+    /// </summary>
+    Texture Paint(int width, int height, Action<IPaintCanvas> paint, bool mipmaps) => Paint(width, height, paint);
+
+    /// <summary>As <see cref="Upload(int, int, byte[])"/>, with or without mipmaps.</summary>
+    Texture Upload(int width, int height, byte[] premultiplied, bool mipmaps) => Upload(width, height, premultiplied);
 
     /// <summary>A texture whose RGBA pixels the game replaces (row-major, top row first).</summary>
     Texture CreateDynamic(int width, int height);
@@ -66,6 +140,18 @@ public interface ITextureFactory
     /// none when the bytes are not a whole picture (see <see cref="ImageFile"/>).
     /// </summary>
     Texture? Decode(byte[] encoded) => ImageFile.TryProbe(encoded, out var w, out var h) ? CreateDynamic(w, h) : null;
+
+    /// <summary>A scratch mask: a picture on the host's side that starts as the cover (white when none).</summary>
+    Texture CreateMask(int width, int height, Sprite? cover);
+
+    /// <summary>Cuts round soft-edged spots out of a mask: x, y in mask pixels from the top-left, z the radius in pixels.</summary>
+    void EraseMask(Texture mask, ReadOnlySpan<Vector3> spots);
+
+    /// <summary>Puts the whole cover back into a mask.</summary>
+    void FillMask(Texture mask, Sprite? cover);
+
+    /// <summary>Empties a mask: nothing of the cover is left.</summary>
+    void ClearMask(Texture mask);
 }
 
 /// <summary>Headless textures: sizes only. The paint code still runs, against a canvas that draws nothing.</summary>
@@ -89,9 +175,32 @@ public sealed class SizeOnlyTextureFactory : ITextureFactory
     public void Update(Texture texture, ReadOnlySpan<byte> rgba)
     {
         if (rgba.Length != texture.Width * texture.Height * 4) throw new ArgumentException("Pixel buffer does not match the texture size");
+        texture.MarkChanged();
     }
 
     public byte[] ReadPixels(Texture texture) => new byte[texture.Width * texture.Height * 4];
 
     public void Release(Texture texture) => texture.Handle = 0;
+
+    /// <summary>How many times a mask was drawn into (fills, clears and batches of spots).</summary>
+    public int MaskDraws { get; private set; }
+
+    /// <summary>How many brush spots were cut into masks.</summary>
+    public int MaskSpots { get; private set; }
+
+    public Texture CreateMask(int width, int height, Sprite? cover)
+    {
+        MaskDraws++;
+        return new Texture(_next++, width, height);
+    }
+
+    public void EraseMask(Texture mask, ReadOnlySpan<Vector3> spots)
+    {
+        MaskDraws++;
+        MaskSpots += spots.Length;
+    }
+
+    public void FillMask(Texture mask, Sprite? cover) => MaskDraws++;
+
+    public void ClearMask(Texture mask) => MaskDraws++;
 }

@@ -34,6 +34,9 @@ public interface IPlatform
     /// <summary>Asks the host to end the frame loop.</summary>
     void Quit();
     ITextureFactory Textures { get; }
+
+    /// <summary>Window pixels per canvas unit at which art is painted (1 where nothing is drawn).</summary>
+    float ArtScale => 1;
     Font DefaultFont { get; }
     IAudioBackend Audio { get; }
 }
@@ -58,6 +61,12 @@ public class Platform : IPlatform
     public bool QuitRequested { get; private set; }
     public virtual void Quit() => QuitRequested = true;
     public ITextureFactory Textures { get; set; } = new SizeOnlyTextureFactory();
+
+    /// <summary>
+    /// Window pixels per canvas unit at which art is painted (the window's scale when it opened,
+    /// rounded up to an eighth; 1 where nothing is drawn): pictures are kept at the size shown.
+    /// </summary>
+    public float ArtScale { get; set; } = 1;
     public Font DefaultFont { get; set; } = Font.CreateMonospaced();
     public IAudioBackend Audio { get; set; } = new RecordingAudioBackend();
 }

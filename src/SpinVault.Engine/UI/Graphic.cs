@@ -60,9 +60,36 @@ public abstract class Graphic : Behaviour
             _builtSize = rect.size;
             _builtScale = screenScale;
             _dirty = false;
+            MeshVersion++;
         }
         return Mesh;
     }
+
+    /// <summary>Counts rebuilds of the local geometry.</summary>
+    internal int MeshVersion { get; private set; }
+
+    // The quads in window pixels and what they were made from: redone only when one of those changes.
+    internal UIVertex[] ScreenVertices = Array.Empty<UIVertex>();
+    internal int ScreenVertexCount;
+    internal ScreenPlacement Placement;
+    internal Rect ScreenExtent;
+
+    // Where it was drawn last, for the retained frame to tell what changed.
+    internal int DrawnFrame = int.MinValue;
+    internal int DrawnIndex;
+    internal PixelRect DrawnBounds;
+    // The last frame anything about it changed (it is settled once that is a while ago).
+    internal int ChangedFrame = int.MinValue;
+
+    /// <summary>Where in local space (the rectangle it is drawn in) it covers everything under it, if anywhere.</summary>
+    internal virtual bool OpaqueLocalRect(Rect rect, out Rect local)
+    {
+        local = default;
+        return false;
+    }
+
+    /// <summary>Window pixels it covers with full opacity (empty when none or unknown).</summary>
+    internal PixelRect ScreenOpaque;
 
     /// <summary>Text picks its atlas by on-screen size, so a new window scale rebuilds it.</summary>
     protected virtual bool DependsOnScreenScale => false;
@@ -70,3 +97,6 @@ public abstract class Graphic : Behaviour
     private bool NeedsRebuildForScale(float s) => DependsOnScreenScale && s != _builtScale;
 
 }
+
+/// <summary>Everything a graphic's window-pixel quads follow from besides its own geometry.</summary>
+internal readonly record struct ScreenPlacement(Matrix3x2 Matrix, float Alpha, int MeshVersion, int TextureVersions);

@@ -72,6 +72,44 @@ public class Image : Graphic
         }
     }
 
+    internal override bool OpaqueLocalRect(Rect rect, out Rect local)
+    {
+        local = default;
+        if (color.a < 1f) return false;
+        if (_sprite is null)
+        {
+            // A plain colour.
+            if (_type == Type.Filled && _fillAmount < 1) return false;
+            local = rect;
+            return true;
+        }
+        var s = _sprite;
+        var tex = s.texture;
+        var o = tex.OpaqueRect;
+        if (o.width <= 0 || o.height <= 0) return false;
+        if (_preserveAspect) rect = FitAspect(rect, s.size);
+        var sr = s.rect;
+        if (_type == Type.Sliced && s.HasBorder)
+        {
+            // The middle of the nine slices must be opaque; then so is the middle of the rectangle.
+            if (_fillAmount < 1) return false;
+            var inner = Rect.MinMax(sr.xMin + s.border.X, sr.yMin + s.border.W, sr.xMax - s.border.Z, sr.yMax - s.border.Y);
+            if (inner.xMin < o.xMin || inner.yMin < o.yMin || inner.xMax > o.xMax || inner.yMax > o.yMax) return false;
+            var b = s.border / (s.pixelsPerUnit * _pixelsPerUnitMultiplier);
+            var sx = rect.width < b.X + b.Z ? rect.width / MathF.Max(1e-3f, b.X + b.Z) : 1f;
+            var sy = rect.height < b.Y + b.W ? rect.height / MathF.Max(1e-3f, b.Y + b.W) : 1f;
+            local = Rect.MinMax(rect.xMin + b.X * sx, rect.yMin + b.Y * sy, rect.xMax - b.Z * sx, rect.yMax - b.W * sy);
+            return local.width > 0 && local.height > 0;
+        }
+        if (_type == Type.Filled && _fillAmount < 1) return false;
+        // The opaque texels inside the sprite's region, mapped onto the rectangle (texel y runs down).
+        var c = Rect.Intersect(o, sr);
+        if (c.width <= 0 || c.height <= 0 || sr.width <= 0 || sr.height <= 0) return false;
+        float kx = rect.width / sr.width, ky = rect.height / sr.height;
+        local = Rect.MinMax(rect.xMin + (c.xMin - sr.xMin) * kx, rect.yMax - (c.yMax - sr.yMin) * ky, rect.xMin + (c.xMax - sr.xMin) * kx, rect.yMax - (c.yMin - sr.yMin) * ky);
+        return true;
+    }
+
     private Rect ShortenForFill(Rect r)
     {
         if (_fillMethod == FillMethod.Vertical)
@@ -107,7 +145,7 @@ public class Image : Graphic
     {
         var s = _sprite!;
         var tex = s.texture;
-        var b = s.border / _pixelsPerUnitMultiplier; // left, bottom, right, top in canvas units
+        var b = s.border / (s.pixelsPerUnit * _pixelsPerUnitMultiplier); // left, bottom, right, top in canvas units
         // Shrink the border when the rectangle is smaller than both borders.
         var sx = r.width < b.X + b.Z ? r.width / MathF.Max(1e-3f, b.X + b.Z) : 1f;
         var sy = r.height < b.Y + b.W ? r.height / MathF.Max(1e-3f, b.Y + b.W) : 1f;

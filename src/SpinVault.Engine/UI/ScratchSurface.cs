@@ -3,27 +3,36 @@ using System.Numerics;
 namespace SpinVault.Engine;
 
 /// <summary>
-/// A cover that the pointer rubs away: a coarse mask over the rectangle is erased with a round brush
-/// wherever the pointer moves while pressed; the cover picture is drawn through the mask. Reports the
-/// erased share and can reveal everything at once.
+/// A cover that the pointer rubs away with a round brush. What is erased is counted on a coarse
+/// coverage grid on the CPU (the erased share); what the player sees is a mask texture on the host's
+/// side that starts as the cover picture and has the brush's spots cut out of it. The mask is drawn
+/// into only when the brush moved (the new spots of that frame, nothing else), and the surface's
+/// own geometry is one quad.
+/// A press that starts on any scratch surface rubs every surface the pointer then passes over, as a
+/// finger goes across a card; something drawn over the surface (a popup) keeps the pointer off it.
 /// </summary>
 public sealed class ScratchSurface : Graphic, IPointerDownHandler
 {
-    private byte[]? _mask;          // 255 = covered
-    private byte[]? _pixels;        // cover picture times mask, premultiplied RGBA
-    private byte[]? _cover;         // the cover picture's own pixels
-    private Texture? _texture;
-    private int _w, _h;
+    private bool[]? _grid;              // true = still covered
+    private int _gw, _gh;
     private int _covered;
-    private bool _dirty;
-    private bool _pressed;
+    private Texture? _mask;
+    private int _mw, _mh;
+    private readonly List<Vector3> _spots = new();
+    private bool _refill;
+    private bool _clear;
+    private bool _keepClear;          // revealed: the mask stays empty until the cover is put back
     private Vector2? _last;
+    private float _sinceMoved = float.PositiveInfinity;
 
     /// <summary>The picture that covers what lies under the surface.</summary>
     public Sprite? cover { get; set; }
 
-    /// <summary>Mask cells per canvas unit (the mask is coarser than the screen).</summary>
+    /// <summary>Grid cells per canvas unit for the erased share.</summary>
     public float resolution { get; set; } = 0.25f;
+
+    /// <summary>Mask pixels per canvas unit (capped at 1024 a side).</summary>
+    public float maskScale { get; set; } = 0.75f;
 
     /// <summary>Brush radius in canvas units.</summary>
     public float brushRadius { get; set; } = 45f;
@@ -31,93 +40,115 @@ public sealed class ScratchSurface : Graphic, IPointerDownHandler
     /// <summary>No erasing while set (a popup lies over the surface).</summary>
     public bool locked { get; set; }
 
-    /// <summary>Share of the surface erased so far, 0..1.</summary>
-    public float ErasedFraction => _mask is null ? 0 : 1f - _covered / (float)(_w * _h);
+    /// <summary>The pointer counts as rubbing this long after it last moved over the surface.</summary>
+    public float rubHold { get; set; } = 0.15f;
 
-    /// <summary>Raised while rubbing, with the erased share.</summary>
+    /// <summary>Share of the surface erased so far, 0..1.</summary>
+    public float ErasedFraction => _grid is null ? 0 : 1f - _covered / (float)(_gw * _gh);
+
+    /// <summary>Raised when rubbing erased something, with the erased share.</summary>
     public event Action<float>? Scratched;
 
-    public bool IsScratching => _pressed && !locked;
+    /// <summary>The pointer started rubbing (moving over the surface while pressed).</summary>
+    public event Action? RubStarted;
+
+    /// <summary>The pointer stopped rubbing: released, left, held still, or the surface was locked or switched off.</summary>
+    public event Action? RubStopped;
+
+    /// <summary>The pointer moves over the surface while pressed.</summary>
+    public bool IsRubbing { get; private set; }
+
+    /// <summary>Where the brush last was, in world (canvas) units.</summary>
+    public Vector2 brushPosition { get; private set; }
+
+    /// <summary>The mask the host draws (for tests and tools); made when the surface starts.</summary>
+    public Texture? maskTexture => _mask;
 
     protected override void Start() => EnsureMask();
 
     private void EnsureMask()
     {
-        if (_mask is not null) return;
+        if (_grid is not null) return;
         var size = transform.rect.size;
-        _w = Math.Max(4, (int)MathF.Ceiling(size.X * resolution));
-        _h = Math.Max(4, (int)MathF.Ceiling(size.Y * resolution));
-        _mask = new byte[_w * _h];
-        Array.Fill(_mask, (byte)255);
-        _covered = _w * _h;
-        var textures = Runtime.Require().Platform.Textures;
-        _texture = textures.CreateDynamic(_w, _h);
-        _pixels = new byte[_w * _h * 4];
-        _cover = LoadCover(textures);
-        Array.Copy(_cover, _pixels, _pixels.Length);
-        _dirty = true;
+        _gw = Math.Max(4, (int)MathF.Ceiling(size.X * resolution));
+        _gh = Math.Max(4, (int)MathF.Ceiling(size.Y * resolution));
+        _grid = new bool[_gw * _gh];
+        Array.Fill(_grid, true);
+        _covered = _gw * _gh;
+        _mw = Math.Clamp((int)MathF.Ceiling(size.X * maskScale), 4, 1024);
+        _mh = Math.Clamp((int)MathF.Ceiling(size.Y * maskScale), 4, 1024);
+        _mask = Runtime.Require().Platform.Textures.CreateMask(_mw, _mh, cover);
+        SetVerticesDirty();
     }
 
-    /// <summary>The cover sampled down to the mask's grid (white when there is no cover picture).</summary>
-    private byte[] LoadCover(ITextureFactory textures)
-    {
-        var result = new byte[_w * _h * 4];
-        if (cover is null)
-        {
-            Array.Fill(result, (byte)255);
-            return result;
-        }
-        var src = textures.ReadPixels(cover.texture);
-        var tw = cover.texture.Width;
-        var th = cover.texture.Height;
-        for (var y = 0; y < _h; y++)
-        {
-            for (var x = 0; x < _w; x++)
-            {
-                var sx = (int)(cover.rect.x + (x + 0.5f) / _w * cover.rect.width);
-                var sy = (int)(cover.rect.y + (y + 0.5f) / _h * cover.rect.height);
-                sx = Math.Clamp(sx, 0, tw - 1);
-                sy = Math.Clamp(sy, 0, th - 1);
-                var si = (sy * tw + sx) * 4;
-                var di = (y * _w + x) * 4;
-                if (si + 3 < src.Length) Array.Copy(src, si, result, di, 4);
-            }
-        }
-        return result;
-    }
-
-    public void OnPointerDown(PointerEventData e) => _pressed = true;
+    public void OnPointerDown(PointerEventData e) { }
 
     protected override void Update()
     {
-        if (_pressed && !Input.GetMouseButton(0))
+        var ui = Runtime.Require().Ui;
+        var p = ui.Pointer;
+        // Rubbing: the press began on a scratch surface and the pointer is over this one, with nothing on top.
+        var rubbing = ui.PointerHeld && !locked && _grid is not null
+            && p.pointerPress is { IsAlive: true } press && press.GetComponent<ScratchSurface>() is not null
+            && ReferenceEquals(p.pointerEnter, gameObject);
+        if (!rubbing)
         {
-            _pressed = false;
             _last = null;
+            StopRubbing();
+            return;
         }
-        if (!_pressed || locked || _mask is null) return;
-        var local = transform.InverseTransformPoint(Input.mousePosition);
-        // Rub along the path since the last frame so quick strokes leave no gaps.
+        var local = transform.InverseTransformPoint(p.canvasPosition);
+        brushPosition = p.canvasPosition;
         var from = _last ?? local;
-        var steps = Math.Max(1, (int)(Vector2.Distance(from, local) / (brushRadius * 0.5f)));
+        _last = local;
+        var moved = Vector2.Distance(from, local) > 0.5f || _sinceMoved == float.PositiveInfinity;
+        _sinceMoved = moved ? 0 : _sinceMoved + Time.unscaledDeltaTime;
+        if (_sinceMoved > rubHold)
+        {
+            StopRubbing();
+            return;
+        }
+        if (!IsRubbing)
+        {
+            IsRubbing = true;
+            RubStarted?.Invoke();
+        }
+        if (!moved) return;
+        // Rub along the path since the last frame so quick strokes leave no gaps.
+        var steps = Math.Max(1, (int)(Vector2.Distance(from, local) / (brushRadius * 0.35f)));
         var before = _covered;
         for (var i = 1; i <= steps; i++) EraseAt(Vector2.Lerp(from, local, i / (float)steps));
-        _last = local;
         if (_covered != before) Scratched?.Invoke(ErasedFraction);
     }
 
-    /// <summary>Erases a round spot at a point in local space.</summary>
+    private void StopRubbing()
+    {
+        _sinceMoved = float.PositiveInfinity;
+        if (!IsRubbing) return;
+        IsRubbing = false;
+        RubStopped?.Invoke();
+    }
+
+    protected override void OnDisable()
+    {
+        _last = null;
+        StopRubbing();
+    }
+
+    /// <summary>Erases a round spot at a point in local space (the grid now, the mask when the frame draws).</summary>
     public void EraseAt(Vector2 local)
     {
         EnsureMask();
         var r = transform.rect;
+        if (r.width <= 0 || r.height <= 0) return;
+        // Grid: cells whose centre lies under the brush.
         var cx = (local.X - r.x) * resolution;
-        var cy = (r.yMax - local.Y) * resolution; // mask rows run top to bottom
+        var cy = (r.yMax - local.Y) * resolution; // rows run top to bottom
         var rad = brushRadius * resolution;
-        var x0 = Math.Max(0, (int)(cx - rad));
-        var x1 = Math.Min(_w - 1, (int)(cx + rad));
-        var y0 = Math.Max(0, (int)(cy - rad));
-        var y1 = Math.Min(_h - 1, (int)(cy + rad));
+        var x0 = Math.Max(0, (int)MathF.Floor(cx - rad));
+        var x1 = Math.Min(_gw - 1, (int)MathF.Ceiling(cx + rad));
+        var y0 = Math.Max(0, (int)MathF.Floor(cy - rad));
+        var y1 = Math.Min(_gh - 1, (int)MathF.Ceiling(cy + rad));
         var r2 = rad * rad;
         for (var y = y0; y <= y1; y++)
         {
@@ -126,25 +157,31 @@ public sealed class ScratchSurface : Graphic, IPointerDownHandler
                 var dx = x + 0.5f - cx;
                 var dy = y + 0.5f - cy;
                 if (dx * dx + dy * dy > r2) continue;
-                var i = y * _w + x;
-                if (_mask![i] == 0) continue;
-                _mask[i] = 0;
+                var i = y * _gw + x;
+                if (!_grid![i]) continue;
+                _grid[i] = false;
                 _covered--;
-                var p = i * 4;
-                _pixels![p] = _pixels[p + 1] = _pixels[p + 2] = _pixels[p + 3] = 0;
-                _dirty = true;
             }
         }
+        // Mask: a spot wherever the brush touches the rectangle (a spot between cell centres still shows).
+        var sx = r.width / _mw;
+        var sy = r.height / _mh;
+        var mx = (local.X - r.x) / sx;
+        var my = (r.yMax - local.Y) / sy;
+        var mr = brushRadius / sx;
+        if (_clear || _keepClear || mx + mr < 0 || my + mr < 0 || mx - mr > _mw || my - mr > _mh) return;
+        _spots.Add(new Vector3(mx, my, mr));
     }
 
-    /// <summary>Removes the whole cover.</summary>
+    /// <summary>Removes the whole cover at once.</summary>
     public void RevealAll()
     {
         EnsureMask();
-        Array.Clear(_mask!);
-        Array.Clear(_pixels!);
+        Array.Fill(_grid!, false);
         _covered = 0;
-        _dirty = true;
+        _spots.Clear();
+        _clear = true;
+        _refill = false;
         Scratched?.Invoke(1f);
     }
 
@@ -152,27 +189,46 @@ public sealed class ScratchSurface : Graphic, IPointerDownHandler
     public void ResetCover()
     {
         EnsureMask();
-        Array.Fill(_mask!, (byte)255);
-        Array.Copy(_cover!, _pixels!, _pixels!.Length);
-        _covered = _w * _h;
-        _dirty = true;
+        Array.Fill(_grid!, true);
+        _covered = _gw * _gh;
+        _spots.Clear();
+        _clear = false;
+        _keepClear = false;
+        _refill = true;
     }
 
+    /// <summary>Draws this frame's changes into the mask: a refill or a clear, then the new spots.</summary>
     protected override void LateUpdate()
     {
-        if (!_dirty || _texture is null) return;
-        Runtime.Require().Platform.Textures.Update(_texture, _pixels);
-        _dirty = false;
+        if (_mask is null || (!_refill && !_clear && _spots.Count == 0)) return;
+        var textures = Runtime.Require().Platform.Textures;
+        if (_clear)
+        {
+            textures.ClearMask(_mask);
+            _clear = false;
+            _keepClear = true;
+        }
+        else if (_refill)
+        {
+            textures.FillMask(_mask, cover);
+            _refill = false;
+            _keepClear = false;
+        }
+        if (_spots.Count > 0 && !_keepClear) textures.EraseMask(_mask, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_spots));
+        _spots.Clear();
+        // The picture changed: whatever caches the drawing of this graphic must draw it again.
+        SetVerticesDirty();
     }
 
     protected override void OnDestroy()
     {
-        if (_texture is not null) Runtime.Current?.Platform.Textures.Release(_texture);
+        if (_mask is not null) Runtime.Current?.Platform.Textures.Release(_mask);
+        _mask = null;
     }
 
     protected override void Populate(MeshBuilder mesh, Rect rect, float screenScale)
     {
-        if (_texture is null) return;
-        mesh.AddRect(_texture, rect, new Rect(0, 0, 1, 1), Color32.From(color));
+        if (_mask is null) return;
+        mesh.AddRect(_mask, rect, new Rect(0, 0, 1, 1), Color32.From(color));
     }
 }

@@ -10,13 +10,19 @@ internal sealed class UiSystem
 {
     private const float DragThreshold = 18f; // canvas units
 
+    /// <summary>Frames between two hit tests of a pointer at rest.</summary>
+    private const int HoverRefreshFrames = 6;
+
+    private Vector2 _lastPointer = new(float.NaN);
+    private int _hoverCountdown;
+
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new(4);
     private readonly List<Canvas> _sorted = new(4);
     private readonly List<Behaviour> _layouts = new(16);
     private bool _layoutsDirty;
-    private UIVertex[] _buffer = new UIVertex[256];
-    private IRenderer? _renderer;
+    private readonly DrawList _draw = new();
+    private PixelRect _drawScreen;
     private Vector2 _hitPoint;
     private GameObject? _hit;
     private bool _wasDown;
@@ -45,6 +51,9 @@ internal sealed class UiSystem
     public HashSet<Key> KeysHeld { get; } = new();
     public List<Key> KeysPressed { get; } = new(4);
     public Color ClearColor { get; set; } = new(0.05f, 0.04f, 0.12f, 1f);
+
+    /// <summary>Repaints only what changed (when the renderer keeps its frames).</summary>
+    public RetainedFrame Retained { get; } = new();
 
     /// <summary>Canvas units to window pixels: y flips, the canvas is centred.</summary>
     public Matrix3x2 CanvasToScreen
@@ -130,8 +139,13 @@ internal sealed class UiSystem
 
     public void Render(IRenderer renderer)
     {
-        _renderer = renderer;
-        renderer.Begin(Screen, ClearColor);
+        var kept = Retained.Enabled && renderer is IRetainedRenderer { RetainsFrames: true } r ? r : null;
+        var whole = true;
+        if (kept is not null) whole = !kept.BeginKept(Screen);
+        else renderer.Begin(Screen, ClearColor);
+        Retained.BeginFrame();
+        _draw.Clear();
+        _drawScreen = new PixelRect(0, 0, Screen.Width, Screen.Height);
         var screen = CanvasToScreen;
         var scale = ScaleFactor;
         foreach (var canvas in SortedCanvases())
@@ -139,8 +153,8 @@ internal sealed class UiSystem
             var t = canvas.transform;
             Draw(t, screen, default, 1f, false, default, scale);
         }
+        Retained.Emit(renderer, kept, whole, _draw, Screen, ClearColor);
         renderer.End();
-        _renderer = null;
     }
 
     private void Draw(RectTransform t, in Matrix3x2 parentMatrix, Rect parentRect, float alpha, bool clipped, Rect clip, float scale)
@@ -167,20 +181,17 @@ internal sealed class UiSystem
         if (alpha <= 0.001f) return;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Graphic { IsEnabledNow: true } gr) Submit(gr, rect, m, alpha, scale);
+            // An image that comes out fully transparent is not drawn at all (it still catches the pointer).
+            if (comps[i] is Graphic { IsEnabledNow: true } gr && !(gr is Image && gr.color.a * alpha * 255f < 0.5f)) Submit(gr, rect, m, alpha, scale, clipped, clip);
         }
-        var pushed = false;
         if (masks)
         {
             var sr = ScreenBounds(rect, m);
             clip = clipped ? Rect.Intersect(clip, sr) : sr;
             clipped = true;
-            _renderer!.PushClip(clip);
-            pushed = true;
         }
         var children = t.Children;
         for (var i = 0; i < children.Count; i++) Draw(children[i], m, rect, alpha, clipped, clip, scale);
-        if (pushed) _renderer!.PopClip();
     }
 
     private static Rect ScreenBounds(Rect r, in Matrix3x2 m)
@@ -194,21 +205,54 @@ internal sealed class UiSystem
         return Rect.MinMax(min.X, min.Y, max.X, max.Y);
     }
 
-    private void Submit(Graphic g, Rect rect, in Matrix3x2 m, float alpha, float scale)
+    /// <summary>Adds a graphic to the frame's draw list, its quads in window pixels (redone only when it changed).</summary>
+    private void Submit(Graphic g, Rect rect, in Matrix3x2 m, float alpha, float scale, bool clipped, Rect clip)
     {
         var mesh = g.GetMesh(rect, scale);
         if (mesh.VertexCount == 0) return;
-        if (_buffer.Length < mesh.VertexCount) _buffer = new UIVertex[Math.Max(mesh.VertexCount, _buffer.Length * 2)];
-        var src = mesh.Vertices;
-        for (var i = 0; i < mesh.VertexCount; i++)
+        var textures = 0;
+        var segments = mesh.Segments;
+        for (var i = 0; i < segments.Count; i++) textures += segments[i].Texture?.Version ?? 0;
+        var placement = new ScreenPlacement(m, alpha, g.MeshVersion, textures);
+        var changed = placement != g.Placement;
+        if (changed)
         {
-            var v = src[i];
-            v.position = Vector2.Transform(v.position, m);
-            if (alpha < 1f) v.color.a = (byte)(v.color.a * alpha);
-            _buffer[i] = v;
+            if (g.ScreenVertices.Length < mesh.VertexCount) g.ScreenVertices = new UIVertex[Math.Max(mesh.VertexCount, g.ScreenVertices.Length * 2)];
+            var dst = g.ScreenVertices.AsSpan(0, mesh.VertexCount);
+            var src = mesh.Vertices;
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            for (var i = 0; i < dst.Length; i++)
+            {
+                var v = src[i];
+                v.position = Vector2.Transform(v.position, m);
+                if (alpha < 1f) v.color.a = (byte)(v.color.a * alpha);
+                dst[i] = v;
+                min = Vector2.Min(min, v.position);
+                max = Vector2.Max(max, v.position);
+            }
+            g.ScreenVertexCount = dst.Length;
+            g.ScreenExtent = Rect.MinMax(min.X, min.Y, max.X, max.Y);
+            g.Placement = placement;
+            g.ScreenOpaque = OpaqueInWindow(g, rect, m, alpha);
         }
-        var span = _buffer.AsSpan(0, mesh.VertexCount);
-        foreach (var (tex, start, count) in mesh.Segments) _renderer!.DrawQuads(tex, span.Slice(start, count));
+        var bounds = PixelRect.Around(clipped ? Rect.Intersect(g.ScreenExtent, clip) : g.ScreenExtent).Intersect(_drawScreen);
+        if (bounds.IsEmpty) return;
+        var opaque = g.ScreenOpaque.IsEmpty ? default : g.ScreenOpaque.Intersect(bounds);
+        if (clipped && !opaque.IsEmpty) opaque = opaque.Intersect(PixelRect.Inside(clip));
+        var item = new DrawList.Item { Graphic = g, Clipped = clipped, Clip = clip, Bounds = bounds, Opaque = opaque };
+        Retained.Track(ref item, changed, _draw.Items.Count);
+        _draw.Items.Add(item);
+    }
+
+    /// <summary>The whole window pixels a graphic covers opaquely: only when it is neither turned nor faded.</summary>
+    private static PixelRect OpaqueInWindow(Graphic g, Rect rect, in Matrix3x2 m, float alpha)
+    {
+        if (alpha < 1f || m.M12 != 0 || m.M21 != 0 || !g.OpaqueLocalRect(rect, out var local)) return default;
+        var a = Vector2.Transform(new Vector2(local.xMin, local.yMin), m);
+        var b = Vector2.Transform(new Vector2(local.xMax, local.yMax), m);
+        // One pixel in from the edge: the edge's pixels may be only partly covered.
+        return PixelRect.Inside(Rect.MinMax(MathF.Min(a.X, b.X) + 1, MathF.Min(a.Y, b.Y) + 1, MathF.Max(a.X, b.X) - 1, MathF.Max(a.Y, b.Y) - 1));
     }
 
     // ---- hit testing ----
@@ -293,7 +337,13 @@ internal sealed class UiSystem
         PointerHeld = down;
         _wasDown = down;
 
-        var hovered = Raycast(pos);
+        // Hit-testing walks every canvas: done when the pointer does something, and a few times a
+        // second otherwise, so what moves under a pointer at rest still gets its enter and exit.
+        var still = pos == _lastPointer && !down && !PointerReleasedThisFrame && input.Scroll == Vector2.Zero;
+        _lastPointer = pos;
+        var cached = p.pointerEnter;
+        var hovered = still && --_hoverCountdown > 0 && (cached is null || cached.IsAlive && cached.activeInHierarchy) ? cached : Raycast(pos);
+        if (_hoverCountdown <= 0) _hoverCountdown = HoverRefreshFrames;
         UpdateHover(hovered);
 
         if (PointerPressedThisFrame)

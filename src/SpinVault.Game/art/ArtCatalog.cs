@@ -3,8 +3,19 @@ using SpinVault.Engine;
 
 namespace SpinVault.Game.Art;
 
-/// <summary>A sprite the game paints by code: its name, pixel size, nine-slice border and painter.</summary>
-public sealed record SpriteDef(string Name, int Width, int Height, Action<IPaintCanvas> Paint, Vector4 Border = default);
+/// <summary>
+/// A sprite the game paints by code: its name, size in canvas units, nine-slice border and painter.
+/// <see cref="Shown"/> is how many canvas units one of its units covers at most where it is drawn
+/// (a background painted at half the canvas is stretched twice as big); <see cref="Mipmaps"/> is
+/// false for a picture never drawn smaller than that (sliced panels are drawn at their own size).
+/// </summary>
+public sealed record SpriteDef(string Name, int Width, int Height, Action<IPaintCanvas> Paint, Vector4 Border = default)
+{
+    public float Shown { get; init; } = 1;
+    public bool? Mipmaps { get; init; }
+
+    public bool WantsMipmaps => Mipmaps ?? Border == Vector4.Zero;
+}
 
 /// <summary>
 /// Paints each sprite once, on first use, and keeps it for the rest of the run. Every sprite the game
@@ -15,7 +26,7 @@ public static class ArtCatalog
     private static readonly Dictionary<string, SpriteDef> s_defs = new();
     // Textures belong to one runtime: each run (a test beside another, a restart) paints its own.
     private static readonly RuntimeLocal<Dictionary<string, Sprite>> s_cache = new(static () => new Dictionary<string, Sprite>());
-    private static readonly Dictionary<string, Task<byte[]>> s_rasterized = new();
+    private static readonly Dictionary<string, Task<(int Width, int Height, byte[] Pixels)>> s_rasterized = new();
     private static readonly object s_lock = new();
 
     public static IReadOnlyCollection<SpriteDef> All
@@ -61,16 +72,36 @@ public static class ArtCatalog
         var runtime = Runtime.Require();
         var cache = s_cache.Value;
         if (cache.TryGetValue(def.Name, out var sprite)) return sprite;
-        Task<byte[]>? ready;
+        Task<(int Width, int Height, byte[] Pixels)>? ready;
         lock (s_lock) s_rasterized.Remove(def.Name, out ready);
-        // Painted ahead on a worker: only the upload is left (waiting if the worker is not done yet).
-        var tex = ready is not null
-            ? runtime.Platform.Textures.Upload(def.Width, def.Height, ready.GetAwaiter().GetResult())
-            : runtime.Platform.Textures.Paint(def.Width, def.Height, def.Paint);
-        sprite = Sprite.FromTexture(tex, def.Border, def.Name);
+        var (w, h) = PaintedSize(def, runtime.Platform.ArtScale);
+        // Painted ahead on a worker (waiting if it is not done yet): only the upload is left, if the
+        // window has the scale expected.
+        var painted = ready?.GetAwaiter().GetResult();
+        var textures = runtime.Platform.Textures;
+        var tex = painted is { } p && p.Width == w && p.Height == h
+            ? textures.Upload(w, h, p.Pixels, def.WantsMipmaps)
+            : textures.Paint(w, h, PainterAt(def, w, h), def.WantsMipmaps);
+        var kx = (float)w / def.Width;
+        var ky = (float)h / def.Height;
+        sprite = Sprite.FromTexture(tex, new Vector4(def.Border.X * kx, def.Border.Y * ky, def.Border.Z * kx, def.Border.W * ky), def.Name, kx);
         cache[def.Name] = sprite;
         return sprite;
     }
+
+    /// <summary>
+    /// The pixel size a sprite is painted at for art drawn at <paramref name="artScale"/> window
+    /// pixels per canvas unit: the size it is shown at, never more than its own.
+    /// </summary>
+    public static (int Width, int Height) PaintedSize(SpriteDef def, float artScale)
+    {
+        var scale = Math.Clamp(artScale * def.Shown, 0.05f, 1f);
+        return (Math.Max(1, (int)MathF.Ceiling(def.Width * scale)), Math.Max(1, (int)MathF.Ceiling(def.Height * scale)));
+    }
+
+    private static Action<IPaintCanvas> PainterAt(SpriteDef def, int width, int height) =>
+        width == def.Width && height == def.Height ? def.Paint : p => def.Paint(new ScaledPaintCanvas(p, def.Width, def.Height));
+
 
     public static Sprite Get(string name)
     {
@@ -79,20 +110,28 @@ public static class ArtCatalog
     }
 
     /// <summary>
-    /// Starts painting every sprite on worker threads with the given rasteriser (pixels, not yet
-    /// textures), so the art is ready by the time the scenes ask for it. Painting code touches no
-    /// game state, so it runs anywhere; the upload still happens on the main thread.
+    /// Starts painting the given sprites on worker threads with the given rasteriser (pixels, not
+    /// yet textures; with their mip chain when <c>mipmaps</c>), at the art scale the window is
+    /// expected to have, so the art is ready by the time the scenes ask for it. Painting code
+    /// touches no game state, so it runs anywhere; the upload still happens on the main thread.
     /// </summary>
-    public static void RasterizeInBackground(Func<int, int, Action<IPaintCanvas>, byte[]> rasterize)
+    public static void RasterizeInBackground(IEnumerable<SpriteDef> defs, float artScale, Func<int, int, Action<IPaintCanvas>, bool, byte[]> rasterize)
     {
-        foreach (var def in All)
+        foreach (var def in defs)
         {
             lock (s_lock)
             {
                 if (s_rasterized.ContainsKey(def.Name)) continue;
-                s_rasterized[def.Name] = Task.Run(() => rasterize(def.Width, def.Height, def.Paint));
+                var (w, h) = PaintedSize(def, artScale);
+                s_rasterized[def.Name] = Task.Run(() => (w, h, rasterize(w, h, PainterAt(def, w, h), def.WantsMipmaps)));
             }
         }
+    }
+
+    /// <summary>Lets go of pictures painted ahead that no scene asked for (they are painted again if one ever does).</summary>
+    public static void ForgetUnclaimed()
+    {
+        lock (s_lock) s_rasterized.Clear();
     }
 
     /// <summary>Paints every sprite now (the loading screen does this so play never stalls on art).</summary>

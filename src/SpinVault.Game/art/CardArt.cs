@@ -53,6 +53,9 @@ public static class CardArt
     /// <summary>The edges of the cards under the top one (sliced): place it behind the top card, grown by 30 to the top and right.</summary>
     public static readonly SpriteDef StackEdge = new("card.stack", 200, 200, StackPaint, new Vector4(80, 80, 100, 100));
 
+    /// <summary>A small scratch card with a rubbed streak: the glyph of the button that shows the card stack.</summary>
+    public static readonly SpriteDef CardsGlyph = new("card.icon", 128, 128, CardsGlyphPaint);
+
     /// <summary>The grade of a tier's cards (tiers 0-2 plain ... 12 and up diamond).</summary>
     public static int GradeForTier(int tier) => Math.Clamp(tier / 3, 0, GradeCount - 1);
 
@@ -67,7 +70,7 @@ public static class CardArt
     public static void RegisterAll()
     {
         foreach (var d in Backgrounds.Concat(Headers).Concat(YourArea)) ArtCatalog.Register(d);
-        foreach (var d in new[] { WinningArea, FoilSilverStrip, FoilSilverBlock, FoilGoldStrip, FoilGoldBlock, WinningNumber, OwnNumber, Match, StackEdge }) ArtCatalog.Register(d);
+        foreach (var d in new[] { WinningArea, FoilSilverStrip, FoilSilverBlock, FoilGoldStrip, FoilGoldBlock, WinningNumber, OwnNumber, Match, StackEdge, CardsGlyph }) ArtCatalog.Register(d);
     }
 
     private static Paint Frame(Grade g, float y0, float y1) => ArtKit.Vertical(y0, y1, g.FrameLight, g.FrameMid, g.FrameDark, g.FrameMid);
@@ -175,6 +178,29 @@ public static class CardArt
         p.Stroke(PaintPath.RoundRect(6, 2, w - 12, h - 8, 34), Paint.Shadow(Color.FromHex(0x2A1450).WithAlpha(0.35f), 10), 10);
         p.Restore();
         p.Stroke(PaintPath.RoundRect(7.5f, 7.5f, w - 15, h - 15, 32.5f), Paint.Solid(edge), 5);
+    }
+
+    private static void CardsGlyphPaint(IPaintCanvas p)
+    {
+        var g = Grades[3];
+        p.Save();
+        p.Translate(64, 66);
+        p.Rotate(-10);
+        p.Translate(-64, -66);
+        var body = PaintPath.RoundRect(24, 14, 80, 104, 14);
+        p.Fill(PaintPath.RoundRect(24, 18, 80, 104, 14), Paint.Shadow(Color.Black.WithAlpha(0.5f), 5));
+        p.Fill(body, Frame(g, 14, 118));
+        p.Fill(PaintPath.RoundRect(31, 21, 66, 90, 10), ArtKit.Vertical(21, 111, Palette.Lighten(g.Face, 0.25f), g.Face, g.Deep));
+        var foil = PaintPath.RoundRect(37, 50, 54, 50, 7);
+        p.Fill(foil, Paint.Linear(new Vector2(37, 50), new Vector2(91, 100), Color.FromHex(0xF4F6FA), Color.FromHex(0xA4ABBB), Color.FromHex(0xE9ECF2)));
+        // The rubbed streak shows the white card under the foil.
+        p.Save();
+        p.Clip(foil);
+        p.Stroke(new PaintPath().MoveTo(34, 92).LineTo(62, 66).LineTo(96, 58), Paint.Solid(Palette.Cream), 13);
+        p.Restore();
+        p.DrawText("$", 64, 36, 22, Paint.Solid(Palette.GoldLight));
+        p.Restore();
+        p.Fill(ArtKit.Sparkle(104, 22, 10), Paint.Solid(Color.White));
     }
 
     private static void FoilPaint(IPaintCanvas p, bool gold)

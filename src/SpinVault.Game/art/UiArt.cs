@@ -6,8 +6,9 @@ namespace SpinVault.Game.Art;
 /// <summary>Backgrounds, panels, buttons, bars, glows and the logo, all painted by code.</summary>
 public static class UiArt
 {
-    public static readonly SpriteDef BackgroundPreloader = new("bg.preloader", 540, 960, p => Background(p, 0xFF3D8B, 0.18f));
-    public static readonly SpriteDef BackgroundMain = new("bg.main", 540, 960, p => Background(p, 0x2EE6FF, 0.10f));
+    // Painted at half the canvas and stretched over all of it: as big as a 540 x 960 window shows it.
+    public static readonly SpriteDef BackgroundPreloader = new("bg.preloader", 540, 960, p => Background(p, 0xFF3D8B, 0.18f)) { Shown = 2, Mipmaps = false };
+    public static readonly SpriteDef BackgroundMain = new("bg.main", 540, 960, p => Background(p, 0x2EE6FF, 0.10f)) { Shown = 2, Mipmaps = false };
     public static readonly SpriteDef PanelLight = new("panel.light", 192, 192, p => Panel(p, Palette.Cream, Palette.Lighten(Palette.Lilac, 0.55f), Palette.Plum, 48), new Vector4(72));
     public static readonly SpriteDef PanelDark = new("panel.dark", 192, 192, p => Panel(p, Palette.Plum, Palette.Violet, Palette.Gold, 48), new Vector4(72));
     public static readonly SpriteDef PanelGlass = new("panel.glass", 160, 160, GlassPanel, new Vector4(56));

@@ -48,6 +48,9 @@ public sealed record GameSettings
     /// <summary>Folder (inside the data folder unless absolute) that may hold sound files overriding the built-in ones.</summary>
     public string SoundOverrideFolder { get; init; } = "sounds";
 
+    /// <summary>Smooths the window's polygon edges with 4x multisampling (costly on every frame; the art is anti-aliased already).</summary>
+    public bool Multisampling { get; init; }
+
     /// <summary>Where the player's mail to support goes ("Contact us").</summary>
     public string SupportEmail { get; init; } = "support@spinvault.example";
 
@@ -56,6 +59,9 @@ public sealed record GameSettings
 
     /// <summary>The company web site: the privacy policy is its "/privacy-policy/" page.</summary>
     public string CompanySiteUrl { get; init; } = "https://spinvault.example";
+
+    /// <summary>Whether a new player is led through the first scratch card (off for test runs that play on their own).</summary>
+    public bool Tutorial { get; init; } = true;
 
     /// <summary>
     /// Development only: units the embedded backend books into a new account's wallet (its

@@ -110,14 +110,18 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         for (var i = cards.Count; i < nCards; i++)
         {
             var card = Runtime.Instantiate(() => template(parent));
-            card.transform.position = Anchor + new Vector2(7 * i, 7 * i);
+            Place(card, i);
             cards.Add(card);
             // Card 0 stays on top: every new card goes to the back.
             card.transform.SetAsFirstSibling();
         }
     }
 
-    private Vector2 Anchor => (refRT ?? transform).position;
+    /// <summary>
+    /// Card i sits 7 units up and to the right of the one above it, measured in the anchor's own
+    /// units: the stack may be built while its screen is still scaling in.
+    /// </summary>
+    private static void Place(BasicScratchCard card, int i) => card.transform.anchoredPosition = new Vector2(7 * i, 7 * i);
 
     /// <summary>Takes the top card off the stack and moves the others up.</summary>
     public void RemoveTopCard()
@@ -125,7 +129,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         if (cards.Count == 0) return;
         var top = cards[0];
         cards.RemoveAt(0);
-        for (var i = 0; i < cards.Count; i++) cards[i].transform.position = Anchor + new Vector2(7 * i, 7 * i);
+        for (var i = 0; i < cards.Count; i++) Place(cards[i], i);
         if (top.IsAlive)
         {
             top.gameObject.SetActive(false);
@@ -200,6 +204,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     public void Transition()
     {
         RemoveTopCard();
+        FitStack();
         if (ShowLuckyCardIfDue()) return;
         ShowNextCard();
         StartCoroutine(NotifyTopCard());
@@ -239,8 +244,31 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         else ActivateSlots();
     }
 
-    /// <summary>Tells the top card that it is on top (after a refill).</summary>
-    public void ActivateTopCard() => StartCoroutine(NotifyTopCard());
+    /// <summary>Tells the top card that it is on top (after a refill, or when the stack shows again).</summary>
+    public void ActivateTopCard()
+    {
+        FitStack();
+        StartCoroutine(NotifyTopCard());
+    }
+
+    /// <summary>
+    /// Keeps the stack as deep as the plays left (at most <see cref="nMaxShow"/>): a played card is
+    /// replaced from the back, and no card is left to scratch once the allowance is spent.
+    /// </summary>
+    public void FitStack()
+    {
+        if (Basic is null || _rebuildPending) return;
+        var want = Math.Clamp(Basic.GetAvailable(), 0, nMaxShow);
+        while (cards.Count > want)
+        {
+            var last = cards[^1];
+            cards.RemoveAt(cards.Count - 1);
+            if (!last.IsAlive) continue;
+            last.gameObject.SetActive(false);
+            Destroy(last.gameObject);
+        }
+        if (cards.Count < want) PushCards(want);
+    }
 
     public void ActivateSlots() => GlobalCallbacks.OnShowLuckySlots.NotifyAction();
 

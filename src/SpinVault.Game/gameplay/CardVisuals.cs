@@ -1,5 +1,6 @@
 using SpinVault.Engine;
 using SpinVault.Game.Core;
+using SpinVault.Game.Economy;
 
 namespace SpinVault.Game.Gameplay;
 
@@ -71,4 +72,103 @@ public sealed class CardVisualHolder : AppSingleton<CardVisualHolder>
     /// <summary>The back for a prize card; an index past the last back gets the last one.</summary>
     public Sprite? GetLuckyBackgroundForIndex(int index) =>
         luckyBacks.Length == 0 ? null : luckyBacks[Math.Clamp(index, 0, luckyBacks.Length - 1)];
+}
+
+/// <summary>The role of one image of a card, which says what a look gives it.</summary>
+public enum VisualCardElementType
+{
+    Background = 0,
+    Icon = 1,
+    Multiplier = 2,
+    ScratchFront = 3,
+    ScratchBack = 4,
+    WinningIcon = 5,
+    WinFront = 6,
+    WinBack = 7,
+    LuckyIcon = 8,
+    LongWinningIcon = 9,
+}
+
+/// <summary>One image of a card and its role. A foil's element sits on its scratch area and dresses the surface.</summary>
+public sealed class VisualCardElement : Behaviour
+{
+    public VisualCardElementType type;
+    public Image? myImage;
+
+    public Image? Image => myImage ??= GetComponent<Image>();
+
+    /// <summary>Gives the element a picture (the foil of a scratch area goes onto its surface).</summary>
+    public void SetSprite(Sprite? sprite)
+    {
+        if (GetComponent<ScratchArea>() is { } area)
+        {
+            area.surfaceImage = sprite;
+            if (area.manager is { } surface && !ReferenceEquals(surface.cover, sprite))
+            {
+                surface.cover = sprite;
+                if (surface.ErasedFraction == 0 && surface.maskTexture is not null) surface.ResetCover();
+            }
+            return;
+        }
+        if (Image is { } image) image.sprite = sprite;
+    }
+
+    /// <summary>Made invisible (white, fully transparent).</summary>
+    public void Hide()
+    {
+        if (Image is { } image) image.color = Color.White.WithAlpha(0);
+    }
+}
+
+/// <summary>Dresses its card when the card starts: a look of the current tier for every element by role.</summary>
+public sealed class CardVisualHandler : Behaviour
+{
+    private BasicCardSaveManager? _basic;
+    private CardVisualHolder? _holder;
+
+    protected override void Awake()
+    {
+        _basic = Registry.Get<BasicCardSaveManager>();
+        _holder = Registry.Get<CardVisualHolder>();
+        // Dressed before anything of the card draws or makes its masks.
+        Dress();
+    }
+
+    public void Dress()
+    {
+        try
+        {
+            var tier = _basic is { isLoaded: true } b ? b.GetTier() : 0;
+            if (_holder?.GetRandomVisual(tier) is not { } look) return;
+            foreach (var element in GetComponentsInChildren<VisualCardElement>(includeInactive: true)) Dress(element, look);
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("A card could not be dressed: " + e.Message);
+        }
+    }
+
+    private static void Dress(VisualCardElement e, CardVisual look)
+    {
+        switch (e.type)
+        {
+            case VisualCardElementType.Background: e.SetSprite(look.background); break;
+            case VisualCardElementType.Icon: e.SetSprite(look.GetRandomIcon()); break;
+            case VisualCardElementType.Multiplier: e.SetSprite(look.GetRandomMultiplier()); break;
+            case VisualCardElementType.ScratchFront: e.SetSprite(look.yourNumbersFront); break;
+            case VisualCardElementType.ScratchBack: e.SetSprite(look.yourNumbersBack); break;
+            case VisualCardElementType.WinFront: e.SetSprite(look.winningFront); break;
+            case VisualCardElementType.WinBack: e.SetSprite(look.winningBack); break;
+            case VisualCardElementType.WinningIcon:
+                if (look.IsWinningIconLong()) e.Hide();
+                else e.SetSprite(look.GetRandomWinningIcon());
+                break;
+            case VisualCardElementType.LongWinningIcon:
+                if (look.IsWinningIconLong()) e.SetSprite(look.GetRandomWinningIcon());
+                else e.Hide();
+                break;
+            case VisualCardElementType.LuckyIcon:
+                break;
+        }
+    }
 }

@@ -56,7 +56,9 @@ public static class GameBoot
         () => new GamePayoutManager(),
         () => new GameWalletManager(),
         () => new FaceVerificationManager(),
-        () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray() },
+        () => new CardVisualHolder { luckyBacks = ScreenArt.LuckyBacks.Select(b => (Sprite?)ArtCatalog.Get(b)).ToArray(), visualsPerTier = ScratchCardTemplates.VisualsPerTier() },
+        () => new RevealAnimationCamera(),
+        () => new TutorialManager { isEnabled = GameSettings.Current.Tutorial },
     ];
 
     /// <summary>The managers of the online session: a developer's offline start goes without them.</summary>

@@ -67,7 +67,10 @@ public static class MainScreenScene
         coins.target = coinTarget;
         // From the machine's visual: when the machine gives way to the countdown, no coins fly out of it.
         coins.source = (cards?.GetComponentInChildren<LuckySlotsMachine>(includeInactive: true)?.machineVisual)?.transform;
+        if (cards?.GetComponentInChildren<ScratchDeckView>(includeInactive: true) is { } deckView) deckView.coinFlight = new CoinFlightSource(coins.source, s => coins.source = s);
         _ = header;
+        // What the start painted ahead and neither scene has shown is painted again if it ever is.
+        ArtCatalog.ForgetUnclaimed();
     }
 
     private static ScreenWindow Window(Transform parent, ScreenEnum screen)
@@ -86,11 +89,8 @@ public static class MainScreenScene
     {
         var parts = SlotMachineLayout.Build(panel, -20);
 
-        var deckNode = UiKit.Node("Deck", panel);
-        deckNode.transform.Center(10, 10, 0, -20);
-        var stack = UiKit.Node("Stack", deckNode.transform);
-        stack.transform.Center(700, 980);
-        deckNode.AddComponent(new CardContainer { refRT = stack.transform });
+        var cardsView = ScratchCardsLayout.Build(panel, parts);
+        TutorialLayout.PlaceOnCards(panel, cardsView);
 
         var holder = UiKit.Node("OutOfSpins", panel);
         holder.transform.Stretch();

@@ -85,6 +85,7 @@ public static class PreloaderScene
         PopupTemplates.Wire(popupFactory);
         VictoryTemplates.Wire(popupFactory);
         ProfileTemplates.Wire(popupFactory);
+        TutorialLayout.Build();
         if (!online) return;
 
         var listenerGo = UiKit.Fill("NoInternet", canvas.transform);

@@ -34,9 +34,10 @@ public static class SlotMachineLayout
         visual.transform.Stretch();
         machine.machineVisual = visual;
 
+        // The glow behind the cabinet stands still: it spans most of the screen, and whatever
+        // changes there has to be drawn again with everything in front of it.
         var glow = UiKit.Image(visual.transform, "Glow", UiArt.Glow, Palette.Magenta.WithAlpha(0.35f));
         glow.transform.Center(1080, 1250, 0, 40);
-        glow.gameObject.AddComponent<Breathe>().amount = 0.04f;
 
         var cabinet = UiKit.Image(visual.transform, "Cabinet", MachineArt.Cabinet);
         cabinet.transform.Center(1010, 990, 0, -80);
@@ -191,9 +192,9 @@ public static class SlotMachineLayout
 
     private static Text BuildControls(LuckySlotsMachine machine, Transform cabinet)
     {
+        // Still as well: the button, its caption and its hold bar lie on it.
         var glow = UiKit.Image(cabinet, "SpinGlow", UiArt.Glow, Palette.Green.WithAlpha(0.55f));
         glow.transform.Center(720, 380, 0, -300);
-        glow.gameObject.AddComponent<Breathe>().amount = 0.08f;
 
         var spin = UiKit.Image(cabinet, "SpinButton", MachineArt.SpinButton);
         spin.transform.Center(500, 196, 0, -296);

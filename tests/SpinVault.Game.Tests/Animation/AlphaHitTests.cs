@@ -17,6 +17,10 @@ public sealed class AlphaHitTests
         public Texture Upload(int width, int height, byte[] premultiplied) => new(_next++, width, height);
         public void Update(Texture texture, ReadOnlySpan<byte> rgba) { }
         public void Release(Texture texture) { }
+        public Texture CreateMask(int width, int height, Sprite? cover) => new(_next++, width, height);
+        public void EraseMask(Texture mask, ReadOnlySpan<Vector3> spots) { }
+        public void FillMask(Texture mask, Sprite? cover) { }
+        public void ClearMask(Texture mask) { }
 
         public byte[] ReadPixels(Texture texture)
         {

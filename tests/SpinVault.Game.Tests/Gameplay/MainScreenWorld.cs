@@ -18,16 +18,16 @@ internal sealed class MainScreenWorld : IDisposable
 
     /// <summary>
     /// A fresh game; with <paramref name="dataRoot"/> the game reopens the data a previous world left
-    /// there (the caller deletes that folder).
+    /// there (the caller deletes that folder). The first-time tutorial is off unless <paramref name="tutorial"/>.
     /// </summary>
-    public MainScreenWorld(int seed = 5, DateTimeOffset? start = null, string? dataRoot = null)
+    public MainScreenWorld(int seed = 5, DateTimeOffset? start = null, string? dataRoot = null, bool tutorial = false)
     {
         _ownsRoot = dataRoot is null;
         _root = dataRoot ?? Directory.CreateTempSubdirectory("spinvault-play-").FullName;
         var platform = new Platform { PersistentDataPath = Path.Combine(_root, "data"), CachePath = Path.Combine(_root, "cache") };
         Host = new HeadlessHost(start, seed, platform);
         Host.Runtime.RethrowExceptions = true;
-        Host.Runtime.Registry.Set(new GameSettings { SoundOverrideFolder = "" });
+        Host.Runtime.Registry.Set(new GameSettings { SoundOverrideFolder = "", Tutorial = tutorial });
         DeveloperStart.Boot(Host.Runtime, SceneIndex.MainMenu);
     }
 

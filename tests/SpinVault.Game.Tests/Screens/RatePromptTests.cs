@@ -89,9 +89,11 @@ public sealed class RatePromptTests : IDisposable
         Footer(ScreenEnum.Cards);
         var popup = Assert.Single(_w.Popups.activePopups.OfType<RatePopup>());
         Assert.False(Rate.activeInCurrentSession);
+        // The press is stamped with the second it was made in (the half second after may start the next).
+        var pressed = Host.Clock.GetUtcNow().ToUnixTimeSeconds();
         popup.OnLaterPressed();
         Host.Advance(0.5);
-        Assert.Equal(Host.Clock.GetUtcNow().ToUnixTimeSeconds(), (long)Answers.userLastSeen);
+        Assert.Equal(pressed, (long)Answers.userLastSeen);
 
         Footer(ScreenEnum.LuckyWheel);
         Footer(ScreenEnum.Cards);

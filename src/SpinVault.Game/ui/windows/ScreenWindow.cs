@@ -23,9 +23,10 @@ public sealed class ScreenWindow : BasePopup
         foreach (var go in objectsToDisable) go.SetActive(false);
     }
 
+    // A screen over the cards silences the scratch noise; the Cards screen holds the cards themselves.
     protected override void OnBeforeShowStarted()
     {
-        if (SoundManager.instance is { } s) s.canScratch = false;
+        if (index != ScreenEnum.Cards && SoundManager.instance is { } s) s.canScratch = false;
     }
 
     protected override void OnAfterHideCompleted()

@@ -1,0 +1,528 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace SpinVault.Engine;
+
+/// <summary>A rectangle of whole window pixels (y down), from (X0, Y0) up to but not including (X1, Y1).</summary>
+public readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
+{
+    public int Width => X1 - X0;
+    public int Height => Y1 - Y0;
+    public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+    public long Area => IsEmpty ? 0 : (long)Width * Height;
+
+    public bool Overlaps(in PixelRect o) => o.X0 < X1 && X0 < o.X1 && o.Y0 < Y1 && Y0 < o.Y1;
+
+    public bool Contains(in PixelRect o) => o.X0 >= X0 && o.Y0 >= Y0 && o.X1 <= X1 && o.Y1 <= Y1;
+
+    public PixelRect Union(in PixelRect o) =>
+        IsEmpty ? o : o.IsEmpty ? this : new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
+
+    public PixelRect Intersect(in PixelRect o) => new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));
+
+    public Rect ToRect() => new(X0, Y0, Width, Height);
+
+    /// <summary>The whole pixels a rectangle covers entirely.</summary>
+    public static PixelRect Inside(Rect r) =>
+        new((int)MathF.Ceiling(r.xMin), (int)MathF.Ceiling(r.yMin), (int)MathF.Floor(r.xMax), (int)MathF.Floor(r.yMax));
+
+    /// <summary>The whole pixels a rectangle touches.</summary>
+    public static PixelRect Around(Rect r) =>
+        new((int)MathF.Floor(r.xMin), (int)MathF.Floor(r.yMin), (int)MathF.Ceiling(r.xMax), (int)MathF.Ceiling(r.yMax));
+}
+
+/// <summary>
+/// What one frame draws, in draw order: each graphic with the pixels it can touch and the clip it is
+/// drawn under. Its quads stay with the graphic (in screen pixels, redone only when it moves).
+/// </summary>
+internal sealed class DrawList
+{
+    internal struct Item
+    {
+        public Graphic Graphic;
+        public bool Clipped;
+        public Rect Clip;
+        /// <summary>Screen pixels it can touch (clip and window applied).</summary>
+        public PixelRect Bounds;
+        /// <summary>Screen pixels it covers with full opacity (hiding what was drawn before it there).</summary>
+        public PixelRect Opaque;
+        /// <summary>Anything about it differs from the last frame; then it covered <see cref="Before"/>.</summary>
+        public bool Changed;
+        public PixelRect Before;
+    }
+
+    public readonly List<Item> Items = new(512);
+
+    public void Clear() => Items.Clear();
+
+    /// <summary>The area of a quad given its corners in order (half the cross product of its diagonals).</summary>
+    public static float QuadArea(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        var p = c - a;
+        var q = d - b;
+        return MathF.Abs(p.X * q.Y - p.Y * q.X) * 0.5f;
+    }
+
+    public static Rect Bounds(ReadOnlySpan<UIVertex> vertices)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (ref readonly var v in vertices)
+        {
+            min = Vector2.Min(min, v.position);
+            max = Vector2.Max(max, v.position);
+        }
+        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
+    }
+}
+
+/// <summary>
+/// The parts of the window to repaint this frame: a few rectangles. Rectangles close together are
+/// joined when little that is unchanged comes in with them; past the limit the two that waste the
+/// least when joined are.
+/// </summary>
+internal sealed class DamageList
+{
+    public const int MaxRects = 12;
+
+    /// <summary>Unchanged pixels worth repainting to save a separate pass.</summary>
+    private const long JoinSlack = 2048;
+
+    private readonly List<PixelRect> _rects = new(MaxRects + 1);
+
+    public int Count => _rects.Count;
+    public PixelRect this[int i] => _rects[i];
+    public long Area
+    {
+        get
+        {
+            long a = 0;
+            foreach (var r in _rects) a += r.Area;
+            return a;
+        }
+    }
+
+    public void Clear() => _rects.Clear();
+
+    public void Add(PixelRect r)
+    {
+        if (r.IsEmpty) return;
+        while (true)
+        {
+            var joined = false;
+            for (var i = 0; i < _rects.Count; i++)
+            {
+                var e = _rects[i];
+                if (e.Contains(r)) return;
+                if (r.Contains(e) || Waste(e, r) <= JoinSlack)
+                {
+                    _rects.RemoveAt(i);
+                    r = r.Union(e);
+                    joined = true;
+                    break;
+                }
+            }
+            if (!joined) break;
+        }
+        _rects.Add(r);
+        while (_rects.Count > MaxRects) JoinCheapestPair();
+    }
+
+    /// <summary>Pixels the union of two rectangles covers that neither does.</summary>
+    private static long Waste(in PixelRect a, in PixelRect b) => a.Union(b).Area - a.Area - b.Area + a.Intersect(b).Area;
+
+    private void JoinCheapestPair()
+    {
+        var (bi, bj, best) = (0, 1, long.MaxValue);
+        for (var i = 0; i < _rects.Count; i++)
+        {
+            for (var j = i + 1; j < _rects.Count; j++)
+            {
+                var w = Waste(_rects[i], _rects[j]);
+                if (w < best) (bi, bj, best) = (i, j, w);
+            }
+        }
+        var u = _rects[bi].Union(_rects[bj]);
+        _rects.RemoveAt(bj);
+        _rects.RemoveAt(bi);
+        Add(u);
+    }
+}
+
+/// <summary>
+/// Repaints only what changed. The host keeps the last frame's picture; each frame the draw list is
+/// compared with the last one (a graphic that moved, changed, appeared, went away or changed places
+/// in the draw order marks the pixels it covered and covers now), and only those areas are cleared
+/// and drawn again, with every graphic that touches them, in order, so the picture is the same as
+/// drawing everything. What an opaque graphic drawn later hides is not drawn. When something
+/// covers the whole window (a popup's dimming), everything up to it is kept in a backdrop of its
+/// own, so what moves over it repaints from the backdrop instead of from all that lies under it.
+/// The backdrop also takes the graphics drawn next that have settled (not changed for a while:
+/// the main screen's background and cabinet under the spinning reels, a popup's glow under its
+/// turning rays), so a repaint over them starts from one copy instead of drawing each again.
+/// A host that keeps nothing gets every graphic every frame.
+/// </summary>
+internal sealed class RetainedFrame
+{
+    /// <summary>Graphics a window-covering one must have under it to be worth a backdrop.</summary>
+    private const int BackdropMinimum = 16;
+
+    /// <summary>Frames a graphic stays unchanged before it goes into the backdrop.</summary>
+    internal const int SettleFrames = 30;
+
+    /// <summary>Settled graphics at the start of the draw list worth a backdrop of their own.</summary>
+    private const int SettledMinimum = 3;
+
+    private readonly DamageList _under = new();
+    private readonly DamageList _over = new();
+    private Graphic?[] _previous = new Graphic?[512];
+    private PixelRect[] _previousBounds = new PixelRect[512];
+    private int _previousCount;
+    private int _previousSplit = -1;
+    private Graphic? _previousSplitter;
+    private int _highestPrevious;
+    private bool _clipOn;
+    private Rect _clip;
+
+    /// <summary>When false every frame is drawn whole (for comparisons).</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Counts frames; a graphic remembers the last one it was drawn in.</summary>
+    public int Frame { get; private set; }
+
+    /// <summary>Pixels repainted in the last frame (the whole window on a full redraw).</summary>
+    public long RepaintedArea { get; private set; }
+
+    /// <summary>Pixels the quads of the last frame filled (overlaps counted each time): what a software rasteriser pays for.</summary>
+    public double FilledArea { get; private set; }
+
+    /// <summary>Whether the last frame kept a backdrop under a window-covering graphic.</summary>
+    public bool BackdropKept { get; private set; }
+
+    public void BeginFrame()
+    {
+        Frame++;
+        _highestPrevious = -1;
+    }
+
+    /// <summary>
+    /// Notes a graphic drawn this frame at <paramref name="index"/>: whether anything about it
+    /// differs from the last frame, and where it was then.
+    /// </summary>
+    public void Track(ref DrawList.Item item, bool changed, int index)
+    {
+        var g = item.Graphic;
+        if (g.DrawnFrame == Frame - 1)
+        {
+            // Drawn before something it used to come after: what lies under both changed.
+            if (g.DrawnIndex < _highestPrevious) changed = true;
+            else _highestPrevious = g.DrawnIndex;
+            item.Changed = changed || g.DrawnBounds != item.Bounds;
+            item.Before = g.DrawnBounds;
+        }
+        else
+        {
+            item.Changed = true;
+            item.Before = default;
+        }
+        if (item.Changed) g.ChangedFrame = Frame;
+        g.DrawnFrame = Frame;
+        g.DrawnIndex = index;
+        g.DrawnBounds = item.Bounds;
+    }
+
+    public void Emit(IRenderer renderer, IRetainedRenderer? kept, bool whole, DrawList list, ScreenInfo screen, Color clear)
+    {
+        var items = CollectionsMarshal.AsSpan(list.Items);
+        var window = new PixelRect(0, 0, screen.Width, screen.Height);
+        FilledArea = 0;
+        if (kept is null)
+        {
+            Remember(items, -1);
+            RepaintedArea = window.Area;
+            BackdropKept = false;
+            foreach (ref readonly var it in items) Draw(renderer, it, it.Clipped, it.Clip);
+            SetClip(renderer, false, default);
+            return;
+        }
+        var split = Settled(items, FindSplit(items, window));
+        BackdropKept = kept.KeepBackdrop(split >= 0, out var backdropFresh);
+        if (!BackdropKept) split = -1;
+        // The backdrop grows when it ends past where it ended last frame: the graphics it takes in
+        // are painted into it where they lie. A new one (none before, or the last one's end is gone
+        // from the list) repaints everything.
+        var grownFrom = split >= 0 && DrawnAt(items, _previousSplitter) is var at and >= 0 && at <= split ? at : -2;
+        whole |= (split >= 0 ? grownFrom < -1 : _previousSplitter is not null) || backdropFresh;
+        _under.Clear();
+        _over.Clear();
+        if (whole)
+        {
+            _over.Add(window);
+            if (split >= 0) _under.Add(window);
+        }
+        else
+        {
+            for (var i = Math.Max(0, grownFrom + 1); i <= split; i++) _under.Add(items[i].Bounds);
+            for (var i = 0; i < items.Length; i++)
+            {
+                ref readonly var it = ref items[i];
+                if (!it.Changed) continue;
+                var damage = i <= split ? _under : _over;
+                damage.Add(it.Before);
+                damage.Add(it.Bounds);
+            }
+            // What was drawn last frame and is not now leaves a hole to fill.
+            for (var i = 0; i < _previousCount; i++)
+            {
+                if (_previous[i] is { } g && g.DrawnFrame != Frame) (i <= _previousSplit ? _under : _over).Add(_previousBounds[i]);
+            }
+        }
+        Remember(items, split);
+        long repainted = 0;
+        // The backdrop first: what changed under the window-covering graphic.
+        for (var d = 0; d < _under.Count; d++)
+        {
+            var area = _under[d].Intersect(window);
+            if (area.IsEmpty) continue;
+            repainted += area.Area;
+            kept.BeginRepaint(area, clear, RepaintTarget.Backdrop);
+            Repaint(kept, items[..(split + 1)], area);
+            kept.EndRepaint();
+            _over.Add(area);
+        }
+        // Then the picture shown: over the backdrop when there is one, else from the clear colour.
+        var above = items[(split + 1)..];
+        for (var d = 0; d < _over.Count; d++)
+        {
+            var area = _over[d].Intersect(window);
+            if (area.IsEmpty) continue;
+            repainted += area.Area;
+            kept.BeginRepaint(area, clear, split >= 0 ? RepaintTarget.FrameOverBackdrop : RepaintTarget.Frame);
+            Repaint(kept, above, area);
+            kept.EndRepaint();
+        }
+        RepaintedArea = repainted;
+        kept.Present();
+    }
+
+    /// <summary>The last graphic that covers the whole window with enough under it, or -1.</summary>
+    private static int FindSplit(ReadOnlySpan<DrawList.Item> items, in PixelRect window)
+    {
+        for (var i = items.Length - 1; i >= BackdropMinimum; i--)
+        {
+            if (items[i].Bounds == window && !items[i].Clipped) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Where the backdrop ends: past the window-covering graphic at <paramref name="split"/> (or from
+    /// the start) over the graphics that have settled, and at least where it ended last frame when
+    /// that graphic is still drawn there (what changed under it since is repainted in the backdrop).
+    /// </summary>
+    private int Settled(ReadOnlySpan<DrawList.Item> items, int split)
+    {
+        var end = split;
+        if (DrawnAt(items, _previousSplitter) > end) end = _previousSplitter!.DrawnIndex;
+        while (end + 1 < items.Length && Frame - items[end + 1].Graphic.ChangedFrame >= SettleFrames) end++;
+        return split < 0 && end + 1 < SettledMinimum ? -1 : end;
+    }
+
+    /// <summary>Where a graphic is in this frame's draw list, or -1.</summary>
+    private int DrawnAt(ReadOnlySpan<DrawList.Item> items, Graphic? g) =>
+        g is not null && g.DrawnFrame == Frame && g.DrawnIndex < items.Length && ReferenceEquals(items[g.DrawnIndex].Graphic, g) ? g.DrawnIndex : -1;
+
+    /// <summary>Draws the graphics that touch an area, clipped to it, leaving out what opaque ones drawn later hide.</summary>
+    private void Repaint(IRenderer renderer, ReadOnlySpan<DrawList.Item> items, in PixelRect area)
+    {
+        var areaRect = area.ToRect();
+        FindCovers(items, area);
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            if (!it.Bounds.Overlaps(area)) continue;
+            var shown = it.Bounds.Intersect(area);
+            var cover = LargestCoverOver(i, shown);
+            if (cover.Contains(shown)) continue;
+            var clip = it.Clipped ? Rect.Intersect(it.Clip, areaRect) : areaRect;
+            if (clip.width <= 0 || clip.height <= 0) continue;
+            if (cover.Intersect(shown).Area * 4 < shown.Area)
+            {
+                Draw(renderer, it, true, clip);
+                continue;
+            }
+            // Only round the opaque part laid over it: the strips above, below, left and right of it.
+            var c = cover.Intersect(shown);
+            DrawStrip(renderer, it, clip, new(shown.X0, shown.Y0, shown.X1, c.Y0));
+            DrawStrip(renderer, it, clip, new(shown.X0, c.Y1, shown.X1, shown.Y1));
+            DrawStrip(renderer, it, clip, new(shown.X0, c.Y0, c.X0, c.Y1));
+            DrawStrip(renderer, it, clip, new(c.X1, c.Y0, shown.X1, c.Y1));
+        }
+        SetClip(renderer, false, default);
+    }
+
+    private void DrawStrip(IRenderer renderer, in DrawList.Item item, Rect clip, in PixelRect strip)
+    {
+        if (strip.IsEmpty) return;
+        var sc = Rect.Intersect(clip, strip.ToRect());
+        if (sc.width > 0 && sc.height > 0) Draw(renderer, item, true, sc);
+    }
+
+    // The opaque parts of the graphics in the area being repainted, in draw order.
+    private readonly List<(int Index, PixelRect Rect)> _covers = new(16);
+
+    private void FindCovers(ReadOnlySpan<DrawList.Item> items, in PixelRect area)
+    {
+        _covers.Clear();
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (items[i].Opaque.IsEmpty) continue;
+            var c = items[i].Opaque.Intersect(area);
+            if (!c.IsEmpty) _covers.Add((i, c));
+        }
+    }
+
+    /// <summary>Of the opaque parts drawn after item <paramref name="index"/>, the one that hides most of what it shows.</summary>
+    private PixelRect LargestCoverOver(int index, in PixelRect shown)
+    {
+        var best = default(PixelRect);
+        long bestArea = 0;
+        for (var k = _covers.Count - 1; k >= 0 && _covers[k].Index > index; k--)
+        {
+            var c = _covers[k].Rect;
+            if (c.Contains(shown)) return c;
+            var a = c.Intersect(shown).Area;
+            if (a > bestArea) (best, bestArea) = (c, a);
+        }
+        return best;
+    }
+
+    private void Remember(ReadOnlySpan<DrawList.Item> items, int split)
+    {
+        if (_previous.Length < items.Length)
+        {
+            _previous = new Graphic?[Math.Max(items.Length, _previous.Length * 2)];
+            _previousBounds = new PixelRect[_previous.Length];
+        }
+        for (var i = 0; i < items.Length; i++)
+        {
+            _previous[i] = items[i].Graphic;
+            _previousBounds[i] = items[i].Bounds;
+        }
+        // Let go of graphics no longer drawn (destroyed ones are garbage then).
+        Array.Clear(_previous, items.Length, Math.Max(0, _previousCount - items.Length));
+        _previousCount = items.Length;
+        _previousSplit = split;
+        _previousSplitter = split >= 0 ? items[split].Graphic : null;
+    }
+
+    private UIVertex[] _cut = new UIVertex[256];
+
+    /// <summary>
+    /// Draws a graphic's quads, clipped. Quads square to the window are cut to the clip here, so the
+    /// host's clip stays as it is: each change of it ends a batch of draws, and a software driver
+    /// pays for every batch. Only turned quads are clipped by the host.
+    /// </summary>
+    private void Draw(IRenderer renderer, in DrawList.Item item, bool clipped, Rect clip)
+    {
+        var g = item.Graphic;
+        var vertices = g.ScreenVertices.AsSpan(0, g.ScreenVertexCount);
+        var segments = g.Mesh.Segments;
+        if (clipped && clip.xMin <= g.ScreenExtent.xMin && clip.yMin <= g.ScreenExtent.yMin && clip.xMax >= g.ScreenExtent.xMax && clip.yMax >= g.ScreenExtent.yMax) clipped = false;
+        FilledArea += Filled(vertices, clipped, clip);
+        for (var s = 0; s < segments.Count; s++)
+        {
+            var (texture, start, count) = segments[s];
+            var quads = vertices.Slice(start, count);
+            if (!clipped)
+            {
+                SetClip(renderer, false, default);
+                renderer.DrawQuads(texture, quads);
+            }
+            else if (TryCut(quads, clip, out var cut))
+            {
+                SetClip(renderer, false, default);
+                if (cut > 0) renderer.DrawQuads(texture, _cut.AsSpan(0, cut));
+            }
+            else
+            {
+                SetClip(renderer, true, clip);
+                renderer.DrawQuads(texture, quads);
+            }
+        }
+    }
+
+    /// <summary>Cuts quads square to the window to a clip (false when one is turned); the count of vertices kept.</summary>
+    private bool TryCut(ReadOnlySpan<UIVertex> quads, Rect clip, out int count)
+    {
+        count = 0;
+        if (_cut.Length < quads.Length) _cut = new UIVertex[Math.Max(quads.Length, _cut.Length * 2)];
+        for (var i = 0; i + 3 < quads.Length; i += 4)
+        {
+            // Corners: top-left, bottom-left, bottom-right, top-right (mirrored quads swap sides).
+            var tl = quads[i];
+            var bl = quads[i + 1];
+            var br = quads[i + 2];
+            var tr = quads[i + 3];
+            if (bl.position.X != tl.position.X || br.position.X != tr.position.X || tr.position.Y != tl.position.Y || br.position.Y != bl.position.Y) return false;
+            float xa = tl.position.X, xb = tr.position.X, ya = tl.position.Y, yb = bl.position.Y;
+            var x0 = MathF.Max(MathF.Min(xa, xb), clip.xMin);
+            var x1 = MathF.Min(MathF.Max(xa, xb), clip.xMax);
+            var y0 = MathF.Max(MathF.Min(ya, yb), clip.yMin);
+            var y1 = MathF.Min(MathF.Max(ya, yb), clip.yMax);
+            if (x0 >= x1 || y0 >= y1 || xa == xb || ya == yb) continue;
+            float na = xa < xb ? x0 : x1, nb = xa < xb ? x1 : x0, ma = ya < yb ? y0 : y1, mb = ya < yb ? y1 : y0;
+            float sa = (na - xa) / (xb - xa), sb = (nb - xa) / (xb - xa), ta = (ma - ya) / (yb - ya), tb = (mb - ya) / (yb - ya);
+            _cut[count++] = Corner(tl, bl, br, tr, na, ma, sa, ta);
+            _cut[count++] = Corner(tl, bl, br, tr, na, mb, sa, tb);
+            _cut[count++] = Corner(tl, bl, br, tr, nb, mb, sb, tb);
+            _cut[count++] = Corner(tl, bl, br, tr, nb, ma, sb, ta);
+        }
+        return true;
+    }
+
+    /// <summary>A point of a quad at (s across, t down), its texture coordinate and colour blended from the corners.</summary>
+    private static UIVertex Corner(in UIVertex tl, in UIVertex bl, in UIVertex br, in UIVertex tr, float x, float y, float s, float t)
+    {
+        var top = Vector2.Lerp(tl.uv, tr.uv, s);
+        var bottom = Vector2.Lerp(bl.uv, br.uv, s);
+        return new UIVertex { position = new Vector2(x, y), uv = Vector2.Lerp(top, bottom, t), color = Blend(tl.color, bl.color, br.color, tr.color, s, t) };
+    }
+
+    private static Color32 Blend(Color32 tl, Color32 bl, Color32 br, Color32 tr, float s, float t)
+    {
+        if (Same(tl, bl) && Same(tl, br) && Same(tl, tr)) return tl;
+        static bool Same(Color32 x, Color32 y) => x.r == y.r && x.g == y.g && x.b == y.b && x.a == y.a;
+        static byte Mix(byte a, byte b, byte c, byte d, float s, float t) =>
+            (byte)MathF.Round((a + (d - a) * s) * (1 - t) + (b + (c - b) * s) * t);
+        return new Color32(Mix(tl.r, bl.r, br.r, tr.r, s, t), Mix(tl.g, bl.g, br.g, tr.g, s, t), Mix(tl.b, bl.b, br.b, tr.b, s, t), Mix(tl.a, bl.a, br.a, tr.a, s, t));
+    }
+
+    /// <summary>The pixels quads fill inside a clip, near enough (each quad's share of its bounds that the clip lets through).</summary>
+    internal static double Filled(ReadOnlySpan<UIVertex> vertices, bool clipped, Rect clip)
+    {
+        double filled = 0;
+        for (var i = 0; i + 3 < vertices.Length; i += 4)
+        {
+            var area = DrawList.QuadArea(vertices[i].position, vertices[i + 1].position, vertices[i + 2].position, vertices[i + 3].position);
+            if (clipped)
+            {
+                var b = DrawList.Bounds(vertices.Slice(i, 4));
+                var c = Rect.Intersect(b, clip);
+                var full = b.width * b.height;
+                area = full > 0 ? area * (c.width * c.height) / full : 0;
+            }
+            filled += area;
+        }
+        return filled;
+    }
+
+    private void SetClip(IRenderer renderer, bool on, Rect clip)
+    {
+        if (on == _clipOn && (!on || clip == _clip)) return;
+        if (_clipOn) renderer.PopClip();
+        if (on) renderer.PushClip(clip);
+        _clipOn = on;
+        _clip = clip;
+    }
+}
