@@ -65,6 +65,7 @@ internal sealed class EmbeddedServer : IDisposable
             // One player on loopback: the per-address limits guard a shared server, not this one.
             AuthCallsPerAddressPerHour = 0,
             MoneyCallsPerAddressPerMinute = 0,
+            DevelopmentWalletCredit = settings.DevelopmentWalletCredit,
         };
         EmbeddedBackend backend;
         try

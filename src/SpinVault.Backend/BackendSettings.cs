@@ -78,6 +78,12 @@ public sealed class BackendSettings
     /// <summary>Units added to the vault, once per user, by the welcome bonus.</summary>
     public int WelcomeBonusCredit { get; set; } = 500;
 
+    /// <summary>
+    /// Development only: units put into each newly registered account's wallet, so a tester can claim
+    /// a prize card without earning first. 0 (the default, and what a deployment keeps): none.
+    /// </summary>
+    public int DevelopmentWalletCredit { get; set; }
+
     /// <summary>Units of pending offerwall earnings per minute of recorded playtime.</summary>
     public int CreditPerPlaytimeMinute { get; set; } = 10;
 

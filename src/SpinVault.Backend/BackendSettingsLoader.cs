@@ -96,9 +96,9 @@ public static class BackendSettingsLoader
         {
             problems.Add("CurrencyName must be set");
         }
-        if (s.CreditPerImpression < 0 || s.WelcomeBonusCredit < 0 || s.CreditPerPlaytimeMinute < 0)
+        if (s.CreditPerImpression < 0 || s.WelcomeBonusCredit < 0 || s.CreditPerPlaytimeMinute < 0 || s.DevelopmentWalletCredit < 0)
         {
-            problems.Add("CreditPerImpression, WelcomeBonusCredit and CreditPerPlaytimeMinute must not be negative");
+            problems.Add("CreditPerImpression, WelcomeBonusCredit, CreditPerPlaytimeMinute and DevelopmentWalletCredit must not be negative");
         }
         if (s.MaxPlaytimeMinutesPerReport < 1)
         {

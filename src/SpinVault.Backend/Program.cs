@@ -122,6 +122,7 @@ public static partial class Program
           --Database VALUE     SQLite file path, or a PostgreSQL connection string (Host=...;Username=...;...)
           --ApiKey, --AppToken, --JwtSecret, --AnalyticsAuthorization, --AnalyticsAppId, --AdNetworkSecret, --OfferwallSecret
           --CreditPerImpression, --WelcomeBonusCredit, --CreditPerPlaytimeMinute, --PayoutStatusPace hh:mm:ss
+          --DevelopmentWalletCredit N   development only: units in every new wallet (default 0)
           --MaxImpressionsPerDay, --MaxPlaytimeMinutesPerDay, --AuthCallsPerAddressPerHour, --MoneyCallsPerAddressPerMinute (0: no limit)
           --AccessTokenLifetime, --RefreshTokenLifetime, --TrustedProxies:0 IP
           --BannedUserIds:0 ID --MaxBodyBytes N

@@ -35,6 +35,26 @@ public sealed class WalletTests(BackendFixture fixture)
         Assert.Equal(3 * backend.Settings.CreditPerImpression, await user.VaultAsync());
     }
 
+    [Fact]
+    public async Task A_development_wallet_credit_is_booked_once_into_each_new_account_and_is_off_by_default()
+    {
+        Assert.Equal(0, new BackendSettings().DevelopmentWalletCredit);
+        var settings = TestBackend.DefaultTestSettings();
+        settings.DevelopmentWalletCredit = 5000;
+        await using var backend = await TestBackend.StartAsync("sqlite", settings);
+        var user = await backend.NewUserAsync();
+        Assert.Equal(5000, await user.WalletAsync());
+        Assert.Equal(0, await user.VaultAsync());
+        var entries = (await user.GetAsync("/wallet/v1/wallet/entries")).Json;
+        var entry = Assert.Single(entries.EnumerateArray());
+        Assert.Equal("developmentCredit", entry.GetProperty("type").GetString());
+        // The same install signing in again is the same account: nothing more is booked.
+        var again = await TestUser.SignInAsync(backend, user.Id, user.DeviceId, user.DeviceSecret);
+        Assert.Equal(user.Id, again.Id);
+        Assert.Equal(5000, await again.WalletAsync());
+        Assert.Contains("DevelopmentWalletCredit must not be negative", string.Join(" ", BackendSettingsLoader.Validate(new BackendSettings { DevelopmentWalletCredit = -1 })), StringComparison.Ordinal);
+    }
+
     [Theory, MemberData(nameof(Databases))]
     public async Task The_welcome_bonus_is_granted_once_then_answers_code_120(string db)
     {

@@ -10,8 +10,9 @@ public sealed class ProfileWindowTests : XdotoolWindowTest
 {
     // Window pixels (half the layout's canvas units).
     private const int GearX = 36, GearY = 37;
-    private const int SoundSwitchX = 452, SoundSwitchY = 382;
-    private static readonly SKRectI SoundSwitch = new(420, 367, 485, 397);
+    // Below the row of the wallet's entries (transactions, redeem coins, redeem cash).
+    private const int SoundSwitchX = 452, SoundSwitchY = 425;
+    private static readonly SKRectI SoundSwitch = new(420, 410, 485, 440);
     private const int ProfileTabX = 495, ProfileTabY = 906;
     private const int AgeInputX = 270, AgeInputY = 525;
     private const int PopupOkX = 270, PopupOkY = 642;

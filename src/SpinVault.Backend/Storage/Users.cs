@@ -5,7 +5,7 @@ using SpinVault.Backend.Services;
 namespace SpinVault.Backend.Storage;
 
 /// <summary>Users, their identities, profiles and PayPal login tickets.</summary>
-internal sealed class Users(Database db, TimeProvider time)
+internal sealed class Users(Database db, TimeProvider time, BackendSettings settings)
 {
     /// <summary>Who "/auth/v1/create" answered for, and how it found them.</summary>
     public enum Found
@@ -73,6 +73,13 @@ internal sealed class Users(Database db, TimeProvider time)
                 }
                 await c.ExecuteAsync(tx, "INSERT INTO balances (user_id, account, amount) VALUES (@id, 'vault', 0), (@id, 'wallet', 0) ON CONFLICT DO NOTHING",
                     ("id", userId)).ConfigureAwait(false);
+                if (settings.DevelopmentWalletCredit > 0)
+                {
+                    // A booked entry like any other, so the balance still equals the sum of the entries.
+                    await c.ExecuteAsync(tx, "UPDATE balances SET amount = @a WHERE user_id = @id AND account = 'wallet'", ("a", (long)settings.DevelopmentWalletCredit), ("id", userId)).ConfigureAwait(false);
+                    await c.ExecuteAsync(tx, "INSERT INTO entries (user_id, account, type, amount, payout_id, created_at) VALUES (@u, 'wallet', 'developmentCredit', @a, NULL, @t)",
+                        ("u", userId), ("a", (long)settings.DevelopmentWalletCredit), ("t", now)).ConfigureAwait(false);
+                }
                 await c.ExecuteAsync(tx, "INSERT INTO user_identities (uuid, user_id, created_at) VALUES (@uuid, @id, @t) ON CONFLICT (uuid) DO NOTHING",
                     ("uuid", userId), ("id", userId), ("t", now)).ConfigureAwait(false);
                 found = (userId, userId == uuid ? Found.Registered : Found.RegisteredAside);

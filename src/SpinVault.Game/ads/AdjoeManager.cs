@@ -14,7 +14,7 @@ namespace SpinVault.Game.Ads;
 /// which it consumes and announces as vouchers. The playtime itself reaches the backend from the
 /// offerwall's own servers, never from the game.
 /// </summary>
-public sealed class AdjoeManager : AppSingleton<AdjoeManager>
+public sealed partial class AdjoeManager : AppSingleton<AdjoeManager>
 {
     public enum InitState
     {

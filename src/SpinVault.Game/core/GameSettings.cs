@@ -63,5 +63,12 @@ public sealed record GameSettings
     /// <summary>Whether a new player is led through the first scratch card (off for test runs that play on their own).</summary>
     public bool Tutorial { get; init; } = true;
 
+    /// <summary>
+    /// Development only: units the embedded backend books into a new account's wallet (its
+    /// DevelopmentWalletCredit), to try a claim without earning first. 0: none; a backend named with
+    /// --backend keeps its own setting.
+    /// </summary>
+    public int DevelopmentWalletCredit { get; init; }
+
     public override string ToString() => $"GameSettings {{ BackendUrl = {BackendUrl}, ForceOffline = {ForceOffline} }}";
 }

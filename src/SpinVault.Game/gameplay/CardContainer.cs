@@ -273,7 +273,11 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     public void ActivateSlots() => GlobalCallbacks.OnShowLuckySlots.NotifyAction();
 
     /// <summary>A lucky prize card (the booking stores it) and its super-win popup.</summary>
-    public void ShowSuperWin() => PopupFactory.instance?.ShowSuperWinPopup(_booking.AwardLuckyCard().backIndex, null);
+    public void ShowSuperWin()
+    {
+        var card = _booking.AwardLuckyCard();
+        PopupFactory.instance?.ShowSuperWinPopup(card.backIndex, null, card.units);
+    }
 
     /// <summary>Bigger prizes get later backs: backs × units ÷ the largest prize, cut to a whole number.</summary>
     public static int LuckyBackIndex(int backs, int units, double maxPrizeUnits) => PlayBooking.LuckyBackIndex(backs, units, maxPrizeUnits);

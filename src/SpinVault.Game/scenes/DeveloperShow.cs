@@ -41,6 +41,7 @@ public sealed class DeveloperShow : Behaviour
         ["screen:PayoutStatus"] = "the Status screen",
         ["screen:Payouts"] = "the Payouts screen",
         ["screen:Profile"] = "the Profile screen",
+        ["prizes"] = "the Payouts screen with a prize card in each state (offline: made-up payout options)",
     };
 
     public string what = "";
@@ -110,6 +111,9 @@ public sealed class DeveloperShow : Behaviour
                 case "rate":
                     factory.ShowRatePopup();
                     break;
+                case "prizes":
+                    ShowPrizeCards();
+                    break;
                 case "settings":
                     GameObject.FindAnyObjectByType<MenuHeader>()?.ShowOptionsMenu();
                     break;
@@ -120,6 +124,27 @@ public sealed class DeveloperShow : Behaviour
                     break;
             }
         }
+    }
+
+    /// <summary>A card in every state, valued with dollar options like the reference backend's.</summary>
+    private static void ShowPrizeCards()
+    {
+        if (Payouts.GamePayoutManager.instance is { } payouts && !payouts.HaveOptions())
+        {
+            payouts.UpdateOptions(new[] { 1, 5, 10, 25 }.Select(d => new Online.PayoutOption
+            {
+                id = new Online.PayoutId { type = "paypal", id = d },
+                units = d * 1000,
+                payout = new Online.PayoutValue { amount = d, currency = "usd" },
+            }).ToList());
+        }
+        if (Payouts.PrizeCardSaveManager.instance is { } prizes && prizes.GetAllPrizes().Count == 0)
+        {
+            var states = new[] { Payouts.PrizeCardState.Claimed, Payouts.PrizeCardState.ToClaim, Payouts.PrizeCardState.InProgress, Payouts.PrizeCardState.Locked };
+            for (var i = 0; i < states.Length; i++) prizes.AddNewPrize(new[] { 1000, 5000, 5000, 10000 }[i], i, prizes.GetAvailableSlots()).state = states[i];
+        }
+        WindowFactory.instance!.OpenFeature(ScreenEnum.Payouts);
+        GlobalCallbacks.ScreenOpenedDlg.NotifyAction(ScreenEnum.Payouts);
     }
 
     private static List<CurrencyValue> SampleRewards(VictoryType type) => type switch

@@ -53,6 +53,15 @@ public static class MainHeaderLayout
         var voucherDisplay = voucherText.gameObject.AddComponent<CurrencyDisplay>();
         voucherDisplay.myCurrency = Currency.AdjoeToken;
         voucherDisplay.currencyText = voucherText;
+        // A tap on either balance opens the wallet (its vault, its bookings, the redeem choices).
+        foreach (var chip in new[] { cash, vouchers })
+        {
+            chip.raycastTarget = true;
+            var tap = chip.gameObject.AddComponent<Button>();
+            tap.tint = false;
+            tap.onClick.AddListener(() => WindowFactory.instance?.OpenFeature(ScreenEnum.Featured));
+            chip.gameObject.AddComponent<ButtonAnimation>();
+        }
 
         // Second row: the level badge, the bar of coins toward the next level, the next top prize.
         var badge = UiKit.Image(root.transform, "LevelBadge", HudArt.LevelBadge);

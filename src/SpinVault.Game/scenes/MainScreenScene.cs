@@ -46,6 +46,7 @@ public static class MainScreenScene
             {
                 if (screen == ScreenEnum.LuckyWheel) LuckyWheelLayout.Build(window.mainPanel!.transform);
                 else if (screen == ScreenEnum.Profile) ProfileScreenLayout.Build(window.mainPanel!.transform);
+                else if (PayoutScreens.Builds(screen)) PayoutScreens.Build(window.mainPanel!.transform, screen);
                 else ComingSoonPages.Build(window.mainPanel!.transform, screen);
                 if (screen == ScreenEnum.Featured) OfferwallEntry.Build(window.mainPanel!.transform);
                 window.gameObject.SetActive(false);

@@ -145,5 +145,8 @@ public static class PopupTemplates
         f.PreVideoPopupRef = PreVideo;
         f.AdPlaceholderRef = AdPlaceholder;
         f.welcomeBonusPopupRef = BonusTemplates.WelcomeBonus;
+        f.TransactionsSubmenuRef = PayoutScreens.Transactions;
+        f.RedeemCoinsSubmenuRef = PayoutScreens.RedeemCoins;
+        f.RedeemDollarsSubmenuRef = PayoutScreens.RedeemDollars;
     }
 }

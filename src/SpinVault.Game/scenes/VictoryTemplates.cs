@@ -84,10 +84,33 @@ public static class VictoryTemplates
             var icon = UiKit.Image(card.transform, "Icon", UiArt.Coin);
             icon.transform.Place(0.5f, 1, 240, 240, 0, -150, 0.5f, 0.5f);
             icon.gameObject.AddComponent<CoinFlip>().bob = 8;
-            card.gameObject.AddComponent<SuperWin>().icon = icon;
+            var superWin = card.gameObject.AddComponent<SuperWin>();
+            superWin.icon = icon;
+            superWin.title = titleText;
+            // The prize card itself: its lucky back, tilted a little, with the value plate over it.
+            var prize = UiKit.Node("PrizeCard", card.transform);
+            prize.transform.Place(0.5f, 1, 240, 338, 0, -190, 0.5f, 0.5f);
+            prize.AddComponent<Float>().height = 10;
+            var light = UiKit.Image(prize.transform, "Light", PrizeCardArt.Burst, Palette.GoldLight.WithAlpha(0.8f));
+            light.transform.Center(620, 620);
+            light.gameObject.AddComponent<Spin>().degreesPerSecond = 30;
+            var back = UiKit.Image(prize.transform, "Back", ScreenArt.LuckyBacks[0]);
+            back.transform.Center(240, 338);
+            back.transform.localEulerAngles = new Vector3(0, 0, -4);
+            var plate = UiKit.Image(back.transform, "Plate", PrizeCardArt.ValuePlate);
+            plate.transform.Center(216, 124, 0, 26);
+            var value = UiKit.Title(plate.transform, "Value", "", 52, Color.White);
+            value.transform.Stretch(26, 28, 26, 22);
+            value.enableAutoSizing = true;
+            value.fontSizeMax = 52;
+            value.fontSizeMin = 26;
+            value.enableWordWrapping = false;
+            superWin.card = prize;
+            superWin.cardBack = back;
+            superWin.cardValue = value;
             var line = UiKit.Title(card.transform, "Line", "A prize card is yours!\nFind it on the Payouts screen.", 46, Palette.GoldLight);
-            line.transform.Place(0.5f, 0, 820, 140, 0, 210, 0.5f, 0);
-            card.gameObject.GetComponent<SuperWin>()!.prizeCardLine = line.gameObject;
+            line.transform.Place(0.5f, 0, 820, 130, 0, 192, 0.5f, 0);
+            superWin.prizeCardLine = line.gameObject;
         }
         else if (type == VictoryType.Adjoe)
         {

@@ -44,7 +44,9 @@ public sealed class OfferwallTests : IClassFixture<TestBackend>
         Assert.True(play.IsCompletedSuccessfully && w.Offerwall.Playtime.Single().Recorded);
         var saves = SaveManager.instance!.saveCounter;
         w.RunUntil(() => claimed.Count > 0, 5, "the payout");
+        // The wallet manager moves the earnings on from the vault into the wallet, once.
         w.RunUntil(() => w.Online.WalletAmount == 250 && w.Online.VaultAmount == 0, 5, "the vouchers moving on to the wallet");
+        Assert.Single(w.Transport.To("/wallet/v1/vault/transfer"));
 
         Assert.Equal([250], claimed);
         Assert.Equal(AdjoeManager.RefreshRewardsState.Finished, adjoe.refreshRewardsState);

@@ -170,11 +170,13 @@ public sealed partial class PopupFactory : AppSingleton<PopupFactory>
         return popup;
     }
 
-    /// <summary>The super-win popup of a lucky prize card, with the card's back as its icon.</summary>
-    public VictoryPopupBehaviour? ShowSuperWinPopup(int iconIndex, Action? onOkAction)
+    /// <summary>The super-win popup of a lucky prize card: the card with its back and, when given, its value.</summary>
+    public VictoryPopupBehaviour? ShowSuperWinPopup(int iconIndex, Action? onOkAction, int units = 0)
     {
         var popup = ShowVictoryPopup(VictoryType.SuperWin, new List<CurrencyValue>(), onOkAction);
-        popup?.GetComponentInChildren<SuperWin>(includeInactive: true)?.InitIcon(iconIndex);
+        var superWin = popup?.GetComponentInChildren<SuperWin>(includeInactive: true);
+        superWin?.InitIcon(iconIndex);
+        superWin?.InitValue(units);
         return popup;
     }
 

@@ -174,20 +174,47 @@ public sealed class VictoryPopupAdjoeBehaviour : VictoryPopupBehaviour
     public void Redeem() => DisableObject();
 }
 
-/// <summary>On the super-win popup of a lucky prize card.</summary>
+/// <summary>On the super-win popup: a lucky prize card shows the card itself (its back, its value); a huge coin win its coin.</summary>
 public sealed class SuperWin : Behaviour
 {
+    public const string PrizeCardTitle = "LUCKY CARD!";
+
     public Image? icon;
     /// <summary>The line that tells the player a prize card was won.</summary>
     public GameObject? prizeCardLine;
+    /// <summary>The prize card as the list shows it: its lucky back and its value.</summary>
+    public GameObject? card;
+    public Image? cardBack;
+    public Text? cardValue;
+    public Text? title;
 
-    /// <summary>The lucky card's back index; the icon stays as the scene set it.</summary>
-    public void InitIcon(int iconIndex) { }
+    private string? _coinTitle;
 
-    /// <summary>A lucky prize card shows the card's icon and line; a huge coin win shows its coins instead.</summary>
+    /// <summary>The lucky card's back.</summary>
+    public void InitIcon(int iconIndex)
+    {
+        if (cardBack is not null && Gameplay.CardVisualHolder.instance?.GetLuckyBackgroundForIndex(iconIndex) is { } back) cardBack.sprite = back;
+    }
+
+    /// <summary>The card's value, named as the payout it will be ("$ 5.00"); nothing while no payout options are known.</summary>
+    public void InitValue(int units)
+    {
+        if (cardValue is null) return;
+        var name = Payouts.GamePayoutManager.instance?.GetPayoutNameForUnits(units);
+        cardValue.text = name ?? "";
+        cardValue.transform.parent?.gameObject.SetActive(!string.IsNullOrEmpty(name));
+    }
+
+    /// <summary>A lucky prize card shows the card and its line; a huge coin win shows its coins instead.</summary>
     public void ShowPrizeCard(bool prizeCard)
     {
-        icon?.gameObject.SetActive(prizeCard);
+        icon?.gameObject.SetActive(prizeCard && card is null);
+        card?.SetActive(prizeCard);
         prizeCardLine?.SetActive(prizeCard);
+        if (title is not null)
+        {
+            _coinTitle ??= title.text;
+            title.text = prizeCard ? PrizeCardTitle : _coinTitle;
+        }
     }
 }
