@@ -164,9 +164,20 @@ internal sealed class RecordingTransport : DelegatingHandler
     /// <summary>When set, awaited before each request goes out (a test holds a request back with it).</summary>
     public Func<HttpRequestMessage, Task>? Hold { get; set; }
 
-    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         Interlocked.Increment(ref inFlight);
+        // The answer is handed to the caller from here, with its continuations run synchronously: when
+        // TrySetResult or TrySetException returns, the engine has read the (buffered) answer and the
+        // game's await has been queued for the main thread or run. Only then does the request count as
+        // answered, so a frame never has to guess how long the worker carrying the answer may take.
+        var handOver = new TaskCompletionSource<HttpResponseMessage>();
+        _ = ExchangeAsync(request, cancellationToken, handOver);
+        return handOver.Task;
+    }
+
+    private async Task ExchangeAsync(HttpRequestMessage request, CancellationToken cancellationToken, TaskCompletionSource<HttpResponseMessage> handOver)
+    {
         try
         {
             var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
@@ -177,7 +188,15 @@ internal sealed class RecordingTransport : DelegatingHandler
             // Buffered here, so the engine's own read afterwards waits for nothing.
             var answer = await response.Content.ReadAsStringAsync(cancellationToken);
             exchanges.Enqueue(new Exchange(request.Method.Method, path, body, (int)response.StatusCode, answer));
-            return response;
+            handOver.TrySetResult(response);
+        }
+        catch (OperationCanceledException e)
+        {
+            handOver.TrySetCanceled(e.CancellationToken);
+        }
+        catch (Exception e)
+        {
+            handOver.TrySetException(e);
         }
         finally
         {
