@@ -96,6 +96,9 @@ public sealed class TestBackend : IAsyncLifetime
 
     internal BackendSettings Settings { get; private set; } = null!;
 
+    /// <summary>The backend's clock: real time, which a test may move on (token lifetimes, for one).</summary>
+    internal ShiftedClock Clock { get; } = new();
+
     public async Task InitializeAsync()
     {
         Settings = new BackendSettings
@@ -115,7 +118,7 @@ public sealed class TestBackend : IAsyncLifetime
             WelcomeBonusCredit = 0,
         };
         configure?.Invoke(Settings);
-        Backend = await EmbeddedBackend.StartAsync(Settings, Logs);
+        Backend = await EmbeddedBackend.StartAsync(Settings, new BackendHostOptions { LogSink = Logs, Time = Clock }, default);
         // The first request pays the server's warm-up, so the tests' fake time-outs never meet it.
         using var client = new HttpClient();
         await client.GetStringAsync(Backend.BaseUrl + "health");
@@ -133,6 +136,16 @@ public sealed class TestBackend : IAsyncLifetime
             // A leftover temporary folder does no harm.
         }
     }
+}
+
+/// <summary>Real time plus a shift that only grows: a backend clock that a test moves on at once.</summary>
+internal sealed class ShiftedClock : TimeProvider
+{
+    private long shiftTicks;
+
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow().AddTicks(Interlocked.Read(ref shiftTicks));
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref shiftTicks, by.Ticks);
 }
 
 /// <summary>One HTTP exchange as the game made it.</summary>
