@@ -407,6 +407,21 @@ internal sealed class SessionWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs frames of no time until the condition holds: for state a service sets on a thread of its
+    /// own, which fake time cannot hurry.
+    /// </summary>
+    public void AwaitOutside(Func<bool> condition, string what)
+    {
+        var real = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (real.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException(what + " did not come within 30 s");
+            Thread.Sleep(1);
+            Host.StepBy(0);
+        }
+    }
+
     /// <summary>The ad network's server reports a finished rewarded video of the player, as it does before the game is told.</summary>
     public void ReportRewardedVideo() =>
         Assert.True(Services.Providers.AdNetwork.ReportRewardedVideoAsync(Tracking.userId).GetAwaiter().GetResult().Recorded, "the rewarded video report");
