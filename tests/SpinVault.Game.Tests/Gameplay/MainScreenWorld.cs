@@ -122,14 +122,24 @@ internal sealed class MainScreenWorld : IDisposable
 
     private MainScreenWorld ReadyWhen(Func<bool> ready, string failure)
     {
-        // The tables are read on worker threads: wait in real time, not only in fake seconds.
+        // The tables are read on worker threads: wait in real time, not only in fake seconds, and
+        // let no fake time pass before they are in (on a busy machine the reading takes long
+        // enough for minutes of frames, which a reopened game's countdown would already have run).
         var real = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             while (!ready())
             {
                 Assert.True(real.Elapsed < TimeSpan.FromSeconds(60), failure);
-                Host.Step();
+                if (Data.CsvLoadingManager.instance is { loadingFinished: false, loadingError: null })
+                {
+                    Thread.Sleep(1);
+                    Host.StepBy(0);
+                }
+                else
+                {
+                    Host.Step();
+                }
             }
             Host.Advance(1);
         }

@@ -75,9 +75,10 @@ public sealed class AuthenticationTests : IClassFixture<TestBackend>
     {
         var shortLived = new TestBackend(s =>
         {
-            s.AccessTokenLifetime = TimeSpan.FromSeconds(1);
-            // Long enough for a boot on a busy machine (its welcome bonus included) to leave the first refresh in time.
-            s.RefreshTokenLifetime = TimeSpan.FromSeconds(5);
+            // The test moves the backend's clock past each lifetime; both are long enough that the real
+            // time a busy machine takes for a boot or a step never runs one out by itself.
+            s.AccessTokenLifetime = TimeSpan.FromMinutes(1);
+            s.RefreshTokenLifetime = TimeSpan.FromMinutes(10);
         });
         await shortLived.InitializeAsync();
         try
@@ -86,13 +87,12 @@ public sealed class AuthenticationTests : IClassFixture<TestBackend>
             w.BootToMainMenu();
             var online = w.Online;
 
-            // The tokens live on the backend's real clock, which a busy machine's boot may already have
-            // run past: what each step below sends is counted from where the step starts.
+            // What each step below sends is counted from where the step starts.
             var refreshes = w.Transport.To("/auth/v1/refresh").Count;
             var signIns = w.Transport.To("/auth/v1/create").Count;
 
-            // Playing on past the token's second: the next call is refused as expired, renewed, sent again.
-            Thread.Sleep(1600);
+            // Playing on past the token's minute: the next call is refused as expired, renewed, sent again.
+            shortLived.Clock.Advance(TimeSpan.FromSeconds(61));
             w.ReportRewardedVideo();
             bool? credited = null;
             w.RunOperation(online.PostAdImpression(ok => credited = ok));
@@ -105,7 +105,7 @@ public sealed class AuthenticationTests : IClassFixture<TestBackend>
             refreshes = w.Transport.To("/auth/v1/refresh").Count;
 
             // Past the refresh token's life too: the refresh is refused and the game signs in again with its install's proof.
-            Thread.Sleep(5200);
+            shortLived.Clock.Advance(TimeSpan.FromMinutes(10) + TimeSpan.FromSeconds(1));
             bool? moved = null;
             w.RunOperation(online.TransferToWallet(400, ok => moved = ok, VaultTransferType.FromWheel));
             Assert.True(moved);

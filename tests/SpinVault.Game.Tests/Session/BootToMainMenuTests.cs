@@ -72,8 +72,8 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
         Assert.Equal(3, save.ifsrc.Length);
 
         Assert.True(w.Tracking.ironsourceInitialized);
-        // The push token comes on a thread of the service.
-        w.RunUntil(() => online.IsFirebaseInitialized, 5, "the push token");
+        // The push token comes on a thread of the service, in real time.
+        w.AwaitOutside(() => online.IsFirebaseInitialized, "the push token");
         Assert.Empty(w.Host.Runtime.Exceptions);
         Assert.DoesNotContain(w.Logs, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
     }

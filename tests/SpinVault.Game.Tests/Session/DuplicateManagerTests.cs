@@ -36,7 +36,9 @@ public sealed class DuplicateManagerTests : IClassFixture<TestBackend>
     {
         var app = w.Offerwall.PartnerApps[0].Id;
         var played = w.OnMainThread(() => w.Offerwall.PlayPartnerApp(app, 5));
-        w.RunUntil(() => played.IsCompleted, 10, "the playtime report");
+        // The offerwall's server reports to the backend outside the game: real time, which fake
+        // seconds cannot hurry (ten of them pass in a blink, before a busy machine has answered).
+        w.AwaitOutside(played, "the playtime report");
         Assert.True(played.IsCompletedSuccessfully && played.Result, "the playtime was not credited");
     }
 

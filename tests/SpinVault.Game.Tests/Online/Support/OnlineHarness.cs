@@ -10,8 +10,10 @@ namespace SpinVault.Game.Tests.Online.Support;
 
 /// <summary>
 /// Counts the requests under way. A request counts until the engine has finished with its answer
-/// (it disposes the response just before handing the result back), so a test that holds the fake
-/// clock while requests count never lets a fake time-out fire while a real answer is on its way.
+/// (it disposes the response just before handing the result back) and the caller's continuation
+/// has been handed on (queued for the main thread or run), so a test that holds the fake clock
+/// while requests count never lets a fake time-out fire while a real answer is on its way, and
+/// never sees a finished request whose answer has not yet reached the game.
 /// </summary>
 internal sealed class CountingTransport : DelegatingHandler
 {
@@ -34,25 +36,46 @@ internal sealed class CountingTransport : DelegatingHandler
         Interlocked.Decrement(ref inFlight);
     }
 
-    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         Interlocked.Increment(ref inFlight);
-        var handedOver = false;
+        // The answer is handed to the caller from here, with its continuations run synchronously: when
+        // TrySetResult or TrySetException returns, the engine has read the answer and the game's await
+        // has been queued for the main thread (or run). Only then does the request stop counting, so
+        // no real-time guess is needed for the hop from the worker that carried the answer.
+        var handOver = new TaskCompletionSource<HttpResponseMessage>();
+        _ = ExchangeAsync(request, cancellationToken, handOver);
+        return handOver.Task;
+    }
+
+    private async Task ExchangeAsync(HttpRequestMessage request, CancellationToken cancellationToken, TaskCompletionSource<HttpResponseMessage> handOver)
+    {
+        // Two releases are owed: the hand-over returning and the engine disposing the answer.
+        var owed = 2;
+        void ReleaseOnce()
+        {
+            if (Interlocked.Decrement(ref owed) == 0) Release();
+        }
+
+        HttpResponseMessage response;
         try
         {
-            var response = await base.SendAsync(request, cancellationToken);
+            response = await base.SendAsync(request, cancellationToken);
             var bytes = await response.Content.ReadAsByteArrayAsync(cancellationToken);
-            var tracked = new TrackedContent(bytes, Release);
+            var tracked = new TrackedContent(bytes, ReleaseOnce);
             foreach (var header in response.Content.Headers) tracked.Headers.TryAddWithoutValidation(header.Key, header.Value);
             response.Content.Dispose();
             response.Content = tracked;
-            handedOver = true;
-            return response;
         }
-        finally
+        catch (Exception e)
         {
-            if (!handedOver) Release();
+            if (e is OperationCanceledException oce) handOver.TrySetCanceled(oce.CancellationToken);
+            else handOver.TrySetException(e);
+            Release();
+            return;
         }
+        handOver.TrySetResult(response);
+        ReleaseOnce();
     }
 
     private sealed class TrackedContent(byte[] bytes, Action released) : HttpContent

@@ -96,6 +96,9 @@ public sealed class TestBackend : IAsyncLifetime
 
     internal BackendSettings Settings { get; private set; } = null!;
 
+    /// <summary>The backend's clock: real time, which a test may move on (token lifetimes, for one).</summary>
+    internal ShiftedClock Clock { get; } = new();
+
     public async Task InitializeAsync()
     {
         Settings = new BackendSettings
@@ -115,7 +118,7 @@ public sealed class TestBackend : IAsyncLifetime
             WelcomeBonusCredit = 0,
         };
         configure?.Invoke(Settings);
-        Backend = await EmbeddedBackend.StartAsync(Settings, Logs);
+        Backend = await EmbeddedBackend.StartAsync(Settings, new BackendHostOptions { LogSink = Logs, Time = Clock }, default);
         // The first request pays the server's warm-up, so the tests' fake time-outs never meet it.
         using var client = new HttpClient();
         await client.GetStringAsync(Backend.BaseUrl + "health");
@@ -133,6 +136,16 @@ public sealed class TestBackend : IAsyncLifetime
             // A leftover temporary folder does no harm.
         }
     }
+}
+
+/// <summary>Real time plus a shift that only grows: a backend clock that a test moves on at once.</summary>
+internal sealed class ShiftedClock : TimeProvider
+{
+    private long shiftTicks;
+
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow().AddTicks(Interlocked.Read(ref shiftTicks));
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref shiftTicks, by.Ticks);
 }
 
 /// <summary>One HTTP exchange as the game made it.</summary>
@@ -164,9 +177,20 @@ internal sealed class RecordingTransport : DelegatingHandler
     /// <summary>When set, awaited before each request goes out (a test holds a request back with it).</summary>
     public Func<HttpRequestMessage, Task>? Hold { get; set; }
 
-    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         Interlocked.Increment(ref inFlight);
+        // The answer is handed to the caller from here, with its continuations run synchronously: when
+        // TrySetResult or TrySetException returns, the engine has read the (buffered) answer and the
+        // game's await has been queued for the main thread or run. Only then does the request count as
+        // answered, so a frame never has to guess how long the worker carrying the answer may take.
+        var handOver = new TaskCompletionSource<HttpResponseMessage>();
+        _ = ExchangeAsync(request, cancellationToken, handOver);
+        return handOver.Task;
+    }
+
+    private async Task ExchangeAsync(HttpRequestMessage request, CancellationToken cancellationToken, TaskCompletionSource<HttpResponseMessage> handOver)
+    {
         try
         {
             var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
@@ -177,7 +201,15 @@ internal sealed class RecordingTransport : DelegatingHandler
             // Buffered here, so the engine's own read afterwards waits for nothing.
             var answer = await response.Content.ReadAsStringAsync(cancellationToken);
             exchanges.Enqueue(new Exchange(request.Method.Method, path, body, (int)response.StatusCode, answer));
-            return response;
+            handOver.TrySetResult(response);
+        }
+        catch (OperationCanceledException e)
+        {
+            handOver.TrySetCanceled(e.CancellationToken);
+        }
+        catch (Exception e)
+        {
+            handOver.TrySetException(e);
         }
         finally
         {
@@ -370,6 +402,21 @@ internal sealed class SessionWorld : IDisposable
         while (!task.IsCompleted)
         {
             if (real.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException(what + " did not finish within 30 s");
+            Thread.Sleep(1);
+            Host.StepBy(0);
+        }
+    }
+
+    /// <summary>
+    /// Runs frames of no time until the condition holds: for state a service sets on a thread of its
+    /// own, which fake time cannot hurry.
+    /// </summary>
+    public void AwaitOutside(Func<bool> condition, string what)
+    {
+        var real = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (real.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException(what + " did not come within 30 s");
             Thread.Sleep(1);
             Host.StepBy(0);
         }
