@@ -17,7 +17,7 @@ public sealed class AdsWindowTests : IDisposable
     private const int DoubleX = 370, CollectBesideDoubleX = 170;
     private const int WatchForSpinX = 270, WatchForSpinY = 692;
     private const int AdCloseX = 492, AdCloseY = 43;
-    private const int VouchersTabX = 135, VouchersTabY = 905, PlayAndEarnX = 270, PlayAndEarnY = 642;
+    private const int VouchersTabX = 135, VouchersTabY = 905, PlayAndEarnX = 270, PlayAndEarnY = 700;
     private const int StepButtonX = 420, Step1Y = 346;
     private const int AllowX = 270, AllowY = 627, FirstPlayX = 412, FirstPlayY = 275, OfferwallCloseX = 270, OfferwallCloseY = 829;
     private static readonly SKRectI SpinButton = new(200, 680, 340, 720);

@@ -226,7 +226,7 @@ public sealed class PrizeCardVisualItem : Behaviour
 
     public void ExplainLocked() => PayoutMessages.Show(PayoutMessages.Locked);
 
-    public void ExplainProgress() => PayoutMessages.Show(PayoutMessages.NeedMore, null, () => AdjoeManager.instance?.RequestOfferwall());
+    public void ExplainProgress() => PayoutMessages.Show(PayoutMessages.NeedMore, null, () => PopupFactory.instance?.OpenAdJoe());
 
     public void ExplainClaimed() => PayoutMessages.Show(PayoutMessages.AlreadyClaimed);
 

@@ -106,22 +106,12 @@ public static class AdJoePermissionsLayout
     }
 }
 
-/// <summary>The Vouchers screen's way into the offerwall: its onboarding first, the offerwall once that is done.</summary>
+/// <summary>The wallet screen's way into the offerwall: its onboarding first, the offerwall once that is done.</summary>
 public static class OfferwallEntry
 {
-    /// <summary>Turns the Vouchers page's "coming soon" into a "PLAY & EARN" button.</summary>
-    public static void Build(Transform page)
+    /// <summary>Opens the onboarding (or the offerwall, once the onboarding is done); not while a spin runs.</summary>
+    public static void Open()
     {
-        var card = page.Find("Card");
-        if (card is null) return;
-        card.Find("Ribbon")?.gameObject.SetActive(false);
-        if (card.Find("Line")?.GetComponent<Text>() is { } line) line.text = "Play games, earn vouchers!";
-        var button = UiKit.Button(card, "PlayAndEarn", UiArt.ButtonGreen, "PLAY & EARN", 60);
-        button.transform.Center(560, 150, 0, -290);
-        button.gameObject.AddComponent<Breathe>().amount = 0.03f;
-        button.onClick.AddListener(static () =>
-        {
-            if (!Gameplay.PlayLocks.AnySpin) PopupFactory.instance?.OpenAdJoe();
-        });
+        if (!Gameplay.PlayLocks.AnySpin) PopupFactory.instance?.OpenAdJoe();
     }
 }

@@ -48,7 +48,6 @@ public static class MainScreenScene
                 else if (screen == ScreenEnum.Profile) ProfileScreenLayout.Build(window.mainPanel!.transform);
                 else if (PayoutScreens.Builds(screen)) PayoutScreens.Build(window.mainPanel!.transform, screen);
                 else ComingSoonPages.Build(window.mainPanel!.transform, screen);
-                if (screen == ScreenEnum.Featured) OfferwallEntry.Build(window.mainPanel!.transform);
                 window.gameObject.SetActive(false);
             }
         }

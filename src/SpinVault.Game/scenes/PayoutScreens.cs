@@ -466,10 +466,7 @@ public static class PayoutScreens
         dollars.onClick.AddListener(() => PopupFactory.instance?.ShowRedeemDollarsSubmenu(PopupFactory.instance.transform));
         var earn = UiKit.Button(buttons.transform, "Earn", UiArt.ButtonPurple, "EARN VOUCHERS", 50);
         earn.transform.Place(0.5f, 1, 900, 140, 0, -390, 0.5f, 0.5f);
-        earn.onClick.AddListener(() =>
-        {
-            if (AdjoeManager.instance?.RequestOfferwall() != true) Payouts.PayoutMessages.Show("Cannot show offerwall.");
-        });
+        earn.onClick.AddListener(OfferwallEntry.Open);
     }
 
     private static Text BigBalance(Transform card, string name, SpriteDef icon, string caption, string line, float y)
