@@ -47,8 +47,24 @@ internal sealed class RunningGame : IDisposable
     public static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
-    /// <summary>Starts the game on a data folder with the window options every test uses, on an X display of its own.</summary>
+    /// <summary>
+    /// Starts the game on a data folder with the window options every test uses, on an X display of
+    /// its own. A fresh X server that the game cannot open yet (seen on a very busy machine) is
+    /// replaced once by another.
+    /// </summary>
     public static RunningGame Start(string dataFolder, params string[] args)
+    {
+        try
+        {
+            return StartOnce(dataFolder, args);
+        }
+        catch (InvalidOperationException e) when (e.Message.Contains("Failed to open display", StringComparison.Ordinal))
+        {
+            return StartOnce(dataFolder, args);
+        }
+    }
+
+    private static RunningGame StartOnce(string dataFolder, string[] args)
     {
         var display = PrivateDisplay.Open();
         // The game quits on Ctrl+C (SIGINT), and the runtime keeps an ignored SIGINT ignored: a test
