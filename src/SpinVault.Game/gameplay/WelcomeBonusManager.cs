@@ -79,7 +79,7 @@ public sealed class WelcomeBonusManager : AppSingleton<WelcomeBonusManager>
         while (PopupFactory.instance is not { welcomeBonusPopupRef: not null } || WindowFactory.instance is null || PlayLocks.AnySpin) yield return null;
         var amount = vaultBefore >= 0 && vaultAfter > vaultBefore ? vaultAfter - vaultBefore : vaultAfter;
         var text = amount > 0
-            ? "<sprite index=" + Currency.Voucher.SpriteIndex().ToString(CultureInfo.InvariantCulture) + "> " + amount.ToString("0.00", CultureInfo.InvariantCulture)
+            ? "<sprite index=" + Currency.Voucher.SpriteIndex().ToString(CultureInfo.InvariantCulture) + "> " + amount.ToString("0", CultureInfo.InvariantCulture)
             : "";
         PopupFactory.instance.ShowWelcomeBonusPopup(text);
     }

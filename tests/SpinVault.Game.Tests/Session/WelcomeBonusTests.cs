@@ -41,7 +41,7 @@ public sealed class WelcomeBonusTests : IAsyncLifetime
                 // The player sees it once.
                 first.RunUntil(() => PopupFactory.instance?.activePopups.OfType<WelcomeBonusPopupBehaviour>().Any() ?? false, 10, "the welcome popup");
                 var popup = PopupFactory.instance!.activePopups.OfType<WelcomeBonusPopupBehaviour>().Single();
-                Assert.Equal("<sprite index=0> " + backend.Settings.WelcomeBonusCredit.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), popup.amountText!.text);
+                Assert.Equal("<sprite index=0> " + backend.Settings.WelcomeBonusCredit.ToString("0", System.Globalization.CultureInfo.InvariantCulture), popup.amountText!.text);
                 first.Run(1);
                 first.Host.Click(popup.okAction!.gameObject);
                 first.Run(1);
