@@ -125,6 +125,10 @@ public static class ProfileTemplates
         menu.redeemCoinsButton = Entry(tabs.transform, "Coins", IconArt.Icons[1], 115, menu.RedeemCoins);
         menu.redeemDollarsButton = Entry(tabs.transform, "Cash", IconArt.Icons[0], 345, menu.RedeemDollars);
 
+        // Before the inner panel, so a submenu opened in it draws over the version line.
+        var version = UiKit.Label(panel.transform, "Version", "", 30, Palette.Lilac);
+        version.transform.Place(0.5f, 0, 500, 80, 0, 40, 0.5f, 0);
+        version.gameObject.AddComponent<VersionText>().textRef = version;
         var inner = UiKit.Node("InnerSmallPanel", panel.transform);
         inner.transform.Stretch(40, 300, 40, 150);
         menu.innerSmallPanel = inner;
@@ -133,9 +137,6 @@ public static class ProfileTemplates
         ProfileScreenLayout.BuildSettings(page.transform, 70);
         menu.settingsPage = page;
 
-        var version = UiKit.Label(panel.transform, "Version", "", 30, Palette.Lilac);
-        version.transform.Place(0.5f, 0, 500, 80, 0, 40, 0.5f, 0);
-        version.gameObject.AddComponent<VersionText>().textRef = version;
         root.SetActive(false);
         return menu;
     }
