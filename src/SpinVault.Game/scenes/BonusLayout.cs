@@ -59,8 +59,7 @@ public static class BonusLayout
 
         var chest = UiKit.Image(strip.transform, "Chest", BonusArt.Chest);
         chest.transform.Center(112, 112, 372, 6);
-        chest.raycastTarget = true;
-        chest.gameObject.AddComponent<Button>().onClick.AddListener(game.OnButtonPress);
+        UiKit.OnTap(chest, game.OnButtonPress);
         var pulse = chest.gameObject.AddComponent<SelfScaling>();
         pulse.refScaleDeviation = 0.12f;
         pulse.pulsatingSpeed = 0.8f;

@@ -271,8 +271,7 @@ public static class PayoutScreens
         hourglass.transform.Place(1, 1, 96, 96, -30, -30, 0.5f, 0.5f);
         var earn = UiKit.Image(pending.transform, "Earn", PopupArt.VideoBadge);
         earn.transform.Place(0.5f, 0.5f, 80, 80, 0, -222, 0.5f, 0.5f);
-        earn.raycastTarget = true;
-        earn.gameObject.AddComponent<Button>().onClick.AddListener(item.ExplainProgress);
+        UiKit.OnTap(earn, item.ExplainProgress);
         earn.gameObject.AddComponent<Breathe>().amount = 0.06f;
         item.voucherButton = pending;
         item.progressContainer = progress;
@@ -280,8 +279,7 @@ public static class PayoutScreens
         var toClaim = UiKit.Node("ToClaim", card.transform);
         toClaim.transform.Stretch();
         var claim = Ribbon(toClaim.transform, "CLAIM", -150);
-        claim.raycastTarget = true;
-        claim.gameObject.AddComponent<Button>().onClick.AddListener(item.Claim);
+        UiKit.OnTap(claim, item.Claim);
         claim.gameObject.AddComponent<Breathe>().amount = 0.04f;
         item.toclaimContainer = toClaim;
 

@@ -91,8 +91,7 @@ public static class ProfileScreenLayout
         settings.soundIconOff = ArtCatalog.Get(ProfileArt.SoundOff);
         var toggle = UiKit.Image(sound.transform, "Switch", ProfileArt.SwitchOn);
         toggle.transform.Place(1, 0.5f, 150, 82, -96, 0, 0.5f, 0.5f);
-        toggle.raycastTarget = true;
-        toggle.gameObject.AddComponent<Button>().onClick.AddListener(settings.TurnSoundOnOff);
+        UiKit.OnTap(toggle, settings.TurnSoundOnOff);
         settings.soundButton = toggle;
         settings.soundOnSprite = ArtCatalog.Get(ProfileArt.SwitchOn);
         settings.soundOffSprite = ArtCatalog.Get(ProfileArt.SwitchOff);

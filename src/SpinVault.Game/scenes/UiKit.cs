@@ -64,6 +64,15 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>Makes a picture answer taps: it catches the pointer and runs <paramref name="onTap"/>.</summary>
+    public static Button OnTap(Image image, Action onTap)
+    {
+        image.raycastTarget = true;
+        var button = image.gameObject.AddComponent<Button>();
+        button.onClick.AddListener(onTap);
+        return button;
+    }
+
     /// <summary>A glossy button with a centred caption.</summary>
     public static Button Button(Transform parent, string name, SpriteDef style, string caption, float captionSize = 56)
     {
