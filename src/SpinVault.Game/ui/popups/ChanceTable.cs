@@ -9,7 +9,10 @@ namespace SpinVault.Game.UI;
 /// <summary>The chance table of a feature: the wheel's public chances or each level's top prize.</summary>
 public sealed class ChanceTablePopup : BasePopup
 {
-    public static readonly List<ChanceTablePopup> Population = new();
+    private static readonly RuntimeLocal<List<ChanceTablePopup>> s_population = new(static () => new List<ChanceTablePopup>());
+
+    /// <summary>The chance tables open in this run (each run of the game has its own list).</summary>
+    public static List<ChanceTablePopup> Population => s_population.Value;
 
     public Func<Transform, ChanceTableCell>? cellTemplate;
     public Transform? cellParent;
