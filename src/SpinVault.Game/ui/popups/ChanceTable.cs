@@ -11,7 +11,7 @@ public sealed class ChanceTablePopup : BasePopup
 {
     private static readonly RuntimeLocal<List<ChanceTablePopup>> s_population = new(static () => new List<ChanceTablePopup>());
 
-    /// <summary>The chance tables open in this run (each run of the game has its own list).</summary>
+    /// <summary>The chance tables alive in this run (each run of the game keeps its own).</summary>
     public static List<ChanceTablePopup> Population => s_population.Value;
 
     public Func<Transform, ChanceTableCell>? cellTemplate;

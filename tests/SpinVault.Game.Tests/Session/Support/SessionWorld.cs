@@ -313,7 +313,14 @@ internal sealed class SessionWorld : IDisposable
         {
             seenCompletions = completions;
             var real = Stopwatch.StartNew();
-            while (Host.Runtime.SyncContext.Pending == 0 && real.ElapsedMilliseconds < 500) Thread.Sleep(1);
+            // The answer's continuation comes back to the main thread shortly; on a busy machine the
+            // workers that carry it may still be queued, and then it is waited for longer, so that
+            // no fake time passes while a real answer is still being read.
+            while (Host.Runtime.SyncContext.Pending == 0
+                   && (real.ElapsedMilliseconds < 500 || (ThreadPool.PendingWorkItemCount > 0 && real.ElapsedMilliseconds < 10_000)))
+            {
+                Thread.Sleep(1);
+            }
             Host.StepBy(0);
             return;
         }
