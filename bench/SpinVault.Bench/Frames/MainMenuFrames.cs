@@ -23,12 +23,14 @@ public static class MainMenuFrames
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1800;
         var days = args.Length > 1 && int.TryParse(args[1], out var d) ? d : 20;
+        var types = args.Contains("--alloc") ? new AllocationTypes() : null;
         var root = Directory.CreateTempSubdirectory("spinvault-bench-").FullName;
         try
         {
-            Frames(frames, root, 0);
+            Frames(frames, root, 0, types);
             // At the game's own rate too: a frame then starts once the driver has shown the last one.
-            Frames(frames, root, 60);
+            Frames(frames, root, 60, null);
+            types?.Print();
             Simulator(days);
         }
         finally
@@ -45,7 +47,7 @@ public static class MainMenuFrames
         return 0;
     }
 
-    private static void Frames(int frames, string root, int fps)
+    private static void Frames(int frames, string root, int fps, AllocationTypes? types)
     {
         const int warmup = 240;
         var options = new WindowHostOptions { Width = 540, Height = 960, Mute = true, DefaultFrameRate = 0 };
@@ -60,9 +62,15 @@ public static class MainMenuFrames
             Application.targetFrameRate = fps;
             if (!driver.Frame()) return;
             if (skip < 0) skip = h.Stats.Count + warmup;
+            if (types is not null && h.Stats.Count == skip)
+            {
+                types.OnlyThisThread();
+                types.Counting = true;
+            }
             if (h.Stats.Count >= skip && ++measuring >= frames) h.RequestQuit();
         };
         host.Run(runtime => DeveloperStart.Boot(runtime, SceneIndex.MainMenu));
+        if (types is not null) types.Counting = false;
         var (mean, p99, bytes) = host.Stats.Summarize(skip: Math.Max(0, skip));
         Console.WriteLine($"main menu frames while auto-spinning, {(fps > 0 ? $"{fps} fps" : "uncapped")}: {host.Stats.Count - skip} measured after {warmup} warm-up frames at 540x960, {driver.Plays} plays");
         var (cpu, draw) = host.Stats.SummarizeCpu(skip: Math.Max(0, skip));
