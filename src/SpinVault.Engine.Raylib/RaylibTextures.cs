@@ -11,8 +11,12 @@ namespace SpinVault.Engine.Raylib;
 internal sealed class RaylibTextures : ITextureFactory
 {
     private readonly Dictionary<int, Texture2D> _textures = new();
+    private readonly Dictionary<int, long> _bytes = new();
 
     public int Count => _textures.Count;
+
+    /// <summary>Bytes of pixels on the GPU, mip levels included (for the bench).</summary>
+    public long Bytes { get; private set; }
 
     public Texture Paint(int width, int height, Action<IPaintCanvas> paint) => Paint(width, height, paint, mipmaps: true);
 
@@ -46,6 +50,7 @@ internal sealed class RaylibTextures : ITextureFactory
 
     public byte[] ReadPixels(Texture texture)
     {
+        texture.EnsureLoaded();
         if (!_textures.TryGetValue(texture.Handle, out var t)) return new byte[texture.Width * texture.Height * 4];
         var img = Raylib_cs.Raylib.LoadImageFromTexture(t);
         try
@@ -68,6 +73,12 @@ internal sealed class RaylibTextures : ITextureFactory
     {
         _maskPixels.Remove(texture.Handle);
         if (_textures.Remove(texture.Handle, out var t)) Raylib_cs.Raylib.UnloadTexture(t);
+        if (_bytes.Remove(texture.Handle, out var b)) Bytes -= b;
+        // The driver hands the same name to a later texture: covers scaled from this one are stale.
+        if (_scaledCovers.Count > 0)
+        {
+            foreach (var key in _scaledCovers.Keys.Where(k => k.Texture == texture.Handle).ToList()) _scaledCovers.Remove(key);
+        }
         texture.Handle = 0;
     }
 
@@ -165,6 +176,7 @@ internal sealed class RaylibTextures : ITextureFactory
     /// <summary>The cover at the mask's size (premultiplied RGBA, top row first); white without a cover.</summary>
     private byte[] ScaledCover(Sprite? cover, int width, int height)
     {
+        cover?.texture.EnsureLoaded();
         if (cover is null || !_textures.TryGetValue(cover.texture.Handle, out var source))
         {
             var white = new byte[width * height * 4];
@@ -291,6 +303,10 @@ internal sealed class RaylibTextures : ITextureFactory
         }
         Raylib_cs.Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         _textures[(int)t.Id] = t;
+        var bytes = (long)Raylib_cs.Raylib.GetPixelDataSize(t.Width, t.Height, t.Format) * (t.Mipmaps > 1 ? 4 : 3) / 3;
+        if (_bytes.TryGetValue((int)t.Id, out var old)) Bytes -= old;
+        _bytes[(int)t.Id] = bytes;
+        Bytes += bytes;
     }
 
     public void ReleaseAll()
@@ -299,5 +315,7 @@ internal sealed class RaylibTextures : ITextureFactory
         _scaledCovers.Clear();
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
+        _bytes.Clear();
+        Bytes = 0;
     }
 }
