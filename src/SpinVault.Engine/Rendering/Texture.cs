@@ -142,11 +142,20 @@ public static class OpaqueArea
     /// The largest centred rectangle (insets tried in steps of 1/80 of each side) whose texels are
     /// all opaque, shrunk by <see cref="Margin"/> where it lies inside the picture; empty when none is.
     /// </summary>
-    public static Rect Find(int width, int height, ReadOnlySpan<byte> rgba)
+    public static Rect Find(int width, int height, ReadOnlySpan<byte> rgba) =>
+        width <= 2 * Margin || height <= 2 * Margin ? default : Find(width, height, rgba, new int[ScratchLength(width, height)]);
+
+    /// <summary>The ints <see cref="Find(int, int, ReadOnlySpan{byte}, Span{int})"/> works in.</summary>
+    public static int ScratchLength(int width, int height) => (width + 1) * (height + 1);
+
+    /// <summary>As <see cref="Find(int, int, ReadOnlySpan{byte})"/>, working in memory the caller lends (<see cref="ScratchLength"/> ints).</summary>
+    public static Rect Find(int width, int height, ReadOnlySpan<byte> rgba, Span<int> sums)
     {
         if (width <= 2 * Margin || height <= 2 * Margin || rgba.Length < width * height * 4) return default;
         // Counts of see-through texels above and left of each corner: any rectangle is then tested at once.
-        var sums = new int[(width + 1) * (height + 1)];
+        sums = sums[..ScratchLength(width, height)];
+        sums[..(width + 1)].Clear();
+        for (var y = 1; y <= height; y++) sums[y * (width + 1)] = 0;
         for (var y = 0; y < height; y++)
         {
             var row = 0;
