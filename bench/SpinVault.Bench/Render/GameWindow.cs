@@ -134,7 +134,8 @@ public static class GameWindow
                 lastCpu = cpu;
                 frames = 0;
             }
-            if (minute == 1 && frames == 0) PrintMemory(h, Console.Out);
+            // Where the memory is after the first minute, every five minutes and at the end.
+            if (frames == 0 && (minute <= 4 || minute % 5 == 0)) MemorySplit.Print(Console.Out, $"  minute {minute}", files: false);
             if (clock.Elapsed.TotalSeconds >= seconds)
             {
                 PrintMemory(h, Console.Out);

@@ -37,7 +37,7 @@ public static partial class MemorySplit
         var gc = CollectorRange(maps);
         var parts = new Dictionary<string, long>
         {
-            ["C heap"] = 0, ["C heap arenas"] = 0, ["GC"] = 0, ["other anonymous"] = 0, ["compiled code"] = 0,
+            ["C heap"] = 0, ["C heap arenas"] = 0, ["GC range"] = 0, ["other anonymous"] = 0, ["compiled code"] = 0,
             ["shared"] = 0, ["native libraries"] = 0, ["managed assemblies"] = 0, ["other files"] = 0,
         };
         var files = new Dictionary<string, long>();
@@ -49,7 +49,7 @@ public static partial class MemorySplit
             string part;
             if (m.Name == "[heap]") part = "C heap";
             else if (m.Name.Length == 0 || m.Name.StartsWith('['))
-                part = gc.Contains(i) ? "GC" : arenas.Contains(i) ? "C heap arenas" : "other anonymous";
+                part = gc.Contains(i) ? "GC range" : arenas.Contains(i) ? "C heap arenas" : "other anonymous";
             else if (m.Name.Contains("doublemapper", StringComparison.Ordinal)) part = "compiled code";
             else if (m.Name.StartsWith("SYSV", StringComparison.Ordinal) || m.Name.StartsWith("/dev/shm", StringComparison.Ordinal) || m.Name.StartsWith("/memfd:", StringComparison.Ordinal) || m.Name.StartsWith("/dev/dri", StringComparison.Ordinal))
                 part = "shared";
@@ -80,11 +80,12 @@ public static partial class MemorySplit
     }
 
     /// <summary>The lines a measuring child prints (the render bench passes them on).</summary>
-    public static void Print(TextWriter to, string label = "memory")
+    public static void Print(TextWriter to, string label = "memory", bool files = true)
     {
         var split = Now();
-        to.WriteLine($"{label}: {split.Describe()}");
-        to.WriteLine($"{label} files (MB): {split.DescribeFiles(12)}");
+        var gc = GC.GetGCMemoryInfo();
+        to.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label}: {split.Describe()} (collector's count: heap {gc.HeapSizeBytes / 1048576.0:F1}, committed {gc.TotalCommittedBytes / 1048576.0:F1})"));
+        if (files) to.WriteLine($"{label} files (MB): {split.DescribeFiles(12)}");
         to.WriteLine($"{label} {MallocLine()}");
     }
 
