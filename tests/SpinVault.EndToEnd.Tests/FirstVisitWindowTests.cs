@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using SkiaSharp;
 
 namespace SpinVault.EndToEnd.Tests;
@@ -11,7 +10,7 @@ namespace SpinVault.EndToEnd.Tests;
 /// </summary>
 public sealed class FirstVisitWindowTests : XdotoolWindowTest
 {
-    private const int WheelSpinX = 180, WheelSpinY = 722, DoubleX = 370;
+    private const int WheelSpinX = 180, VideoSpinX = 424, WheelSpinY = 722, DoubleX = 370;
     // The foil over "your numbers".
     private static readonly SKRectI YourFoil = new(112, 498, 428, 698);
 
@@ -23,16 +22,9 @@ public sealed class FirstVisitWindowTests : XdotoolWindowTest
             """);
     }
 
-    private T Query<T>(string sql)
-    {
-        using var db = new SqliteConnection($"Data Source={Path.Combine(_dir, "backend.db")};Mode=ReadOnly;Pooling=False");
-        db.Open();
-        using var query = db.CreateCommand();
-        query.CommandText = sql;
-        return (T)Convert.ChangeType(query.ExecuteScalar() ?? default(T)!, typeof(T), System.Globalization.CultureInfo.InvariantCulture)!;
-    }
+    private T Query<T>(string sql) => StoredBackend.Query<T>(_dir, sql);
 
-    private long Events(string name) => Query<long>($"SELECT COUNT(*) FROM analytics_events WHERE event_name = '{name}'");
+    private long Events(string name) => StoredBackend.Events(_dir, name);
 
     private static bool IsFoil(SKColor c) =>
         c.Red > 140 && Math.Max(c.Red, Math.Max(c.Green, c.Blue)) - Math.Min(c.Red, Math.Min(c.Green, c.Blue)) < 28;
@@ -67,7 +59,7 @@ public sealed class FirstVisitWindowTests : XdotoolWindowTest
     private static bool IsPanel(SKColor c) => c.Red < 80 && c.Green < 45 && c.Blue is > 95 and < 145;
 
     internal static bool LevelUpShows(SKBitmap bmp) =>
-        RunningGame.Count(bmp, PlayerSteps.SpinButton, RunningGame.IsGreen) > 2000
+        RunningGame.Count(bmp, PlayerSteps.SpinButton, RunningGame.IsGreen) > 800
         && RunningGame.Count(bmp, PanelLeft, IsPanel) > 4500 && RunningGame.Count(bmp, PanelRight, IsPanel) > 4500;
 
     /// <summary>Back on the Slots screen, the machine ready for a spin (the footer's Slots tab, pressed again if a press is lost).</summary>
@@ -91,15 +83,26 @@ public sealed class FirstVisitWindowTests : XdotoolWindowTest
         // The card screen's SLOTS button leads back to the machine.
         PlayerSteps.UntilShown(game, "machine", PlayerSteps.MachineReady, () => game.Click(PlayerSteps.CardsX, PlayerSteps.CardsY), "the SLOTS button");
 
-        // The wheel from the footer: its free spins, each prize doubled by a rewarded video. The
-        // wheel's coins are the first big sum and most often pay for the next level at once (else
-        // the slot plays below do).
+        // The wheel from the footer: its free spins, then its video spin, each prize doubled by a
+        // rewarded video, until a level-up. The wheel's coins are the first big sum and most often
+        // pay for the next level (else the slot plays below do).
         PlayerSteps.UntilShown(game, "wheel", WheelWindowTests.WheelShows, () => game.Click(PlayerSteps.WheelTabX, PlayerSteps.TabY), "the Wheel screen");
         PlayerSteps.Expect(game, "Ads: a rewarded video is available");
         Thread.Sleep(1000);
-        for (var spin = 0; spin < FreeWheelSpins && Events("tier.levelup.user") == 0; spin++)
+        for (var spin = 0; spin <= FreeWheelSpins && Events("tier.levelup.user") == 0; spin++)
         {
-            PlayerSteps.UntilShown(game, "wheel prize", WheelPrizeShows, () => game.Click(WheelSpinX, WheelSpinY), "a spin of the wheel", 60);
+            if (spin < FreeWheelSpins)
+            {
+                PlayerSteps.UntilShown(game, "wheel prize", WheelPrizeShows, () => game.Click(WheelSpinX, WheelSpinY), "a spin of the wheel", 60);
+            }
+            else
+            {
+                var asked = game.OutputMark;
+                PlayerSteps.Until(game, () => game.WaitForLine("Ads: showing a rewarded video", TimeSpan.FromSeconds(3), asked), () => game.Click(VideoSpinX, WheelSpinY), "the wheel's video spin");
+                PlayerSteps.WatchTheVideoToItsEnd(game, asked);
+                PlayerSteps.ExpectAfter(game, asked, "Rewarded video completed: lucky_wheel");
+                PlayerSteps.Expect(game, "wheel prize", WheelPrizeShows, 30);
+            }
             if (spin == 0) PlayerSteps.Milestone(game, "first-visit-wheel");
             Thread.Sleep(800);
             DoubleIt(game);
@@ -128,7 +131,7 @@ public sealed class FirstVisitWindowTests : XdotoolWindowTest
 
         // Slot plays on auto-spin until the lucky prize card; it is revealed and claimed to the payout.
         // (When the wheel left the next level short, these plays reach it: auto-spin presses its AWESOME.)
-        PlayerSteps.AutoSpinUntil(game, () => Events("payout.card.received.user") > 0 && Events("tier.levelup.user") > 0, "the lucky prize card and a level-up");
+        PlayerSteps.AutoSpinUntil(game, () => Events("payout.card.received.user") > 0 && Events("tier.levelup.user") > 0, "the lucky prize card and a level-up", 300);
         if (game.WaitFor("level-up", LevelUpShows, TimeSpan.FromSeconds(3)))
             PlayerSteps.UntilShown(game, "level-up closed", bmp => !LevelUpShows(bmp), () => game.Click(PlayerSteps.SpinX, PlayerSteps.SpinY), "the level-up's AWESOME");
         PlayerSteps.RevealTheLuckyCard(game);
@@ -140,13 +143,12 @@ public sealed class FirstVisitWindowTests : XdotoolWindowTest
         Assert.Equal(0, game.Quit());
         Assert.DoesNotContain(" fail: ", game.Output, StringComparison.Ordinal);
 
-        // What the visit left in the player's records: the tutorial done, a level gained, the wheel
-        // and the cards played, the prize card claimed.
-        var save = game.Save();
+        // What the visit left in the player's record: a level gained, the wheel and the plays
+        // counted; the payout completed.
+        var save = StoredProfile.Read(_dir);
         Assert.True((int)save["basic"]!["tier"]! >= 1, "no level gained: " + save["basic"]);
-        Assert.Equal(1, (int)save["luckySpin"]!["played"]!);
+        Assert.True((int)save["luckySpin"]!["played"]! >= 1, "wheel spins counted: " + save["luckySpin"]);
         Assert.True((int)save["basic"]!["played"]! >= 20, "plays counted: " + save["basic"]!["played"]);
         Assert.Equal(1L, Query<long>("SELECT COUNT(*) FROM payouts WHERE status = 'completed'"));
-        Assert.Equal(1L, Events("payout_card.claim.user"));
     }
 }

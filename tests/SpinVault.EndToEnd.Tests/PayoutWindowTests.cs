@@ -26,16 +26,9 @@ public sealed class PayoutWindowTests : IDisposable
         }
     }
 
-    private T Query<T>(string sql)
-    {
-        using var db = new SqliteConnection($"Data Source={Path.Combine(_dir, "backend.db")};Mode=ReadOnly;Pooling=False");
-        db.Open();
-        using var query = db.CreateCommand();
-        query.CommandText = sql;
-        return (T)Convert.ChangeType(query.ExecuteScalar() ?? default(T)!, typeof(T), System.Globalization.CultureInfo.InvariantCulture)!;
-    }
+    private T Query<T>(string sql) => StoredBackend.Query<T>(_dir, sql);
 
-    private long Events(string name) => Query<long>($"SELECT COUNT(*) FROM analytics_events WHERE event_name = '{name}'");
+    private long Events(string name) => StoredBackend.Events(_dir, name);
 
     [SkippableFact]
     public void A_lucky_card_is_revealed_claimed_after_the_identity_check_and_the_paypal_login_and_paid_out()
