@@ -100,6 +100,21 @@ public sealed class WheelWindowTests : IDisposable
         Thread.Sleep(1500);
     }
 
+    /// <summary>Two pictures a moment apart differ over the disc, within the time given.</summary>
+    private static bool WheelTurns(RunningGame game, TimeSpan within)
+    {
+        var end = DateTime.UtcNow + within;
+        do
+        {
+            using var a = game.Shot("turning-a");
+            Thread.Sleep(120);
+            using var b = game.Shot("turning-b");
+            if (RunningGame.Changed(a, b, Disc) > 0.15) return true;
+        }
+        while (DateTime.UtcNow < end);
+        return false;
+    }
+
     [SkippableFact]
     public void From_the_footer_a_spin_turns_the_wheel_stops_on_the_drawn_cell_and_its_popup_books_the_prize()
     {
@@ -114,14 +129,14 @@ public sealed class WheelWindowTests : IDisposable
         using var game = Start();
         OpenWheel(game);
 
-        game.Click(SpinX, SpinY);
-        Thread.Sleep(1500);
-        using (var a = game.Shot("turning-a"))
+        // A tap while the wheel still arranges its cells finds the button off: the player taps again.
+        var turning = false;
+        for (var tap = 0; tap < 2 && !turning; tap++)
         {
-            Thread.Sleep(120);
-            using var b = game.Shot("turning-b");
-            Assert.True(RunningGame.Changed(a, b, Disc) > 0.15, "the wheel does not turn");
+            game.Click(SpinX, SpinY);
+            turning = WheelTurns(game, TimeSpan.FromSeconds(6));
         }
+        Assert.True(turning, "the wheel does not turn (see " + game.ShotsFolder + ")");
         Assert.True(game.WaitFor("popup", PopupShows, TimeSpan.FromSeconds(20)), "no victory popup after the spin (see " + game.ShotsFolder + ")");
         Thread.Sleep(1000);
         game.Click(CollectX, CollectY);

@@ -99,7 +99,8 @@ public sealed class SlotsMinigameProgress : Behaviour
         {
             var filled = i < nSymbols;
             slots[i].sprite = filled ? slotFilled : slotEmpty;
-            if (i < slotSymbols.Length) slotSymbols[i].gameObject.SetActive(filled);
+            // The goal shows faintly in the slots still to fill.
+            if (i < slotSymbols.Length) slotSymbols[i].alpha = filled ? 1 : 0.28f;
         }
         if (nSymbols < nMaxSymbols) return;
         if (progress2 is not null)

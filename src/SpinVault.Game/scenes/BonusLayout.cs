@@ -41,7 +41,7 @@ public static class BonusLayout
             symbols[i] = UiKit.Image(slots[i].transform, "Symbol", (Sprite?)null);
             symbols[i].transform.Center(56, 56);
             symbols[i].preserveAspect = true;
-            symbols[i].gameObject.SetActive(false);
+            symbols[i].alpha = 0.28f;
         }
         game.slots = slots;
         game.slotSymbols = symbols;
