@@ -66,6 +66,9 @@ public sealed class WindowHost : IDisposable
     public Platform Platform { get; }
     public Runtime? Runtime { get; private set; }
 
+    /// <summary>Pictures on the GPU now, and their bytes with mip levels (for the bench).</summary>
+    public (int Count, long Bytes) Textures => _textures is { } t ? (t.Count, t.Bytes) : (0, 0);
+
     /// <summary>Frame statistics of the last run (for the bench).</summary>
     public FrameStats Stats { get; } = new();
 

@@ -61,6 +61,7 @@ public static class BareWindow
                 if (meter.Elapsed >= seconds) sample = meter.Stop("bare");
             }
         }
+        if (sample is not null) MemorySplit.Print(Console.Error);
         Raylib.UnloadTexture(texture);
         Raylib.CloseWindow();
         if (sample is null) return 1;
