@@ -37,6 +37,13 @@ public static class MipChain
     {
         var chain = new byte[ChainLength(width, height)];
         Buffer.BlockCopy(level0, 0, chain, 0, width * height * 4);
+        Fill(width, height, chain);
+        return chain;
+    }
+
+    /// <summary>Makes the smaller levels of a chain whose base level is in place (<paramref name="chain"/> is <see cref="ChainLength"/> long).</summary>
+    public static void Fill(int width, int height, Span<byte> chain)
+    {
         int srcOffset = 0, w = width, h = height, dstOffset = width * height * 4;
         while (w > 1 || h > 1)
         {
@@ -66,6 +73,5 @@ public static class MipChain
             w = nw;
             h = nh;
         }
-        return chain;
     }
 }

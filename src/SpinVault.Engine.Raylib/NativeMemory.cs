@@ -8,9 +8,13 @@ namespace SpinVault.Engine.Raylib;
 /// </summary>
 internal static partial class NativeMemory
 {
-    /// <summary>Gives the free pages of the C heap back to the system (glibc only; elsewhere nothing).</summary>
+    /// <summary>
+    /// Gives the free pages of the C heap back to the system (glibc only; elsewhere nothing), after
+    /// the painter let go of its caches (glyph outlines and the like: the next picture makes them again).
+    /// </summary>
     public static void Trim()
     {
+        SkiaSharp.SKGraphics.PurgeAllCaches();
         if (!OperatingSystem.IsLinux()) return;
         try
         {

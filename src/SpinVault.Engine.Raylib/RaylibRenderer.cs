@@ -318,6 +318,8 @@ internal sealed class RaylibRenderer : IRetainedRenderer
 
     public void DrawQuads(Texture? texture, ReadOnlySpan<UIVertex> vertices)
     {
+        // The UI puts art it shows back on the GPU before it draws; anything else drawing it does too.
+        if (texture is { Handle: 0, Repaintable: true } && texture.EnsureLoaded() && Runtime.Current is { } runtime) runtime.Art.Track(texture, runtime.UnscaledTime);
         var id = texture is { Handle: > 0 } ? (uint)texture.Handle : _white;
         const int Chunk = 64 * 4;
         for (var start = 0; start < vertices.Length; start += Chunk)

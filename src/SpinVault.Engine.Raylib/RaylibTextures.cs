@@ -11,15 +11,50 @@ namespace SpinVault.Engine.Raylib;
 internal sealed class RaylibTextures : ITextureFactory
 {
     private readonly Dictionary<int, Texture2D> _textures = new();
+    private readonly Dictionary<int, long> _bytes = new();
 
     public int Count => _textures.Count;
 
+    /// <summary>Bytes of pixels on the GPU, mip levels included (for the bench).</summary>
+    public long Bytes { get; private set; }
+
     public Texture Paint(int width, int height, Action<IPaintCanvas> paint) => Paint(width, height, paint, mipmaps: true);
 
-    public Texture Paint(int width, int height, Action<IPaintCanvas> paint, bool mipmaps)
+    /// <summary>
+    /// Paints into a buffer outside the managed heap, makes the mip chain in place, uploads and
+    /// frees it: nothing of the picture is left with the process but the texture.
+    /// </summary>
+    public unsafe Texture Paint(int width, int height, Action<IPaintCanvas> paint, bool mipmaps)
     {
-        var pixels = SkiaRaster.Paint(width, height, paint);
-        return Upload(width, height, pixels, mipmaps);
+        var level = width * height * 4;
+        var length = mipmaps ? MipChain.ChainLength(width, height) : level;
+        var buffer = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)length);
+        try
+        {
+            SkiaRaster.PaintInto(width, height, paint, (IntPtr)buffer);
+            var pixels = new Span<byte>(buffer, length);
+            if (mipmaps) MipChain.Fill(width, height, pixels);
+            return Upload(width, height, buffer, mipmaps ? MipChain.LevelCount(width, height) : 1, mipmaps, Opaque(width, height, pixels[..level]));
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(buffer);
+        }
+    }
+
+    /// <summary>Where the picture is opaque, worked out in memory outside the managed heap.</summary>
+    private static unsafe Engine.Rect Opaque(int width, int height, ReadOnlySpan<byte> pixels)
+    {
+        var n = OpaqueArea.ScratchLength(width, height);
+        var sums = (int*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)n, sizeof(int));
+        try
+        {
+            return OpaqueArea.Find(width, height, pixels, new Span<int>(sums, n));
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(sums);
+        }
     }
 
     /// <summary>Decodes a whole PNG or JPEG with SkiaSharp into premultiplied RGBA.</summary>
@@ -46,6 +81,7 @@ internal sealed class RaylibTextures : ITextureFactory
 
     public byte[] ReadPixels(Texture texture)
     {
+        texture.EnsureLoaded();
         if (!_textures.TryGetValue(texture.Handle, out var t)) return new byte[texture.Width * texture.Height * 4];
         var img = Raylib_cs.Raylib.LoadImageFromTexture(t);
         try
@@ -68,6 +104,12 @@ internal sealed class RaylibTextures : ITextureFactory
     {
         _maskPixels.Remove(texture.Handle);
         if (_textures.Remove(texture.Handle, out var t)) Raylib_cs.Raylib.UnloadTexture(t);
+        if (_bytes.Remove(texture.Handle, out var b)) Bytes -= b;
+        // The driver hands the same name to a later texture: covers scaled from this one are stale.
+        if (_scaledCovers.Count > 0)
+        {
+            foreach (var key in _scaledCovers.Keys.Where(k => k.Texture == texture.Handle).ToList()) _scaledCovers.Remove(key);
+        }
         texture.Handle = 0;
     }
 
@@ -165,6 +207,7 @@ internal sealed class RaylibTextures : ITextureFactory
     /// <summary>The cover at the mask's size (premultiplied RGBA, top row first); white without a cover.</summary>
     private byte[] ScaledCover(Sprite? cover, int width, int height)
     {
+        cover?.texture.EnsureLoaded();
         if (cover is null || !_textures.TryGetValue(cover.texture.Handle, out var source))
         {
             var white = new byte[width * height * 4];
@@ -246,17 +289,18 @@ internal sealed class RaylibTextures : ITextureFactory
             if (!MipChain.IsChain(width, height, premultiplied.Length)) premultiplied = MipChain.Build(width, height, premultiplied);
             levels = MipChain.LevelCount(width, height);
         }
-        Texture2D t;
         unsafe
         {
-            fixed (byte* p = premultiplied)
-            {
-                var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                t = Raylib_cs.Raylib.LoadTextureFromImage(img);
-            }
+            fixed (byte* p = premultiplied) return Upload(width, height, p, levels, mipmaps, Opaque(width, height, premultiplied));
         }
+    }
+
+    private unsafe Texture Upload(int width, int height, byte* pixels, int levels, bool mipmaps, Engine.Rect opaque)
+    {
+        var img = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var t = Raylib_cs.Raylib.LoadTextureFromImage(img);
         Adopt(ref t, mipmaps, generate: false);
-        return new Texture((int)t.Id, width, height) { OpaqueRect = OpaqueArea.Find(width, height, premultiplied) };
+        return new Texture((int)t.Id, width, height) { OpaqueRect = opaque };
     }
 
     /// <summary>
@@ -291,6 +335,11 @@ internal sealed class RaylibTextures : ITextureFactory
         }
         Raylib_cs.Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         _textures[(int)t.Id] = t;
+        long bytes = 0;
+        for (int level = 0, w = t.Width, h = t.Height; level < Math.Max(1, t.Mipmaps); level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) bytes += Raylib_cs.Raylib.GetPixelDataSize(w, h, t.Format);
+        if (_bytes.TryGetValue((int)t.Id, out var old)) Bytes -= old;
+        _bytes[(int)t.Id] = bytes;
+        Bytes += bytes;
     }
 
     public void ReleaseAll()
@@ -299,5 +348,7 @@ internal sealed class RaylibTextures : ITextureFactory
         _scaledCovers.Clear();
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
+        _bytes.Clear();
+        Bytes = 0;
     }
 }

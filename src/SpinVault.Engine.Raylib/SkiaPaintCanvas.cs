@@ -159,6 +159,16 @@ public static class SkiaRaster
         return pixels;
     }
 
+    /// <summary>Paints into memory the caller owns: <paramref name="pixels"/> holds width x height premultiplied RGBA texels.</summary>
+    public static void PaintInto(int width, int height, Action<IPaintCanvas> paint, IntPtr pixels)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info, pixels, width * 4) ?? throw new InvalidOperationException($"Cannot create a {width}x{height} surface");
+        surface.Canvas.Clear(SKColors.Transparent);
+        paint(new SkiaPaintCanvas(surface.Canvas, width, height, s_typeface));
+        surface.Canvas.Flush();
+    }
+
     /// <summary>Paints, with the mip chain when asked: what workers run ahead of the upload.</summary>
     public static byte[] Paint(int width, int height, Action<IPaintCanvas> paint, bool mipmaps) =>
         mipmaps ? MipChain.Build(width, height, Paint(width, height, paint)) : Paint(width, height, paint);

@@ -76,6 +76,7 @@ public static class GameWindow
                 if (meter.Elapsed >= seconds)
                 {
                     sample = meter.Stop(state);
+                    PrintMemory(h);
                     h.RequestQuit();
                 }
             }
@@ -88,6 +89,22 @@ public static class GameWindow
         Console.Error.WriteLine($"managed heap {gc.HeapSizeBytes / 1048576.0:F1} MB, committed {gc.TotalCommittedBytes / 1048576.0:F1} MB");
         Console.WriteLine(sample.ToLine());
         return 0;
+    }
+
+    /// <summary>Where the resident memory is, and the game's textures.</summary>
+    private static void PrintMemory(WindowHost host, TextWriter? to = null)
+    {
+        to ??= Console.Error;
+        MemorySplit.Print(to);
+        var (count, bytes) = host.Textures;
+        to.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory textures: {count} pictures, {bytes / 1048576.0:F1} MB"));
+        if (Environment.GetEnvironmentVariable("SPINVAULT_BENCH_TEXTURES") == "1")
+        {
+            foreach (var (name, sprite) in SpinVault.Game.Art.ArtCatalog.Painted.Where(p => p.Value.texture.Handle != 0).OrderByDescending(p => p.Value.texture.Width * p.Value.texture.Height))
+                to.WriteLine($"  {name} {sprite.texture.Width}x{sprite.texture.Height}");
+            foreach (var face in host.Platform.DefaultFont?.Faces ?? [])
+                to.WriteLine($"  font {face.PixelSize}: {face.GlyphCount} glyphs, atlas {face.Atlas?.Width}x{face.Atlas?.Height}");
+        }
     }
 
     private static int Soak(string root, double seconds)
@@ -117,7 +134,13 @@ public static class GameWindow
                 lastCpu = cpu;
                 frames = 0;
             }
-            if (clock.Elapsed.TotalSeconds >= seconds) h.RequestQuit();
+            // Where the memory is after the first minute, every five minutes and at the end.
+            if (frames == 0 && (minute <= 4 || minute % 5 == 0)) MemorySplit.Print(Console.Out, $"  minute {minute}", files: false);
+            if (clock.Elapsed.TotalSeconds >= seconds)
+            {
+                PrintMemory(h, Console.Out);
+                h.RequestQuit();
+            }
         };
         host.Run(runtime => DeveloperStart.Boot(runtime, SceneIndex.MainMenu));
         return 0;

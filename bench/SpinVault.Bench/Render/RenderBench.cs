@@ -99,7 +99,7 @@ public static class RenderBench
         // The drawing figures that do not depend on the machine's load.
         foreach (var line in stderr.Result.Split('\n'))
         {
-            if (line.StartsWith("per frame:", StringComparison.Ordinal) || line.StartsWith("threads (cores):", StringComparison.Ordinal)) Console.WriteLine($"  ({label}) {line.Trim()}");
+            if (line.StartsWith("per frame:", StringComparison.Ordinal) || line.StartsWith("threads (cores):", StringComparison.Ordinal) || line.StartsWith("memory", StringComparison.Ordinal)) Console.WriteLine($"  ({label}) {line.Trim()}");
         }
         return sample;
     }

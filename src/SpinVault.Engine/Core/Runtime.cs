@@ -89,6 +89,12 @@ public sealed class Runtime : IDisposable
     internal CoroutineScheduler Coroutines { get; }
     internal UiSystem Ui { get; }
 
+    /// <summary>Lets go of painted pictures nobody shows (see <see cref="ArtKeeper"/>).</summary>
+    public ArtKeeper Art { get; } = new();
+
+    /// <summary>The runtime's unscaled seconds (what the art keeper counts in).</summary>
+    public double UnscaledTime => Clock.UnscaledTime;
+
     public int CoroutineCount => Coroutines.Count;
 
     /// <summary>Exceptions thrown by game code inside the frame loop (they are logged and the loop goes on).</summary>
@@ -240,6 +246,12 @@ public sealed class Runtime : IDisposable
         }
         _toDestroy.Clear();
     }
+
+    /// <summary>
+    /// While true, the host keeps back the resume it sends at start (the game relies on it once its
+    /// managers have started): a boot that makes them after its first frame holds it until then.
+    /// </summary>
+    public bool HoldStartResume { get; set; }
 
     /// <summary>The window was minimised or lost focus (true), or came back (false).</summary>
     public void NotifyPause(bool paused)

@@ -28,6 +28,106 @@ public sealed class Texture
     /// filtering blends with their neighbours; empty when unknown. What lies under it is hidden.
     /// </summary>
     public Rect OpaqueRect { get; internal set; }
+
+    private Func<Texture>? _repaint;
+
+    /// <summary>
+    /// A picture painted by code that is on the host only while it is shown: <paramref name="paint"/>
+    /// paints and uploads it (a texture of the same size) the first time a graphic draws it, and
+    /// again after the <see cref="ArtKeeper"/> let it go.
+    /// </summary>
+    public static Texture OnDemand(int width, int height, Func<Texture> paint) => new(0, width, height) { _repaint = paint };
+
+    /// <summary>Lets this picture go while nothing shows it: <paramref name="paint"/> makes it again (same size).</summary>
+    public Texture RepaintWith(Func<Texture> paint)
+    {
+        _repaint = paint;
+        return this;
+    }
+
+    /// <summary>Whether the picture can be let go and painted again.</summary>
+    public bool Repaintable => _repaint is not null;
+
+    /// <summary>How many times the picture was painted after it was made (first shown, or shown again after being let go).</summary>
+    public int Repaints { get; private set; }
+
+    /// <summary>When a graphic last showed it (the runtime's unscaled seconds), for the <see cref="ArtKeeper"/>.</summary>
+    internal double LastShown { get; set; }
+
+    /// <summary>Puts a picture that was let go (or never painted) back on the host; false when it cannot be.</summary>
+    public bool EnsureLoaded()
+    {
+        if (Handle != 0) return true;
+        if (_repaint is null) return false;
+        var fresh = _repaint();
+        if (fresh.Width != Width || fresh.Height != Height) throw new InvalidOperationException($"Painted again at {fresh.Width}x{fresh.Height}, not {Width}x{Height}");
+        // The fresh texture hands its picture over: this object is the one sprites hold.
+        Handle = fresh.Handle;
+        OpaqueRect = fresh.OpaqueRect;
+        fresh.Handle = 0;
+        Repaints++;
+        return Handle != 0;
+    }
+}
+
+/// <summary>
+/// Lets go of painted pictures nobody shows: a repaintable texture that no active graphic has
+/// drawn for <see cref="Grace"/> seconds leaves the host (GPU and driver memory) and is painted
+/// again when a graphic shows it next. Memory then covers what is on screen and what was shown a
+/// moment ago, not every popup and screen the session ever opened.
+/// </summary>
+public sealed class ArtKeeper
+{
+    /// <summary>Seconds a picture stays after it was last shown (popups that come back soon keep theirs).</summary>
+    public double Grace { get; set; } = 20;
+
+    /// <summary>Seconds between two looks at what can go.</summary>
+    private const double Interval = 1;
+
+    private readonly HashSet<Texture> _loaded = new();
+    private readonly List<Texture> _going = new();
+    private double _lookedAt;
+
+    /// <summary>Repaintable pictures on the host now.</summary>
+    public int Loaded => _loaded.Count;
+
+    /// <summary>How many pictures were let go in this run.</summary>
+    public int Released { get; private set; }
+
+    /// <summary>Counts a repaintable picture that is on the host (painted ahead of being shown, say) as shown now.</summary>
+    public void Track(Texture texture, double now)
+    {
+        if (!texture.Repaintable || texture.Handle == 0) return;
+        texture.LastShown = now;
+        _loaded.Add(texture);
+    }
+
+    /// <summary>A graphic draws the picture this frame: put it back on the host if it was let go.</summary>
+    internal void Shown(Texture texture, double now)
+    {
+        texture.LastShown = now;
+        if (texture.Handle != 0 || !texture.EnsureLoaded()) return;
+        _loaded.Add(texture);
+    }
+
+    /// <summary>Lets go of the pictures not shown for the grace period (looked at once a second).</summary>
+    public void Collect(ITextureFactory textures, double now, bool force = false)
+    {
+        if (!force && now - _lookedAt < Interval) return;
+        _lookedAt = now;
+        foreach (var t in _loaded)
+        {
+            if (t.Handle == 0 || now - t.LastShown >= Grace) _going.Add(t);
+        }
+        foreach (var t in _going)
+        {
+            _loaded.Remove(t);
+            if (t.Handle == 0) continue;
+            textures.Release(t);
+            Released++;
+        }
+        _going.Clear();
+    }
 }
 
 /// <summary>Finds where a picture is fully opaque, so what is drawn under it need not be.</summary>
@@ -42,11 +142,20 @@ public static class OpaqueArea
     /// The largest centred rectangle (insets tried in steps of 1/80 of each side) whose texels are
     /// all opaque, shrunk by <see cref="Margin"/> where it lies inside the picture; empty when none is.
     /// </summary>
-    public static Rect Find(int width, int height, ReadOnlySpan<byte> rgba)
+    public static Rect Find(int width, int height, ReadOnlySpan<byte> rgba) =>
+        width <= 2 * Margin || height <= 2 * Margin ? default : Find(width, height, rgba, new int[ScratchLength(width, height)]);
+
+    /// <summary>The ints <see cref="Find(int, int, ReadOnlySpan{byte}, Span{int})"/> works in.</summary>
+    public static int ScratchLength(int width, int height) => (width + 1) * (height + 1);
+
+    /// <summary>As <see cref="Find(int, int, ReadOnlySpan{byte})"/>, working in memory the caller lends (<see cref="ScratchLength"/> ints).</summary>
+    public static Rect Find(int width, int height, ReadOnlySpan<byte> rgba, Span<int> sums)
     {
         if (width <= 2 * Margin || height <= 2 * Margin || rgba.Length < width * height * 4) return default;
         // Counts of see-through texels above and left of each corner: any rectangle is then tested at once.
-        var sums = new int[(width + 1) * (height + 1)];
+        sums = sums[..ScratchLength(width, height)];
+        sums[..(width + 1)].Clear();
+        for (var y = 1; y <= height; y++) sums[y * (width + 1)] = 0;
         for (var y = 0; y < height; y++)
         {
             var row = 0;

@@ -155,6 +155,7 @@ internal sealed class UiSystem
         }
         Retained.Emit(renderer, kept, whole, _draw, Screen, ClearColor);
         renderer.End();
+        _runtime.Art.Collect(_runtime.Platform.Textures, _runtime.Clock.UnscaledTime);
     }
 
     private void Draw(RectTransform t, in Matrix3x2 parentMatrix, Rect parentRect, float alpha, bool clipped, Rect clip, float scale)
@@ -212,7 +213,12 @@ internal sealed class UiSystem
         if (mesh.VertexCount == 0) return;
         var textures = 0;
         var segments = mesh.Segments;
-        for (var i = 0; i < segments.Count; i++) textures += segments[i].Texture?.Version ?? 0;
+        for (var i = 0; i < segments.Count; i++)
+        {
+            if (segments[i].Texture is not { } tex) continue;
+            if (tex.Repaintable) _runtime.Art.Shown(tex, _runtime.Clock.UnscaledTime);
+            textures += tex.Version;
+        }
         var placement = new ScreenPlacement(m, alpha, g.MeshVersion, textures);
         var changed = placement != g.Placement;
         if (changed)

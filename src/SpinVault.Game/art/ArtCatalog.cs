@@ -40,6 +40,9 @@ public static class ArtCatalog
 
     public static void Register(SpriteDef def) => s_defs[def.Name] = def;
 
+    /// <summary>The sprites painted in this run so far, by name.</summary>
+    public static IReadOnlyDictionary<string, Sprite> Painted => s_cache.Value;
+
     private static volatile bool s_registered;
 
     private static void EnsureRegistered()
@@ -79,9 +82,21 @@ public static class ArtCatalog
         // window has the scale expected.
         var painted = ready?.GetAwaiter().GetResult();
         var textures = runtime.Platform.Textures;
-        var tex = painted is { } p && p.Width == w && p.Height == h
-            ? textures.Upload(w, h, p.Pixels, def.WantsMipmaps)
-            : textures.Paint(w, h, PainterAt(def, w, h), def.WantsMipmaps);
+        var mipmaps = def.WantsMipmaps;
+        var painter = PainterAt(def, w, h);
+        Texture Repaint() => textures.Paint(w, h, painter, mipmaps);
+        Texture tex;
+        if (painted is { } p && p.Width == w && p.Height == h)
+        {
+            tex = textures.Upload(w, h, p.Pixels, mipmaps).RepaintWith(Repaint);
+            runtime.Art.Track(tex, runtime.UnscaledTime);
+        }
+        else
+        {
+            // Painted when a graphic first shows it: screens and popups built ahead cost nothing
+            // until they open, and the art keeper lets it go again once nobody shows it.
+            tex = Texture.OnDemand(w, h, Repaint);
+        }
         var kx = (float)w / def.Width;
         var ky = (float)h / def.Height;
         sprite = Sprite.FromTexture(tex, new Vector4(def.Border.X * kx, def.Border.Y * ky, def.Border.Z * kx, def.Border.W * ky), def.Name, kx);

@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace SpinVault.Bench.Render;
+
+/// <summary>
+/// Where this process's resident memory is, as the kernel counts it (/proc/self/smaps, mapping by
+/// mapping): the C heap (the main heap and the thread arenas, with glibc's own count of what is in
+/// use), the collector's regions, other anonymous memory (thread stacks, the driver's large blocks),
+/// compiled code, shared memory and file pages by library.
+/// </summary>
+public static partial class MemorySplit
+{
+    private const long ArenaSize = 64L << 20; // glibc's HEAP_MAX_SIZE on 64-bit
+
+    private sealed record Mapping(ulong Start, ulong End, string Perms, string Name, long Rss);
+
+    /// <summary>Resident kilobytes by part, and the file pages of the biggest files.</summary>
+    public sealed record Split(Dictionary<string, long> Parts, List<(string File, long Kb)> Files)
+    {
+        public long Total => Parts.Values.Sum();
+
+        /// <summary>One line: "resident 207.1 MB = C heap 43.5 (in use 30.1) + GC 12.0 + ..."</summary>
+        public string Describe()
+        {
+            var parts = string.Join(", ", Parts.Where(p => p.Value > 0).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value / 1024.0:F1}")));
+            return string.Create(CultureInfo.InvariantCulture, $"resident {Total / 1024.0:F1} MB: {parts}");
+        }
+
+        public string DescribeFiles(int count) =>
+            string.Join(", ", Files.Take(count).Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.File} {f.Kb / 1024.0:F1}")));
+    }
+
+    public static Split Now()
+    {
+        var maps = Read();
+        var gc = CollectorRange(maps);
+        var parts = new Dictionary<string, long>
+        {
+            ["C heap"] = 0, ["C heap arenas"] = 0, ["GC range"] = 0, ["other anonymous"] = 0, ["compiled code"] = 0,
+            ["shared"] = 0, ["native libraries"] = 0, ["managed assemblies"] = 0, ["other files"] = 0,
+        };
+        var files = new Dictionary<string, long>();
+        var arenas = ArenaMappings(maps);
+        for (var i = 0; i < maps.Count; i++)
+        {
+            var m = maps[i];
+            if (m.Rss == 0) continue;
+            string part;
+            if (m.Name == "[heap]") part = "C heap";
+            else if (m.Name.Length == 0 || m.Name.StartsWith('['))
+                part = gc.Contains(i) ? "GC range" : arenas.Contains(i) ? "C heap arenas" : "other anonymous";
+            else if (m.Name.Contains("doublemapper", StringComparison.Ordinal)) part = "compiled code";
+            else if (m.Name.StartsWith("SYSV", StringComparison.Ordinal) || m.Name.StartsWith("/dev/shm", StringComparison.Ordinal) || m.Name.StartsWith("/memfd:", StringComparison.Ordinal) || m.Name.StartsWith("/dev/dri", StringComparison.Ordinal))
+                part = "shared";
+            else
+            {
+                var file = Path.GetFileName(m.Name.Replace(" (deleted)", "", StringComparison.Ordinal));
+                part = file.Contains(".so", StringComparison.Ordinal) ? "native libraries" : file.EndsWith(".dll", StringComparison.Ordinal) ? "managed assemblies" : "other files";
+                files[file] = files.GetValueOrDefault(file) + m.Rss;
+            }
+            parts[part] += m.Rss;
+        }
+        return new Split(parts, files.OrderByDescending(f => f.Value).Select(f => (f.Key, f.Value)).ToList());
+    }
+
+    /// <summary>The C heap as glibc counts it: bytes in use and free but kept, main heap and arenas together.</summary>
+    public static string MallocLine()
+    {
+        try
+        {
+            var m = mallinfo2();
+            return string.Create(CultureInfo.InvariantCulture,
+                $"malloc: in use {(double)m.uordblks / 1048576:F1} MB, free kept {(double)m.fordblks / 1048576:F1} MB, large blocks {(double)m.hblkhd / 1048576:F1} MB ({m.hblks})");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "malloc: not glibc";
+        }
+    }
+
+    /// <summary>The lines a measuring child prints (the render bench passes them on).</summary>
+    public static void Print(TextWriter to, string label = "memory", bool files = true)
+    {
+        var split = Now();
+        var gc = GC.GetGCMemoryInfo();
+        to.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label}: {split.Describe()} (collector's count: heap {gc.HeapSizeBytes / 1048576.0:F1}, committed {gc.TotalCommittedBytes / 1048576.0:F1})"));
+        if (files) to.WriteLine($"{label} files (MB): {split.DescribeFiles(12)}");
+        to.WriteLine($"{label} {MallocLine()}");
+    }
+
+    private static List<Mapping> Read()
+    {
+        var maps = new List<Mapping>();
+        ulong start = 0, end = 0;
+        string perms = "", name = "";
+        var header = false;
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            if (IsHeader(line, out var s, out var e, out var p, out var n))
+            {
+                (start, end, perms, name) = (s, e, p, n);
+                header = true;
+                continue;
+            }
+            if (header && line.StartsWith("Rss:", StringComparison.Ordinal))
+            {
+                maps.Add(new Mapping(start, end, perms, name, long.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture)));
+                header = false;
+            }
+        }
+        return maps;
+    }
+
+    private static bool IsHeader(string line, out ulong start, out ulong end, out string perms, out string name)
+    {
+        start = end = 0;
+        perms = name = "";
+        // 7f12a0000000-7f12a4000000 rw-p 00000000 00:00 0        [name]
+        var f = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+        if (f.Length < 5) return false;
+        var range = f[0].Split('-');
+        if (range.Length != 2 || !ulong.TryParse(range[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out start) || !ulong.TryParse(range[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out end)) return false;
+        if (f[1].Length != 4) return false;
+        perms = f[1];
+        name = f.Length > 5 ? f[5].Trim() : "";
+        return true;
+    }
+
+    /// <summary>
+    /// The collector's reservation: the longest run of adjacent anonymous mappings (it reserves
+    /// hundreds of gigabytes at start and commits regions inside them).
+    /// </summary>
+    private static HashSet<int> CollectorRange(List<Mapping> maps)
+    {
+        var best = (From: -1, To: -1, Size: 0UL);
+        for (var i = 0; i < maps.Count; i++)
+        {
+            if (maps[i].Name.Length != 0) continue;
+            var j = i;
+            while (j + 1 < maps.Count && maps[j + 1].Name.Length == 0 && maps[j + 1].Start == maps[j].End) j++;
+            var size = maps[j].End - maps[i].Start;
+            if (size > best.Size) best = (i, j, size);
+            i = j;
+        }
+        var found = new HashSet<int>();
+        if (best.Size < (1UL << 30)) return found;
+        for (var k = best.From; k <= best.To; k++) found.Add(k);
+        return found;
+    }
+
+    /// <summary>glibc's thread arenas: 64 MB blocks on a 64 MB boundary, partly in use (rw) and the rest reserved.</summary>
+    private static HashSet<int> ArenaMappings(List<Mapping> maps)
+    {
+        var found = new HashSet<int>();
+        for (var i = 0; i < maps.Count; i++)
+        {
+            var m = maps[i];
+            if (m.Name.Length != 0 || m.Start % ArenaSize != 0 || m.Perms != "rw-p") continue;
+            var j = i;
+            var end = m.End;
+            while (j + 1 < maps.Count && maps[j + 1].Name.Length == 0 && maps[j + 1].Start == end && maps[j + 1].Perms == "---p" && end - m.Start < ArenaSize) end = maps[++j].End;
+            if (end - m.Start != ArenaSize) continue;
+            for (var k = i; k <= j; k++) found.Add(k);
+            i = j;
+        }
+        return found;
+    }
+
+#pragma warning disable IDE1006 // glibc's names
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
+    }
+
+    [LibraryImport("libc")]
+    private static partial MallInfo2 mallinfo2();
+#pragma warning restore IDE1006
+}
