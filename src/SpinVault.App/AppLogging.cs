@@ -1,10 +1,31 @@
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Logging.Console;
 
 namespace SpinVault.App;
 
-internal static class AppLogging
+/// <summary>
+/// The process's log. Its sinks are set up on a thread of their own, so the window opens without
+/// waiting for them; lines written meanwhile are held and written, in order, once the sinks are there.
+/// </summary>
+internal sealed class AppLogging : IDisposable
 {
+    private readonly LogLevel _level;
+    private readonly Task<ILoggerFactory> _factory;
+
+    private AppLogging(LogLevel level, Task<ILoggerFactory> factory)
+    {
+        _level = level;
+        _factory = factory;
+        Game = new PendingLogger(this, "SpinVault");
+    }
+
+    /// <summary>The sinks, once set up (the embedded backend logs there).</summary>
+    public Task<ILoggerFactory> Factory => _factory;
+
+    /// <summary>The game's logger: usable at once.</summary>
+    public ILogger Game { get; }
+
     public static ILoggerFactory Create(LogLevel level) => LoggerFactory.Create(b =>
     {
         b.SetMinimumLevel(level);
@@ -15,4 +36,97 @@ internal static class AppLogging
             o.ColorBehavior = LoggerColorBehavior.Disabled;
         });
     });
+
+    /// <summary>Starts setting up the sinks on a thread of its own (the thread pool is busy painting at start).</summary>
+    public static AppLogging Start(LogLevel level)
+    {
+        var ready = new TaskCompletionSource<ILoggerFactory>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                ready.SetResult(Create(level));
+            }
+            catch (Exception e)
+            {
+                ready.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "Log set-up" };
+        thread.Start();
+        return new AppLogging(level, ready.Task);
+    }
+
+    /// <summary>Writes what is still held and flushes the sinks.</summary>
+    public void Dispose()
+    {
+        ((PendingLogger)Game).Attach(wait: true);
+        if (_factory.IsCompletedSuccessfully) _factory.Result.Dispose();
+    }
+
+    /// <summary>A logger that holds its lines until the sinks are set up, then passes everything on.</summary>
+    private sealed class PendingLogger : ILogger
+    {
+        private readonly AppLogging _owner;
+        private readonly string _category;
+        private readonly object _gate = new();
+        private List<Action<ILogger>>? _held = new();
+        private volatile ILogger? _target;
+
+        public PendingLogger(AppLogging owner, string category)
+        {
+            _owner = owner;
+            _category = category;
+        }
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => _target?.BeginScope(state);
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None && logLevel >= _owner._level;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            var target = _target ?? Attach(wait: false);
+            if (target is null)
+            {
+                lock (_gate)
+                {
+                    if (_held is not null)
+                    {
+                        // Formatted now: the state may change before the sinks are there.
+                        var text = formatter(state, exception);
+                        _held.Add(l => l.Log(logLevel, eventId, text, exception, static (t, _) => t));
+                        return;
+                    }
+                }
+                target = _target!;
+            }
+            target.Log(logLevel, eventId, state, exception, formatter);
+        }
+
+        /// <summary>Takes the sinks once they are set up (or waits for them) and writes the held lines.</summary>
+        public ILogger? Attach(bool wait)
+        {
+            if (_target is { } ready) return ready;
+            if (!wait && !_owner._factory.IsCompleted) return null;
+            ILogger target;
+            try
+            {
+                target = _owner._factory.GetAwaiter().GetResult().CreateLogger(_category);
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine("spinvault: the log could not be set up: " + e.Message);
+                target = NullLogger.Instance;
+            }
+            lock (_gate)
+            {
+                if (_target is not null) return _target;
+                foreach (var line in _held!) line(target);
+                _held = null;
+                _target = target;
+                return target;
+            }
+        }
+    }
 }

@@ -66,6 +66,7 @@ internal sealed class EmbeddedServer : IDisposable
             AuthCallsPerAddressPerHour = 0,
             MoneyCallsPerAddressPerMinute = 0,
             DevelopmentWalletCredit = settings.DevelopmentWalletCredit,
+            PayoutStatusPace = settings.PayoutStatusPace,
         };
         EmbeddedBackend backend;
         try

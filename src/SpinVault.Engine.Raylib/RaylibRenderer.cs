@@ -6,10 +6,22 @@ using Texture = SpinVault.Engine.Texture;
 
 namespace SpinVault.Engine.Raylib;
 
+/// <summary>Where the window host keeps the last frame's picture between frames.</summary>
+public enum WindowKeeping
+{
+    /// <summary>Not known yet: the first frames are drawn whole while the window is watched.</summary>
+    Unknown,
+    /// <summary>The window's back buffer keeps it (the driver leaves it as it was after showing it).</summary>
+    Window,
+    /// <summary>A render texture of the window's size, copied to the window every frame.</summary>
+    Picture,
+}
+
 /// <summary>
 /// Draws the engine's quads with rlgl (batched by texture) and nests scissor rectangles. The frame
-/// is kept in a render texture of the window's size: the UI repaints only what changed into it,
-/// and each frame it is copied to the window with one quad.
+/// is kept between frames, in the window's own buffer when it keeps its contents, else in a render
+/// texture of the window's size copied to the window with one quad: the UI repaints only what
+/// changed into it.
 /// </summary>
 internal sealed class RaylibRenderer : IRetainedRenderer
 {
@@ -30,6 +42,9 @@ internal sealed class RaylibRenderer : IRetainedRenderer
     {
         PresentMs = 0;
         Start();
+        // A frame drawn whole into the window: the next kept one starts over.
+        _windowHeld = false;
+        _markerPlaced = false;
         Raylib_cs.Raylib.ClearBackground(ToRaylib(clear));
         Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
     }
@@ -59,13 +74,114 @@ internal sealed class RaylibRenderer : IRetainedRenderer
 
     private static Raylib_cs.Color ToRaylib(Color c) => new((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)255);
 
+    /// <summary>
+    /// Where the kept picture lives: in the window's own back buffer when the driver leaves it as
+    /// it was after showing it (nothing to copy, and no wait for the driver to finish a picture
+    /// before the copy can read it), else in a render texture copied to the window each frame.
+    /// Unknown at first: the first frames find out (see <see cref="WindowHeldLastFrame"/>).
+    /// </summary>
+    public WindowKeeping Keeping { get; set; } = WindowKeeping.Unknown;
+
+    // The size of the kept picture, and whether the window's buffer holds a whole one now.
+    private int _width, _height;
+    private bool _windowHeld;
+
     public bool BeginKept(ScreenInfo screen)
     {
         Start();
-        if (_kept.Id != 0 && _kept.Texture.Width == screen.Width && _kept.Texture.Height == screen.Height) return true;
-        ReleaseKept();
+        var sized = _width == screen.Width && _height == screen.Height;
+        if (!sized)
+        {
+            ReleaseKept();
+            (_width, _height) = (screen.Width, screen.Height);
+            _windowHeld = false;
+        }
+        if (Keeping != WindowKeeping.Picture)
+        {
+            var held = sized && _windowHeld && WindowHeldLastFrame();
+            if (Keeping != WindowKeeping.Picture)
+            {
+                // Repaints go straight into the window.
+                Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+                return held;
+            }
+        }
+        if (_kept.Id != 0) return sized;
         _kept = LoadColorTarget(Math.Max(1, screen.Width), Math.Max(1, screen.Height));
         return false;
+    }
+
+    /// <summary>Frames the window must be seen keeping its picture before the game relies on it.</summary>
+    internal const int ProbeFrames = 3;
+
+    private int _probesPassed;
+    private uint _marker;
+    private bool _markerPlaced;
+    private int _ageFrames;
+
+    /// <summary>
+    /// Whether the window's back buffer still holds the frame drawn last. A driver that tells its
+    /// buffer's age is asked every frame; one that does not is watched over the first frames: a
+    /// pixel of a known colour is left in a corner before the frame is shown and read back before
+    /// the next is drawn (the frames watched are drawn whole, so the marker lasts one frame). Once
+    /// the window is seen to lose its picture the kept picture moves into a texture for good.
+    /// </summary>
+    private bool WindowHeldLastFrame()
+    {
+        if (Keeping == WindowKeeping.Window && !BackBufferAge.Supported) return true;
+        if (BackBufferAge.Supported)
+        {
+            var age = BackBufferAge.Now();
+            if (age == 1)
+            {
+                if (Keeping == WindowKeeping.Unknown && ++_ageFrames >= ProbeFrames) KeepInWindow();
+                return Keeping == WindowKeeping.Window;
+            }
+            // A new buffer tells nothing (age 0) while starting; anything else is a swap chain.
+            if (age != 0 || Keeping == WindowKeeping.Window) GiveUpWindow("its buffer is " + age + " frames old");
+            return false;
+        }
+        if (!_markerPlaced) return false;
+        _markerPlaced = false;
+        var read = GlRead.Pixel(0, _height - 1);
+        if (read != _marker)
+        {
+            GiveUpWindow("its last frame was gone");
+            return false;
+        }
+        if (++_probesPassed >= ProbeFrames) KeepInWindow();
+        return false;
+    }
+
+    private void KeepInWindow()
+    {
+        Keeping = WindowKeeping.Window;
+        Debug.Log("Drawing straight into the window: it keeps its last frame");
+    }
+
+    private void GiveUpWindow(string why)
+    {
+        Keeping = WindowKeeping.Picture;
+        _windowHeld = false;
+        Debug.Log($"Drawing into a kept picture copied to the window: {why}");
+    }
+
+    /// <summary>While the window is watched: a pixel of a colour that differs each frame in the top-left corner.</summary>
+    private void PlaceMarker()
+    {
+        _marker = 0xFF000000u | (uint)(0x10 + _probesPassed * 0x40) << 16 | 0x2A << 8 | (uint)(0xC0 - _probesPassed * 0x30);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(_white);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub((byte)_marker, (byte)(_marker >> 8), (byte)(_marker >> 16), 255);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.Vertex2f(0, 1);
+        Rlgl.Vertex2f(1, 1);
+        Rlgl.Vertex2f(1, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        _markerPlaced = true;
     }
 
     public bool KeepBackdrop(bool keep, out bool fresh)
@@ -75,7 +191,7 @@ internal sealed class RaylibRenderer : IRetainedRenderer
         fresh = keep && !_backdropInUse;
         _backdropInUse = keep;
         if (!keep) return false;
-        if (_backdrop.Id == 0) _backdrop = LoadColorTarget(_kept.Texture.Width, _kept.Texture.Height);
+        if (_backdrop.Id == 0) _backdrop = LoadColorTarget(Math.Max(1, _width), Math.Max(1, _height));
         return true;
     }
 
@@ -104,11 +220,11 @@ internal sealed class RaylibRenderer : IRetainedRenderer
 
     public void BeginRepaint(PixelRect area, Color clear, RepaintTarget target)
     {
-        var into = target == RepaintTarget.Backdrop ? _backdrop : _kept;
+        var into = target == RepaintTarget.Backdrop ? _backdrop : Keeping == WindowKeeping.Picture ? _kept : default;
         if (_bound != into.Id)
         {
             if (_bound != 0) Raylib_cs.Raylib.EndTextureMode();
-            Raylib_cs.Raylib.BeginTextureMode(into);
+            if (into.Id != 0) Raylib_cs.Raylib.BeginTextureMode(into);
             Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
             _bound = into.Id;
         }
@@ -117,7 +233,7 @@ internal sealed class RaylibRenderer : IRetainedRenderer
         // to the area by the caller.
         var c = target == RepaintTarget.FrameOverBackdrop ? new Raylib_cs.Color(255, 255, 255, 255) : ToRaylib(clear);
         var texture = target == RepaintTarget.FrameOverBackdrop ? _backdrop.Texture.Id : _white;
-        float w = _kept.Texture.Width, h = _kept.Texture.Height;
+        float w = _width, h = _height;
         float u0 = area.X0 / w, u1 = area.X1 / w, v0 = 1 - area.Y0 / h, v1 = 1 - area.Y1 / h;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
@@ -161,6 +277,13 @@ internal sealed class RaylibRenderer : IRetainedRenderer
         {
             Raylib_cs.Raylib.EndTextureMode();
             _bound = 0;
+        }
+        if (Keeping != WindowKeeping.Picture)
+        {
+            // The window holds the picture itself.
+            _windowHeld = true;
+            if (Keeping == WindowKeeping.Unknown && !BackBufferAge.Supported) PlaceMarker();
+            return;
         }
         // The kept picture is opaque: copied without blending, it needs no clear under it either.
         Copy(_kept.Texture);
@@ -243,6 +366,7 @@ internal sealed class RaylibRenderer : IRetainedRenderer
 
     private void ReleaseKept()
     {
+        (_width, _height) = (0, 0);
         Release(ref _kept);
         Release(ref _backdrop);
         _backdropInUse = false;

@@ -81,7 +81,6 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window, lets <paramref name="setup"/> register and load the scenes, and runs until closed.</summary>
     public int Run(Action<Runtime> setup)
     {
-        var startup = Stopwatch.StartNew();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(WindowFlags(_options));
         var (w, h) = (_options.Width, _options.Height);
@@ -101,7 +100,7 @@ public sealed class WindowHost : IDisposable
         Platform.ArtScale = ArtScaleFor(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
 
-        Debug.LogDebug($"Window open after {startup.ElapsedMilliseconds} ms");
+        LogMilestone("Window open");
         Debug.Log($"Window: {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, multisampling {(_options.Multisampling ? "4x" : "off")}");
         _textures = new RaylibTextures();
         Platform.Textures = _textures;
@@ -124,13 +123,13 @@ public sealed class WindowHost : IDisposable
         var fontFile = prepared.File;
         Platform.DefaultFont = prepared.Load(_textures) ?? FontLoader.LoadBuiltIn(_textures);
         Debug.Log($"Font: {fontFile ?? "built-in"}");
-        Debug.LogDebug($"Font ready after {startup.ElapsedMilliseconds} ms");
+        LogMilestone("Font ready");
 
         using var runtime = new Runtime(TimeProvider.System, Platform);
         Runtime = runtime;
-        Debug.LogDebug($"Setting up the game after {startup.ElapsedMilliseconds} ms");
+        LogMilestone("Setting up the game");
         setup(runtime);
-        Debug.LogDebug($"Game set up after {startup.ElapsedMilliseconds} ms");
+        LogMilestone("Game set up");
         runtime.Scenes.sceneLoaded += (_, _) => _compactAfter = 2;
         var shotAt = _options.ScreenshotPath is null ? double.PositiveInfinity : _options.ScreenshotAt;
         var sw = new Stopwatch();
@@ -191,9 +190,22 @@ public sealed class WindowHost : IDisposable
     /// <summary>Wall time since this process started (as the system counts it, to a few milliseconds).</summary>
     public static TimeSpan SinceProcessStart()
     {
-        using var self = Process.GetCurrentProcess();
-        return DateTime.Now - self.StartTime;
+        if (s_processStart is not { } start)
+        {
+            using var self = Process.GetCurrentProcess();
+            s_processStart = start = self.StartTime;
+        }
+        return DateTime.Now - start;
     }
+
+    private static DateTime? s_processStart;
+
+    /// <summary>
+    /// A start-up milestone in the debug log, in the one clock the start is measured by (the boot
+    /// bench reads these lines to say where the start goes).
+    /// </summary>
+    public static void LogMilestone(string what) =>
+        Debug.LogDebug($"{what} after {SinceProcessStart().TotalMilliseconds:F0} ms since the process started");
 
     /// <summary>
     /// Once a scene stands, its pictures are on the GPU: the pixels they were painted into, and
@@ -282,11 +294,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>
     /// A phone tells a starting app that it is in the foreground; the game relies on that first
     /// resume (the analytics and the offerwall start with it). Sent once, after the first frame
-    /// has run every Start, unless the window is already paused (its return sends the resume).
+    /// has run every Start (after the frame the game stops holding it back, see
+    /// <see cref="Runtime.HoldStartResume"/>), unless the window is already paused (its return sends the resume).
     /// </summary>
     private void DeliverStartResume(Runtime runtime)
     {
-        if (_startResumeDelivered) return;
+        if (_startResumeDelivered || runtime.HoldStartResume) return;
         _startResumeDelivered = true;
         if (!_paused) runtime.NotifyPause(false);
     }

@@ -56,8 +56,14 @@ public sealed class WindowDrawingTests
         return img;
     }
 
-    [Fact]
-    public void A_frame_repainted_where_it_changed_looks_like_the_frame_drawn_whole()
+    /// <summary>
+    /// Kept in the window's own buffer (found out over the first frames: Xvfb's software driver
+    /// leaves the back buffer as it was), or in a texture copied to the window each frame.
+    /// </summary>
+    [Theory]
+    [InlineData(WindowKeeping.Unknown, WindowKeeping.Window)]
+    [InlineData(WindowKeeping.Picture, WindowKeeping.Picture)]
+    public void A_frame_repainted_where_it_changed_looks_like_the_frame_drawn_whole(WindowKeeping start, WindowKeeping settled)
     {
         RequireDisplay();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -65,7 +71,7 @@ public sealed class WindowDrawingTests
         try
         {
             var textures = new RaylibTextures();
-            var renderer = new RaylibRenderer();
+            var renderer = new RaylibRenderer { Keeping = start };
             using (var runtime = new Runtime(TimeProvider.System, new RaylibPlatform { Textures = textures }))
             {
                 var (moving, dim) = BuildScene(textures);
@@ -84,6 +90,7 @@ public sealed class WindowDrawingTests
                     Frames(runtime, renderer, 1);
                 }
                 var kept = Frames(runtime, renderer, 1);
+                Assert.Equal(settled, renderer.Keeping);
                 Assert.True(runtime.Ui.Retained.RepaintedArea == 0, "a still frame repainted something");
                 Assert.True(runtime.Ui.Retained.BackdropKept, "what stood still did not settle into the backdrop");
                 renderer.RetainsFrames = false;

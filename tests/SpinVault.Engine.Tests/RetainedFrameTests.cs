@@ -211,10 +211,25 @@ public sealed class RetainedFrameTests : IDisposable
         Assert.Equal((250f, 300f), (cut.A.position.X, cut.C.position.X));
         Assert.Equal(0.25f, cut.C.uv.X, 3);
         Assert.Equal(0, R.MaxClipDepth);
-        // Turned, it is clipped by the host instead.
+        // Turned, it is cut as triangles: still no clip asked for, and nothing drawn outside the mask.
         inner.transform.localEulerAngles = new Vector3(0, 0, 30);
         _host.Step();
-        Assert.Equal(1, R.MaxClipDepth);
+        Assert.Equal(0, R.MaxClipDepth);
+        var grey = R.Recorded.Single(q => q.A.color.r == 0x80);
+        var (x0, x1) = (MathF.Min(grey.A.position.X, grey.C.position.X), MathF.Max(grey.A.position.X, grey.C.position.X));
+        var (y0, y1) = (MathF.Min(grey.A.position.Y, grey.C.position.Y), MathF.Max(grey.A.position.Y, grey.C.position.Y));
+        var red = R.Recorded.Where(q => q.A.color.r == 255 && q.A.color.g == 0).ToList();
+        Assert.NotEmpty(red);
+        foreach (var q in red)
+        {
+            foreach (var v in new[] { q.A, q.B, q.C, q.D })
+            {
+                Assert.InRange(v.position.X, x0 - 0.01f, x1 + 0.01f);
+                Assert.InRange(v.position.Y, y0 - 0.01f, y1 + 0.01f);
+            }
+        }
+        // The part kept reaches the mask's right edge, where the turned box crosses it.
+        Assert.Equal(x1, red.Max(q => new[] { q.A, q.B, q.C, q.D }.Max(v => v.position.X)), 2);
     }
 
     [Fact]

@@ -6,11 +6,14 @@ using SpinVault.Game.Core;
 namespace SpinVault.Bench.Frames;
 
 /// <summary>
-/// Wall time from the start of the `spinvault` process to the main menu being loaded, over several
-/// runs of the real executable (embedded backend, service stand-ins, window; needs a display, e.g.
-/// Xvfb). The boot sequence's own fixed waits (seven steps of 0.3 s before the main menu is pushed;
-/// its fade runs after the push) are taken off to give the overhead.
-/// Arguments: [runs (default 5)] [--app PATH to spinvault.dll (default: the Release build in the repository)].
+/// Wall time from the start of the `spinvault` process to its first frame and to the main menu
+/// being loaded, over several runs of the real executable as the player runs it: published ahead of
+/// time compiled (ReadyToRun) the way scripts/run does, with the embedded backend, the service
+/// stand-ins and the window (needs a display, e.g. Xvfb). A bare Raylib-cs window, built the same
+/// way, opens beside each run: its first frame is the floor. The boot sequence's own fixed waits
+/// (seven steps of 0.3 s before the main menu is pushed; its fade runs after the push) are taken off
+/// to give the overhead. The debug log's start-up lines say where the time goes.
+/// Arguments: [runs (default 5)] [--app PATH to a spinvault.dll (default: published from the repository)].
 /// </summary>
 public static partial class BootTime
 {
@@ -19,35 +22,57 @@ public static partial class BootTime
     [GeneratedRegex(@"Scene loaded: (?<scene>\w+) after (?<ms>\d+) ms \((?<cmd>\d+) ms since the command started\)")]
     private static partial Regex SceneLine();
 
-    [GeneratedRegex(@"First frame drawn after (?<ms>\d+) ms since the process started")]
+    [GeneratedRegex(@"First frame drawn after (?<ms>\d+) ms since the process started \(update and drawing (?<wall>\d+) ms, of it drawing (?<draw>\d+) ms\)")]
     private static partial Regex FirstFrameLine();
+
+    [GeneratedRegex(@"dbug: SpinVault\[0\] (?<what>[A-Z][^\r\n]*?) after (?<ms>\d+) ms since the process started")]
+    private static partial Regex MilestoneLine();
+
+    [GeneratedRegex(@"Boot waited (?<ms>\d+) ms for (?<what>[^\r\n]+)")]
+    private static partial Regex WaitedLine();
+
+    [GeneratedRegex(@"Scene MainScreen built in (?<ms>\d+) ms")]
+    private static partial Regex MainMenuBuiltLine();
 
     public static int Run(string[] args)
     {
         var runs = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 5;
-        var appIndex = Array.IndexOf(args, "--app");
-        var app = appIndex >= 0 && appIndex + 1 < args.Length ? args[appIndex + 1] : BenchPaths.App;
-        if (app is null || !File.Exists(app))
-        {
-            Console.Error.WriteLine("boot: spinvault.dll not found; build it first (dotnet build -c Release src/SpinVault.App) or pass --app PATH");
-            return 2;
-        }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("boot: needs an X display (run under xvfb-run)");
             return 2;
         }
+        var appIndex = Array.IndexOf(args, "--app");
+        string? app;
+        string? bench;
+        if (appIndex >= 0 && appIndex + 1 < args.Length)
+        {
+            app = args[appIndex + 1];
+            bench = Publish("bench/SpinVault.Bench", "artifacts/bench-boot") is { } b ? Path.Combine(b, "SpinVault.Bench.dll") : null;
+        }
+        else
+        {
+            // The same command as scripts/run, into the same folder.
+            app = Publish("src/SpinVault.App", "artifacts/spinvault") is { } a ? Path.Combine(a, "spinvault.dll") : null;
+            bench = Publish("bench/SpinVault.Bench", "artifacts/bench-boot") is { } b ? Path.Combine(b, "SpinVault.Bench.dll") : null;
+        }
+        if (app is null || !File.Exists(app) || bench is null)
+        {
+            Console.Error.WriteLine("boot: spinvault.dll could not be published; pass --app PATH");
+            return 2;
+        }
 
-        // One unmeasured run fills the disk cache and the font cache.
+        // One unmeasured run of each fills the disk cache and the font cache.
         Measure(app, out var warmUp);
         TryDelete(warmUp);
+        BareFirstFrame(bench);
         var fresh = new List<Sample>();
         var returning = new List<Sample>();
-        var bare = new List<double>();
+        var bare = new List<BareSample>();
         for (var i = 0; i < runs; i++)
         {
             // A bare Raylib-cs window's first frame beside each run: the floor for the start.
-            if (BareFirstFrame() is { } b) bare.Add(b);
+            if (BareFirstFrame(bench) is { } b) bare.Add(b);
             if (Measure(app, out var folder) is not { } first)
             {
                 return 1;
@@ -58,37 +83,75 @@ public static partial class BootTime
             TryDelete(folder);
         }
 
-        Console.WriteLine($"boot to the main menu: {runs} runs of {Path.GetFileName(app)} (540x960, muted), fixed waits {FixedWaitsMs:F0} ms");
+        Console.WriteLine($"boot to the main menu: {runs} runs of {app} (ReadyToRun, 540x960, muted), fixed waits {FixedWaitsMs:F0} ms");
+        Console.WriteLine($"the bare window: {bench} render-child bare-first (ReadyToRun alike)");
         Report("new player", fresh, bare);
         Report("returning player", returning, bare);
         return 0;
     }
 
-    private static double? BareFirstFrame()
+    /// <summary>Publishes a project of the repository ahead-of-time compiled, as scripts/run does; the output folder or null.</summary>
+    private static string? Publish(string project, string output)
     {
-        var self = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(BootTime).Assembly.Location);
+        if (BenchPaths.RepoRoot is not { } root) return null;
+        var outDir = Path.Combine(root, output);
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", outDir, "--nologo", "-v", "quiet" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        Console.Error.WriteLine($"boot: publishing {project} (ReadyToRun) to {output}");
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode == 0) return outDir;
+        Console.Error.WriteLine(stdout + stderr.Result);
+        return null;
+    }
+
+    private sealed record BareSample(double FirstMs, double StartedMs, double OpenMs);
+
+    private static BareSample? BareFirstFrame(string bench)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(bench);
         psi.ArgumentList.Add("render-child");
         psi.ArgumentList.Add("bare-first");
         using var p = Process.Start(psi)!;
         _ = p.StandardError.ReadToEndAsync();
-        double? ms = null;
+        BareSample? sample = null;
         while (p.StandardOutput.ReadLine() is { } line)
         {
-            if (line.StartsWith("FIRST ", StringComparison.Ordinal)) ms = double.Parse(line[6..], CultureInfo.InvariantCulture);
+            if (!line.StartsWith("FIRST ", StringComparison.Ordinal)) continue;
+            var f = line[6..].Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            sample = new BareSample(f[0], f[1], f[2]);
         }
         p.WaitForExit();
-        return ms;
+        return sample;
     }
 
     private sealed record Sample(double PreloaderMs, double MainMenuMs, double CommandMs, double FirstFrameMs)
     {
         public double OverheadMs => MainMenuMs - FixedWaitsMs;
         public double BootOverheadMs => MainMenuMs - PreloaderMs - FixedWaitsMs;
+        public double FirstUpdateMs { get; init; } = double.NaN;
+        public double FirstDrawMs { get; init; } = double.NaN;
+        /// <summary>The start-up milestones in the order logged: what, ms since the process started.</summary>
+        public List<(string What, double Ms)> Milestones { get; } = new();
+        /// <summary>What the boot sequence waited for beyond its steps, ms.</summary>
+        public Dictionary<string, double> Waits { get; } = new();
+        public double MainMenuBuildMs { get; init; }
+        public double RestMs => BootOverheadMs - Waits.Values.Sum() - MainMenuBuildMs;
     }
 
-    private static void Report(string label, List<Sample> samples, List<double> bare)
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Where(v => !double.IsNaN(v)).Order().ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
+    }
+
+    private static void Report(string label, List<Sample> samples, List<BareSample> bare)
     {
         if (samples.Count == 0) return;
         static string Stats(IEnumerable<double> values)
@@ -101,14 +164,42 @@ public static partial class BootTime
         Console.WriteLine($"    process start to first frame    {Stats(samples.Select(s => s.FirstFrameMs))}");
         if (bare.Count > 0)
         {
-            var floor = bare.Order().ElementAt(bare.Count / 2);
-            var mine = samples.Select(s => s.FirstFrameMs).Order().ElementAt(samples.Count / 2);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      a bare window's first frame   {Stats(bare)}; the game's is {mine / floor:F2} x"));
+            var floor = Median(bare.Select(b => b.FirstMs));
+            var mine = Median(samples.Select(s => s.FirstFrameMs));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      a bare window's first frame   {Stats(bare.Select(b => b.FirstMs))}; the game's is {mine / floor:F2} x"));
         }
         Console.WriteLine($"    overhead (minus fixed waits)    {Stats(samples.Select(s => s.OverheadMs))}");
         Console.WriteLine($"      of it, start to preloader     {Stats(samples.Select(s => s.PreloaderMs))}");
         Console.WriteLine($"      of it, in the boot sequence   {Stats(samples.Select(s => s.BootOverheadMs))}");
         Console.WriteLine($"    command start to main menu      {Stats(samples.Select(s => s.CommandMs))}");
+
+        // Where the start goes: each milestone (median ms since the process started) and the step from the one before.
+        Console.WriteLine("    where the start goes (median ms since the process started, +step from the line before):");
+        var previous = 0.0;
+        foreach (var what in samples[0].Milestones.Select(m => m.What).Distinct())
+        {
+            var at = Median(samples.Select(s => s.Milestones.FirstOrDefault(m => m.What == what) is { What: not null } m ? m.Ms : double.NaN));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {what,-28} {at,6:F0}   +{at - previous:F0}"));
+            previous = at;
+        }
+        var firstAt = Median(samples.Select(s => s.FirstFrameMs));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"      {"First frame drawn",-28} {firstAt,6:F0}   +{firstAt - previous:F0} (update {Median(samples.Select(s => s.FirstUpdateMs)):F0}, drawing {Median(samples.Select(s => s.FirstDrawMs)):F0})"));
+        if (bare.Count > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"      the bare window: its code starts at {Median(bare.Select(b => b.StartedMs)):F0}, window open {Median(bare.Select(b => b.OpenMs)):F0}, first frame {Median(bare.Select(b => b.FirstMs)):F0}"));
+        }
+
+        // Where the boot sequence's time beyond its fixed waits goes.
+        Console.WriteLine("    where the boot sequence goes (median ms beyond its fixed waits; runs that waited at all):");
+        foreach (var what in samples.SelectMany(s => s.Waits.Keys).Distinct())
+        {
+            var waited = samples.Where(s => s.Waits.ContainsKey(what)).Select(s => s.Waits[what]).ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      waited for {what,-26} {Median(waited),6:F0}   ({waited.Count} of {samples.Count} runs)"));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {"building the main menu",-37} {Median(samples.Select(s => s.MainMenuBuildMs)),6:F0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {"the rest (steps end on a frame)",-37} {Median(samples.Select(s => s.RestMs)),6:F0}"));
     }
 
     private static Sample? Measure(string app, out string folder, string? reuse = null)
@@ -121,7 +212,7 @@ public static partial class BootTime
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { app, "--data", folder, "--screenshot", Path.Combine(folder, "boot.png"), "--at", "6", "--width", "540", "--height", "960", "--mute" })
+        foreach (var a in new[] { app, "--data", folder, "--screenshot", Path.Combine(folder, "boot.png"), "--at", "6", "--width", "540", "--height", "960", "--mute", "--log-level", "Debug" })
         {
             psi.ArgumentList.Add(a);
         }
@@ -137,17 +228,36 @@ public static partial class BootTime
         var output = stdout.Result + stderr.Result;
         double? preloader = null;
         Sample? sample = null;
-        var first = FirstFrameLine().Match(output) is { Success: true } f ? double.Parse(f.Groups["ms"].Value, CultureInfo.InvariantCulture) : double.NaN;
+        var first = FirstFrameLine().Match(output);
+        double Group(Match m, string name) => m.Success ? double.Parse(m.Groups[name].Value, CultureInfo.InvariantCulture) : double.NaN;
         foreach (Match m in SceneLine().Matches(output))
         {
             var ms = double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture);
             if (m.Groups["scene"].Value == "Preloader") preloader ??= ms;
             else if (m.Groups["scene"].Value == "MainScreen" && preloader is { } pre && sample is null)
             {
-                sample = new Sample(pre, ms, double.Parse(m.Groups["cmd"].Value, CultureInfo.InvariantCulture), first);
+                sample = new Sample(pre, ms, double.Parse(m.Groups["cmd"].Value, CultureInfo.InvariantCulture), Group(first, "ms"))
+                {
+                    FirstUpdateMs = Group(first, "wall") - Group(first, "draw"),
+                    FirstDrawMs = Group(first, "draw"),
+                    MainMenuBuildMs = MainMenuBuiltLine().Match(output) is { Success: true } built ? double.Parse(built.Groups["ms"].Value, CultureInfo.InvariantCulture) : 0,
+                };
             }
         }
-        if (sample is null) Console.Error.WriteLine("boot: the main menu was not reached:\n" + output);
+        if (sample is null)
+        {
+            Console.Error.WriteLine("boot: the main menu was not reached:\n" + output);
+            return null;
+        }
+        foreach (Match m in MilestoneLine().Matches(output))
+        {
+            sample.Milestones.Add((m.Groups["what"].Value, double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture)));
+        }
+        foreach (Match m in WaitedLine().Matches(output))
+        {
+            var what = m.Groups["what"].Value.Trim();
+            sample.Waits[what] = sample.Waits.GetValueOrDefault(what) + double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture);
+        }
         return sample;
     }
 

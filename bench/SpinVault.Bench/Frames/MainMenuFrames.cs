@@ -15,7 +15,10 @@ namespace SpinVault.Bench.Frames;
 /// The main play's figures: CPU time and managed bytes per frame of the main screen while the slot
 /// machine auto-spins in a 540 x 960 window (update and draw submission, not the wait for the next
 /// frame), and the economy simulator's throughput in booked plays per second of wall time.
-/// Arguments: [frames to measure (default 1800)] [days to simulate (default 20)].
+/// Each run measures at least the frames asked for and at least <c>--plays</c> whole plays (a play
+/// builds its result, its popup and its labels: a run of a few plays would miss most of that).
+/// Arguments: [frames to measure (default 1800)] [days to simulate (default 20)] [--plays N (default 8)]
+/// [--alloc: the main thread's allocation ticks by type].
 /// </summary>
 public static class MainMenuFrames
 {
@@ -23,12 +26,16 @@ public static class MainMenuFrames
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1800;
         var days = args.Length > 1 && int.TryParse(args[1], out var d) ? d : 20;
+        var types = args.Contains("--alloc") ? new AllocationTypes() : null;
+        var p = Array.IndexOf(args, "--plays");
+        var plays = p >= 0 && p + 1 < args.Length && int.TryParse(args[p + 1], out var n) && n >= 0 ? n : 8;
         var root = Directory.CreateTempSubdirectory("spinvault-bench-").FullName;
         try
         {
-            Frames(frames, root, 0);
+            Frames(frames, plays, root, 0, types);
             // At the game's own rate too: a frame then starts once the driver has shown the last one.
-            Frames(frames, root, 60);
+            Frames(frames, plays, root, 60, null);
+            types?.Print();
             Simulator(days);
         }
         finally
@@ -45,7 +52,7 @@ public static class MainMenuFrames
         return 0;
     }
 
-    private static void Frames(int frames, string root, int fps)
+    private static void Frames(int frames, int plays, string root, int fps, AllocationTypes? types)
     {
         const int warmup = 240;
         var options = new WindowHostOptions { Width = 540, Height = 960, Mute = true, DefaultFrameRate = 0 };
@@ -53,6 +60,7 @@ public static class MainMenuFrames
         using var host = new WindowHost(options, platform);
         var skip = -1;
         var measuring = 0;
+        var playsBefore = 0;
         var driver = new AutoSpinDriver();
         host.FrameEnded += h =>
         {
@@ -60,11 +68,18 @@ public static class MainMenuFrames
             Application.targetFrameRate = fps;
             if (!driver.Frame()) return;
             if (skip < 0) skip = h.Stats.Count + warmup;
-            if (h.Stats.Count >= skip && ++measuring >= frames) h.RequestQuit();
+            if (h.Stats.Count == skip) playsBefore = driver.Plays;
+            if (types is not null && h.Stats.Count == skip)
+            {
+                types.OnlyThisThread();
+                types.Counting = true;
+            }
+            if (h.Stats.Count >= skip && ++measuring >= frames && driver.Plays - playsBefore >= plays) h.RequestQuit();
         };
         host.Run(runtime => DeveloperStart.Boot(runtime, SceneIndex.MainMenu));
+        if (types is not null) types.Counting = false;
         var (mean, p99, bytes) = host.Stats.Summarize(skip: Math.Max(0, skip));
-        Console.WriteLine($"main menu frames while auto-spinning, {(fps > 0 ? $"{fps} fps" : "uncapped")}: {host.Stats.Count - skip} measured after {warmup} warm-up frames at 540x960, {driver.Plays} plays");
+        Console.WriteLine($"main menu frames while auto-spinning, {(fps > 0 ? $"{fps} fps" : "uncapped")}: {host.Stats.Count - skip} measured after {warmup} warm-up frames at 540x960, {driver.Plays - playsBefore} plays in them");
         var (cpu, draw) = host.Stats.SummarizeCpu(skip: Math.Max(0, skip));
         Console.WriteLine($"  main thread per frame (update + draw): mean {mean:F3} ms, p99 {p99:F3} ms of wall time; {cpu:F3} ms of its CPU; drawing {draw:F3} ms of the wall time, of it {host.Stats.PresentMean(Math.Max(0, skip)):F3} ms waiting for the driver to finish the kept picture and copying it");
         Console.WriteLine($"  managed allocations per frame: {bytes:F1} bytes");

@@ -8,12 +8,18 @@ namespace SpinVault.Bench.Render;
 /// </summary>
 public static class BareWindow
 {
-    /// <summary>Opens the bare window, draws one frame and prints the time from process start to it.</summary>
+    /// <summary>
+    /// Opens the bare window, draws one frame and prints the time from process start to its start,
+    /// to the window open and to the first frame.
+    /// </summary>
     public static int FirstFrame()
     {
+        var started = SpinVault.Engine.Raylib.WindowHost.SinceProcessStart();
         var texture = Open();
+        var open = SpinVault.Engine.Raylib.WindowHost.SinceProcessStart();
         Frame(texture);
-        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"FIRST {SpinVault.Engine.Raylib.WindowHost.SinceProcessStart().TotalMilliseconds:F0}"));
+        var first = SpinVault.Engine.Raylib.WindowHost.SinceProcessStart();
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"FIRST {first.TotalMilliseconds:F0} {started.TotalMilliseconds:F0} {open.TotalMilliseconds:F0}"));
         Raylib.UnloadTexture(texture);
         Raylib.CloseWindow();
         return 0;

@@ -31,10 +31,11 @@ internal sealed class BackendLink : IDisposable
     /// <summary>The backend did not start: the game quits (exit code 3).</summary>
     public bool Failed { get; private set; }
 
-    public static BackendLink Start(string? backendUrl, string dataFolder, GameSettings settings, Task<SdkServices> sdk, SdkOptions sdkOptions, RaylibPlatform platform, ILoggerFactory loggers)
+    public static BackendLink Start(string? backendUrl, string dataFolder, GameSettings settings, Task<SdkServices> sdk, SdkOptions sdkOptions, RaylibPlatform platform, Task<ILoggerFactory> loggers)
     {
         platform.ReachabilityProbe = static () => NetworkReachability.NotReachable;
-        var start = Task.Run(() => EmbeddedServer.StartUnlessGivenAsync(backendUrl, dataFolder, settings, loggers));
+        // It logs where the game does, once the log's sinks are set up.
+        var start = Task.Run(async () => await EmbeddedServer.StartUnlessGivenAsync(backendUrl, dataFolder, settings, await loggers.ConfigureAwait(false)).ConfigureAwait(false));
         return new BackendLink(start, sdk, sdkOptions, platform);
     }
 

@@ -53,46 +53,60 @@ internal static class PlayCommand
     /// </summary>
     private static int Run(ParseResult parse)
     {
+        var commandAt = WindowHost.SinceProcessStart();
         StartClock.Start();
+        // What the first frame shows (the splash's art and the font) is prepared first; the log's
+        // sinks, the rest of the art, the sounds and the game's managers come while the first frames draw.
         var fontPrepare = PrepareInBackground(parse.GetValue(Font), WindowHost.ArtScaleFor(parse.GetValue(Width), parse.GetValue(Height)));
-        using var loggers = AppLogging.Create(parse.GetValue(LogLevelOption));
-        var log = loggers.CreateLogger("SpinVault");
+        using var logging = AppLogging.Start(parse.GetValue(LogLevelOption));
+        var log = logging.Game;
         Debug.SetLogger(log);
-        log.LogDebug("Logging ready after {Ms} ms", StartClock.ElapsedMilliseconds);
+        log.LogDebug("Command started after {Ms:F0} ms since the process started", commandAt.TotalMilliseconds);
         if (ReadRequest(parse, out var error) is not { } request)
         {
             Console.Error.WriteLine("spinvault: " + error);
             return 2;
         }
-        log.LogDebug("Settings read after {Ms} ms", StartClock.ElapsedMilliseconds);
+        WindowHost.LogMilestone("Settings read");
 
         var platform = Platform(request);
         // The service stand-ins check their options and read their files on a worker too.
         var sdkStart = Task.Run(() => SdkServices.CreateSimulated(request.SdkOptions, request.DataFolder));
-        using var backend = BackendLink.Start(request.BackendUrl, request.DataFolder, request.Settings, sdkStart, request.SdkOptions, platform, loggers);
+        using var backend = BackendLink.Start(request.BackendUrl, request.DataFolder, request.Settings, sdkStart, request.SdkOptions, platform, logging.Factory);
         log.LogInformation("Data folder: {Folder}", request.DataFolder);
         using var host = new WindowHost(WindowOptions(parse, fontPrepare, request.Settings.Multisampling), platform);
         using var signals = QuitSignals.Listen(host.RequestQuit);
         // The game starts at once; the boot waits for the network, which counts as unreachable
         // until the backend has started (it starts while the window opens and the preloader runs).
         host.FrameEnded += backend.OnFrameEnded;
+        host.FrameEnded += PrepareTheRest;
         var sdkFailed = false;
         var exitCode = host.Run(runtime => sdkFailed = !Boot(runtime, request, sdkStart, log, host.RequestQuit));
         return sdkFailed ? 2 : backend.Failed ? 3 : exitCode;
     }
 
-    /// <summary>The heavy preparation on workers: the font atlases, every painted sprite and the built-in sounds.</summary>
-    private static Task<PreparedFont> PrepareInBackground(string? fontChoice, float artScale)
+    /// <summary>
+    /// On workers, what the first frame shows first: the splash's art and the font atlases; then
+    /// every other sprite, at the scale the window is expected to show the art, so the managers
+    /// and the main menu find it painted.
+    /// </summary>
+    private static Task<PreparedFont> PrepareInBackground(string? fontChoice, float artScale) => Task.Run(() =>
     {
+        var file = FontLoader.Locate(fontChoice);
+        // The art's own lettering uses the game's font.
+        SkiaRaster.SetTypeface(file);
+        ArtCatalog.RasterizeInBackground(PreloaderScene.SplashArt, artScale, SkiaRaster.Paint);
+        var font = PreparedFont.Prepare(file, FontLoader.Sizes);
+        var splash = PreloaderScene.SplashArt.Select(d => d.Name).ToHashSet();
+        ArtCatalog.RasterizeInBackground(ArtCatalog.All.Where(d => !splash.Contains(d.Name)), artScale, SkiaRaster.Paint);
+        return font;
+    });
+
+    /// <summary>Once the first frame is on screen: the built-in sounds are synthesised on workers.</summary>
+    private static void PrepareTheRest(WindowHost host)
+    {
+        host.FrameEnded -= PrepareTheRest;
         _ = Task.Run(SoundSynth.Prepare);
-        return Task.Run(() =>
-        {
-            var file = FontLoader.Locate(fontChoice);
-            SkiaRaster.SetTypeface(file);
-            // At the scale the window is expected to show the art.
-            ArtCatalog.RasterizeInBackground(ArtCatalog.All, artScale, SkiaRaster.Paint);
-            return PreparedFont.Prepare(file, FontLoader.Sizes);
-        });
     }
 
     /// <summary>The options and settings, read and checked; null with the reason when they cannot be used.</summary>

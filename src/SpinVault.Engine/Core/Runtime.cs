@@ -247,6 +247,12 @@ public sealed class Runtime : IDisposable
         _toDestroy.Clear();
     }
 
+    /// <summary>
+    /// While true, the host keeps back the resume it sends at start (the game relies on it once its
+    /// managers have started): a boot that makes them after its first frame holds it until then.
+    /// </summary>
+    public bool HoldStartResume { get; set; }
+
     /// <summary>The window was minimised or lost focus (true), or came back (false).</summary>
     public void NotifyPause(bool paused)
     {

@@ -40,8 +40,9 @@ public sealed class HeadlessHost : IDisposable
     public double MaxSpeedup { get; set; } = double.PositiveInfinity;
 
     /// <summary>
-    /// Deliver the resume notification once after the first frame, as the window host does at
-    /// start (off: tests send it themselves with <see cref="Resume"/>).
+    /// Deliver the resume notification once after the first frame (or the first one the runtime
+    /// no longer holds it back), as the window host does at start (off: tests send it themselves
+    /// with <see cref="Resume"/>).
     /// </summary>
     public bool ResumeAfterFirstFrame { get; set; }
 
@@ -65,7 +66,7 @@ public sealed class HeadlessHost : IDisposable
         _fakeElapsed += seconds;
         Runtime.Frame(Render ? Renderer : null, Input, Screen);
         Input.EndFrame();
-        if (ResumeAfterFirstFrame && !_startResumeDelivered)
+        if (ResumeAfterFirstFrame && !_startResumeDelivered && !Runtime.HoldStartResume)
         {
             _startResumeDelivered = true;
             Runtime.NotifyPause(false);

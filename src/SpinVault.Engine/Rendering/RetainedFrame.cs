@@ -419,9 +419,9 @@ internal sealed class RetainedFrame
     private UIVertex[] _cut = new UIVertex[256];
 
     /// <summary>
-    /// Draws a graphic's quads, clipped. Quads square to the window are cut to the clip here, so the
-    /// host's clip stays as it is: each change of it ends a batch of draws, and a software driver
-    /// pays for every batch. Only turned quads are clipped by the host.
+    /// Draws a graphic's quads, clipped. Quads are cut to the clip here (turned ones as triangles),
+    /// so the host's clip stays as it is: each change of it ends a batch of draws, and a software
+    /// driver pays for every batch.
     /// </summary>
     private void Draw(IRenderer renderer, in DrawList.Item item, bool clipped, Rect clip)
     {
@@ -439,23 +439,28 @@ internal sealed class RetainedFrame
                 SetClip(renderer, false, default);
                 renderer.DrawQuads(texture, quads);
             }
-            else if (TryCut(quads, clip, out var cut))
-            {
-                SetClip(renderer, false, default);
-                if (cut > 0) renderer.DrawQuads(texture, _cut.AsSpan(0, cut));
-            }
             else
             {
-                SetClip(renderer, true, clip);
-                renderer.DrawQuads(texture, quads);
+                SetClip(renderer, false, default);
+                var cut = Cut(quads, clip);
+                if (cut > 0) renderer.DrawQuads(texture, _cut.AsSpan(0, cut));
             }
         }
     }
 
-    /// <summary>Cuts quads square to the window to a clip (false when one is turned); the count of vertices kept.</summary>
-    private bool TryCut(ReadOnlySpan<UIVertex> quads, Rect clip, out int count)
+    /// <summary>Vertices a turned quad can become when cut: its two triangles, each up to seven corners, as fans.</summary>
+    private const int MostPerTurnedQuad = 24;
+
+    /// <summary>
+    /// Cuts quads to a clip; the count of vertices kept in <see cref="_cut"/>. A quad square to the
+    /// window stays one quad. A turned one is cut as the two triangles the driver draws it as, to the
+    /// whole pixels the driver's scissor would keep, and handed on as fans of triangles in quads (a
+    /// quad is drawn as the triangles 0-1-2 and 0-2-3), so the driver never has to clip: each change
+    /// of its scissor would end a batch of draws.
+    /// </summary>
+    private int Cut(ReadOnlySpan<UIVertex> quads, Rect clip)
     {
-        count = 0;
+        var count = 0;
         if (_cut.Length < quads.Length) _cut = new UIVertex[Math.Max(quads.Length, _cut.Length * 2)];
         for (var i = 0; i + 3 < quads.Length; i += 4)
         {
@@ -464,7 +469,14 @@ internal sealed class RetainedFrame
             var bl = quads[i + 1];
             var br = quads[i + 2];
             var tr = quads[i + 3];
-            if (bl.position.X != tl.position.X || br.position.X != tr.position.X || tr.position.Y != tl.position.Y || br.position.Y != bl.position.Y) return false;
+            if (bl.position.X != tl.position.X || br.position.X != tr.position.X || tr.position.Y != tl.position.Y || br.position.Y != bl.position.Y)
+            {
+                if (_cut.Length < count + MostPerTurnedQuad + quads.Length - i) Array.Resize(ref _cut, Math.Max(_cut.Length * 2, count + MostPerTurnedQuad + quads.Length - i));
+                var pixels = PixelRect.Around(clip);
+                count = CutTriangle(tl, bl, br, pixels, count);
+                count = CutTriangle(tl, br, tr, pixels, count);
+                continue;
+            }
             float xa = tl.position.X, xb = tr.position.X, ya = tl.position.Y, yb = bl.position.Y;
             var x0 = MathF.Max(MathF.Min(xa, xb), clip.xMin);
             var x1 = MathF.Min(MathF.Max(xa, xb), clip.xMax);
@@ -478,7 +490,71 @@ internal sealed class RetainedFrame
             _cut[count++] = Corner(tl, bl, br, tr, nb, mb, sb, tb);
             _cut[count++] = Corner(tl, bl, br, tr, nb, ma, sb, ta);
         }
-        return true;
+        return count;
+    }
+
+    /// <summary>Cuts a triangle to a rectangle (one side at a time) and appends what is left as fans in quads.</summary>
+    private int CutTriangle(in UIVertex a, in UIVertex b, in UIVertex c, in PixelRect clip, int count)
+    {
+        Span<UIVertex> p = stackalloc UIVertex[8];
+        Span<UIVertex> q = stackalloc UIVertex[8];
+        p[0] = a;
+        p[1] = b;
+        p[2] = c;
+        var n = CutSide(p, 3, q, 0, clip.X0, true);
+        n = CutSide(q, n, p, 0, clip.X1, false);
+        n = CutSide(p, n, q, 1, clip.Y0, true);
+        n = CutSide(q, n, p, 1, clip.Y1, false);
+        // The fan p0-p1-p2, p0-p2-p3, ...: two of its triangles a quad; an odd last one repeats its corner.
+        for (var k = 1; k + 1 < n; k += 2)
+        {
+            _cut[count++] = p[0];
+            _cut[count++] = p[k];
+            _cut[count++] = p[k + 1];
+            _cut[count++] = p[Math.Min(k + 2, n - 1)];
+        }
+        return count;
+    }
+
+    /// <summary>Keeps the part of a polygon on one side of a line x = bound (axis 0) or y = bound (axis 1).</summary>
+    private static int CutSide(ReadOnlySpan<UIVertex> src, int n, Span<UIVertex> dst, int axis, float bound, bool keepAbove)
+    {
+        var m = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var cur = ref src[i];
+            ref readonly var prev = ref src[i == 0 ? n - 1 : i - 1];
+            var dc = Side(cur, axis, bound, keepAbove);
+            var dp = Side(prev, axis, bound, keepAbove);
+            if (dc >= 0)
+            {
+                if (dp < 0) dst[m++] = Between(prev, cur, dp / (dp - dc));
+                dst[m++] = cur;
+            }
+            else if (dp > 0)
+            {
+                dst[m++] = Between(prev, cur, dp / (dp - dc));
+            }
+        }
+        return m;
+
+        static float Side(in UIVertex v, int axis, float bound, bool keepAbove)
+        {
+            var x = axis == 0 ? v.position.X : v.position.Y;
+            return keepAbove ? x - bound : bound - x;
+        }
+    }
+
+    /// <summary>The point a fraction <paramref name="t"/> of the way from one corner to another, with its texture coordinate and colour.</summary>
+    private static UIVertex Between(in UIVertex a, in UIVertex b, float t)
+    {
+        static byte Mix(byte x, byte y, float t) => (byte)MathF.Round(x + (y - x) * t);
+        return new UIVertex
+        {
+            position = Vector2.Lerp(a.position, b.position, t),
+            uv = Vector2.Lerp(a.uv, b.uv, t),
+            color = new Color32(Mix(a.color.r, b.color.r, t), Mix(a.color.g, b.color.g, t), Mix(a.color.b, b.color.b, t), Mix(a.color.a, b.color.a, t)),
+        };
     }
 
     /// <summary>A point of a quad at (s across, t down), its texture coordinate and colour blended from the corners.</summary>

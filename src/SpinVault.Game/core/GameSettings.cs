@@ -70,5 +70,11 @@ public sealed record GameSettings
     /// </summary>
     public int DevelopmentWalletCredit { get; init; }
 
+    /// <summary>
+    /// How long a payout of the embedded backend stays in each of "pending" and "processing" (its
+    /// PayoutStatusPace); a backend named with --backend keeps its own setting.
+    /// </summary>
+    public TimeSpan PayoutStatusPace { get; init; } = TimeSpan.FromSeconds(30);
+
     public override string ToString() => $"GameSettings {{ BackendUrl = {BackendUrl}, ForceOffline = {ForceOffline} }}";
 }

@@ -46,7 +46,7 @@ public sealed class SplashScreen : Behaviour
         yield return Advance();
 
         Status("Loading game data…");
-        yield return new WaitUntil(() => CoreManagers.GameDataLoaded || CoreManagers.GameDataError is not null);
+        yield return Await("the game data", () => CoreManagers.GameDataLoaded || CoreManagers.GameDataError is not null);
         if (CoreManagers.GameDataError is not null)
         {
             // The tables ship with the game: waiting cannot mend them. Where the fault is goes to the log.
@@ -56,25 +56,25 @@ public sealed class SplashScreen : Behaviour
         yield return Advance();
 
         Status("Connecting…");
-        yield return new WaitUntil(() => CoreManagers.OnlineManagerExists);
-        yield return WaitOnline(() => CoreManagers.HasInternet, "Connecting…");
+        yield return Await("the online manager", () => CoreManagers.OnlineManagerExists);
+        yield return WaitOnline(() => CoreManagers.HasInternet, "Connecting…", "internet");
         yield return Advance();
 
         Status("Signing in…");
-        yield return new WaitUntil(() => CoreManagers.TrackingManagerExists);
-        yield return WaitOnline(() => CoreManagers.ServerTimeValid, "Signing in…");
+        yield return Await("the tracking manager", () => CoreManagers.TrackingManagerExists);
+        yield return WaitOnline(() => CoreManagers.ServerTimeValid, "Signing in…", "the server time");
         yield return Advance();
 
         Status("Loading your progress…");
-        yield return new WaitUntil(() => CoreManagers.SaveLoaded);
-        yield return new WaitUntil(() => CoreManagers.OnlineInitialized);
+        yield return Await("the save record", () => CoreManagers.SaveLoaded);
+        yield return Await("the online session", () => CoreManagers.OnlineInitialized);
         yield return Advance();
 
         Status("Almost there…");
-        yield return new WaitUntil(() => CoreManagers.NotificationManagerExists);
+        yield return Await("the notification manager", () => CoreManagers.NotificationManagerExists);
         yield return Advance();
 
-        yield return new WaitUntil(() => CoreManagers.OfferwallInitialized);
+        yield return Await("the offerwall", () => CoreManagers.OfferwallInitialized);
         GameDebugConsole.instance?.WriteLine("Boot finished: opening the main menu");
         Status("");
         yield return Advance();
@@ -111,8 +111,9 @@ public sealed class SplashScreen : Behaviour
     /// Waits for a step that needs the backend. Once the connection has been failing for a few
     /// seconds the player reads that the game is retrying (the boot still waits as long as it takes).
     /// </summary>
-    private IEnumerator WaitOnline(Func<bool> done, string status)
+    private IEnumerator WaitOnline(Func<bool> done, string status, string what)
     {
+        var since = Time.realtimeSinceStartupAsDouble;
         var troubleSince = double.NaN;
         while (!done())
         {
@@ -123,6 +124,22 @@ public sealed class SplashScreen : Behaviour
             yield return null;
         }
         Status(status);
+        Waited(what, since);
+    }
+
+    /// <summary>Waits for what a step needs; the debug log says how long, when it was not there yet.</summary>
+    private static IEnumerator Await(string what, Func<bool> done)
+    {
+        var since = Time.realtimeSinceStartupAsDouble;
+        yield return new WaitUntil(done);
+        Waited(what, since);
+    }
+
+    /// <summary>Time the boot spent waiting for something beyond its own steps (the boot bench adds these up).</summary>
+    private static void Waited(string what, double since)
+    {
+        var ms = (Time.realtimeSinceStartupAsDouble - since) * 1000;
+        if (ms >= 0.5) Debug.LogDebug($"Boot waited {ms:F0} ms for {what}");
     }
 
     private void Status(string text)

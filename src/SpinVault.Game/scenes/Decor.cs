@@ -48,3 +48,20 @@ public sealed class Breathe : Behaviour
         transform.localScale = new Vector3(s, s, 1);
     }
 }
+
+/// <summary>Floats its object gently up and down.</summary>
+public sealed class Float : Behaviour
+{
+    public float height = 16;
+    public float speed = 1.4f;
+    private Vector2 _home;
+    private float _t;
+
+    protected override void Start() => _home = transform.anchoredPosition;
+
+    protected override void Update()
+    {
+        _t += Time.unscaledDeltaTime;
+        transform.anchoredPosition = _home + new Vector2(0, MathF.Sin(_t * speed) * height);
+    }
+}

@@ -47,7 +47,7 @@ public static class MainScreenScene
                 if (screen == ScreenEnum.LuckyWheel) LuckyWheelLayout.Build(window.mainPanel!.transform);
                 else if (screen == ScreenEnum.Profile) ProfileScreenLayout.Build(window.mainPanel!.transform);
                 else if (PayoutScreens.Builds(screen)) PayoutScreens.Build(window.mainPanel!.transform, screen);
-                else ComingSoonPages.Build(window.mainPanel!.transform, screen);
+                else throw new InvalidOperationException($"No layout for the screen {screen}");
                 window.gameObject.SetActive(false);
             }
         }

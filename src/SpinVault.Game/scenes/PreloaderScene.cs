@@ -14,23 +14,79 @@ public static class PreloaderScene
 {
     public const string Name = "Preloader";
 
+    /// <summary>The art the splash shows: the start paints it before anything else.</summary>
+    public static IReadOnlyList<SpriteDef> SplashArt { get; } =
+        [UiArt.BackgroundPreloader, UiArt.Glow, UiArt.Ray, UiArt.Coin, UiArt.Logo, UiArt.BarTrack, UiArt.BarFill];
+
     /// <summary>
     /// Builds the scene. The first build of a run (the boot) also makes the managers, with or without
     /// the online session's, the persistent UI root and the console; back in the preloader later (back
-    /// from the main menu) they live on, so only the splash is built again.
+    /// from the main menu) they live on, so only the splash is built again. With
+    /// <paramref name="managersAfterFirstFrame"/> the splash is drawn once before the rest is made:
+    /// the player sees the game at once, and the boot's first step waits for the managers anyway.
     /// </summary>
-    public static void Build(Scene scene, bool online)
+    public static void Build(Scene scene, bool online, bool managersAfterFirstFrame = false)
+    {
+        var splash = BuildSplash();
+        if (GameBoot.ManagersCreated) return;
+        if (managersAfterFirstFrame) splash.gameObject.AddComponent<AfterFirstFrame>().build = () => BuildManagers(online);
+        else BuildManagers(online);
+    }
+
+    /// <summary>What outlives the splash: the managers, the UI root with the popups, the console.</summary>
+    private static void BuildManagers(bool online)
     {
         Text.InlineSprites = IconArt.InlineSprites();
-        var returning = GameBoot.ManagersCreated;
-        if (!returning) GameBoot.CreateManagers(online);
-        BuildSplash();
-        if (returning) return;
+        GameBoot.CreateManagers(online);
         BuildUiRoot(online);
         BuildConsole();
     }
 
-    private static void BuildSplash()
+    /// <summary>
+    /// Makes the rest of the preloader in the frame after the first one drawn. The start's resume
+    /// waits until the managers have started (the frame after they are made), as it would for
+    /// managers made with the scene.
+    /// </summary>
+    private sealed class AfterFirstFrame : Behaviour
+    {
+        public Action? build;
+        private int _frames;
+
+        protected override void Awake() => Runtime.Require().HoldStartResume = true;
+
+        protected override void Update()
+        {
+            // The first frame's update runs before it is drawn: the managers come in the next one,
+            // and start in the one after.
+            switch (++_frames)
+            {
+                case 2:
+                    var make = build;
+                    build = null;
+                    if (make is null) break;
+                    Runtime.Instantiate(() =>
+                    {
+                        make();
+                        return true;
+                    });
+                    Debug.LogDebug("Managers made");
+                    break;
+                case 3:
+                    Release();
+                    Destroy(this);
+                    break;
+            }
+        }
+
+        protected override void OnDestroy() => Release();
+
+        private static void Release()
+        {
+            if (Runtime.Current is { } r) r.HoldStartResume = false;
+        }
+    }
+
+    private static SplashScreen BuildSplash()
     {
         // The last boot's splash was switched off but kept (it outlives scene changes): replace it.
         if (GameObject.FindAnyObjectByType<SplashScreen>(includeInactive: true) is { } previous) Object.Destroy(previous.transform.root.gameObject);
@@ -71,6 +127,7 @@ public static class PreloaderScene
         splash.statusText = status;
         var footer = UiKit.Label(root.transform, "Footer", "Prizes are paid out to PayPal after an identity check.", 32, Palette.Lilac.WithAlpha(0.75f));
         footer.transform.Center(1000, 60, 0, -860);
+        return splash;
     }
 
     /// <summary>

@@ -169,6 +169,33 @@ public sealed class AdsManagerTests
         Assert.Equal((AdsManager.BannerState.CanRequest, SdkBanner.None), (ads.GetBannerState(), w.Ads.BannerState));
     }
 
+    // Over the plays (the machine with its cards, the wheel) the closing options menu takes the
+    // banner along; over the other screens it leaves it to the main menu's own controller.
+    [Theory]
+    [InlineData(ScreenEnum.Cards, false)]
+    [InlineData(ScreenEnum.LuckyWheel, false)]
+    [InlineData(ScreenEnum.Featured, true)]
+    [InlineData(ScreenEnum.Profile, true)]
+    public void Closing_the_options_menu_over_a_play_hides_the_banner(ScreenEnum screen, bool bannerStays)
+    {
+        using var w = World(Options());
+        var ads = AdsManager.instance!;
+        ads.InitFor(w.Ads, "player-1");
+        WindowFactory.instance!.OpenFeature(screen);
+        w.Host.Advance(1);
+        ads.ShowBanner();
+        w.Until(() => ads.GetBannerState() == AdsManager.BannerState.ActiveBanner, "the banner loading");
+
+        var menu = w.Popups.ShowOptionsMenu(null)!;
+        w.Host.Advance(1);
+        Assert.Equal(AdsManager.BannerState.ActiveBanner, ads.GetBannerState());
+        menu.DisableObject();
+        w.Host.Advance(1);
+        Assert.False(menu.IsOpen && !menu.IsClosing);
+        Assert.Equal(bannerStays ? (AdsManager.BannerState.ActiveBanner, SdkBanner.Shown) : (AdsManager.BannerState.CanRequest, SdkBanner.None),
+            (ads.GetBannerState(), w.Ads.BannerState));
+    }
+
     [Fact]
     public void A_banner_that_finds_no_ad_can_be_asked_for_again()
     {

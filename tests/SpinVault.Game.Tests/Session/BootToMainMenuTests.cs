@@ -27,10 +27,42 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
     ];
 
     [Fact]
+    public void The_first_frame_draws_the_splash_alone_and_the_start_resume_waits_until_the_managers_have_started()
+    {
+        using var w = new SessionWorld(backend);
+        w.Host.Render = true;
+        w.Host.Renderer.Record = true;
+        var resumes = new List<bool>();
+        w.Host.Runtime.PauseChanged += paused =>
+        {
+            if (!paused) resumes.Add(GameBoot.ManagersCreated);
+        };
+        w.Boot(frames: 1);
+        // The first frame: the splash's background is drawn, nothing else of the game is made yet.
+        var background = Game.Art.ArtCatalog.Get(Game.Art.UiArt.BackgroundPreloader).texture;
+        Assert.Contains(w.Host.Renderer.Recorded, q => q.Texture == background);
+        Assert.False(GameBoot.ManagersCreated);
+        Assert.Null(GameDebugConsole.instance);
+        Assert.Empty(resumes);
+        w.Step();
+        Assert.True(GameBoot.ManagersCreated);
+        Assert.NotNull(GameDebugConsole.instance);
+        // Made, not yet started: the start's resume waits a frame more.
+        Assert.Empty(resumes);
+        w.Step();
+        Assert.Equal([true], resumes);
+
+        w.RunUntil(() => w.ActiveScene == MainScreenScene.Name, 30, "the main menu");
+        // The analytics started with that resume: nothing was dropped for coming too soon.
+        Assert.DoesNotContain(w.AllLogLines, l => l.Contains("Event triggered too soon", StringComparison.Ordinal));
+        Assert.Empty(w.Host.Runtime.Exceptions);
+    }
+
+    [Fact]
     public void A_fresh_player_boots_through_the_seven_steps_to_the_main_menu()
     {
         using var w = new SessionWorld(backend);
-        w.Boot();
+        w.Boot(frames: 0);
         var splash = w.Splash!;
         var seen = new List<int>();
         var stepHeldWhenPassed = new List<string>();

@@ -100,6 +100,24 @@ public sealed class OptionsMenuBehavior : BasePopup
     }
 
     protected override void OnBeforeHideStarted() => CloseSubmenu();
+
+    /// <summary>
+    /// Closed over play, the menu takes the ad banner with it. The plays (the slot machine with its
+    /// scratch cards, the wheel) are screens of the main screen scene here, not a scene of their
+    /// own: over those screens, or in a play scene, the banner is hidden; over the other screens
+    /// (vouchers, status, payouts, profile) it is left alone, as the main menu's own ad controller
+    /// hides it when the menu goes.
+    /// </summary>
+    protected override void OnAfterHideCompleted()
+    {
+        if (OverPlay() && Registry.Get<Ads.AdsManager>() is { IsAlive: true } ads) ads.HideBanner();
+    }
+
+    private static bool OverPlay()
+    {
+        if (Runtime.Current?.Scenes.activeScene.buildIndex == (int)SceneIndex.Gameplay) return true;
+        return WindowFactory.instance is { activeWindow: { IsAlive: true } window } && window.index is ScreenEnum.Cards or ScreenEnum.LuckyWheel;
+    }
 }
 
 /// <summary>A titled page of the options menu.</summary>

@@ -18,6 +18,9 @@ public sealed class TutorialShade : Behaviour
     private readonly List<Image> _pieces = new();
     private readonly List<Rect> _laidOut = new();
     private readonly List<Rect> _wanted = new();
+    private readonly List<Rect> _cut = new();
+    private readonly List<float> _ys = new();
+    private readonly List<(float From, float To)> _spans = new();
 
     protected override void OnEnable() => Layout();
 
@@ -32,16 +35,16 @@ public sealed class TutorialShade : Behaviour
         var scale = transform.parent?.lossyScale ?? System.Numerics.Vector2.One;
         transform.Center(screen.width / scale.X, screen.height / scale.Y);
         transform.position = screen.center;
-        var cut = new List<Rect>(holes.Length);
+        // Runs every frame: the lists are kept, so a shade at rest allocates nothing.
+        _cut.Clear();
         foreach (var h in holes)
         {
             if (h is null || !h.gameObject.activeInHierarchy) continue;
             var r = h.WorldRect();
-            cut.Add(Rect.MinMax(r.xMin - margin, r.yMin - margin, r.xMax + margin, r.yMax + margin));
+            _cut.Add(Rect.MinMax(r.xMin - margin, r.yMin - margin, r.xMax + margin, r.yMax + margin));
         }
-        _wanted.Clear();
-        _wanted.AddRange(Cover(screen, cut));
-        if (_wanted.SequenceEqual(_laidOut)) return;
+        Cover(screen, _cut, _wanted, _ys, _spans);
+        if (Same(_wanted, _laidOut)) return;
         _laidOut.Clear();
         _laidOut.AddRange(_wanted);
         while (_pieces.Count < _wanted.Count)
@@ -70,33 +73,57 @@ public sealed class TutorialShade : Behaviour
     /// </summary>
     public static List<Rect> Cover(Rect area, IReadOnlyList<Rect> holes)
     {
-        var ys = new List<float> { area.yMin, area.yMax };
-        foreach (var h in holes)
+        var result = new List<Rect>();
+        Cover(area, holes, result, new List<float>(), new List<(float, float)>());
+        return result;
+    }
+
+    private static bool Same(List<Rect> a, List<Rect> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
         {
+            if (a[i] != b[i]) return false;
+        }
+        return true;
+    }
+
+    // Spans by where they start; one delegate for all shades.
+    private static readonly Comparison<(float From, float To)> s_byFrom = static (a, b) => a.From.CompareTo(b.From);
+
+    /// <summary>The same into <paramref name="result"/> (cleared first), with scratch lists the caller keeps.</summary>
+    private static void Cover(Rect area, IReadOnlyList<Rect> holes, List<Rect> result, List<float> ys, List<(float From, float To)> spans)
+    {
+        ys.Clear();
+        ys.Add(area.yMin);
+        ys.Add(area.yMax);
+        result.Clear();
+        for (var k = 0; k < holes.Count; k++)
+        {
+            var h = holes[k];
             ys.Add(Math.Clamp(h.yMin, area.yMin, area.yMax));
             ys.Add(Math.Clamp(h.yMax, area.yMin, area.yMax));
         }
         ys.Sort();
-        var result = new List<Rect>();
-        var spans = new List<(float From, float To)>();
         for (var i = 0; i + 1 < ys.Count; i++)
         {
             float y0 = ys[i], y1 = ys[i + 1];
             if (y1 - y0 <= 0) continue;
             spans.Clear();
-            foreach (var h in holes)
+            for (var k = 0; k < holes.Count; k++)
             {
+                var h = holes[k];
                 if (h.yMin < y1 && h.yMax > y0 && h.xMax > area.xMin && h.xMin < area.xMax) spans.Add((MathF.Max(h.xMin, area.xMin), MathF.Min(h.xMax, area.xMax)));
             }
-            spans.Sort((a, b) => a.From.CompareTo(b.From));
+            spans.Sort(s_byFrom);
             var x = area.xMin;
-            foreach (var (from, to) in spans)
+            for (var k = 0; k < spans.Count; k++)
             {
+                var (from, to) = spans[k];
                 if (from > x) result.Add(Rect.MinMax(x, y0, from, y1));
                 x = MathF.Max(x, to);
             }
             if (x < area.xMax) result.Add(Rect.MinMax(x, y0, area.xMax, y1));
         }
-        return result;
     }
 }

@@ -296,8 +296,15 @@ internal sealed class SessionWorld : IDisposable
 
     private void OnLog(LogLevel level, string text) => logs.Enqueue((level, text));
 
-    /// <summary>Loads the preloader, as the app does.</summary>
-    public void Boot() => GameScenes.Boot(Host.Runtime);
+    /// <summary>
+    /// Loads the preloader, as the app does, and runs its first frames: by default two, the splash
+    /// drawn, then the managers made.
+    /// </summary>
+    public void Boot(int frames = 2)
+    {
+        GameScenes.Boot(Host.Runtime);
+        Host.Step(frames);
+    }
 
     /// <summary>
     /// Runs frames until the condition holds; fails the test after that much fake time. Fake time
