@@ -80,7 +80,8 @@ internal sealed class EmbeddedServer : IDisposable
         }
         var started = backend.BaseUrl.AbsoluteUri;
         log.LogInformation("Embedded backend: {Url}", started);
-        await WarmUp(started).ConfigureAwait(false);
+        // The game may use the backend at once: the warm-up runs beside the boot's first steps, not before them.
+        _ = WarmUp(started);
         return new EmbeddedServer(backend, PointedAt(settings, started), providerSecrets);
     }
 
@@ -90,8 +91,9 @@ internal sealed class EmbeddedServer : IDisposable
         settings with { BackendUrl = baseUrl, AnalyticsUrl = string.IsNullOrEmpty(settings.AnalyticsUrl) ? baseUrl : settings.AnalyticsUrl };
 
     /// <summary>
-    /// One request through the game's own HTTP client before the game needs it: the connection is
-    /// open and both sides have their first-request costs behind them when the boot signs in.
+    /// One request through the game's own HTTP client as soon as the backend is up: the connection is
+    /// open and both sides have most of their first-request costs behind them when the boot signs in
+    /// (the sign-in waits for the attribution service first).
     /// </summary>
     private static async Task WarmUp(string baseUrl)
     {

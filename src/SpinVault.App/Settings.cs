@@ -18,11 +18,12 @@ internal static class Settings
     /// <summary>The section of the same sources that sets up the service stand-ins.</summary>
     public const string SdkSection = "Sdk";
 
-    public static GameSettings Load(string dataFolder, string? settingsFile, IDictionary<string, string?> overrides)
+    /// <summary>The game's settings and the stand-ins' options, from one reading of the sources.</summary>
+    public static (GameSettings Game, SdkOptions Sdk) LoadAll(string dataFolder, string? settingsFile, IDictionary<string, string?> overrides)
     {
         var config = Build(dataFolder, settingsFile, overrides);
         // Keys not given keep the record's defaults.
-        return config.Get<GameSettings>() ?? new GameSettings();
+        return (config.Get<GameSettings>() ?? new GameSettings(), config.GetSection(SdkSection).Get<SdkOptions>() ?? new SdkOptions());
     }
 
     /// <summary>How the service stand-ins behave ("Sdk": {"Offerwall": {"FailedInitAttempts": 2}}, or SPINVAULT_Sdk__Offerwall__FailedInitAttempts).</summary>

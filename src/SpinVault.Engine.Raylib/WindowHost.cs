@@ -167,7 +167,12 @@ public sealed class WindowHost : IDisposable
                 _quit = true;
             }
             Raylib_cs.Raylib.EndDrawing();
-            if (Stats.Drawn++ == 0) Debug.Log($"First frame drawn after {SinceProcessStart().TotalMilliseconds:F0} ms since the process started (update and drawing {wall:F0} ms, of it drawing {runtime.LastDrawTime.TotalMilliseconds:F0} ms)");
+            if (Stats.Drawn++ == 0)
+            {
+                Debug.Log($"First frame drawn after {SinceProcessStart().TotalMilliseconds:F0} ms since the process started (update and drawing {wall:F0} ms, of it drawing {runtime.LastDrawTime.TotalMilliseconds:F0} ms)");
+                // What was compiled at run time on the way (code not compiled ahead of time), on every thread.
+                Debug.LogDebug($"Compiled at run time by the first frame: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms; on this thread {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} methods, {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms");
+            }
             _input.EndFrame();
             AfterFrame(runtime);
         }

@@ -31,6 +31,12 @@ public static partial class BootTime
     [GeneratedRegex(@"Boot waited (?<ms>\d+) ms for (?<what>[^\r\n]+)")]
     private static partial Regex WaitedLine();
 
+    [GeneratedRegex(@"Compiled at run time by the first frame: (?<n>\d+) methods, (?<ms>\d+) ms; on this thread (?<mainN>\d+) methods, (?<mainMs>\d+) ms")]
+    private static partial Regex JitLine();
+
+    [GeneratedRegex(@"Managers made in (?<ms>\d+) ms")]
+    private static partial Regex ManagersMadeLine();
+
     [GeneratedRegex(@"Scene MainScreen built in (?<ms>\d+) ms")]
     private static partial Regex MainMenuBuiltLine();
 
@@ -142,7 +148,11 @@ public static partial class BootTime
         /// <summary>What the boot sequence waited for beyond its steps, ms.</summary>
         public Dictionary<string, double> Waits { get; } = new();
         public double MainMenuBuildMs { get; init; }
-        public double RestMs => BootOverheadMs - Waits.Values.Sum() - MainMenuBuildMs;
+        /// <summary>Making the managers, the UI root and the console in the frame after the first.</summary>
+        public double ManagersMs { get; init; }
+        /// <summary>Code compiled at run time by the first frame: all threads, and the main thread (methods, ms).</summary>
+        public (double Methods, double Ms, double MainMethods, double MainMs) Jit { get; init; } = (double.NaN, double.NaN, double.NaN, double.NaN);
+        public double RestMs => BootOverheadMs - Waits.Values.Sum() - MainMenuBuildMs - ManagersMs;
     }
 
     private static double Median(IEnumerable<double> values)
@@ -185,6 +195,8 @@ public static partial class BootTime
         var firstAt = Median(samples.Select(s => s.FirstFrameMs));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"      {"First frame drawn",-28} {firstAt,6:F0}   +{firstAt - previous:F0} (update {Median(samples.Select(s => s.FirstUpdateMs)):F0}, drawing {Median(samples.Select(s => s.FirstDrawMs)):F0})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"      compiled at run time by then: {Median(samples.Select(s => s.Jit.Methods)):F0} methods, {Median(samples.Select(s => s.Jit.Ms)):F0} ms on all threads; on the main thread {Median(samples.Select(s => s.Jit.MainMethods)):F0} methods, {Median(samples.Select(s => s.Jit.MainMs)):F0} ms"));
         if (bare.Count > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -198,8 +210,9 @@ public static partial class BootTime
             var waited = samples.Where(s => s.Waits.ContainsKey(what)).Select(s => s.Waits[what]).ToList();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      waited for {what,-26} {Median(waited),6:F0}   ({waited.Count} of {samples.Count} runs)"));
         }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {"making the managers (second frame)",-37} {Median(samples.Select(s => s.ManagersMs)),6:F0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {"building the main menu",-37} {Median(samples.Select(s => s.MainMenuBuildMs)),6:F0}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {"the rest (steps end on a frame)",-37} {Median(samples.Select(s => s.RestMs)),6:F0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {"the rest (first frame, frame ends)",-37} {Median(samples.Select(s => s.RestMs)),6:F0}"));
     }
 
     private static Sample? Measure(string app, out string folder, string? reuse = null)
@@ -240,6 +253,10 @@ public static partial class BootTime
                 {
                     FirstUpdateMs = Group(first, "wall") - Group(first, "draw"),
                     FirstDrawMs = Group(first, "draw"),
+                    Jit = JitLine().Match(output) is { Success: true } jit
+                        ? (Group(jit, "n"), Group(jit, "ms"), Group(jit, "mainN"), Group(jit, "mainMs"))
+                        : (double.NaN, double.NaN, double.NaN, double.NaN),
+                    ManagersMs = ManagersMadeLine().Match(output) is { Success: true } made ? double.Parse(made.Groups["ms"].Value, CultureInfo.InvariantCulture) : 0,
                     MainMenuBuildMs = MainMenuBuiltLine().Match(output) is { Success: true } built ? double.Parse(built.Groups["ms"].Value, CultureInfo.InvariantCulture) : 0,
                 };
             }

@@ -144,8 +144,7 @@ internal static class PlayCommand
         Directory.CreateDirectory(cacheFolder);
         try
         {
-            var settings = Settings.Load(dataFolder, parse.GetValue(SettingsFile), overrides);
-            var sdkOptions = Settings.LoadSdkOptions(dataFolder, parse.GetValue(SettingsFile), overrides);
+            var (settings, sdkOptions) = Settings.LoadAll(dataFolder, parse.GetValue(SettingsFile), overrides);
             return new Request(dataFolder, cacheFolder, settings, sdkOptions, backendUrl, startScene, show, parse.GetValue(Seed));
         }
         catch (Exception e) when (e is FileNotFoundException or InvalidDataException or FormatException or InvalidOperationException)
@@ -221,7 +220,7 @@ internal static class PlayCommand
         }
         runtime.Registry.Set(request.Settings);
         LogSceneLoads(runtime, log);
-        if (request.Seed is { } seed) runtime.Random = new Random(seed);
+        if (request.Seed is { } seed) runtime.Seed(seed);
         if (request.StartScene is { } start)
         {
             log.LogInformation("Developer start: {Scene}, offline", start);

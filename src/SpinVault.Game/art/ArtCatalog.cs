@@ -29,6 +29,14 @@ public static class ArtCatalog
     private static readonly Dictionary<string, Task<(int Width, int Height, byte[] Pixels)>> s_rasterized = new();
     private static readonly object s_lock = new();
 
+    /// <summary>
+    /// Painting ahead takes at most half the cores, in the order asked: the rest of the thread pool
+    /// stays free for what the start does meanwhile (the backend and its requests, the services),
+    /// which would otherwise wait behind hundreds of pictures.
+    /// </summary>
+    private static readonly TaskScheduler s_painters =
+        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount / 2)).ConcurrentScheduler;
+
     public static IReadOnlyCollection<SpriteDef> All
     {
         get
@@ -138,7 +146,8 @@ public static class ArtCatalog
             {
                 if (s_rasterized.ContainsKey(def.Name)) continue;
                 var (w, h) = PaintedSize(def, artScale);
-                s_rasterized[def.Name] = Task.Run(() => (w, h, rasterize(w, h, PainterAt(def, w, h), def.WantsMipmaps)));
+                s_rasterized[def.Name] = Task.Factory.StartNew(() => (w, h, rasterize(w, h, PainterAt(def, w, h), def.WantsMipmaps)),
+                    CancellationToken.None, TaskCreationOptions.DenyChildAttach, s_painters);
             }
         }
     }

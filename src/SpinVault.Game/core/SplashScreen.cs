@@ -31,7 +31,9 @@ public sealed class SplashScreen : Behaviour
     public Text? statusText;
 
     private float _progress;
-    private WaitForSeconds? _stepWait;
+
+    /// <summary>Game time at which the last step's wait ended on the bar's pace (NaN before the first).</summary>
+    private double _paceAt = double.NaN;
 
     /// <summary>Steps passed so far (0..7), for tests and the console.</summary>
     public int StepsDone { get; private set; }
@@ -40,8 +42,8 @@ public sealed class SplashScreen : Behaviour
 
     private IEnumerator Boot()
     {
-        _stepWait = new WaitForSeconds(StepTime);
         _progress = 0;
+        _paceAt = double.NaN;
         yield return WaitForEndOfFrame.Instance;
         yield return Advance();
 
@@ -90,7 +92,13 @@ public sealed class SplashScreen : Behaviour
         _progress += ProgressStep;
         StepsDone++;
         StartCoroutine(Fill(_progress, FillTime));
-        yield return _stepWait;
+        // A wait ends on the first frame after its time, a part of a frame late. A step that found
+        // what it needs at once keeps the bar's pace: it waits from where the last step's time ran
+        // out, not from that frame (else the boot would lose up to a frame at every step).
+        var now = Time.timeAsDouble;
+        var from = now - _paceAt <= Math.Max(Time.deltaTime, 1 / 60f) ? _paceAt : now;
+        _paceAt = from + StepTime;
+        yield return new WaitForSeconds((float)(_paceAt - now));
     }
 
     /// <summary>Animates the bar from where it is to the target; may stop a frame short of it.</summary>

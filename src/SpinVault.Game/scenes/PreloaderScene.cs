@@ -64,12 +64,13 @@ public static class PreloaderScene
                     var make = build;
                     build = null;
                     if (make is null) break;
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
                     Runtime.Instantiate(() =>
                     {
                         make();
                         return true;
                     });
-                    Debug.LogDebug("Managers made");
+                    Debug.LogDebug($"Managers made in {clock.ElapsedMilliseconds} ms");
                     break;
                 case 3:
                     Release();

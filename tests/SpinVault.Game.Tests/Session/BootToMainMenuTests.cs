@@ -59,6 +59,31 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
     }
 
     [Fact]
+    public void At_frames_that_do_not_divide_a_step_the_bar_keeps_its_pace()
+    {
+        using var w = new SessionWorld(backend);
+        // A step of 0.3 s is four frames and a bit: each wait ends on a frame, up to 0.07 s late.
+        w.Host.FrameTime = 0.07;
+        w.Boot(frames: 0);
+        var splash = w.Splash!;
+        var start = w.Host.Clock.GetUtcNow();
+        var passed = new List<double>();
+        w.RunUntil(() =>
+        {
+            if (splash.StepsDone > passed.Count) passed.Add((w.Host.Clock.GetUtcNow() - start).TotalSeconds);
+            return w.ActiveScene == MainScreenScene.Name;
+        }, 30, "the main menu");
+
+        Assert.Equal(7, passed.Count);
+        var waits = w.AllLogLines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^Boot waited (\d+) ms")).Where(m => m.Success)
+            .Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) / 1000.0).ToList();
+        // Six steps of 0.3 s from the first to the last, and what the boot waited for (each wait
+        // ends on a frame). Losing the part of a frame at every step would add 6 x 0.05 s.
+        var span = passed[^1] - passed[0];
+        Assert.InRange(span, 6 * SplashScreen.StepTime - 1e-6, 6 * SplashScreen.StepTime + waits.Sum() + (waits.Count + 1) * w.Host.FrameTime);
+    }
+
+    [Fact]
     public void A_fresh_player_boots_through_the_seven_steps_to_the_main_menu()
     {
         using var w = new SessionWorld(backend);
