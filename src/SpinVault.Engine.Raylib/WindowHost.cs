@@ -221,7 +221,19 @@ public sealed class WindowHost : IDisposable
     {
         CompactManagedHeap();
         NativeMemory.Trim();
+        // The scene's first seconds still let go of more (the art it painted on first show, the
+        // driver's buffers of the frames before): both heaps are compacted again a few seconds on.
+        _trimmedAt = Environment.TickCount64 - TrimInterval + SettledTrimDelay;
+        _settling = true;
     }
+
+    private bool _settling;
+
+    /// <summary>Milliseconds between two trims of the C heap.</summary>
+    private const long TrimInterval = 60_000;
+
+    /// <summary>Milliseconds after a scene's compaction when the C heap is trimmed again.</summary>
+    private const long SettledTrimDelay = 4_000;
 
     /// <summary>
     /// The scale art is painted at for a window of this size (0 for the default size): its pixels
@@ -281,8 +293,14 @@ public sealed class WindowHost : IDisposable
             (_collections, _allocatedAtCollection) = (GC.CollectionCount(0), GC.GetTotalAllocatedBytes());
         }
         var now = Environment.TickCount64;
-        if (now - _trimmedAt < 60_000) return;
+        if (now - _trimmedAt < TrimInterval) return;
         _trimmedAt = now;
+        if (_settling)
+        {
+            _settling = false;
+            CompactManagedHeap();
+            (_collections, _allocatedAtCollection) = (GC.CollectionCount(0), GC.GetTotalAllocatedBytes());
+        }
         ThreadPool.UnsafeQueueUserWorkItem(static _ => NativeMemory.Trim(), null);
     }
 
