@@ -86,6 +86,8 @@ public sealed class WindowHost : IDisposable
         var (w, h) = (_options.Width, _options.Height);
         if (w <= 0 || h <= 0) (w, h) = (540, 960);
         Raylib_cs.Raylib.InitWindow(w, h, _options.Title);
+        // Without a display Raylib carries on without a window, and the first drawing call crashes.
+        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened: no usable display (is DISPLAY set and its X server running?)");
         if (_options.Width <= 0)
         {
             // Fit a portrait window on smaller screens (keep 9:16).
