@@ -33,6 +33,12 @@ public sealed class SdkServices
     public static SdkServices Require() =>
         Current ?? throw new InvalidOperationException("The service SDKs are not set up: register them with the runtime at start");
 
+    /// <summary>
+    /// Answers of the stand-in services that are queued for or running on the services' own threads
+    /// (every service of the process). On a fake clock no time should pass while one is on its way.
+    /// </summary>
+    public static int AnswersOnServiceThreads => Internal.SdkDispatcher.OnWorkers;
+
     public IAttributionSdk Attribution { get; }
     public IPushMessaging Push { get; }
     public ILocalNotifications Notifications { get; }

@@ -138,11 +138,16 @@ public static class MainHeaderLayout
         return header;
     }
 
-    /// <summary>A dark rim, so the digits read on the dark track and on the light gold fill alike.</summary>
+    /// <summary>
+    /// A dark rim and a shadow under it, so the digits read on the dark track, on the light gold fill
+    /// and where the fill's bright rounded end passes beneath them.
+    /// </summary>
     private static void Outline(Text t)
     {
-        t.outlineWidth = 4;
+        t.outlineWidth = 6;
         t.outlineColor = Color.FromHex(0x4A2200);
+        t.shadowOffset = new Vector2(0, -4);
+        t.shadowColor = Color.FromHex(0x2A1000).WithAlpha(0.8f);
     }
 
     private static Image Chip(Transform parent, string name, float x, Sprite icon)

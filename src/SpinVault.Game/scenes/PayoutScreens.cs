@@ -283,7 +283,8 @@ public static class PayoutScreens
         claim.gameObject.AddComponent<Breathe>().amount = 0.04f;
         item.toclaimContainer = toClaim;
 
-        // Claimed: the value under the paid stamp.
+        // Claimed: the value and its top prize, and below them the paid stamp over its caption, each
+        // in a place of its own (the stamp's art carries its own tilt).
         var claimed = UiKit.Node("Claimed", card.transform);
         claimed.transform.Stretch();
         var (value2, top2) = ValuePlate(claimed.transform);
@@ -292,10 +293,10 @@ public static class PayoutScreens
         var dim = UiKit.Image(claimed.transform, "Dim", PrizeCardArt.Veil, Color.White.WithAlpha(0.45f));
         dim.transform.Center(body.width, body.height, bodyCenter.X, bodyCenter.Y);
         var stamp = UiKit.Image(claimed.transform, "Stamp", PrizeCardArt.Claimed);
-        stamp.transform.Center(180, 180, 0, -95);
-        stamp.transform.localEulerAngles = new System.Numerics.Vector3(0, 0, 12);
-        var paid = UiKit.Title(claimed.transform, "Paid", "PAID OUT", 40, Palette.Green);
-        paid.transform.Center(320, 60, 0, -212);
+        stamp.transform.Center(104, 104, 0, -148);
+        var paid = UiKit.Title(claimed.transform, "Paid", "PAID OUT", 34, Palette.Green);
+        paid.transform.Center(300, 38, 0, -221);
+        Fit(paid, 34, 24, wrap: false);
         item.claimedContainer = claimed;
 
         root.AddComponent<PrizeCardGlow>().Bind(item, waiting.gameObject);

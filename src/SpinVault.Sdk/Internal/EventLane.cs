@@ -20,7 +20,18 @@ internal sealed class EventLane(Delivery delivery)
         }
         lock (_gate)
         {
-            _tail = _tail.ContinueWith(_ => SdkDispatcher.RunGuarded(action), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            SdkDispatcher.WorkerQueued();
+            _tail = _tail.ContinueWith(_ =>
+            {
+                try
+                {
+                    SdkDispatcher.RunGuarded(action);
+                }
+                finally
+                {
+                    SdkDispatcher.WorkerDone();
+                }
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
 }

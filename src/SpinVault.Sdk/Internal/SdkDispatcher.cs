@@ -40,6 +40,38 @@ internal sealed class SdkDispatcher
         return call;
     }
 
+    private static int s_onWorkers;
+
+    /// <summary>
+    /// Answers queued for or running on a service thread, of every service: on a fake clock no time
+    /// should pass while one is on its way, as on a real clock none does in the moment it takes.
+    /// </summary>
+    public static int OnWorkers => Volatile.Read(ref s_onWorkers);
+
+    /// <summary>Runs <paramref name="action"/> on a thread-pool thread, counted in <see cref="OnWorkers"/> until it returns.</summary>
+    public static void QueueOnWorker(Action action)
+    {
+        Interlocked.Increment(ref s_onWorkers);
+        ThreadPool.QueueUserWorkItem(static s => RunOnWorker((Action)s!), action, preferLocal: false);
+    }
+
+    /// <summary>Counts an answer that a service runs on a thread of its own in <see cref="OnWorkers"/>; call <see cref="WorkerDone"/> after it.</summary>
+    public static void WorkerQueued() => Interlocked.Increment(ref s_onWorkers);
+
+    public static void WorkerDone() => Interlocked.Decrement(ref s_onWorkers);
+
+    private static void RunOnWorker(Action action)
+    {
+        try
+        {
+            RunGuarded(action);
+        }
+        finally
+        {
+            WorkerDone();
+        }
+    }
+
     /// <summary>Queues <paramref name="action"/> for the next frame of the main thread.</summary>
     public static void Post(Action action) => Runtime.Require().SyncContext.Post(static s => ((Action)s!)(), action);
 
@@ -98,7 +130,7 @@ internal sealed class ScheduledCall : IDisposable
         if (_atDueTime is not null) SdkDispatcher.RunGuarded(_atDueTime);
         if (_delivery == Delivery.Worker)
         {
-            ThreadPool.QueueUserWorkItem(static s => SdkDispatcher.RunGuarded((Action)s!), _action, preferLocal: false);
+            SdkDispatcher.QueueOnWorker(_action);
         }
         else
         {

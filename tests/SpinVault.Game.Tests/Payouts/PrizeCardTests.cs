@@ -39,6 +39,13 @@ public sealed class PrizeCardTests : IClassFixture<PayoutBackend>
         // Five slots, two cards not yet claimed.
         Assert.Equal(3, w.List.emptyItems.Count);
         Assert.True(w.Card(0).claimedContainer!.activeSelf);
+        // A claimed card's value, top prize, stamp and caption each keep to a place of their own.
+        var claimed = w.Card(0).claimedContainer!.transform;
+        var parts = new[] { "Plate", "TopPrize", "Stamp", "Paid" }.Select(n => (n, claimed.Find(n)!.WorldRect())).ToArray();
+        foreach (var (a, ra) in parts)
+        {
+            foreach (var (b, rb) in parts.Where(p => string.CompareOrdinal(p.n, a) > 0)) Assert.False(ra.Overlaps(rb), $"{a} {ra} overlaps {b} {rb}");
+        }
         Assert.True(w.Card(1).revealContainer!.activeSelf);
         Assert.False(w.Card(1).progressContainer!.activeSelf);
         Assert.True(w.Card(2).lockedContainer!.activeSelf);

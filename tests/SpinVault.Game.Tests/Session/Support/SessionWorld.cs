@@ -336,12 +336,16 @@ internal sealed class SessionWorld : IDisposable
 
     /// <summary>
     /// One frame: of no time while a request is on the wire or its answer is still on its way to
-    /// the main thread, or while the tables are being read, else of the usual length.
+    /// the main thread, while a service answers on a thread of its own, or while the tables are
+    /// being read, else of the usual length.
     /// </summary>
     public void Step()
     {
         // The tables, too, are read in real time (on worker threads): no fake time passes before they are in.
-        if (Transport.InFlight > 0 || CsvLoadingManager.instance is { loadingFinished: false, loadingError: null })
+        // Nor while a service's answer is on its way on the service's own thread: a busy machine may
+        // keep it queued while many frames of fake time would run out a game's time-out meanwhile.
+        if (Transport.InFlight > 0 || SdkServices.AnswersOnServiceThreads > 0
+            || CsvLoadingManager.instance is { loadingFinished: false, loadingError: null })
         {
             Thread.Sleep(1);
             Host.StepBy(0);
