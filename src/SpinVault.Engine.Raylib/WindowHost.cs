@@ -86,6 +86,8 @@ public sealed class WindowHost : IDisposable
         var (w, h) = (_options.Width, _options.Height);
         if (w <= 0 || h <= 0) (w, h) = (540, 960);
         Raylib_cs.Raylib.InitWindow(w, h, _options.Title);
+        // Without a display Raylib carries on without a window, and the first drawing call crashes.
+        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened: no usable display (is DISPLAY set and its X server running?)");
         if (_options.Width <= 0)
         {
             // Fit a portrait window on smaller screens (keep 9:16).
@@ -221,7 +223,19 @@ public sealed class WindowHost : IDisposable
     {
         CompactManagedHeap();
         NativeMemory.Trim();
+        // The scene's first seconds still let go of more (the art it painted on first show, the
+        // driver's buffers of the frames before): both heaps are compacted again a few seconds on.
+        _trimmedAt = Environment.TickCount64 - TrimInterval + SettledTrimDelay;
+        _settling = true;
     }
+
+    private bool _settling;
+
+    /// <summary>Milliseconds between two trims of the C heap.</summary>
+    private const long TrimInterval = 60_000;
+
+    /// <summary>Milliseconds after a scene's compaction when the C heap is trimmed again.</summary>
+    private const long SettledTrimDelay = 4_000;
 
     /// <summary>
     /// The scale art is painted at for a window of this size (0 for the default size): its pixels
@@ -281,8 +295,14 @@ public sealed class WindowHost : IDisposable
             (_collections, _allocatedAtCollection) = (GC.CollectionCount(0), GC.GetTotalAllocatedBytes());
         }
         var now = Environment.TickCount64;
-        if (now - _trimmedAt < 60_000) return;
+        if (now - _trimmedAt < TrimInterval) return;
         _trimmedAt = now;
+        if (_settling)
+        {
+            _settling = false;
+            CompactManagedHeap();
+            (_collections, _allocatedAtCollection) = (GC.CollectionCount(0), GC.GetTotalAllocatedBytes());
+        }
         ThreadPool.UnsafeQueueUserWorkItem(static _ => NativeMemory.Trim(), null);
     }
 

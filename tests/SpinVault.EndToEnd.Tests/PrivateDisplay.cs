@@ -35,7 +35,9 @@ internal sealed class PrivateDisplay : IDisposable
         // -displayfd 1: the server picks a free display number itself and writes it on its output,
         // so two servers started at the same moment never pick the same one.
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        // Without -noreset the server resets when its last client goes, and a window opened during the
+        // reset fails to open its display.
+        foreach (var a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         var xvfb = Process.Start(psi)!;
         xvfb.ErrorDataReceived += (_, _) => { };
         xvfb.BeginErrorReadLine();

@@ -27,6 +27,7 @@ public sealed class PaintedTextureTests
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display (scripts/test starts Xvfb)");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.InitWindow(64, 64, "painted");
+        Assert.True(Raylib_cs.Raylib.IsWindowReady(), "the window did not open (see the X server)");
         try
         {
             var textures = new RaylibTextures();

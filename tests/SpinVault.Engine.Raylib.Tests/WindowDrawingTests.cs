@@ -68,6 +68,7 @@ public sealed class WindowDrawingTests
         RequireDisplay();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.InitWindow(270, 480, "retained");
+        Assert.True(Raylib_cs.Raylib.IsWindowReady(), "the window did not open (see the X server)");
         try
         {
             var textures = new RaylibTextures();

@@ -18,6 +18,9 @@ public sealed class FaceVerificationManager : AppSingleton<FaceVerificationManag
     /// <summary>A verification was run in this session: its success pays out on the next claim, not this one.</summary>
     public bool verificationNeededThisRun;
 
+    /// <summary>The last answer sent to the try-again path was a check that passed just now (the claim says so instead of a failure).</summary>
+    public bool JustVerified { get; private set; }
+
     private AdjoeManager? _adjoe;
 
     protected override void OnAwake() => _adjoe = Registry.Get<AdjoeManager>();
@@ -25,6 +28,7 @@ public sealed class FaceVerificationManager : AppSingleton<FaceVerificationManag
     /// <summary>Runs the check; exactly one of the callbacks follows unless the player cancels or the check fails with a message.</summary>
     public void StartVerification(Action? successCallback, Action? pendingCallback, Action? tryAgainCallback)
     {
+        JustVerified = false;
         if (_adjoe is not { IsAlive: true } adjoe)
         {
             PayoutMessages.Show(AdjoeManager.NotInitializedMessage, PopupArt.Face);
@@ -54,6 +58,7 @@ public sealed class FaceVerificationManager : AppSingleton<FaceVerificationManag
                 if (verificationNeededThisRun)
                 {
                     verificationNeededThisRun = false;
+                    JustVerified = true;
                     tryAgainCallback?.Invoke();
                 }
                 else

@@ -16,6 +16,8 @@ public static class PayoutMessages
     public const string EmptyPayoutSlot = "Scratch more cards to discover awesome prizes!";
     public const string VerificationPending = "Face Verification Pending...";
     public const string VerificationTryAgain = "Face Verification Failed. Please Try Again Later.";
+    /// <summary>After a check passed just now: the payout follows on the next claim, so the claim ends here, but it did not fail.</summary>
+    public const string VerifiedClaimAgain = "Identity verification was successful.\n\nClaim your payout again to receive it.";
     public const string PayoutFailed = "Something went wrong while performing the payout.";
     public const string PayoutDone = "Check your transaction in the Status screen.\n\n<u>Transactions can take up to 24h to be processed.</u>";
     public const string StatusRowTapped = "Payments can take up to 24h to be processed.";

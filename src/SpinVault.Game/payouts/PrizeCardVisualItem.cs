@@ -163,7 +163,8 @@ public sealed class PrizeCardVisualItem : Behaviour
             {
                 TrackingManager.instance?.TrackFaceVerificationFinishEvent("TRY AGAIN");
                 TrackingManager.instance?.TrackPayoutCardRedeemed(item.index, item.units, Units(item), "failed");
-                PayoutMessages.Show(PayoutMessages.VerificationTryAgain, PopupArt.Face);
+                // A check passed just now is no failure: the player claims again to be paid.
+                PayoutMessages.Show(verification.JustVerified ? PayoutMessages.VerifiedClaimAgain : PayoutMessages.VerificationTryAgain, PopupArt.Face);
             });
     }
 

@@ -122,7 +122,7 @@ public sealed class PrizeCardTests : IClassFixture<PayoutBackend>
         { FaceVerificationOutcome.Success, false, [] },
         { FaceVerificationOutcome.Cancel, true, [] },
         // A check passed just now pays out on the next claim.
-        { FaceVerificationOutcome.Success, true, [PayoutMessages.VerificationTryAgain] },
+        { FaceVerificationOutcome.Success, true, [PayoutMessages.VerifiedClaimAgain] },
         { FaceVerificationOutcome.PendingReview, true, ["Verification pending", PayoutMessages.VerificationPending] },
         { FaceVerificationOutcome.MaxAttemptsReached, true, ["Try again later", PayoutMessages.VerificationTryAgain] },
         { FaceVerificationOutcome.LivenessCheckFailed, true, [AdjoeManager.LivenessFailedMessage] },
@@ -182,7 +182,7 @@ public sealed class PrizeCardTests : IClassFixture<PayoutBackend>
         w.Tap(c => c.Claim, 0);
         w.World.RunUntil(() => w.Messages().Count == 1, 10, "the identity question");
         w.Answer(true);
-        w.WaitForMessages(PayoutMessages.VerificationTryAgain);
+        w.WaitForMessages(PayoutMessages.VerifiedClaimAgain);
         w.DismissAll();
 
         w.Tap(c => c.Claim, 0);
