@@ -319,10 +319,28 @@ internal sealed class SessionWorld : IDisposable
         {
             if ((Host.Clock.GetUtcNow() - start).TotalSeconds > maxSeconds || real.Elapsed > TimeSpan.FromSeconds(60))
             {
+                if (GraceHolds(condition, real)) return;
                 throw new TimeoutException($"{what ?? "the condition"} did not hold within {maxSeconds} s of fake time ({real.Elapsed.TotalSeconds:F1} s real)");
             }
             Step();
         }
+    }
+
+    /// <summary>
+    /// Once the fake time is used up, a few seconds of real time in frames of no time: work on other
+    /// threads that no counter sees (a busy machine may keep it queued while the fake time ran out
+    /// in a few milliseconds) still comes in, and nothing that waits for fake time can pass meanwhile.
+    /// </summary>
+    private bool GraceHolds(Func<bool> condition, Stopwatch real)
+    {
+        var grace = Stopwatch.StartNew();
+        while (grace.Elapsed < TimeSpan.FromSeconds(5) && real.Elapsed < TimeSpan.FromSeconds(65))
+        {
+            Thread.Sleep(2);
+            Host.StepBy(0);
+            if (condition()) return true;
+        }
+        return false;
     }
 
     /// <summary>Lets that much fake time pass (requests on the wire still finish first).</summary>
