@@ -118,6 +118,7 @@ internal sealed class RaylibRenderer : IRetainedRenderer
     private uint _marker;
     private bool _markerPlaced;
     private int _ageFrames;
+    private int _newBufferFrames;
 
     /// <summary>
     /// Whether the window's back buffer still holds the frame drawn last. A driver that tells its
@@ -137,8 +138,9 @@ internal sealed class RaylibRenderer : IRetainedRenderer
                 if (Keeping == WindowKeeping.Unknown && ++_ageFrames >= ProbeFrames) KeepInWindow();
                 return Keeping == WindowKeeping.Window;
             }
-            // A new buffer tells nothing (age 0) while starting; anything else is a swap chain.
-            if (age != 0 || Keeping == WindowKeeping.Window) GiveUpWindow("its buffer is " + age + " frames old");
+            // A new buffer tells nothing (age 0) for a frame or two at the start; anything else, or
+            // a buffer that stays new, is a swap chain of several buffers.
+            if (age != 0 || Keeping == WindowKeeping.Window || ++_newBufferFrames > ProbeFrames) GiveUpWindow("its buffer is " + age + " frames old");
             return false;
         }
         if (!_markerPlaced) return false;

@@ -217,10 +217,9 @@ public sealed class WindowHost : IDisposable
     /// whatever the scene before left, are garbage. One compacting collection hands that memory
     /// back to the system at once, instead of keeping the high-water mark of the load for good.
     /// </summary>
-    private static void CompactMemory()
+    private void CompactMemory()
     {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        CompactManagedHeap();
         NativeMemory.Trim();
     }
 
@@ -242,6 +241,18 @@ public sealed class WindowHost : IDisposable
     /// <summary>Garbage the game may leave before a young collection is asked for.</summary>
     private const long YoungGarbage = 4 << 20;
 
+    /// <summary>Garbage beyond what was alive after the last compaction before the heap is compacted again.</summary>
+    private const long LargeGarbage = 4 << 20;
+
+    private long _aliveAfterCompaction;
+
+    private void CompactManagedHeap()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        _aliveAfterCompaction = GC.GetTotalMemory(false);
+    }
+
     /// <summary>
     /// Keeps a long session's memory where it was after the first minute. The collector would let
     /// young garbage pile up to about the size of the processor's cache before it collects (tens of
@@ -259,6 +270,15 @@ public sealed class WindowHost : IDisposable
         {
             GC.Collect(0, GCCollectionMode.Forced, blocking: true);
             (_collections, _allocatedAtCollection) = (GC.CollectionCount(0), allocated);
+        }
+        // Large buffers (a save written after every play, say) are garbage only a full collection
+        // finds, and the collector keeps the regions they filled: once that garbage passes a few
+        // megabytes, one compacting collection (a few milliseconds for this heap) hands them back.
+        // (Counted from the first scene's compaction: the boot's own garbage goes with that one.)
+        if (_aliveAfterCompaction > 0 && GC.GetTotalMemory(false) - _aliveAfterCompaction > LargeGarbage)
+        {
+            CompactManagedHeap();
+            (_collections, _allocatedAtCollection) = (GC.CollectionCount(0), GC.GetTotalAllocatedBytes());
         }
         var now = Environment.TickCount64;
         if (now - _trimmedAt < 60_000) return;

@@ -13,16 +13,12 @@ public sealed class AdsWindowTests : IDisposable
 {
     // Window pixels (the layout at half the canvas size).
     private const int SpinX = 270, SpinY = 700;
-    private const int CollectX = 270, CollectY = 605;
-    private const int DoubleX = 370, CollectBesideDoubleX = 170;
+    private const int CollectY = 605, DoubleX = 370;
     private const int WatchForSpinX = 270, WatchForSpinY = 692;
-    private const int AdCloseX = 492, AdCloseY = 43;
     private const int VouchersTabX = 135, VouchersTabY = 905, PlayAndEarnX = 270, PlayAndEarnY = 700;
     private const int StepButtonX = 420, Step1Y = 346;
     private const int AllowX = 270, AllowY = 627, FirstPlayX = 412, FirstPlayY = 275, OfferwallCloseX = 270, OfferwallCloseY = 829;
     private static readonly SKRectI SpinButton = new(200, 680, 340, 720);
-    private static readonly SKRectI Collect = new(188, 590, 214, 620);
-    private static readonly SKRectI CollectBesideDouble = new(88, 590, 114, 620);
     private static readonly SKRectI WatchForSpin = new(160, 670, 380, 715);
     private static readonly SKRectI VideoBadge = new(124, 652, 150, 674);
 
@@ -54,47 +50,25 @@ public sealed class AdsWindowTests : IDisposable
         GameProcess.Require(RunningGame.ToolsPresent, "xdotool and ImageMagick's import");
     }
 
-    private static void Expect(RunningGame game, string line, int seconds = 30) =>
-        Assert.True(game.WaitForLine(line, TimeSpan.FromSeconds(seconds)), $"no \"{line}\" in: {game.Output}");
-
-    /// <summary>The online game, up to the slot machine ready for a spin.</summary>
+    /// <summary>The online game, up to the slot machine ready for a spin (a new player's welcome bonus collected first, as a player does).</summary>
     private RunningGame StartToMachine()
     {
         var game = RunningGame.Start(_dir, "--seed", "3");
         Expect(game, "Scene loaded: MainScreen", 90);
-        // A new player's welcome bonus comes first: collected, as a player does.
-        if (game.WaitFor("welcome-bonus", PopupUp, TimeSpan.FromSeconds(8)))
-        {
-            Thread.Sleep(1000);
-            game.Click(CollectX, CollectY);
-            Assert.True(game.WaitFor("welcome-bonus-collected", bmp => !PopupUp(bmp), TimeSpan.FromSeconds(10)), "the welcome bonus popup did not close");
-        }
-        Assert.True(game.WaitFor("ready", bmp => RunningGame.Count(bmp, SpinButton, RunningGame.IsGreen) > 1000, TimeSpan.FromSeconds(30)), "the slot machine never showed: " + game.Output);
-        // The reels fill in just after the button shows.
-        Thread.Sleep(1500);
+        PlayerSteps.CollectWelcomeBonus(game, PlayerSteps.MachineReady);
         return game;
     }
 
-    // Collect alone in the middle, or beside double-it (the left end of its button, clear of the caption).
     // The countdown's "WATCH +1 SPIN" button with its video badge.
     private static bool OutOfSpins(SKBitmap bmp) =>
         RunningGame.Count(bmp, WatchForSpin, RunningGame.IsGreen) > 3000 && RunningGame.Count(bmp, VideoBadge, RunningGame.IsMagenta) > 150;
 
-    private static bool PopupUp(SKBitmap bmp) =>
-        RunningGame.Count(bmp, Collect, RunningGame.IsGreen) > 450 || RunningGame.Count(bmp, CollectBesideDouble, RunningGame.IsGreen) > 450;
+    private static bool PopupUp(SKBitmap bmp) => PlayerSteps.PopupUp(bmp);
 
     /// <summary>Presses the popup's collect button, wherever it stands.</summary>
     private static void CollectWin(RunningGame game) => game.CollectVictory();
 
-    /// <summary>Watches the video on show to its end and closes it.</summary>
-    private static void WatchToTheEnd(RunningGame game)
-    {
-        Expect(game, "Ads: showing a rewarded video");
-        Expect(game, "Ads: rewarded video rewarded", 30);
-        Thread.Sleep(800);
-        game.Click(AdCloseX, AdCloseY);
-        Expect(game, "Ads: rewarded video closed");
-    }
+    private static void Expect(RunningGame game, string line, int seconds = 30) => PlayerSteps.Expect(game, line, seconds);
 
     [SkippableFact]
     public void Out_of_plays_watching_a_rewarded_video_gives_a_spin()
@@ -116,8 +90,9 @@ public sealed class AdsWindowTests : IDisposable
             "no video offered when the plays ran out");
         Expect(game, "Ads: a rewarded video is available");
 
+        var asked = game.OutputMark;
         game.Click(WatchForSpinX, WatchForSpinY);
-        WatchToTheEnd(game);
+        PlayerSteps.WatchTheVideoToItsEnd(game, asked);
         Expect(game, "Rewarded video completed: lucky_slots");
         // The machine comes back, spins, and the spin's popup shows.
         Assert.True(game.WaitFor("ad-spin", PopupUp, TimeSpan.FromSeconds(20)), "the video's spin never came: " + game.Output);
@@ -141,8 +116,9 @@ public sealed class AdsWindowTests : IDisposable
         game.Click(SpinX, SpinY);
         Assert.True(game.WaitFor("popup", PopupUp, TimeSpan.FromSeconds(15)), "no victory popup");
         Thread.Sleep(1000);
+        var asked = game.OutputMark;
         game.Click(DoubleX, CollectY);
-        WatchToTheEnd(game);
+        PlayerSteps.WatchTheVideoToItsEnd(game, asked);
         Expect(game, "Rewarded video completed: double_reward");
         // The doubled reward's popup, then on to the next play.
         Assert.True(game.WaitFor("doubled", PopupUp, TimeSpan.FromSeconds(10)), "no doubled-reward popup: " + game.Output);

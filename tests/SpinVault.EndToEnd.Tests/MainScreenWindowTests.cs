@@ -27,14 +27,9 @@ public sealed class MainScreenWindowTests : XdotoolWindowTest
     private RunningGame Start(params string[] extra) =>
         RunningGame.Start(_dir, new[] { "--start-scene", "MainScreen", "--seed", "3" }.Concat(extra).ToArray());
 
-    // Inside the reel frame: blank white reels until the machine has its tables and first draw.
-    private static readonly SKRectI ReelFaces = new(90, 350, 450, 550);
-
     // Ready to take a spin: the button is up and the reels show their symbols (the button shows
     // before the machine can spin, and a click then is lost).
-    private static bool Ready(SKBitmap bmp) =>
-        RunningGame.Count(bmp, SpinButton, RunningGame.IsGreen) > 1000
-        && RunningGame.Count(bmp, ReelFaces, c => Math.Max(c.Red, Math.Max(c.Green, c.Blue)) - Math.Min(c.Red, Math.Min(c.Green, c.Blue)) > 102) > 4000;
+    private static bool Ready(SKBitmap bmp) => PlayerSteps.MachineReady(bmp);
 
     private static int Gold(SKBitmap bmp) => RunningGame.Count(bmp, LevelBar, c => c.Red > 200 && c.Green > 130 && c.Blue < 110);
 

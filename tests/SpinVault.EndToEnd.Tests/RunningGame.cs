@@ -278,12 +278,24 @@ internal sealed class RunningGame : IDisposable
     }
 
     /// <summary>Waits until the game has written <paramref name="line"/> (anywhere in its output); false when time runs out.</summary>
-    public bool WaitForLine(string line, TimeSpan timeout)
+    public bool WaitForLine(string line, TimeSpan timeout) => WaitForLine(line, timeout, 0);
+
+    /// <summary>How much the game has written so far: a mark for <see cref="WaitForLine(string, TimeSpan, int)"/>.</summary>
+    public int OutputMark
+    {
+        get
+        {
+            lock (_output) return _output.Length;
+        }
+    }
+
+    /// <summary>Waits until the game has written <paramref name="line"/> after the mark <paramref name="from"/>; false when time runs out.</summary>
+    public bool WaitForLine(string line, TimeSpan timeout, int from)
     {
         var until = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < until)
         {
-            if (Output.Contains(line, StringComparison.Ordinal)) return true;
+            if (Output.IndexOf(line, from, StringComparison.Ordinal) >= 0) return true;
             Thread.Sleep(100);
         }
         return false;

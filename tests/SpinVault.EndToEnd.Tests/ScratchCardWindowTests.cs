@@ -77,6 +77,8 @@ public sealed class ScratchCardWindowTests : IDisposable
         Assert.Equal(0, game.Quit());
         var save = game.Save();
         Assert.Equal(99, (int)save["basic"]!["available"]!);
-        Assert.True(MainScreenWindowTests.Coins(save) > 0, "the card's coins were not booked");
+        // The card's prize is coins or wheel spins (a new player holds the day's three free spins).
+        var wheelSpins = save["iv"]!["it"]!.AsArray().Where(v => (int)v!["currency"]! == 6).Sum(v => (double)v!["value"]!);
+        Assert.True(MainScreenWindowTests.Coins(save) > 0 || wheelSpins > 3, "the card's prize was not booked: " + save["iv"]);
     }
 }

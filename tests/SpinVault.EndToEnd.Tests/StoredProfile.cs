@@ -33,3 +33,27 @@ internal static class StoredProfile
         Assert.Equal(1, update.ExecuteNonQuery());
     }
 }
+
+/// <summary>What the embedded backend of a data folder holds, read while the game runs.</summary>
+internal static class StoredBackend
+{
+    public static T Query<T>(string dataFolder, string sql)
+    {
+        using var db = new SqliteConnection($"Data Source={Path.Combine(dataFolder, "backend.db")};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var query = db.CreateCommand();
+        query.CommandText = sql;
+        return (T)Convert.ChangeType(query.ExecuteScalar() ?? default(T)!, typeof(T), System.Globalization.CultureInfo.InvariantCulture)!;
+    }
+
+    /// <summary>How many analytics events of a name have reached the backend.</summary>
+    public static long Events(string dataFolder, string name)
+    {
+        using var db = new SqliteConnection($"Data Source={Path.Combine(dataFolder, "backend.db")};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var query = db.CreateCommand();
+        query.CommandText = "SELECT COUNT(*) FROM analytics_events WHERE event_name = $name";
+        query.Parameters.AddWithValue("$name", name);
+        return (long)query.ExecuteScalar()!;
+    }
+}

@@ -20,8 +20,6 @@ public sealed class WheelWindowTests : IDisposable
     private static readonly SKRectI Collect = new(188, 590, 214, 620);
     // The gold star of the wheel's hub: hidden by the victory panel (a green cell may pass by Collect).
     private static readonly SKRectI HubStar = new(262, 468, 278, 488);
-    // Slot machine: the green spin button once the main screen is up.
-    private static readonly SKRectI SlotSpin = new(200, 680, 340, 720);
 
     private readonly string _dir = GameProcess.TempFolder();
 
@@ -46,7 +44,7 @@ public sealed class WheelWindowTests : IDisposable
 
     private static bool IsOrange(SKColor c) => c.Red > 200 && c.Green > 90 && c.Green < 190 && c.Blue < 90;
 
-    private static bool WheelShows(SKBitmap bmp) => RunningGame.Count(bmp, SpinButton, IsOrange) > 2000;
+    internal static bool WheelShows(SKBitmap bmp) => RunningGame.Count(bmp, SpinButton, IsOrange) > 2000;
 
     // The cells that pay coins on the shipped wheel, by their prize: magenta, blue, violet, red
     // (lightened a little by the overlay of the cell under the pointer).
@@ -60,9 +58,10 @@ public sealed class WheelWindowTests : IDisposable
 
     private static int Under(SKBitmap bmp, Func<SKColor, bool> test) => RunningGame.Count(bmp, UnderPointer, test);
 
-    private static bool PopupShows(SKBitmap bmp) =>
-        RunningGame.Count(bmp, Collect, RunningGame.IsGreen) > 450
-        && RunningGame.Count(bmp, HubStar, c => c.Red > 200 && c.Green > 150 && c.Blue < 100) < 20;
+    internal static bool PopupShows(SKBitmap bmp) => RunningGame.Count(bmp, Collect, RunningGame.IsGreen) > 450 && HubHidden(bmp);
+
+    /// <summary>The victory panel covers the wheel's hub.</summary>
+    internal static bool HubHidden(SKBitmap bmp) => RunningGame.Count(bmp, HubStar, c => c.Red > 200 && c.Green > 150 && c.Blue < 100) < 20;
 
     private static double Coins(JsonNode save) =>
         save["iv"]!["it"]!.AsArray().Where(v => (int)v!["currency"]! == 1).Sum(v => (double)v!["value"]!);
@@ -78,13 +77,8 @@ public sealed class WheelWindowTests : IDisposable
         new RunningGame.SaveEditor(_dir).Edit(edit);
     }
 
-    // Inside the reel frame: blank white reels until the machine has its tables and first draw.
-    private static readonly SKRectI ReelFaces = new(90, 350, 450, 550);
-
     // The main screen is up: the spin button shows and the reels have their symbols.
-    private static bool SlotsReady(SKBitmap bmp) =>
-        RunningGame.Count(bmp, SlotSpin, RunningGame.IsGreen) > 1000
-        && RunningGame.Count(bmp, ReelFaces, c => Math.Max(c.Red, Math.Max(c.Green, c.Blue)) - Math.Min(c.Red, Math.Min(c.Green, c.Blue)) > 102) > 4000;
+    private static bool SlotsReady(SKBitmap bmp) => PlayerSteps.MachineReady(bmp);
 
     private void OpenWheel(RunningGame game)
     {

@@ -65,6 +65,29 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_seeded_runs_draws_do_not_move_with_the_looks_drawn_meanwhile()
+    {
+        static int[] Draws(int looks)
+        {
+            Rng.InitState(5);
+            var draws = new int[6];
+            for (var i = 0; i < draws.Length; i++)
+            {
+                // Light rays and jitter draw once a frame: on a slow machine fewer times than on a fast one.
+                for (var l = 0; l < looks * i; l++) LooksRng.Range(0f, 1f);
+                draws[i] = Rng.Range(0, 1000);
+            }
+            return draws;
+        }
+        Assert.Equal(Draws(0), Draws(7));
+        // A seeded run's looks repeat too.
+        Rng.InitState(5);
+        var first = LooksRng.Range(0, 1000);
+        Rng.InitState(5);
+        Assert.Equal(first, LooksRng.Range(0, 1000));
+    }
+
+    [Fact]
     public void Curves_pass_through_their_keys_and_clamp_outside()
     {
         var c = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, 1.2f), new Keyframe(1, 1));

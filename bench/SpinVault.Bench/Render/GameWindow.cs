@@ -91,6 +91,12 @@ public static class GameWindow
         return 0;
     }
 
+    /// <summary>The longest pause among the last collections of each kind the runtime remembers.</summary>
+    private static double LongestPause() =>
+        new[] { GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background }
+            .SelectMany(k => GC.GetGCMemoryInfo(k).PauseDurations.ToArray())
+            .Select(p => p.TotalMilliseconds).DefaultIfEmpty(0).Max();
+
     /// <summary>Where the resident memory is, and the game's textures.</summary>
     private static void PrintMemory(WindowHost host, TextWriter? to = null)
     {
@@ -110,6 +116,7 @@ public static class GameWindow
     private static int Soak(string root, double seconds)
     {
         using var host = Host(root);
+        using var large = Environment.GetEnvironmentVariable("SPINVAULT_BENCH_ALLOCATIONS") == "1" ? new LargeAllocations() : null;
         var driver = new AutoSpinDriver();
         var clock = new Stopwatch();
         var minute = 0;
@@ -139,6 +146,8 @@ public static class GameWindow
             if (clock.Elapsed.TotalSeconds >= seconds)
             {
                 PrintMemory(h, Console.Out);
+                if (large is not null) Console.WriteLine($"allocated (sampled): {large.Describe(12)}");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"collections paused the game {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms in all, the longest {LongestPause():F1} ms of the last ones"));
                 h.RequestQuit();
             }
         };

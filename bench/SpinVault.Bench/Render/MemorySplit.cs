@@ -82,48 +82,80 @@ public static partial class MemorySplit
     /// <summary>The lines a measuring child prints (the render bench passes them on).</summary>
     public static void Print(TextWriter to, string label = "memory", bool files = true)
     {
+        var before = ProcessCost.ResidentNow();
         var split = Now();
+        var after = ProcessCost.ResidentNow();
         var gc = GC.GetGCMemoryInfo();
-        to.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label}: {split.Describe()} (collector's count: heap {gc.HeapSizeBytes / 1048576.0:F1}, committed {gc.TotalCommittedBytes / 1048576.0:F1})"));
+        to.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label}: {split.Describe()} (collector's count: heap {gc.HeapSizeBytes / 1048576.0:F1}, committed {gc.TotalCommittedBytes / 1048576.0:F1}; whole before/after reading {before / 1048576.0:F1}/{after / 1048576.0:F1})"));
         if (files) to.WriteLine($"{label} files (MB): {split.DescribeFiles(12)}");
         to.WriteLine($"{label} {MallocLine()}");
     }
 
+    // The file is read through one small buffer and only the lines that matter become strings:
+    // reading it line by line as strings would allocate megabytes and grow the very heap it measures.
+    private static readonly byte[] s_buffer = new byte[64 * 1024];
+    private static readonly char[] s_line = new char[4096];
+
     private static List<Mapping> Read()
     {
-        var maps = new List<Mapping>();
+        var maps = new List<Mapping>(2048);
         ulong start = 0, end = 0;
         string perms = "", name = "";
         var header = false;
-        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        using var file = new FileStream("/proc/self/smaps", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+        var length = 0;
+        int read;
+        while ((read = file.Read(s_buffer, 0, s_buffer.Length)) > 0)
         {
-            if (IsHeader(line, out var s, out var e, out var p, out var n))
+            for (var i = 0; i < read; i++)
             {
-                (start, end, perms, name) = (s, e, p, n);
-                header = true;
-                continue;
-            }
-            if (header && line.StartsWith("Rss:", StringComparison.Ordinal))
-            {
-                maps.Add(new Mapping(start, end, perms, name, long.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture)));
-                header = false;
+                var b = s_buffer[i];
+                if (b != (byte)'\n')
+                {
+                    if (length < s_line.Length) s_line[length++] = (char)b;
+                    continue;
+                }
+                var line = s_line.AsSpan(0, length);
+                length = 0;
+                if (line.StartsWith("Rss:"))
+                {
+                    if (!header) continue;
+                    var kb = line[4..].Trim();
+                    var space = kb.IndexOf(' ');
+                    maps.Add(new Mapping(start, end, perms, name, long.Parse(space > 0 ? kb[..space] : kb, CultureInfo.InvariantCulture)));
+                    header = false;
+                }
+                else if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && IsHeader(line, out var s, out var e, out var p, out var n))
+                {
+                    (start, end, perms, name) = (s, e, p, n);
+                    header = true;
+                }
             }
         }
         return maps;
     }
 
-    private static bool IsHeader(string line, out ulong start, out ulong end, out string perms, out string name)
+    private static bool IsHeader(ReadOnlySpan<char> line, out ulong start, out ulong end, out string perms, out string name)
     {
         start = end = 0;
         perms = name = "";
         // 7f12a0000000-7f12a4000000 rw-p 00000000 00:00 0        [name]
-        var f = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-        if (f.Length < 5) return false;
-        var range = f[0].Split('-');
-        if (range.Length != 2 || !ulong.TryParse(range[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out start) || !ulong.TryParse(range[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out end)) return false;
-        if (f[1].Length != 4) return false;
-        perms = f[1];
-        name = f.Length > 5 ? f[5].Trim() : "";
+        var dash = line.IndexOf('-');
+        var space = line.IndexOf(' ');
+        if (dash <= 0 || space <= dash || line.Length < space + 6 || line[space + 5] != ' ') return false;
+        if (!ulong.TryParse(line[..dash], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out start) || !ulong.TryParse(line[(dash + 1)..space], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out end)) return false;
+        var permsSpan = line.Slice(space + 1, 4);
+        perms = permsSpan.SequenceEqual("rw-p") ? "rw-p" : permsSpan.SequenceEqual("---p") ? "---p" : permsSpan.ToString();
+        // Offset, device and inode, then the name (if any) after the padding.
+        var rest = line[(space + 6)..];
+        for (var field = 0; field < 3; field++)
+        {
+            var next = rest.IndexOf(' ');
+            if (next < 0) return true;
+            rest = rest[(next + 1)..];
+        }
+        rest = rest.Trim();
+        name = rest.Length == 0 ? "" : rest.ToString();
         return true;
     }
 

@@ -15,17 +15,32 @@ public readonly record struct ProcessCost(TimeSpan Cpu, long ResidentBytes)
         return new ProcessCost(self.TotalProcessorTime, ResidentNow());
     }
 
-    /// <summary>VmRSS of this process, read fresh (the Process class caches its figures).</summary>
-    public static long ResidentNow()
+    /// <summary>Resident memory of this process, read fresh (the Process class caches its figures).</summary>
+    public static long ResidentNow() => Resident("self");
+
+    /// <summary>
+    /// Resident bytes of a process, summed over its mappings (smaps_rollup). VmRSS in status is
+    /// kept per thread and lags by up to a few hundred kilobytes a thread: some megabytes short for
+    /// a process with the driver's dozen rasteriser threads.
+    /// </summary>
+    public static long Resident(string pid)
     {
-        foreach (var line in File.ReadLines("/proc/self/status"))
+        var rollup = $"/proc/{pid}/smaps_rollup";
+        if (File.Exists(rollup))
         {
-            if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
-            var kb = line[6..].Trim().Split(' ')[0];
-            return long.Parse(kb, CultureInfo.InvariantCulture) * 1024;
+            foreach (var line in File.ReadLines(rollup))
+            {
+                if (line.StartsWith("Rss:", StringComparison.Ordinal)) return Kilobytes(line[4..]);
+            }
+        }
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) return Kilobytes(line[6..]);
         }
         return 0;
     }
+
+    private static long Kilobytes(string field) => long.Parse(field.Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
 }
 
 /// <summary>One measured stretch of frames: CPU of the whole process, frames drawn, resident memory.</summary>

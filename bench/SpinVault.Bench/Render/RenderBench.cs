@@ -150,12 +150,5 @@ public static class RenderBench
         }
     }
 
-    private static long Resident(int pid)
-    {
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-        {
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
-        }
-        return 0;
-    }
+    private static long Resident(int pid) => ProcessCost.Resident(pid.ToString(CultureInfo.InvariantCulture));
 }

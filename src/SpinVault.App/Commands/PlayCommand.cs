@@ -220,7 +220,7 @@ internal static class PlayCommand
         }
         runtime.Registry.Set(request.Settings);
         LogSceneLoads(runtime, log);
-        if (request.Seed is { } seed) runtime.Random = new Random(seed);
+        if (request.Seed is { } seed) runtime.Seed(seed);
         if (request.StartScene is { } start)
         {
             log.LogInformation("Developer start: {Scene}, offline", start);

@@ -34,6 +34,7 @@ public sealed class Runtime : IDisposable
         Ui = new UiSystem(this);
         Tweens = new TweenRunner();
         Random = new System.Random();
+        LooksRandom = new System.Random();
         s_flow.Value = this;
     }
 
@@ -83,6 +84,19 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The shared random generator of the game (seedable for tests).</summary>
     public System.Random Random { get; set; }
+
+    /// <summary>
+    /// The generator of looks only (light rays, jitter, idle animations), apart from <see cref="Random"/>:
+    /// the looks draw as often as frames come, and that must not move the game's own draws in a seeded run.
+    /// </summary>
+    public System.Random LooksRandom { get; set; }
+
+    /// <summary>Seeds both generators, for a run that can be repeated.</summary>
+    public void Seed(int seed)
+    {
+        Random = new System.Random(seed);
+        LooksRandom = new System.Random(seed);
+    }
 
     internal FrameClock Clock { get; }
     internal Lifecycle Lifecycle { get; }

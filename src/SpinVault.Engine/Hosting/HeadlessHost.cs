@@ -18,7 +18,7 @@ public sealed class HeadlessHost : IDisposable
         Clock = new FakeTimeProvider(start ?? new DateTimeOffset(2026, 3, 2, 10, 0, 0, TimeSpan.Zero));
         Platform = platform ?? new Platform();
         Runtime = new Runtime(Clock, Platform);
-        if (seed is { } s) Runtime.Random = new System.Random(s);
+        if (seed is { } s) Runtime.Seed(s);
         // Tools jump the clock in big steps; a frame may then count that much time.
         Time.maximumDeltaTime = 3600f;
     }

@@ -71,7 +71,7 @@ public static class Rng
 {
     private static System.Random Gen => Runtime.Require().Random;
 
-    public static void InitState(int seed) => Runtime.Require().Random = new System.Random(seed);
+    public static void InitState(int seed) => Runtime.Require().Seed(seed);
 
     /// <summary>A float in [0, 1].</summary>
     public static float value => (float)Gen.NextDouble();
@@ -84,4 +84,17 @@ public static class Rng
     public static float Range(float min, float max) => min + (float)Gen.NextDouble() * (max - min);
 
     public static double NextDouble() => Gen.NextDouble();
+}
+
+/// <summary>Random variation of looks only, from a generator apart from the game's draws (<see cref="Rng"/>).</summary>
+public static class LooksRng
+{
+    private static System.Random Gen => Runtime.Require().LooksRandom;
+
+    /// <summary>An integer in [min, max) (max exclusive); min when max ≤ min.</summary>
+    public static int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : Gen.Next(minInclusive, maxExclusive);
+
+    /// <summary>A float in [min, max].</summary>
+    public static float Range(float min, float max) => min + (float)Gen.NextDouble() * (max - min);
 }

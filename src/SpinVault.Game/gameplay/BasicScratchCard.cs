@@ -33,6 +33,7 @@ public class BasicScratchCard : Behaviour
     private Coroutine? _check;
     private bool _collected;
     private bool _revealed;
+    private bool _reported;
     private RuntimeValues? _runtimeValues;
     private CsvLoadingManager? _csv;
     private BasicCardSaveManager? _basic;
@@ -109,6 +110,10 @@ public class BasicScratchCard : Behaviour
         }
         Uncover();
         GlobalCallbacks.CoverScratchAreaDlg.Register(OnCoverArea);
+        // Hidden with its screen (the machine shown, another footer screen), the card's check
+        // stopped with it: a card in play takes it up again, or it would never be played (or,
+        // revealed, never booked).
+        if (IsActive && !_reported) Check();
     }
 
     protected override void OnDisable()
@@ -137,8 +142,7 @@ public class BasicScratchCard : Behaviour
         foreach (var a in noProgressScratchAreas) a.Activate();
         foreach (var a in progressScratchAreas) a.Activate();
         IsActive = true;
-        if (_check is not null) StopCoroutine(_check);
-        _check = StartCoroutine(CheckCompletion());
+        Check();
         Activated?.Invoke(this);
     }
 
@@ -175,23 +179,33 @@ public class BasicScratchCard : Behaviour
         return sum / areas.Count;
     }
 
+    private void Check()
+    {
+        if (_check is not null) StopCoroutine(_check);
+        _check = StartCoroutine(CheckCompletion());
+    }
+
     private IEnumerator CheckCompletion()
     {
-        while (true)
+        if (!_revealed)
         {
-            yield return CheckEvery;
-            var progress = MeanProgress(progressScratchAreas);
-            var other = MeanProgress(noProgressScratchAreas);
-            if (progress >= RevealMean || other >= RevealMean) break;
+            while (true)
+            {
+                yield return CheckEvery;
+                var progress = MeanProgress(progressScratchAreas);
+                var other = MeanProgress(noProgressScratchAreas);
+                if (progress >= RevealMean || other >= RevealMean) break;
+            }
+            foreach (var a in progressScratchAreas) a.FillInstantly();
+            foreach (var a in noProgressScratchAreas) a.FillInstantly();
+            _revealed = true;
+            Revealed?.Invoke(this);
         }
-        foreach (var a in progressScratchAreas) a.FillInstantly();
-        foreach (var a in noProgressScratchAreas) a.FillInstantly();
-        _revealed = true;
-        Revealed?.Invoke(this);
         yield return new WaitForSeconds(ReportDelay);
         // A guide still explaining the revealed card keeps the play from being booked until it is done.
         while (holdReport?.Invoke() == true) yield return null;
         _check = null;
+        _reported = true;
         contentCard?.TransmitVictory();
     }
 }

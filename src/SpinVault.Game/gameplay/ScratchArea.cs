@@ -57,6 +57,12 @@ public class ScratchArea : Behaviour
 
     private static void OnRubStopped() => SoundManager.StopScratchingSound();
 
+    // Its progress check stops while the area is hidden with its screen: back on screen, an area in play takes it up again.
+    protected override void OnEnable()
+    {
+        if (isActivated && isUncovered) AllowScratching(true);
+    }
+
     public void Activate()
     {
         if (manager is not null && surfaceImage is not null && !ReferenceEquals(manager.cover, surfaceImage))

@@ -281,6 +281,47 @@ public sealed class ScratchCardTests : IDisposable
         Assert.False(next.firstTimeTutorial!.activeSelf);
     }
 
+    // Away to another screen and back, before and after the reveal: the card is still played and
+    // booked once (the screen's hiding stops what runs on it).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_card_left_for_another_screen_and_shown_again_is_still_played_and_booked_once(bool revealedBeforeLeaving)
+    {
+        var card = ShowCards();
+        var played = new List<FeaturePlayedResult>();
+        GlobalCallbacks.BasicCardPlayedDlg.Register(played.Add);
+        EraseTo(Winning(card), 0.3f);
+        if (revealedBeforeLeaving)
+        {
+            EraseTo(Winning(card), 0.85f);
+            Host.Advance(0.3);
+            Assert.True(card.IsRevealed);
+        }
+        else
+        {
+            Host.Click(View.showSlotsButton!.gameObject);
+            Host.Advance(0.5);
+        }
+        // The footer takes the player to the wheel and back.
+        WindowFactory.instance!.OpenFeature(ScreenEnum.LuckyWheel);
+        Host.Advance(1);
+        WindowFactory.instance.OpenFeature(ScreenEnum.Cards);
+        Host.Advance(1);
+        if (!revealedBeforeLeaving)
+        {
+            Assert.Empty(played);
+            Assert.Same(card, ShowCards());
+            EraseTo(Winning(card), 0.85f);
+        }
+        Host.Advance(2);
+        Assert.True(card.IsRevealed);
+        Assert.Single(played);
+        Assert.NotNull(_w.OpenVictory);
+        Host.Advance(2);
+        Assert.Single(played);
+    }
+
     [Fact]
     public void Your_numbers_complete_at_half_and_a_ding_sounds()
     {

@@ -312,6 +312,33 @@ public sealed class TutorialShadeTests
     }
 }
 
+/// <summary>A shade lays itself out every frame: at rest it must not allocate (a session runs for hours).</summary>
+public sealed class TutorialShadeAllocationTests
+{
+    [Fact]
+    public void A_shade_at_rest_lays_itself_out_without_allocating()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var hole = new GameObject("Hole", canvas.transform);
+        hole.transform.Center(300, 200, 100, 250);
+        var other = new GameObject("Other", canvas.transform);
+        other.transform.Center(200, 300, -200, -400);
+        var go = new GameObject("Shade", canvas.transform);
+        var shade = go.AddComponent<TutorialShade>();
+        shade.holes = new[] { hole.transform, other.transform };
+        shade.margin = 10;
+        host.Step();
+        shade.Layout();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) shade.Layout();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Still laid out round both holes: the pieces cover the screen but them.
+        Assert.True(go.transform.childCount >= 4);
+    }
+}
+
 /// <summary>The steps' placing: holes too close for two, and the delayed focus points.</summary>
 public sealed class TutorialPlacingTests : IDisposable
 {

@@ -38,14 +38,14 @@ public class RayBehaviour : SelfAnimation
         if (mainImage is not null && !float.IsNaN(_restoreAlpha)) mainImage.alpha = _restoreAlpha;
     }
 
-    protected virtual float Width => Rng.Range(minWidth, maxWidth);
+    protected virtual float Width => LooksRng.Range(minWidth, maxWidth);
 
     protected override IEnumerator Run()
     {
         if (mainImage is null) yield break;
         var width = Width;
-        var alpha = Rng.Range(minAlpha, maxAlpha);
-        if (sprites.Length > 0) mainImage.sprite = sprites[Rng.Range(0, sprites.Length)];
+        var alpha = LooksRng.Range(minAlpha, maxAlpha);
+        if (sprites.Length > 0) mainImage.sprite = sprites[LooksRng.Range(0, sprites.Length)];
         yield return Entry(mainImage, width, alpha);
         yield return Motion(mainImage, alpha);
     }
@@ -78,7 +78,7 @@ public class RayBehaviour : SelfAnimation
     {
         var a = alpha;
         var dir = 1f;
-        var amount = Rng.Range(0f, maxAlphaDeviation);
+        var amount = LooksRng.Range(0f, maxAlphaDeviation);
         while (true)
         {
             var dt = Time.deltaTime;
@@ -89,13 +89,13 @@ public class RayBehaviour : SelfAnimation
             {
                 a = alpha + amount;
                 dir = -1f;
-                amount = Rng.Range(0f, maxAlphaDeviation);
+                amount = LooksRng.Range(0f, maxAlphaDeviation);
             }
             else if (dir < 0 && a <= alpha - amount)
             {
                 a = alpha - amount;
                 dir = 1f;
-                amount = Rng.Range(0f, maxAlphaDeviation);
+                amount = LooksRng.Range(0f, maxAlphaDeviation);
             }
             image.alpha = Mathf.Clamp01(a);
             yield return null;
@@ -113,7 +113,7 @@ public sealed class CircularRayBehaviour : RayBehaviour
     protected override IEnumerator Run()
     {
         if (mainImage is null) yield break;
-        var alpha = Rng.Range(minAlpha, maxAlpha);
+        var alpha = LooksRng.Range(minAlpha, maxAlpha);
         yield return SequenceUtils.FadeGraphic(mainImage, 0.3f, 0, alpha);
         if (delay > 0) yield return new WaitForSeconds(delay);
         yield return Entry(mainImage, Width, alpha);
@@ -140,7 +140,7 @@ public sealed class RotatingRays : Behaviour
         var spacing = 360f / rays.Length;
         for (var i = 0; i < rays.Length; i++)
         {
-            var z = i * spacing + Rng.Range(-angleDeviation, angleDeviation) * spacing;
+            var z = i * spacing + LooksRng.Range(-angleDeviation, angleDeviation) * spacing;
             var e = rays[i].localEulerAngles;
             rays[i].localEulerAngles = new Vector3(e.X, e.Y, z);
         }

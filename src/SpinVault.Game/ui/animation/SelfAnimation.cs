@@ -16,5 +16,5 @@ public abstract class SelfAnimation : Behaviour
     protected abstract IEnumerator Run();
 
     /// <summary>A value drawn uniformly between a·v and b·v.</summary>
-    protected static float RandomTimes(float a, float b, float v) => Rng.Range(a, b) * v;
+    protected static float RandomTimes(float a, float b, float v) => LooksRng.Range(a, b) * v;
 }

@@ -46,7 +46,7 @@ public sealed class SelfTranslateWithOriginalRT : SelfAnimation
     {
         _graphic = GetComponent<Graphic>();
         duration = RandomTimes(1f, 4f, duration);
-        delay = Rng.Range(0f, delay);
+        delay = LooksRng.Range(0f, delay);
         delayBetween = RandomTimes(0.5f, 2f, delayBetween);
     }
 

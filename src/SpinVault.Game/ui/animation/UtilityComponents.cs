@@ -73,7 +73,7 @@ public sealed class RandomIcon : Behaviour
     protected override void Start()
     {
         image ??= GetComponent<Image>();
-        if (image is not null && sprites.Length > 0) image.sprite = sprites[Rng.Range(0, sprites.Length)];
+        if (image is not null && sprites.Length > 0) image.sprite = sprites[LooksRng.Range(0, sprites.Length)];
     }
 }
 
@@ -86,7 +86,7 @@ public sealed class RandomText : Behaviour
     protected override void OnEnable()
     {
         textObject ??= GetComponent<Text>();
-        if (textObject is not null && texts.Length > 0) textObject.text = texts[Rng.Range(0, texts.Length)];
+        if (textObject is not null && texts.Length > 0) textObject.text = texts[LooksRng.Range(0, texts.Length)];
     }
 }
 

@@ -172,8 +172,8 @@ public sealed class CoinStack : Behaviour
                 img.raycastTarget = false;
                 return img;
             });
-            copy.transform.anchoredPosition = basePos + new System.Numerics.Vector2(Rng.Range(-4.5f, 4.5f), 25 * (i + 1));
-            copy.transform.localEulerAngles = new System.Numerics.Vector3(0, 0, Rng.Range(-5.1f, 5.1f));
+            copy.transform.anchoredPosition = basePos + new System.Numerics.Vector2(LooksRng.Range(-4.5f, 4.5f), 25 * (i + 1));
+            copy.transform.localEulerAngles = new System.Numerics.Vector3(0, 0, LooksRng.Range(-5.1f, 5.1f));
             copy.color = emptyColor;
             coins.Add(copy);
         }
