@@ -148,11 +148,14 @@ public static partial class BootTime
         /// <summary>What the boot sequence waited for beyond its steps, ms.</summary>
         public Dictionary<string, double> Waits { get; } = new();
         public double MainMenuBuildMs { get; init; }
-        /// <summary>Making the managers, the UI root and the console in the frame after the first.</summary>
+        /// <summary>
+        /// Making the managers, the UI root and the console in the frame after the first: inside the
+        /// first step's fixed wait, so not added to the overhead, but the sign-in and the offerwall wait after it.
+        /// </summary>
         public double ManagersMs { get; init; }
         /// <summary>Code compiled at run time by the first frame: all threads, and the main thread (methods, ms).</summary>
         public (double Methods, double Ms, double MainMethods, double MainMs) Jit { get; init; } = (double.NaN, double.NaN, double.NaN, double.NaN);
-        public double RestMs => BootOverheadMs - Waits.Values.Sum() - MainMenuBuildMs - ManagersMs;
+        public double RestMs => BootOverheadMs - Waits.Values.Sum() - MainMenuBuildMs;
     }
 
     private static double Median(IEnumerable<double> values)
@@ -210,7 +213,7 @@ public static partial class BootTime
             var waited = samples.Where(s => s.Waits.ContainsKey(what)).Select(s => s.Waits[what]).ToList();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      waited for {what,-26} {Median(waited),6:F0}   ({waited.Count} of {samples.Count} runs)"));
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {"making the managers (second frame)",-37} {Median(samples.Select(s => s.ManagersMs)),6:F0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {"(making the managers, in step 1's wait)",-37} {Median(samples.Select(s => s.ManagersMs)),6:F0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {"building the main menu",-37} {Median(samples.Select(s => s.MainMenuBuildMs)),6:F0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {"the rest (first frame, frame ends)",-37} {Median(samples.Select(s => s.RestMs)),6:F0}"));
     }
