@@ -38,10 +38,12 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
             if (!paused) resumes.Add(GameBoot.ManagersCreated);
         };
         w.Boot(frames: 1);
-        // The first frame: the splash's background is drawn, nothing else of the game is made yet.
+        // The first frame: the splash's background is drawn, nothing else of the game is made yet;
+        // the sign-in's first request (the attribution) is already on its way.
         var background = Game.Art.ArtCatalog.Get(Game.Art.UiArt.BackgroundPreloader).texture;
         Assert.Contains(w.Host.Renderer.Recorded, q => q.Texture == background);
         Assert.False(GameBoot.ManagersCreated);
+        Assert.Contains("Attribution: service started", w.AllLogLines);
         Assert.Null(GameDebugConsole.instance);
         Assert.Empty(resumes);
         w.Step();
@@ -53,8 +55,28 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
         Assert.Equal([true], resumes);
 
         w.RunUntil(() => w.ActiveScene == MainScreenScene.Name, 30, "the main menu");
+        // The tracking manager signed in with the answer to the request sent ahead, and asked no other.
+        Assert.Equal(w.Attribution.Identity.UserId, w.Tracking.userId);
+        Assert.False(AttributionAhead.Take(w.Host.Runtime.Registry, _ => { }, _ => { }));
         // The analytics started with that resume: nothing was dropped for coming too soon.
         Assert.DoesNotContain(w.AllLogLines, l => l.Contains("Event triggered too soon", StringComparison.Ordinal));
+        Assert.Empty(w.Host.Runtime.Exceptions);
+    }
+
+    [Fact]
+    public void A_failed_attribution_asked_ahead_is_logged_once_the_tracking_manager_is_up_and_nobody_signs_in()
+    {
+        const string failed = "Attribution failed: Attribution is not available";
+        using var w = new SessionWorld(backend, new SpinVault.Sdk.SdkOptions { Attribution = new() { FailAttribution = true } }) { Reachable = false };
+        w.Boot();
+        // The answer is in, but the tracking manager handles it only once it would have asked (online).
+        w.Run(2);
+        Assert.DoesNotContain(w.Logs, l => l.Text == failed);
+        w.Reachable = true;
+        w.Run(2);
+        Assert.Single(w.Logs, l => l.Text == failed);
+        Assert.False(w.Tracking.isInitialized);
+        Assert.Equal(3, w.Splash!.StepsDone);
         Assert.Empty(w.Host.Runtime.Exceptions);
     }
 
