@@ -81,6 +81,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window, lets <paramref name="setup"/> register and load the scenes, and runs until closed.</summary>
     public int Run(Action<Runtime> setup)
     {
+        LogMilestone("Opening the window");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(WindowFlags(_options));
         var (w, h) = (_options.Width, _options.Height);

@@ -12,9 +12,9 @@ namespace SpinVault.Bench.Frames;
 /// stand-ins and the window (needs a display, e.g. Xvfb). A bare Raylib-cs window, built the same
 /// way, opens beside each run: its first frame is the floor. The boot sequence's own fixed waits
 /// (seven steps of 0.3 s before the main menu is pushed; its fade runs after the push) are taken off
-/// to give the overhead: the start's, to the first frame drawn, and the boot sequence's, from that
-/// frame (its steps pace from it) to the main menu loaded. The debug log's start-up lines say
-/// where the time goes.
+/// to give the overhead: the start's, to the start of the first frame, and the boot sequence's, from
+/// there (its steps pace from that frame's time, so the first frame's own work runs inside the first
+/// step's wait) to the main menu loaded. The debug log's start-up lines say where the time goes.
 /// Arguments: [runs (default 5)] [--app PATH to a spinvault.dll (default: published from the repository)].
 /// </summary>
 public static partial class BootTime
@@ -142,8 +142,11 @@ public static partial class BootTime
     private sealed record Sample(double PreloaderMs, double MainMenuMs, double CommandMs, double FirstFrameMs)
     {
         public double OverheadMs => MainMenuMs - FixedWaitsMs;
-        /// <summary>From the first frame drawn (the boot's steps pace from it; the start's figure ends there) to the main menu, beyond the fixed waits.</summary>
-        public double BootOverheadMs => MainMenuMs - FirstFrameMs - FixedWaitsMs;
+        /// <summary>From the start of the first frame (the boot's steps pace from its time) to the main menu, beyond the fixed waits.</summary>
+        public double BootOverheadMs => MainMenuMs - FirstFrameStartMs - FixedWaitsMs;
+
+        /// <summary>The game set up, its first frame about to run (ms since the process started).</summary>
+        public double FirstFrameStartMs => Milestones.FirstOrDefault(m => m.What == "Game set up") is { What: not null } m ? m.Ms : PreloaderMs;
         public double FirstUpdateMs { get; init; } = double.NaN;
         public double FirstDrawMs { get; init; } = double.NaN;
         /// <summary>The start-up milestones in the order logged: what, ms since the process started.</summary>
@@ -185,7 +188,7 @@ public static partial class BootTime
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      a bare window's first frame   {Stats(bare.Select(b => b.FirstMs))}; the game's is {mine / floor:F2} x"));
         }
         Console.WriteLine($"    overhead (minus fixed waits)    {Stats(samples.Select(s => s.OverheadMs))}");
-        Console.WriteLine($"      of it, start to first frame   {Stats(samples.Select(s => s.FirstFrameMs))}");
+        Console.WriteLine($"      of it, to the first frame     {Stats(samples.Select(s => s.FirstFrameStartMs))} (its start)");
         Console.WriteLine($"      of it, in the boot sequence   {Stats(samples.Select(s => s.BootOverheadMs))}");
         Console.WriteLine($"    command start to main menu      {Stats(samples.Select(s => s.CommandMs))}");
 
