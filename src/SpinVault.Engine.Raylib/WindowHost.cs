@@ -107,14 +107,9 @@ public sealed class WindowHost : IDisposable
         Debug.Log($"Window: {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, multisampling {(_options.Multisampling ? "4x" : "off")}");
         _textures = new RaylibTextures();
         Platform.Textures = _textures;
-        if (!_options.Mute)
-        {
-            Raylib_cs.Raylib.InitAudioDevice();
-            if (Raylib_cs.Raylib.IsAudioDeviceReady()) Platform.Audio = _audio = new RaylibAudio();
-            else Debug.LogWarning("No sound device: the game runs silently");
-        }
         // Silent, the sounds played are not written down: a session of hours would keep them all.
-        if (_audio is null) Platform.Audio = new RecordingAudioBackend { KeepsLog = false };
+        // The sound device opens once the first frame is on screen (see OpenSound).
+        Platform.Audio = new RecordingAudioBackend { KeepsLog = false };
         PreparedFont prepared;
         if (_options.PreparedFont is { } ready) prepared = ready.GetAwaiter().GetResult();
         else
@@ -175,6 +170,7 @@ public sealed class WindowHost : IDisposable
                 Debug.Log($"First frame drawn after {SinceProcessStart().TotalMilliseconds:F0} ms since the process started (update and drawing {wall:F0} ms, of it drawing {runtime.LastDrawTime.TotalMilliseconds:F0} ms)");
                 // What was compiled at run time on the way (code not compiled ahead of time), on every thread.
                 Debug.LogDebug($"Compiled at run time by the first frame: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms; on this thread {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} methods, {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms");
+                OpenSound();
             }
             _input.EndFrame();
             AfterFrame(runtime);
@@ -184,6 +180,19 @@ public sealed class WindowHost : IDisposable
         runtime.Frame(null, _input, new ScreenInfo(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()));
         Runtime = null;
         return 0;
+    }
+
+    /// <summary>
+    /// Opens the sound device (unless muted) after the first frame, which plays no sound: the
+    /// player sees the game without waiting for the device, and the game's sounds are loaded and
+    /// played through it from the next frame on.
+    /// </summary>
+    private void OpenSound()
+    {
+        if (_options.Mute || _audio is not null) return;
+        Raylib_cs.Raylib.InitAudioDevice();
+        if (Raylib_cs.Raylib.IsAudioDeviceReady()) Platform.Audio = _audio = new RaylibAudio();
+        else Debug.LogWarning("No sound device: the game runs silently");
     }
 
     private void AfterFrame(Runtime runtime)
