@@ -104,7 +104,7 @@ internal static class PlayStart
     private static readonly Stopwatch StartClock = new();
 
     /// <summary>What the command was asked for, checked before anything starts.</summary>
-    private sealed record Request(string DataFolder, string CacheFolder, GameSettings Settings, SdkOptions SdkOptions,
+    private sealed record Request(string DataFolder, string CacheFolder, GameSettings Settings, Func<SdkOptions> SdkOptions,
         string? BackendUrl, SceneIndex? StartScene, string? Show, int? Seed);
 
     /// <summary>
@@ -130,9 +130,10 @@ internal static class PlayStart
         WindowHost.LogMilestone("Settings read");
 
         var platform = Platform(request);
-        // The service stand-ins check their options and read their files on a worker too.
-        var sdkStart = Task.Run(() => SdkServices.CreateSimulated(request.SdkOptions, request.DataFolder));
-        using var backend = BackendLink.Start(request.BackendUrl, request.DataFolder, request.Settings, sdkStart, request.SdkOptions, platform, logging.Factory);
+        // The service stand-ins' options are read, checked and their files read on a worker too.
+        var sdkOptions = Task.Run(request.SdkOptions);
+        var sdkStart = sdkOptions.ContinueWith(options => SdkServices.CreateSimulated(options.GetAwaiter().GetResult(), request.DataFolder), TaskScheduler.Default);
+        using var backend = BackendLink.Start(request.BackendUrl, request.DataFolder, request.Settings, sdkStart, sdkOptions, platform, logging.Factory);
         log.LogInformation("Data folder: {Folder}", request.DataFolder);
         using var host = new WindowHost(WindowOptions(options, fontPrepare, request.Settings.Multisampling), platform);
         using var signals = QuitSignals.Listen(host.RequestQuit);
@@ -274,8 +275,9 @@ internal static class PlayStart
         {
             runtime.Registry.Set(sdkStart.GetAwaiter().GetResult());
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
         {
+            // Options that fail their checks, or a value in their section that cannot be converted.
             Console.Error.WriteLine($"spinvault: {e.Message}");
             quit();
             return false;
