@@ -432,16 +432,21 @@ public sealed class WindowHost : IDisposable
 /// <summary>
 /// Per frame, for figures: wall milliseconds of update and drawing (what a frame keeps the main
 /// thread from the next one), the main thread's CPU milliseconds in them, how much of that was the
-/// drawing, and managed bytes allocated.
+/// drawing, and managed bytes allocated. Kept only while <see cref="Recording"/> (a bench): a
+/// player's session would otherwise keep 40 bytes a frame for good, about 140 KB a minute.
 /// </summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _ms = new(4096);
-    private readonly List<long> _bytes = new(4096);
-    private readonly List<double> _cpu = new(4096);
-    private readonly List<double> _draw = new(4096);
-    private readonly List<double> _present = new(4096);
+    private readonly List<double> _ms = new();
+    private readonly List<long> _bytes = new();
+    private readonly List<double> _cpu = new();
+    private readonly List<double> _draw = new();
+    private readonly List<double> _present = new();
 
+    /// <summary>Whether each frame's figures are kept (off unless a bench or a test asks).</summary>
+    public bool Recording { get; set; }
+
+    /// <summary>Frames recorded since the last <see cref="Clear"/>.</summary>
     public int Count => _ms.Count;
 
     /// <summary>Frames drawn to the window, and frames run without drawing (minimised).</summary>
@@ -450,7 +455,7 @@ public sealed class FrameStats
 
     public void Add(double ms, long bytes, double cpuMs = 0, double drawMs = 0, double presentMs = 0)
     {
-        if (_ms.Count < 1_000_000)
+        if (Recording && _ms.Count < 1_000_000)
         {
             _ms.Add(ms);
             _bytes.Add(bytes);

@@ -58,6 +58,7 @@ public static class MainMenuFrames
         var options = new WindowHostOptions { Width = 540, Height = 960, Mute = true, DefaultFrameRate = 0 };
         var platform = new RaylibPlatform { PersistentDataPath = Path.Combine(root, "data"), CachePath = Path.Combine(root, "cache"), AssetsPath = BenchPaths.Assets };
         using var host = new WindowHost(options, platform);
+        host.Stats.Recording = true;
         var skip = -1;
         var measuring = 0;
         var playsBefore = 0;

@@ -16,6 +16,7 @@ public static class PreloaderFrames
         const int warmup = 120;
         var options = new WindowHostOptions { Width = 540, Height = 960, Mute = true, DefaultFrameRate = 0 };
         using var host = new WindowHost(options, new RaylibPlatform());
+        host.Stats.Recording = true;
         var n = 0;
         host.FrameEnded += h =>
         {
