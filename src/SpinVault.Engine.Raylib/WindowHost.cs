@@ -29,6 +29,11 @@ public sealed record WindowHostOptions
     public bool Multisampling { get; init; }
     /// <summary>A font already being rasterised (by the app, while the window opens); null loads <see cref="FontFile"/> here.</summary>
     public Task<PreparedFont>? PreparedFont { get; init; }
+    /// <summary>
+    /// Frames whose figures <see cref="WindowHost.Stats"/> keeps, room made at the start (for the
+    /// benches). 0 keeps none: a game playing for hours would otherwise grow them every frame.
+    /// </summary>
+    public int FrameStatsCapacity { get; init; }
 }
 
 /// <summary>
@@ -61,6 +66,7 @@ public sealed class WindowHost : IDisposable
     {
         _options = options;
         Platform = platform;
+        Stats = new FrameStats(options.FrameStatsCapacity);
     }
 
     public Platform Platform { get; }
@@ -70,7 +76,7 @@ public sealed class WindowHost : IDisposable
     public (int Count, long Bytes) Textures => _textures is { } t ? (t.Count, t.Bytes) : (0, 0);
 
     /// <summary>Frame statistics of the last run (for the bench).</summary>
-    public FrameStats Stats { get; } = new();
+    public FrameStats Stats { get; }
 
     /// <summary>Called after every frame has been drawn (the bench and end-to-end tools hook in here).</summary>
     public event Action<WindowHost>? FrameEnded;
@@ -446,13 +452,30 @@ public sealed class WindowHost : IDisposable
 /// </summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _ms = new(4096);
-    private readonly List<long> _bytes = new(4096);
-    private readonly List<double> _cpu = new(4096);
-    private readonly List<double> _draw = new(4096);
-    private readonly List<double> _present = new(4096);
+    private readonly int _capacity;
+    private readonly List<double> _ms;
+    private readonly List<long> _bytes;
+    private readonly List<double> _cpu;
+    private readonly List<double> _draw;
+    private readonly List<double> _present;
+    private int _count;
 
-    public int Count => _ms.Count;
+    /// <summary>Keeps the figures of up to <paramref name="capacity"/> frames (0: counts frames only).</summary>
+    public FrameStats(int capacity = 4096)
+    {
+        _capacity = Math.Max(0, capacity);
+        _ms = new List<double>(_capacity);
+        _bytes = new List<long>(_capacity);
+        _cpu = new List<double>(_capacity);
+        _draw = new List<double>(_capacity);
+        _present = new List<double>(_capacity);
+    }
+
+    /// <summary>Frames added since the last <see cref="Clear"/> (kept or not).</summary>
+    public int Count => _count;
+
+    /// <summary>Frames whose figures are kept (at most the room made at the start).</summary>
+    public int Kept => _ms.Count;
 
     /// <summary>Frames drawn to the window, and frames run without drawing (minimised).</summary>
     public int Drawn { get; internal set; }
@@ -460,14 +483,14 @@ public sealed class FrameStats
 
     public void Add(double ms, long bytes, double cpuMs = 0, double drawMs = 0, double presentMs = 0)
     {
-        if (_ms.Count < 1_000_000)
-        {
-            _ms.Add(ms);
-            _bytes.Add(bytes);
-            _cpu.Add(cpuMs);
-            _draw.Add(drawMs);
-            _present.Add(presentMs);
-        }
+        _count++;
+        // Never past the room made at the start: no growing while frames are measured.
+        if (_ms.Count >= _capacity) return;
+        _ms.Add(ms);
+        _bytes.Add(bytes);
+        _cpu.Add(cpuMs);
+        _draw.Add(drawMs);
+        _present.Add(presentMs);
     }
 
     /// <summary>Windows' worth of pixels repainted, and filled by quads (overlaps counted), per drawn frame since the last <see cref="Clear"/>.</summary>
@@ -486,6 +509,7 @@ public sealed class FrameStats
 
     public void Clear()
     {
+        _count = 0;
         _ms.Clear();
         _bytes.Clear();
         _cpu.Clear();
