@@ -101,7 +101,7 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
         // A failed attribution is not asked again: without it the session does not start. The boot
         // sends the request as the splash shows; its answer is handled from here on.
         Action<string> failed = error => Debug.LogError("Attribution failed: " + error);
-        if (!AttributionAhead.Take(Registry, OnAttributionResult, failed)) attribution.RequestAttribution(OnAttributionResult, failed);
+        if (!AttributionAhead.TakeAttribution(Registry, OnAttributionResult, failed)) attribution.RequestAttribution(OnAttributionResult, failed);
         attribution.OnAdMediationStarted(() => ironsourceInitialized = true);
         _impressionAdapter.ads = SdkServices.Current?.Ads;
         attribution.RegisterImpressionAdapter(_impressionAdapter);
@@ -118,13 +118,14 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
             if (id is null) return;
             if (Attribution is { } attribution)
             {
-                attribution.RequestAdvertisingId(
-                    gaid =>
-                    {
-                        advertisingId = gaid ?? "";
-                        advertisingIdRetrieved = true;
-                    },
-                    _ => advertisingIdRetrieved = true);
+                Action<string> retrieved = gaid =>
+                {
+                    advertisingId = gaid ?? "";
+                    advertisingIdRetrieved = true;
+                };
+                Action<string> unavailable = _ => advertisingIdRetrieved = true;
+                // Asked ahead by the boot, its answer is taken here, once signed in.
+                if (!AttributionAhead.TakeAdvertisingId(Registry, retrieved, unavailable)) attribution.RequestAdvertisingId(retrieved, unavailable);
             }
             else
             {

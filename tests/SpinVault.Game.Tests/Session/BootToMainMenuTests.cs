@@ -55,9 +55,11 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
         Assert.Equal([true], resumes);
 
         w.RunUntil(() => w.ActiveScene == MainScreenScene.Name, 30, "the main menu");
-        // The tracking manager signed in with the answer to the request sent ahead, and asked no other.
+        // The tracking manager signed in with the answers to the requests sent ahead, and asked no others.
         Assert.Equal(w.Attribution.Identity.UserId, w.Tracking.userId);
-        Assert.False(AttributionAhead.Take(w.Host.Runtime.Registry, _ => { }, _ => { }));
+        Assert.Equal(w.Attribution.Identity.AdvertisingId, w.Tracking.advertisingId);
+        Assert.False(AttributionAhead.TakeAttribution(w.Host.Runtime.Registry, _ => { }, _ => { }));
+        Assert.False(AttributionAhead.TakeAdvertisingId(w.Host.Runtime.Registry, _ => { }, _ => { }));
         // The analytics started with that resume: nothing was dropped for coming too soon.
         Assert.DoesNotContain(w.AllLogLines, l => l.Contains("Event triggered too soon", StringComparison.Ordinal));
         Assert.Empty(w.Host.Runtime.Exceptions);
@@ -77,6 +79,18 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
         Assert.Single(w.Logs, l => l.Text == failed);
         Assert.False(w.Tracking.isInitialized);
         Assert.Equal(3, w.Splash!.StepsDone);
+        Assert.Empty(w.Host.Runtime.Exceptions);
+    }
+
+    [Fact]
+    public void Without_an_advertising_id_asked_ahead_the_player_signs_in_with_none_and_the_boot_goes_on()
+    {
+        using var w = new SessionWorld(backend, new SpinVault.Sdk.SdkOptions { Attribution = new() { AdvertisingIdAvailable = false } });
+        w.Boot();
+        w.RunUntil(() => w.ActiveScene == MainScreenScene.Name, 30, "the main menu");
+        Assert.True(w.Tracking.advertisingIdRetrieved);
+        Assert.Equal("", w.Online.advertisingId);
+        Assert.Equal(w.Attribution.Identity.UserId, w.Online.userId);
         Assert.Empty(w.Host.Runtime.Exceptions);
     }
 
