@@ -79,7 +79,7 @@ public sealed class SplashScreen : Behaviour
         yield return Await("the offerwall", () => CoreManagers.OfferwallInitialized);
         GameDebugConsole.instance?.WriteLine("Boot finished: opening the main menu");
         Status("");
-        yield return Advance(pushNext: true);
+        yield return Advance();
 
         StartCoroutine(SequenceUtils.FadeAllChildren(transform, StepTime, 1, 0, false, 0));
         RuntimeSceneManager.instance?.Push(SceneIndex.MainMenu);
@@ -87,12 +87,7 @@ public sealed class SplashScreen : Behaviour
         gameObject.SetActive(false);
     }
 
-    /// <summary>
-    /// One step of the bar and its wait. With <paramref name="pushNext"/> the wait ends a frame
-    /// early: a scene pushed then is built at the start of the next frame, so the main menu stands
-    /// in the first frame after the step's time, not a frame later.
-    /// </summary>
-    private IEnumerator Advance(bool pushNext = false)
+    private IEnumerator Advance()
     {
         _progress += ProgressStep;
         StepsDone++;
@@ -103,13 +98,7 @@ public sealed class SplashScreen : Behaviour
         var now = Time.timeAsDouble;
         var from = now - _paceAt <= Math.Max(Time.deltaTime, 1 / 60f) ? _paceAt : now;
         _paceAt = from + StepTime;
-        if (!pushNext)
-        {
-            yield return new WaitForSeconds((float)(_paceAt - now));
-            yield break;
-        }
-        // The last frame's time stands for the next one's.
-        while (_paceAt - Time.timeAsDouble > Time.deltaTime) yield return null;
+        yield return new WaitForSeconds((float)(_paceAt - now));
     }
 
     /// <summary>Animates the bar from where it is to the target; may stop a frame short of it.</summary>
