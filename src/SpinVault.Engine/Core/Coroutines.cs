@@ -7,7 +7,10 @@ public sealed class Coroutine : YieldInstruction
 {
     internal enum Wait : byte { None, NextFrame, GameSeconds, RealSeconds, EndOfFrame, Custom, Routine, Task }
 
-    internal readonly Stack<IEnumerator> Stack = new(2);
+    // The step running now; the ones that yielded to it (nested sequences) wait under it. Most
+    // sequences never nest, so that stack is made only when one does.
+    internal IEnumerator? Top;
+    private Stack<IEnumerator>? _outer;
     internal Wait Waiting;
     internal int YieldFrame;
     internal double ResumeAt;
@@ -23,6 +26,25 @@ public sealed class Coroutine : YieldInstruction
     public bool IsDone { get; internal set; }
 
     internal static Coroutine Finished(Behaviour owner) => new(owner) { IsDone = true };
+
+    internal void Push(IEnumerator routine)
+    {
+        if (Top is not null) (_outer ??= new Stack<IEnumerator>(2)).Push(Top);
+        Top = routine;
+    }
+
+    /// <summary>Back to the sequence that yielded the one that ended; false when none is left.</summary>
+    internal bool Pop()
+    {
+        Top = _outer is { Count: > 0 } outer ? outer.Pop() : null;
+        return Top is not null;
+    }
+
+    internal void ClearSteps()
+    {
+        Top = null;
+        _outer?.Clear();
+    }
 }
 
 /// <summary>Runs every coroutine of the game, in the order they were started.</summary>
@@ -43,7 +65,7 @@ internal sealed class CoroutineScheduler
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         var c = new Coroutine(owner);
-        c.Stack.Push(routine);
+        c.Push(routine);
         _running.Add(c);
         Advance(c);
         return c;
@@ -75,7 +97,7 @@ internal sealed class CoroutineScheduler
     private static void Finish(Coroutine c)
     {
         c.IsDone = true;
-        c.Stack.Clear();
+        c.ClearSteps();
         c.Custom = null;
         c.Other = null;
         c.Task = null;
@@ -135,7 +157,7 @@ internal sealed class CoroutineScheduler
         var clock = _runtime.Clock;
         while (!c.IsDone)
         {
-            var top = c.Stack.Peek();
+            var top = c.Top!;
             bool moved;
             try
             {
@@ -150,8 +172,7 @@ internal sealed class CoroutineScheduler
             if (c.IsDone) return; // stopped from inside its own step
             if (!moved)
             {
-                c.Stack.Pop();
-                if (c.Stack.Count == 0)
+                if (!c.Pop())
                 {
                     Finish(c);
                     return;
@@ -189,7 +210,7 @@ internal sealed class CoroutineScheduler
                     c.Other = other;
                     return;
                 case IEnumerator nested:
-                    c.Stack.Push(nested);
+                    c.Push(nested);
                     continue;
                 case Task task:
                     if (task.IsCompleted) continue;

@@ -302,7 +302,9 @@ public abstract class SlotsMachine : Behaviour
 
     protected virtual List<RewardData> RewardsTable() => Config?.luckySlotsRewards ?? rewards;
 
-    protected string JackpotFormat => "<sprite index=" + Currency.Coin.SpriteIndex().ToString(CultureInfo.InvariantCulture) + "> {0}";
+    protected string JackpotFormat => _jackpotFormat ??= "<sprite index=" + Currency.Coin.SpriteIndex().ToString(CultureInfo.InvariantCulture) + "> {0}";
+
+    private string? _jackpotFormat;
 
     // ---- the spin button ----
 
