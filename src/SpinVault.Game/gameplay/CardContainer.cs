@@ -204,7 +204,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
 
     private void ShowVictoryPopup(VictoryType type, List<CurrencyValue> rewards)
     {
-        var popup = PopupFactory.instance?.ShowVictoryPopup(type, rewards, OnVictoryDismissed);
+        var popup = PopupFactory.instance?.ShowVictoryPopup(type, rewards, _onVictoryDismissed ??= OnVictoryDismissed);
         if (popup is null)
         {
             // No popup to show it in: the play goes on as if it had been dismissed.
@@ -213,6 +213,8 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         }
         if (SlotsMachine.IsAutoSpin) StartCoroutine(CloseVictoryPopup(popup));
     }
+
+    private Action? _onVictoryDismissed;
 
     private void OnVictoryDismissed()
     {

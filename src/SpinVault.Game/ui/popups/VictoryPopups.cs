@@ -95,6 +95,19 @@ public class VictoryPopupBehaviour : BasePopup
         okAction?.onClick.RemoveAllListeners();
         okCallback = null;
     }
+
+    /// <summary>
+    /// What OK does: closes the popup, then runs this show's callback (made once: the popup is shown
+    /// again every play).
+    /// </summary>
+    public Action CloseThenCallback => _closeThenCallback ??= () =>
+    {
+        var next = okCallback;
+        DisableObject();
+        next?.Invoke();
+    };
+
+    private Action? _closeThenCallback;
 }
 
 /// <summary>A victory popup that offers to double its rewards for a rewarded video.</summary>
