@@ -98,6 +98,7 @@ public abstract class SlotsMachine : Behaviour
     private readonly WaitForSeconds _checkWait = new(0.2f);
     private readonly WaitForSeconds _halfSecond = new(0.5f);
     private WaitForSeconds? _winLineWait;
+    private Transform? _lightsOf;
 
     // ---- feature hooks ----
 
@@ -199,10 +200,15 @@ public abstract class SlotsMachine : Behaviour
                 }
             }
         }
-        spotLights.Clear();
-        if (spotLightParent is not null)
+        // The bulbs are collected once for their parent (every booked play lays the reels out again).
+        if (!ReferenceEquals(_lightsOf, spotLightParent) || spotLightParent is null)
         {
-            foreach (var light in spotLightParent.GetComponentsInChildren<SlotLight>(includeInactive: true)) spotLights.Add(light);
+            spotLights.Clear();
+            _lightsOf = spotLightParent;
+            if (spotLightParent is not null)
+            {
+                foreach (var light in spotLightParent.GetComponentsInChildren<SlotLight>(includeInactive: true)) spotLights.Add(light);
+            }
         }
     }
 
