@@ -20,7 +20,19 @@ public sealed class Coroutine : YieldInstruction
 
     internal Coroutine(Behaviour owner) => Owner = owner;
 
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; private set; }
+
+    // Started without giving out its handle: once done, the scheduler reuses it.
+    internal bool Reusable;
+
+    internal void Reuse(Behaviour owner)
+    {
+        Owner = owner;
+        IsDone = false;
+        Waiting = Wait.None;
+        YieldFrame = 0;
+        ResumeAt = 0;
+    }
 
     /// <summary>True once the sequence has run to its end or been stopped.</summary>
     public bool IsDone { get; internal set; }
@@ -70,6 +82,26 @@ internal sealed class CoroutineScheduler
         Advance(c);
         return c;
     }
+
+    /// <summary>As <see cref="Start"/>, with a handle nobody else holds: it goes back to be reused once done.</summary>
+    public void Run(Behaviour owner, IEnumerator routine)
+    {
+        Coroutine c;
+        if (_spare.Count > 0)
+        {
+            c = _spare.Pop();
+            c.Reuse(owner);
+        }
+        else
+        {
+            c = new Coroutine(owner) { Reusable = true };
+        }
+        c.Push(routine);
+        _running.Add(c);
+        Advance(c);
+    }
+
+    private readonly Stack<Coroutine> _spare = new(16);
 
     public void Stop(Coroutine c)
     {
@@ -148,6 +180,7 @@ internal sealed class CoroutineScheduler
         {
             var c = _running[r];
             if (!c.IsDone) _running[w++] = c;
+            else if (c.Reusable && _spare.Count < 64) _spare.Push(c);
         }
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
     }

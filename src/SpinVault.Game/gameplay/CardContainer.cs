@@ -90,7 +90,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         RateManager.instance?.TryShowRatePopup();
         // The steps stop with the object: a rebuild that was due (or cut short) runs now.
         if (_rebuildPending) StartCoroutine(RebuildAfterLevelup());
-        StartCoroutine(NotifyTopCard());
+        RunCoroutine(NotifyTopCard());
     }
 
     protected override void OnDisable()
@@ -211,7 +211,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
             OnVictoryDismissed();
             return;
         }
-        if (SlotsMachine.IsAutoSpin) StartCoroutine(CloseVictoryPopup(popup));
+        if (SlotsMachine.IsAutoSpin) RunCoroutine(CloseVictoryPopup(popup));
     }
 
     private Action? _onVictoryDismissed;
@@ -247,7 +247,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         FitStack();
         if (ShowLuckyCardIfDue()) return;
         ShowNextCard();
-        StartCoroutine(NotifyTopCard());
+        RunCoroutine(NotifyTopCard());
         SlotsMachine.instance?.TryAutoSpin();
     }
 
@@ -275,7 +275,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     }
 
     /// <summary>One frame later: out of plays, or the slot machine shows again.</summary>
-    public void ShowNextCard() => StartCoroutine(NextCard());
+    public void ShowNextCard() => RunCoroutine(NextCard());
 
     private IEnumerator NextCard()
     {
@@ -288,7 +288,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     public void ActivateTopCard()
     {
         FitStack();
-        StartCoroutine(NotifyTopCard());
+        RunCoroutine(NotifyTopCard());
     }
 
     /// <summary>

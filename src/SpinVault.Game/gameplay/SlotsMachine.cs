@@ -249,7 +249,7 @@ public abstract class SlotsMachine : Behaviour
         UpdateJackpot();
         SaveManager.RequestSave();
         var jackpot = GetJackpot();
-        if (jackpotLabel is not null) StartCoroutine(SequenceUtils.ChangeIntValue(jackpotLabel, JackpotFormat, 0, jackpot, 0.5f));
+        if (jackpotLabel is not null) RunCoroutine(SequenceUtils.ChangeIntValue(jackpotLabel, JackpotFormat, 0, jackpot, 0.5f));
         yield return null;
         CollectCells();
         // The arrangement adds to where the cells stand, which DoDisable puts back at 0; arranged twice
@@ -443,7 +443,7 @@ public abstract class SlotsMachine : Behaviour
         if (_resultUsed || playResult is null) Init(Currency.Coin, slotsParams, RewardsTable());
         if (playResult is null) return;
         _resultUsed = true;
-        StartCoroutine(SpinSequence(playResult));
+        RunCoroutine(SpinSequence(playResult));
     }
 
     private IEnumerator SpinSequence(FeaturePlayedResult result)
@@ -512,7 +512,7 @@ public abstract class SlotsMachine : Behaviour
         var before = GetJackpot();
         UpdateJackpot(slotsParams.coinPrice);
         SaveManager.RequestSave();
-        if (isActiveAndEnabled && jackpotLabel is not null) StartCoroutine(CountJackpot(before));
+        if (isActiveAndEnabled && jackpotLabel is not null) RunCoroutine(CountJackpot(before));
         Init(Currency.Coin, slotsParams, RewardsTable());
         Online.TrackingManager.instance?.TrackSlotsSpinEvent();
     }
@@ -520,7 +520,7 @@ public abstract class SlotsMachine : Behaviour
     private IEnumerator CountJackpot(int from)
     {
         yield return _halfSecond;
-        StartCoroutine(SequenceUtils.ChangeIntValue(jackpotLabel!, JackpotFormat, from, GetJackpot(), 0.5f));
+        RunCoroutine(SequenceUtils.ChangeIntValue(jackpotLabel!, JackpotFormat, from, GetJackpot(), 0.5f));
     }
 
     /// <summary>Where each reel stops: the drawn entry on every reel, or a mixed line for an empty prize.</summary>

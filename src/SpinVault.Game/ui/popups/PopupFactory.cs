@@ -145,7 +145,7 @@ public sealed partial class PopupFactory : AppSingleton<PopupFactory>
         popup.gameObject.SetActive(true);
         popup.transform.SetAsLastSibling();
         popup.Initialize(canvas, null, onlyHide: true);
-        StartCoroutine(SoundManager.PlayVictorySound());
+        RunCoroutine(SoundManager.PlayVictorySound());
         popup.okCallback = onOkAction;
         // Closed before the action runs: the action may show this same popup again (a coin super win
         // followed by the prize card), and that show must not be the one that gets closed.
