@@ -464,6 +464,9 @@ public sealed class FrameStats
     /// <summary>Frames added since the last <see cref="Clear"/> (kept or not).</summary>
     public int Count => _count;
 
+    /// <summary>Frames whose figures are kept (at most the room made at the start).</summary>
+    public int Kept => _ms.Count;
+
     /// <summary>Frames drawn to the window, and frames run without drawing (minimised).</summary>
     public int Drawn { get; internal set; }
     public int Undrawn { get; internal set; }
