@@ -29,6 +29,11 @@ public sealed record WindowHostOptions
     public bool Multisampling { get; init; }
     /// <summary>A font already being rasterised (by the app, while the window opens); null loads <see cref="FontFile"/> here.</summary>
     public Task<PreparedFont>? PreparedFont { get; init; }
+    /// <summary>
+    /// Frames whose figures <see cref="WindowHost.Stats"/> keeps, room made at the start (for the
+    /// benches). 0 keeps none: a game playing for hours would otherwise grow them every frame.
+    /// </summary>
+    public int FrameStatsCapacity { get; init; }
 }
 
 /// <summary>
@@ -61,6 +66,7 @@ public sealed class WindowHost : IDisposable
     {
         _options = options;
         Platform = platform;
+        Stats = new FrameStats(options.FrameStatsCapacity);
     }
 
     public Platform Platform { get; }
@@ -70,7 +76,7 @@ public sealed class WindowHost : IDisposable
     public (int Count, long Bytes) Textures => _textures is { } t ? (t.Count, t.Bytes) : (0, 0);
 
     /// <summary>Frame statistics of the last run (for the bench).</summary>
-    public FrameStats Stats { get; } = new();
+    public FrameStats Stats { get; }
 
     /// <summary>Called after every frame has been drawn (the bench and end-to-end tools hook in here).</summary>
     public event Action<WindowHost>? FrameEnded;
@@ -443,22 +449,34 @@ public sealed class WindowHost : IDisposable
 /// <summary>
 /// Per frame, for figures: wall milliseconds of update and drawing (what a frame keeps the main
 /// thread from the next one), the main thread's CPU milliseconds in them, how much of that was the
-/// drawing, and managed bytes allocated. Kept only while <see cref="Recording"/> (a bench): a
-/// player's session would otherwise keep 40 bytes a frame for good, about 140 KB a minute.
+/// drawing, and managed bytes allocated.
 /// </summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _ms = new();
-    private readonly List<long> _bytes = new();
-    private readonly List<double> _cpu = new();
-    private readonly List<double> _draw = new();
-    private readonly List<double> _present = new();
+    private readonly int _capacity;
+    private readonly List<double> _ms;
+    private readonly List<long> _bytes;
+    private readonly List<double> _cpu;
+    private readonly List<double> _draw;
+    private readonly List<double> _present;
+    private int _count;
 
-    /// <summary>Whether each frame's figures are kept (off unless a bench or a test asks).</summary>
-    public bool Recording { get; set; }
+    /// <summary>Keeps the figures of up to <paramref name="capacity"/> frames (0: counts frames only).</summary>
+    public FrameStats(int capacity = 4096)
+    {
+        _capacity = Math.Max(0, capacity);
+        _ms = new List<double>(_capacity);
+        _bytes = new List<long>(_capacity);
+        _cpu = new List<double>(_capacity);
+        _draw = new List<double>(_capacity);
+        _present = new List<double>(_capacity);
+    }
 
-    /// <summary>Frames recorded since the last <see cref="Clear"/>.</summary>
-    public int Count => _ms.Count;
+    /// <summary>Frames added since the last <see cref="Clear"/> (kept or not).</summary>
+    public int Count => _count;
+
+    /// <summary>Frames whose figures are kept (at most the room made at the start).</summary>
+    public int Kept => _ms.Count;
 
     /// <summary>Frames drawn to the window, and frames run without drawing (minimised).</summary>
     public int Drawn { get; internal set; }
@@ -466,14 +484,14 @@ public sealed class FrameStats
 
     public void Add(double ms, long bytes, double cpuMs = 0, double drawMs = 0, double presentMs = 0)
     {
-        if (Recording && _ms.Count < 1_000_000)
-        {
-            _ms.Add(ms);
-            _bytes.Add(bytes);
-            _cpu.Add(cpuMs);
-            _draw.Add(drawMs);
-            _present.Add(presentMs);
-        }
+        _count++;
+        // Never past the room made at the start: no growing while frames are measured.
+        if (_ms.Count >= _capacity) return;
+        _ms.Add(ms);
+        _bytes.Add(bytes);
+        _cpu.Add(cpuMs);
+        _draw.Add(drawMs);
+        _present.Add(presentMs);
     }
 
     /// <summary>Windows' worth of pixels repainted, and filled by quads (overlaps counted), per drawn frame since the last <see cref="Clear"/>.</summary>
@@ -492,6 +510,7 @@ public sealed class FrameStats
 
     public void Clear()
     {
+        _count = 0;
         _ms.Clear();
         _bytes.Clear();
         _cpu.Clear();
