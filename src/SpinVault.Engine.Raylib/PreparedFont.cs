@@ -166,6 +166,7 @@ public sealed class PreparedFont
         if (face?.Pixels is not { } pixels) return null;
         var places = new Dictionary<int, Rect>(face.Glyphs.Count);
         foreach (var (code, glyph) in face.Glyphs) places[code] = glyph.AtlasRect;
+        Debug.LogDebug($"Glyph atlas of {size} px made anew with {codepoints.Count} glyphs ({face.Width}x{face.Height})");
         return (textures.UploadCoverage(face.Width, face.Height, pixels), places);
     }
 

@@ -14,7 +14,7 @@ public sealed class GrowingFontTests
     [Fact]
     public void Glyphs_drawn_for_the_first_time_look_as_if_placed_ahead()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display (scripts/test starts Xvfb)");
+        WindowDrawingTests.RequireDisplay();
         var file = FontLoader.Locate(null);
         Assert.True(file is not null, "no font file found (fontconfig)");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -56,12 +56,12 @@ public sealed class GrowingFontTests
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<Canvas>();
             var title = Add(canvas.transform, "JACKPOT 25", 40);
-            Frames(runtime, renderer, 2);
+            WindowDrawingTests.Frames(runtime, renderer, 2);
             Add(canvas.transform, Later, 320);
-            Frames(runtime, renderer, 2);
+            WindowDrawingTests.Frames(runtime, renderer, 2);
             // Moved, the title is drawn again from the geometry it had (built anew, where its atlas changed).
             title.transform.anchoredPosition += new System.Numerics.Vector2(12, 0);
-            pixels = Frames(runtime, renderer, 3);
+            pixels = WindowDrawingTests.Frames(runtime, renderer, 3);
         }
         renderer.ReleaseAll();
         textures.ReleaseAll();
@@ -77,32 +77,5 @@ public sealed class GrowingFontTests
         text.fontSize = 150;
         text.color = Color.White;
         return text;
-    }
-
-    /// <summary>Draws some frames and reads the last one back (RGBA, top row first).</summary>
-    private static byte[] Frames(Runtime runtime, RaylibRenderer renderer, int frames)
-    {
-        var input = new InputState();
-        var screen = new ScreenInfo(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
-        var pixels = Array.Empty<byte>();
-        for (var f = 0; f < frames; f++)
-        {
-            Raylib_cs.Raylib.BeginDrawing();
-            runtime.Frame(renderer, input, screen);
-            Rlgl.DrawRenderBatchActive();
-            if (f == frames - 1)
-            {
-                var img = Raylib_cs.Raylib.LoadImageFromScreen();
-                Raylib_cs.Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-                pixels = new byte[img.Width * img.Height * 4];
-                unsafe
-                {
-                    new ReadOnlySpan<byte>(img.Data, pixels.Length).CopyTo(pixels);
-                }
-                Raylib_cs.Raylib.UnloadImage(img);
-            }
-            Raylib_cs.Raylib.EndDrawing();
-        }
-        return pixels;
     }
 }

@@ -15,7 +15,7 @@ public sealed class ScratchCoverTests
     [Fact]
     public void A_cover_let_go_and_painted_again_gives_the_same_mask()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display (scripts/test starts Xvfb)");
+        WindowDrawingTests.RequireDisplay();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.InitWindow(160, 120, "cover");
         Assert.True(Raylib_cs.Raylib.IsWindowReady(), "the window did not open (see the X server)");
