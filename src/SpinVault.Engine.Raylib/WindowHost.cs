@@ -204,7 +204,7 @@ public sealed class WindowHost : IDisposable
     private void AfterFrame(Runtime runtime)
     {
         if (_compactAfter > 0 && --_compactAfter == 0) CompactMemory();
-        KeepMemoryFlat();
+        KeepMemoryFlat(runtime);
         DeliverStartResume(runtime);
         FrameEnded?.Invoke(this);
         if (Platform.QuitRequested) _quit = true;
@@ -253,6 +253,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Milliseconds after a scene's compaction when the C heap is trimmed again.</summary>
     private const long SettledTrimDelay = 4_000;
 
+    /// <summary>Milliseconds at least between two trims that follow art being let go.</summary>
+    private const long ReleasedTrimInterval = 2_000;
+
+    /// <summary>How many pictures the art keeper had let go at the last trim.</summary>
+    private int _releasedAtTrim;
+
     /// <summary>
     /// The scale art is painted at for a window of this size (0 for the default size): its pixels
     /// per canvas unit, rounded up to an eighth. A window made bigger later shows the art softer.
@@ -288,9 +294,11 @@ public sealed class WindowHost : IDisposable
     /// young garbage pile up to about the size of the processor's cache before it collects (tens of
     /// megabytes on a big machine): here a young collection (a millisecond, with little alive) runs
     /// once a few megabytes are garbage. Once a minute the C heap hands back the pages the driver
-    /// and the painter freed (on a worker: it takes a few milliseconds).
+    /// and the painter freed (on a worker: it takes a few milliseconds), and a moment after the art
+    /// keeper let pictures go (the driver's copies of a closed popup's art, of art painted ahead
+    /// and never shown: often ten megabytes after the start).
     /// </summary>
-    private void KeepMemoryFlat()
+    private void KeepMemoryFlat(Runtime runtime)
     {
         if (Stats.Drawn % 60 != 0) return;
         var collections = GC.CollectionCount(0);
@@ -311,8 +319,11 @@ public sealed class WindowHost : IDisposable
             (_collections, _allocatedAtCollection) = (GC.CollectionCount(0), GC.GetTotalAllocatedBytes());
         }
         var now = Environment.TickCount64;
-        if (now - _trimmedAt < TrimInterval) return;
+        var released = runtime.Art.Released;
+        var artLetGo = released != _releasedAtTrim && now - _trimmedAt >= ReleasedTrimInterval;
+        if (now - _trimmedAt < TrimInterval && !artLetGo) return;
         _trimmedAt = now;
+        _releasedAtTrim = released;
         if (_settling)
         {
             _settling = false;

@@ -151,6 +151,11 @@ public class Text : Graphic, ILayoutElement
 
     protected override bool DependsOnScreenScale => true;
 
+    private Font? _builtFont;
+    private int _builtAtlasVersion;
+
+    protected override bool OutOfDate => _builtFont is { } f && f.AtlasVersion != _builtAtlasVersion;
+
     protected override void Populate(MeshBuilder mesh, Rect rect, float screenScale)
     {
         var f = font;
@@ -159,6 +164,16 @@ public class Text : Graphic, ILayoutElement
         if (_autoSize) size = FitSize(f, rect, wrapWidth);
         _appliedSize = size;
         _layout.Build(Shown, f, size, color, _rich, wrapWidth, _alignment, rect.width, rect.height, _lineSpacing, _characterSpacing);
+        // Glyphs drawn for the first time go into their atlas before any is placed.
+        var items = _layout.Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Kind == TextLayout.ItemKind.Glyph && it.Code != ' ') f.FaceFor(it.Size * screenScale).Want(it.Code);
+        }
+        f.PlaceWanted();
+        _builtFont = f;
+        _builtAtlasVersion = f.AtlasVersion;
         if (_shadowOffset != Vector2.Zero && _shadowColor.a > 0) Emit(mesh, rect, f, screenScale, _shadowOffset, _shadowColor, glyphsOnly: true);
         if (_outlineWidth > 0 && _outlineColor.a > 0)
         {
