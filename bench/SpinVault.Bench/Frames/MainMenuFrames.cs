@@ -83,6 +83,10 @@ public static class MainMenuFrames
         var (cpu, draw) = host.Stats.SummarizeCpu(skip: Math.Max(0, skip));
         Console.WriteLine($"  main thread per frame (update + draw): mean {mean:F3} ms, p99 {p99:F3} ms of wall time; {cpu:F3} ms of its CPU; drawing {draw:F3} ms of the wall time, of it {host.Stats.PresentMean(Math.Max(0, skip)):F3} ms waiting for the driver to finish the kept picture and copying it");
         Console.WriteLine($"  managed allocations per frame: {bytes:F1} bytes");
+        var (split, backdropFrames, wholeFrames, show) = host.Stats.SummarizeSplit(skip: Math.Max(0, skip));
+        var (onBackdrop, others) = host.Stats.MeanByBackdrop(skip: Math.Max(0, skip));
+        Console.WriteLine($"  split (mean ms): update {split.UpdateMs:F3}, layout {split.LayoutMs:F3}, draw list {split.DrawListMs:F3}, quads to rlgl {split.SubmitMs:F3}, driver's calls {split.DriverMs:F3}; {split.Draws} draws a frame");
+        Console.WriteLine($"  frames repainting the backdrop {backdropFrames:P1} (mean {onBackdrop:F3} ms, the others {others:F3} ms), the whole window {wholeFrames:P2}; showing the frame and waiting for the next {show:F3} ms (not counted above)");
     }
 
     private static void Simulator(int days)
