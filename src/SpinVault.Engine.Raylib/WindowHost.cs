@@ -87,6 +87,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window, lets <paramref name="setup"/> register and load the scenes, and runs until closed.</summary>
     public int Run(Action<Runtime> setup)
     {
+        LogMilestone("Opening the window");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(WindowFlags(_options));
         var (w, h) = (_options.Width, _options.Height);
@@ -112,14 +113,9 @@ public sealed class WindowHost : IDisposable
         Debug.Log($"Window: {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, multisampling {(_options.Multisampling ? "4x" : "off")}");
         _textures = new RaylibTextures();
         Platform.Textures = _textures;
-        if (!_options.Mute)
-        {
-            Raylib_cs.Raylib.InitAudioDevice();
-            if (Raylib_cs.Raylib.IsAudioDeviceReady()) Platform.Audio = _audio = new RaylibAudio();
-            else Debug.LogWarning("No sound device: the game runs silently");
-        }
         // Silent, the sounds played are not written down: a session of hours would keep them all.
-        if (_audio is null) Platform.Audio = new RecordingAudioBackend { KeepsLog = false };
+        // The sound device opens once the first frame is on screen (see OpenSound).
+        Platform.Audio = new RecordingAudioBackend { KeepsLog = false };
         PreparedFont prepared;
         if (_options.PreparedFont is { } ready) prepared = ready.GetAwaiter().GetResult();
         else
@@ -164,22 +160,33 @@ public sealed class WindowHost : IDisposable
             sw.Restart();
             Raylib_cs.Raylib.BeginDrawing();
             runtime.Frame(_renderer, _input, screen);
-            Rlgl.DrawRenderBatchActive();
+            var flushed = Stopwatch.GetTimestamp();
+            _renderer.Flush();
+            var finalFlush = Stopwatch.GetElapsedTime(flushed).TotalMilliseconds;
             var wall = sw.Elapsed.TotalMilliseconds;
             Stats.Add(wall, GC.GetAllocatedBytesForCurrentThread() - allocated, (ThreadCpu.Now() - threadCpu).TotalMilliseconds, runtime.LastDrawTime.TotalMilliseconds, _renderer.PresentMs);
             var window = (double)Math.Max(1, screen.Width * screen.Height);
             Stats.AddRepainted(runtime.Ui.Retained.RepaintedArea / window, runtime.Ui.Retained.FilledArea / window);
+            var driver = Stopwatch.GetElapsedTime(0, _renderer.DriverTicks).TotalMilliseconds;
+            var (_, backdropArea, whole) = runtime.LastRepaint;
+            Stats.AddSplit(new FrameSplit(
+                runtime.LastUpdateTime.TotalMilliseconds, runtime.LastLayoutTime.TotalMilliseconds, runtime.LastDrawListTime.TotalMilliseconds,
+                runtime.LastDrawTime.TotalMilliseconds - runtime.LastDrawListTime.TotalMilliseconds - (driver - finalFlush),
+                driver, _renderer.DrawsLastFrame, backdropArea > 0, whole));
             if (Time.realtimeSinceStartupAsDouble >= shotAt)
             {
                 SaveScreenshot(_options.ScreenshotPath!);
                 _quit = true;
             }
+            var shown = Stopwatch.GetTimestamp();
             Raylib_cs.Raylib.EndDrawing();
+            Stats.AddShow(Stopwatch.GetElapsedTime(shown).TotalMilliseconds);
             if (Stats.Drawn++ == 0)
             {
                 Debug.Log($"First frame drawn after {SinceProcessStart().TotalMilliseconds:F0} ms since the process started (update and drawing {wall:F0} ms, of it drawing {runtime.LastDrawTime.TotalMilliseconds:F0} ms)");
                 // What was compiled at run time on the way (code not compiled ahead of time), on every thread.
                 Debug.LogDebug($"Compiled at run time by the first frame: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms; on this thread {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} methods, {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms");
+                OpenSound();
             }
             _input.EndFrame();
             AfterFrame(runtime);
@@ -189,6 +196,19 @@ public sealed class WindowHost : IDisposable
         runtime.Frame(null, _input, new ScreenInfo(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()));
         Runtime = null;
         return 0;
+    }
+
+    /// <summary>
+    /// Opens the sound device (unless muted) after the first frame, which plays no sound: the
+    /// player sees the game without waiting for the device, and the game's sounds are loaded and
+    /// played through it from the next frame on.
+    /// </summary>
+    private void OpenSound()
+    {
+        if (_options.Mute || _audio is not null) return;
+        Raylib_cs.Raylib.InitAudioDevice();
+        if (Raylib_cs.Raylib.IsAudioDeviceReady()) Platform.Audio = _audio = new RaylibAudio();
+        else Debug.LogWarning("No sound device: the game runs silently");
     }
 
     private void AfterFrame(Runtime runtime)
@@ -474,6 +494,8 @@ public sealed class FrameStats
         _cpu = new List<double>(_capacity);
         _draw = new List<double>(_capacity);
         _present = new List<double>(_capacity);
+        _splits = new List<FrameSplit>(_capacity);
+        _show = new List<double>(_capacity);
     }
 
     /// <summary>Frames added since the last <see cref="Clear"/> (kept or not).</summary>
@@ -481,6 +503,53 @@ public sealed class FrameStats
 
     /// <summary>Frames whose figures are kept (at most the room made at the start).</summary>
     public int Kept => _ms.Count;
+
+    private readonly List<FrameSplit> _splits;
+    private readonly List<double> _show;
+
+    internal void AddSplit(in FrameSplit split)
+    {
+        if (_splits.Count < _capacity) _splits.Add(split);
+    }
+
+    internal void AddShow(double ms)
+    {
+        if (_show.Count < _capacity) _show.Add(ms);
+    }
+
+    /// <summary>
+    /// Where the main thread's frames went, as means over the frames after <paramref name="skip"/>:
+    /// the split's parts, the share of frames that repainted the backdrop or the whole window, and
+    /// the wall time of showing the frame and waiting for the next (not part of the frame's time).
+    /// </summary>
+    public (FrameSplit Mean, double BackdropFrames, double WholeFrames, double ShowMs) SummarizeSplit(int skip = 0)
+    {
+        var n = _splits.Count - skip;
+        if (n <= 0) return (default, 0, 0, 0);
+        double update = 0, layout = 0, list = 0, submit = 0, driver = 0, draws = 0, backdrop = 0, whole = 0;
+        for (var i = skip; i < _splits.Count; i++)
+        {
+            var s = _splits[i];
+            (update, layout, list, submit, driver, draws) = (update + s.UpdateMs, layout + s.LayoutMs, list + s.DrawListMs, submit + s.SubmitMs, driver + s.DriverMs, draws + s.Draws);
+            if (s.Backdrop) backdrop++;
+            if (s.Whole) whole++;
+        }
+        var show = _show.Count > skip ? _show.Skip(skip).Average() : 0;
+        return (new FrameSplit(update / n, layout / n, list / n, submit / n, driver / n, (int)Math.Round(draws / n), false, false), backdrop / n, whole / n, show);
+    }
+
+    /// <summary>Mean milliseconds of the frames that repainted the backdrop, and of the others (wall time of update and drawing).</summary>
+    public (double Backdrop, double Others) MeanByBackdrop(int skip = 0)
+    {
+        double b = 0, o = 0;
+        int nb = 0, no = 0;
+        for (var i = skip; i < _splits.Count && i < _ms.Count; i++)
+        {
+            if (_splits[i].Backdrop) (b, nb) = (b + _ms[i], nb + 1);
+            else (o, no) = (o + _ms[i], no + 1);
+        }
+        return (nb > 0 ? b / nb : 0, no > 0 ? o / no : 0);
+    }
 
     /// <summary>Frames drawn to the window, and frames run without drawing (minimised).</summary>
     public int Drawn { get; internal set; }
@@ -520,6 +589,8 @@ public sealed class FrameStats
         _cpu.Clear();
         _draw.Clear();
         _present.Clear();
+        _splits.Clear();
+        _show.Clear();
         _repainted = 0;
         _filled = 0;
         _repaintedFrames = 0;
@@ -550,6 +621,13 @@ public sealed class FrameStats
         return cpu.Length == 0 ? (0, 0) : (cpu.Average(), draw.Average());
     }
 }
+
+/// <summary>
+/// Where one frame's wall milliseconds on the main thread went: the game's updates, layout, building
+/// the draw list, handing quads to rlgl (the repaint), and the driver's own calls (flushing batches,
+/// switching render targets, copying the kept picture); the driver's draws, and what was repainted.
+/// </summary>
+public readonly record struct FrameSplit(double UpdateMs, double LayoutMs, double DrawListMs, double SubmitMs, double DriverMs, int Draws, bool Backdrop, bool Whole);
 
 /// <summary>CPU time of the calling thread (Linux; elsewhere zero).</summary>
 internal static partial class ThreadCpu

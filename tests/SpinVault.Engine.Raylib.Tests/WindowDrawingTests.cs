@@ -77,12 +77,17 @@ public sealed class WindowDrawingTests
             {
                 var (moving, dim) = BuildScene(textures);
                 var blink = GameObject.Find("Canvas/Image")!;
+                // A bulb under the panels that blinks slower than things settle: the backdrop takes
+                // it in, then gives it up and lets it blink over it.
+                var bulb = Add(blink.transform.parent!, null, Color.FromHex(0xFFE27A).WithAlpha(0.6f), 120, 260, 90, 90);
+                bulb.transform.SetSiblingIndex(4);
                 // Kept frames, with things moving, fading and a dimming laid over all and taken away;
                 // then long enough for what stands still to settle into the backdrop, and a settled
                 // image that goes and comes back.
                 renderer.RetainsFrames = true;
-                for (var f = 0; f < 60; f++)
+                for (var f = 0; f < 60 + 6 * 35; f++)
                 {
+                    if (f >= 60 && f % 35 == 0) bulb.color = bulb.color.g > 0.5f ? Color.FromHex(0xFF3D8B).WithAlpha(0.6f) : Color.FromHex(0xFFE27A).WithAlpha(0.6f);
                     moving.transform.anchoredPosition += new Vector2(f < 12 ? 9 : 1, f < 12 ? -7 : 1);
                     moving.transform.localEulerAngles = new Vector3(0, 0, f * 11);
                     dim.gameObject.SetActive(f is >= 3 and < 8);

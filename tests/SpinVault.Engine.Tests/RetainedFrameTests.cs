@@ -199,6 +199,35 @@ public sealed class RetainedFrameTests : IDisposable
     }
 
     [Fact]
+    public void A_graphic_that_blinks_after_it_settled_leaves_the_backdrop_and_blinks_over_it()
+    {
+        // A bulb lit and unlit in turn (not drawn at all when unlit), slower than things settle,
+        // over the boxes, with a box over it that stands still.
+        var bulb = Box("bulb", _root, 650, 1250, 60, 60, Color.Yellow);
+        var over = Box("over", _root, 640, 1240, 30, 30, Color.Blue.WithAlpha(0.5f));
+        var mover = Box("mover", _root, 100, 1700, 100, 100, Color.Green.WithAlpha(0.5f));
+        var bulbPixels = Pixels(650, 1250, 60, 60);
+        var backdropRepaints = new List<int>();
+        for (var f = 0; f < 12 * (RetainedFrame.SettleFrames + 10); f++)
+        {
+            if (f > 0 && f % (RetainedFrame.SettleFrames + 10) == 0) bulb.color = bulb.color.a > 0 ? Color.Yellow.WithAlpha(0) : Color.Yellow;
+            mover.transform.anchoredPosition += new Vector2(1, 0);
+            _host.Step();
+            if (R.BackdropRepainted.Exists(r => r.Overlaps(bulbPixels))) backdropRepaints.Add(f);
+            Assert.True(R.Backdrop || f < RetainedFrame.SettleFrames + 1, $"no backdrop in frame {f}");
+        }
+        // It repaints the backdrop where it lies a few times at first (and once more as the
+        // backdrop gives it up), then never again: it and the box over it are drawn over the backdrop.
+        Assert.True(backdropRepaints.Count is >= 1 and <= 6, string.Join(", ", backdropRepaints));
+        Assert.True(backdropRepaints[^1] <= 5 * (RetainedFrame.SettleFrames + 10), $"still repainting the backdrop in frame {backdropRepaints[^1]}");
+        bulb.color = bulb.color.a > 0 ? Color.Yellow.WithAlpha(0) : Color.Yellow;
+        _host.Step();
+        Assert.Empty(R.BackdropRepainted);
+        Assert.Contains(R.Repainted, r => r.Contains(bulbPixels));
+        Assert.True(over.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void A_clipped_graphic_is_cut_to_its_clip_without_asking_the_host_to_clip()
     {
         var mask = Box("mask", _root, 200, 200, 400, 400, Color.FromHex(0x808080));

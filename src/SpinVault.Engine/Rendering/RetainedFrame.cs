@@ -48,6 +48,8 @@ internal sealed class DrawList
         public PixelRect Opaque;
         /// <summary>Anything about it differs from the last frame; then it covered <see cref="Before"/>.</summary>
         public bool Changed;
+        /// <summary>It lay in the backdrop last frame (at <see cref="Before"/>).</summary>
+        public bool WasInBackdrop;
         public PixelRect Before;
     }
 
@@ -170,6 +172,12 @@ internal sealed class RetainedFrame
     /// <summary>Frames a graphic stays unchanged before it goes into the backdrop.</summary>
     internal const int SettleFrames = 30;
 
+    /// <summary>
+    /// Frames a graphic that changed again after it had settled stays out of the backdrop (counted
+    /// from its last change), and how long it may have been gone for its return to count as such.
+    /// </summary>
+    internal const int RestlessFrames = 600;
+
     /// <summary>Settled graphics at the start of the draw list worth a backdrop of their own.</summary>
     private const int SettledMinimum = 3;
 
@@ -193,11 +201,18 @@ internal sealed class RetainedFrame
     /// <summary>Pixels repainted in the last frame (the whole window on a full redraw).</summary>
     public long RepaintedArea { get; private set; }
 
+    /// <summary>Of <see cref="RepaintedArea"/>, the pixels repainted in the backdrop.</summary>
+    public long BackdropRepaintedArea { get; private set; }
+
+    /// <summary>Whether the last frame repainted the whole window.</summary>
+    public bool RepaintedWhole { get; private set; }
+
     /// <summary>Pixels the quads of the last frame filled (overlaps counted each time): what a software rasteriser pays for.</summary>
     public double FilledArea { get; private set; }
 
     /// <summary>Whether the last frame kept a backdrop under a window-covering graphic.</summary>
     public bool BackdropKept { get; private set; }
+
 
     public void BeginFrame()
     {
@@ -219,13 +234,24 @@ internal sealed class RetainedFrame
             else _highestPrevious = g.DrawnIndex;
             item.Changed = changed || g.DrawnBounds != item.Bounds;
             item.Before = g.DrawnBounds;
+            item.WasInBackdrop = g.BackdropFrame == Frame - 1;
         }
         else
         {
             item.Changed = true;
             item.Before = default;
+            item.WasInBackdrop = false;
         }
-        if (item.Changed) g.ChangedFrame = Frame;
+        if (item.Changed)
+        {
+            // Back to changing after it had settled, or back soon after it went: twice in a while
+            // (a bulb that blinks, lit or not drawn at all), it would repaint the backdrop each
+            // time, so it stays out of it.
+            var relapsed = g.ChangedFrame != int.MinValue && Frame - g.ChangedFrame >= SettleFrames && Frame - g.DrawnFrame < RestlessFrames;
+            if (relapsed && g.RelapsedFrame != int.MinValue && Frame - g.RelapsedFrame < RestlessFrames || g.RestlessUntil >= Frame) g.RestlessUntil = Frame + RestlessFrames;
+            if (relapsed) g.RelapsedFrame = Frame;
+            g.ChangedFrame = Frame;
+        }
         g.DrawnFrame = Frame;
         g.DrawnIndex = index;
         g.DrawnBounds = item.Bounds;
@@ -240,19 +266,21 @@ internal sealed class RetainedFrame
         {
             Remember(items, -1);
             RepaintedArea = window.Area;
+            BackdropRepaintedArea = 0;
+            RepaintedWhole = true;
             BackdropKept = false;
-            foreach (ref readonly var it in items) Draw(renderer, it, it.Clipped, it.Clip);
+            foreach (ref readonly var it in items)
+            {
+                if (!it.Bounds.IsEmpty) Draw(renderer, it, it.Clipped, it.Clip);
+            }
             SetClip(renderer, false, default);
             return;
         }
         var split = Settled(items, FindSplit(items, window));
         BackdropKept = kept.KeepBackdrop(split >= 0, out var backdropFresh);
         if (!BackdropKept) split = -1;
-        // The backdrop grows when it ends past where it ended last frame: the graphics it takes in
-        // are painted into it where they lie. A new one (none before, or the last one's end is gone
-        // from the list) repaints everything.
-        var grownFrom = split >= 0 && DrawnAt(items, _previousSplitter) is var at and >= 0 && at <= split ? at : -2;
-        whole |= (split >= 0 ? grownFrom < -1 : _previousSplitter is not null) || backdropFresh;
+        // A new backdrop repaints everything, and so does the picture once there is none.
+        whole |= (split < 0 && _previousSplitter is not null) || backdropFresh;
         _under.Clear();
         _over.Clear();
         if (whole)
@@ -262,10 +290,12 @@ internal sealed class RetainedFrame
         }
         else
         {
-            for (var i = Math.Max(0, grownFrom + 1); i <= split; i++) _under.Add(items[i].Bounds);
             for (var i = 0; i < items.Length; i++)
             {
                 ref readonly var it = ref items[i];
+                // The backdrop grows or shrinks: what it takes in is painted into it where it lies,
+                // and what it gives up is painted out of it where it lay.
+                if (i <= split != it.WasInBackdrop) _under.Add(it.WasInBackdrop ? it.Before : it.Bounds);
                 if (!it.Changed) continue;
                 var damage = i <= split ? _under : _over;
                 damage.Add(it.Before);
@@ -278,6 +308,7 @@ internal sealed class RetainedFrame
             }
         }
         Remember(items, split);
+        RepaintedWhole = whole;
         long repainted = 0;
         // The backdrop first: what changed under the window-covering graphic.
         for (var d = 0; d < _under.Count; d++)
@@ -290,6 +321,7 @@ internal sealed class RetainedFrame
             kept.EndRepaint();
             _over.Add(area);
         }
+        BackdropRepaintedArea = repainted;
         // Then the picture shown: over the backdrop when there is one, else from the clear colour.
         var above = items[(split + 1)..];
         for (var d = 0; d < _over.Count; d++)
@@ -324,7 +356,14 @@ internal sealed class RetainedFrame
     {
         var end = split;
         if (DrawnAt(items, _previousSplitter) > end) end = _previousSplitter!.DrawnIndex;
-        while (end + 1 < items.Length && Frame - items[end + 1].Graphic.ChangedFrame >= SettleFrames) end++;
+        // Not past a graphic that keeps changing, though: the backdrop gives it up.
+        for (var i = split + 1; i <= end; i++)
+        {
+            if (items[i].Graphic.RestlessUntil < Frame) continue;
+            end = i - 1;
+            break;
+        }
+        while (end + 1 < items.Length && Frame - items[end + 1].Graphic.ChangedFrame >= SettleFrames && items[end + 1].Graphic.RestlessUntil < Frame) end++;
         return split < 0 && end + 1 < SettledMinimum ? -1 : end;
     }
 
@@ -412,6 +451,7 @@ internal sealed class RetainedFrame
         // Let go of graphics no longer drawn (destroyed ones are garbage then).
         Array.Clear(_previous, items.Length, Math.Max(0, _previousCount - items.Length));
         _previousCount = items.Length;
+        for (var i = 0; i <= split; i++) items[i].Graphic.BackdropFrame = Frame;
         _previousSplit = split;
         _previousSplitter = split >= 0 ? items[split].Graphic : null;
     }

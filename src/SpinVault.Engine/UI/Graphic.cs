@@ -80,6 +80,12 @@ public abstract class Graphic : Behaviour
     internal PixelRect DrawnBounds;
     // The last frame anything about it changed (it is settled once that is a while ago).
     internal int ChangedFrame = int.MinValue;
+    // Until when it is kept out of the backdrop: it changed again after it had settled, twice in a
+    // while (a blinking bulb), and each change of what lies in the backdrop repaints it there.
+    internal int RestlessUntil = int.MinValue;
+    internal int RelapsedFrame = int.MinValue;
+    // The last frame it lay in the backdrop.
+    internal int BackdropFrame = int.MinValue;
 
     /// <summary>Where in local space (the rectangle it is drawn in) it covers everything under it, if anywhere.</summary>
     internal virtual bool OpaqueLocalRect(Rect rect, out Rect local)
