@@ -284,11 +284,15 @@ public sealed class WindowHost : IDisposable
     private int _collections = GC.CollectionCount(0);
     private long _trimmedAt = Environment.TickCount64;
 
-    /// <summary>Garbage the game may leave before a young collection is asked for.</summary>
-    private const long YoungGarbage = 4 << 20;
+    /// <summary>Garbage the game may leave before a young collection is asked for (about a millisecond each).</summary>
+    private const long YoungGarbage = 2 << 20;
 
-    /// <summary>Garbage beyond what was alive after the last compaction before the heap is compacted again.</summary>
-    private const long LargeGarbage = 4 << 20;
+    /// <summary>
+    /// Garbage beyond what was alive after the last compaction before the heap is compacted again
+    /// (a few milliseconds for this heap, every few minutes of auto-spin): the collector's regions
+    /// swing by about this much between compactions.
+    /// </summary>
+    private const long LargeGarbage = 2 << 20;
 
     private long _aliveAfterCompaction;
 
