@@ -88,7 +88,7 @@ internal sealed class DamageList
     public const int MaxRects = 12;
 
     /// <summary>Unchanged pixels worth repainting to save a separate pass.</summary>
-    private const long JoinSlack = 2048;
+    private const long JoinSlack = 16384;
 
     private readonly List<PixelRect> _rects = new(MaxRects + 1);
 
@@ -310,31 +310,53 @@ internal sealed class RetainedFrame
         Remember(items, split);
         RepaintedWhole = whole;
         long repainted = 0;
-        // The backdrop first: what changed under the window-covering graphic.
-        for (var d = 0; d < _under.Count; d++)
-        {
-            var area = _under[d].Intersect(window);
-            if (area.IsEmpty) continue;
-            repainted += area.Area;
-            kept.BeginRepaint(area, clear, RepaintTarget.Backdrop);
-            Repaint(kept, items[..(split + 1)], area);
-            kept.EndRepaint();
-            _over.Add(area);
-        }
-        BackdropRepaintedArea = repainted;
-        // Then the picture shown: over the backdrop when there is one, else from the clear colour.
+        // The picture shown first: over the backdrop where that did not change (from the clear
+        // colour when there is none), then where it changed straight from everything drawn there.
+        // The backdrop's own copy of those areas is painted last, for the frames to come: a picture
+        // drawn into must be finished by the driver before anything can be drawn from it, and this
+        // way nothing in this frame waits for that.
         var above = items[(split + 1)..];
         for (var d = 0; d < _over.Count; d++)
         {
             var area = _over[d].Intersect(window);
-            if (area.IsEmpty) continue;
+            if (area.IsEmpty || Covers(_under, area)) continue;
             repainted += area.Area;
             kept.BeginRepaint(area, clear, split >= 0 ? RepaintTarget.FrameOverBackdrop : RepaintTarget.Frame);
             Repaint(kept, above, area);
             kept.EndRepaint();
         }
+        long backdrop = 0;
+        for (var d = 0; d < _under.Count; d++)
+        {
+            var area = _under[d].Intersect(window);
+            if (area.IsEmpty) continue;
+            repainted += area.Area;
+            kept.BeginRepaint(area, clear, RepaintTarget.Frame);
+            Repaint(kept, items, area);
+            kept.EndRepaint();
+        }
+        for (var d = 0; d < _under.Count; d++)
+        {
+            var area = _under[d].Intersect(window);
+            if (area.IsEmpty) continue;
+            backdrop += area.Area;
+            kept.BeginRepaint(area, clear, RepaintTarget.Backdrop);
+            Repaint(kept, items[..(split + 1)], area);
+            kept.EndRepaint();
+        }
+        BackdropRepaintedArea = backdrop;
+        repainted += backdrop;
         RepaintedArea = repainted;
         kept.Present();
+    }
+
+    private static bool Covers(DamageList areas, in PixelRect r)
+    {
+        for (var i = 0; i < areas.Count; i++)
+        {
+            if (areas[i].Contains(r)) return true;
+        }
+        return false;
     }
 
     /// <summary>The last graphic that covers the whole window with enough under it, or -1.</summary>
@@ -371,11 +393,17 @@ internal sealed class RetainedFrame
     private int DrawnAt(ReadOnlySpan<DrawList.Item> items, Graphic? g) =>
         g is not null && g.DrawnFrame == Frame && g.DrawnIndex < items.Length && ReferenceEquals(items[g.DrawnIndex].Graphic, g) ? g.DrawnIndex : -1;
 
-    /// <summary>Draws the graphics that touch an area, clipped to it, leaving out what opaque ones drawn later hide.</summary>
+    /// <summary>
+    /// Draws the graphics that touch an area, clipped to it, leaving out what opaque ones drawn later
+    /// hide. Graphics of one picture are drawn together where nothing drawn between them overlaps
+    /// them (the cells of a reel, the glyphs of its labels): each change of picture is a draw of its
+    /// own for the driver, and a software driver pays for every draw.
+    /// </summary>
     private void Repaint(IRenderer renderer, ReadOnlySpan<DrawList.Item> items, in PixelRect area)
     {
         var areaRect = area.ToRect();
         FindCovers(items, area);
+        _pieces.Clear();
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
@@ -387,24 +415,80 @@ internal sealed class RetainedFrame
             if (clip.width <= 0 || clip.height <= 0) continue;
             if (cover.Intersect(shown).Area * 4 < shown.Area)
             {
-                Draw(renderer, it, true, clip);
+                AddPiece(it, i, clip);
                 continue;
             }
             // Only round the opaque part laid over it: the strips above, below, left and right of it.
             var c = cover.Intersect(shown);
-            DrawStrip(renderer, it, clip, new(shown.X0, shown.Y0, shown.X1, c.Y0));
-            DrawStrip(renderer, it, clip, new(shown.X0, c.Y1, shown.X1, shown.Y1));
-            DrawStrip(renderer, it, clip, new(shown.X0, c.Y0, c.X0, c.Y1));
-            DrawStrip(renderer, it, clip, new(c.X1, c.Y0, shown.X1, c.Y1));
+            AddStrip(it, i, clip, new(shown.X0, shown.Y0, shown.X1, c.Y0));
+            AddStrip(it, i, clip, new(shown.X0, c.Y1, shown.X1, shown.Y1));
+            AddStrip(it, i, clip, new(shown.X0, c.Y0, c.X0, c.Y1));
+            AddStrip(it, i, clip, new(c.X1, c.Y0, shown.X1, c.Y1));
+        }
+        var pieces = CollectionsMarshal.AsSpan(_pieces);
+        for (var p = 0; p < pieces.Length; p++)
+        {
+            if (pieces[p].Drawn) continue;
+            Draw(renderer, items[pieces[p].Index], true, pieces[p].Clip);
+            pieces[p].Drawn = true;
+            if (pieces[p].Picture is not { } picture) continue;
+            // Pull the later pieces of the same picture forward past what they do not overlap.
+            _passed.Clear();
+            for (var q = p + 1; q < pieces.Length && _passed.Count < MostPassed; q++)
+            {
+                ref var next = ref pieces[q];
+                if (next.Drawn) continue;
+                if (ReferenceEquals(next.Picture, picture) && !OverlapsAny(_passed, next.Bounds))
+                {
+                    Draw(renderer, items[next.Index], true, next.Clip);
+                    next.Drawn = true;
+                }
+                else _passed.Add(next.Bounds);
+            }
         }
         SetClip(renderer, false, default);
     }
 
-    private void DrawStrip(IRenderer renderer, in DrawList.Item item, Rect clip, in PixelRect strip)
+    /// <summary>A graphic's part to draw in an area: which item, its clip, the pixels it can touch, its one picture (null with several).</summary>
+    private struct Piece
+    {
+        public int Index;
+        public Rect Clip;
+        public PixelRect Bounds;
+        public object? Picture;
+        public bool Drawn;
+    }
+
+    private readonly List<Piece> _pieces = new(256);
+    private readonly List<PixelRect> _passed = new(MostPassed);
+
+    /// <summary>Pieces a later one of the same picture may be pulled past (more is seldom worth the looking).</summary>
+    private const int MostPassed = 24;
+
+    // Stands for "no texture" (drawn in plain colour) where pieces are matched by picture.
+    private static readonly object s_plain = new();
+
+    private void AddPiece(in DrawList.Item item, int index, Rect clip)
+    {
+        var segments = item.Graphic.Mesh.Segments;
+        var picture = segments.Count == 1 ? segments[0].Texture ?? s_plain : null;
+        _pieces.Add(new Piece { Index = index, Clip = clip, Bounds = PixelRect.Around(clip).Intersect(item.Bounds), Picture = picture });
+    }
+
+    private void AddStrip(in DrawList.Item item, int index, Rect clip, in PixelRect strip)
     {
         if (strip.IsEmpty) return;
         var sc = Rect.Intersect(clip, strip.ToRect());
-        if (sc.width > 0 && sc.height > 0) Draw(renderer, item, true, sc);
+        if (sc.width > 0 && sc.height > 0) AddPiece(item, index, sc);
+    }
+
+    private static bool OverlapsAny(List<PixelRect> rects, in PixelRect r)
+    {
+        foreach (var o in rects)
+        {
+            if (o.Overlaps(r)) return true;
+        }
+        return false;
     }
 
     // The opaque parts of the graphics in the area being repainted, in draw order.
