@@ -50,6 +50,8 @@ internal sealed class DrawList
         public bool Changed;
         /// <summary>It lay in the backdrop last frame (at <see cref="Before"/>).</summary>
         public bool WasInBackdrop;
+        /// <summary>Drawn over the backdrop this frame though it comes before the backdrop's end (see <see cref="RetainedFrame"/>).</summary>
+        public bool Lifted;
         public PixelRect Before;
     }
 
@@ -281,6 +283,7 @@ internal sealed class RetainedFrame
         if (!BackdropKept) split = -1;
         // A new backdrop repaints everything, and so does the picture once there is none.
         whole |= (split < 0 && _previousSplitter is not null) || backdropFresh;
+        Lift(items, split);
         _under.Clear();
         _over.Clear();
         if (whole)
@@ -295,16 +298,17 @@ internal sealed class RetainedFrame
                 ref readonly var it = ref items[i];
                 // The backdrop grows or shrinks: what it takes in is painted into it where it lies,
                 // and what it gives up is painted out of it where it lay.
-                if (i <= split != it.WasInBackdrop) _under.Add(it.WasInBackdrop ? it.Before : it.Bounds);
+                var inBackdrop = i <= split && !it.Lifted;
+                if (inBackdrop != it.WasInBackdrop) _under.Add(it.WasInBackdrop ? it.Before : it.Bounds);
                 if (!it.Changed) continue;
-                var damage = i <= split ? _under : _over;
+                var damage = inBackdrop ? _under : _over;
                 damage.Add(it.Before);
                 damage.Add(it.Bounds);
             }
             // What was drawn last frame and is not now leaves a hole to fill.
             for (var i = 0; i < _previousCount; i++)
             {
-                if (_previous[i] is { } g && g.DrawnFrame != Frame) (i <= _previousSplit ? _under : _over).Add(_previousBounds[i]);
+                if (_previous[i] is { } g && g.DrawnFrame != Frame) (g.BackdropFrame == Frame - 1 ? _under : _over).Add(_previousBounds[i]);
             }
         }
         Remember(items, split);
@@ -315,14 +319,13 @@ internal sealed class RetainedFrame
         // The backdrop's own copy of those areas is painted last, for the frames to come: a picture
         // drawn into must be finished by the driver before anything can be drawn from it, and this
         // way nothing in this frame waits for that.
-        var above = items[(split + 1)..];
         for (var d = 0; d < _over.Count; d++)
         {
             var area = _over[d].Intersect(window);
             if (area.IsEmpty || Covers(_under, area)) continue;
             repainted += area.Area;
             kept.BeginRepaint(area, clear, split >= 0 ? RepaintTarget.FrameOverBackdrop : RepaintTarget.Frame);
-            Repaint(kept, above, area);
+            Repaint(kept, items, area, split, Pass.OverBackdrop);
             kept.EndRepaint();
         }
         long backdrop = 0;
@@ -332,7 +335,7 @@ internal sealed class RetainedFrame
             if (area.IsEmpty) continue;
             repainted += area.Area;
             kept.BeginRepaint(area, clear, RepaintTarget.Frame);
-            Repaint(kept, items, area);
+            Repaint(kept, items, area, split, Pass.All);
             kept.EndRepaint();
         }
         for (var d = 0; d < _under.Count; d++)
@@ -341,7 +344,7 @@ internal sealed class RetainedFrame
             if (area.IsEmpty) continue;
             backdrop += area.Area;
             kept.BeginRepaint(area, clear, RepaintTarget.Backdrop);
-            Repaint(kept, items[..(split + 1)], area);
+            Repaint(kept, items, area, split, Pass.Backdrop);
             kept.EndRepaint();
         }
         BackdropRepaintedArea = backdrop;
@@ -399,15 +402,15 @@ internal sealed class RetainedFrame
     /// them (the cells of a reel, the glyphs of its labels): each change of picture is a draw of its
     /// own for the driver, and a software driver pays for every draw.
     /// </summary>
-    private void Repaint(IRenderer renderer, ReadOnlySpan<DrawList.Item> items, in PixelRect area)
+    private void Repaint(IRenderer renderer, ReadOnlySpan<DrawList.Item> items, in PixelRect area, int split, Pass pass)
     {
         var areaRect = area.ToRect();
-        FindCovers(items, area);
+        FindCovers(items, area, split, pass);
         _pieces.Clear();
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
-            if (!it.Bounds.Overlaps(area)) continue;
+            if (!it.Bounds.Overlaps(area) || !In(it, i, split, pass)) continue;
             var shown = it.Bounds.Intersect(area);
             var cover = LargestCoverOver(i, shown);
             if (cover.Contains(shown)) continue;
@@ -448,6 +451,46 @@ internal sealed class RetainedFrame
         }
         SetClip(renderer, false, default);
     }
+
+    /// <summary>What one repaint draws: everything, what lies in the backdrop, or what is drawn over it.</summary>
+    private enum Pass { All, Backdrop, OverBackdrop }
+
+    private static bool In(in DrawList.Item item, int index, int split, Pass pass) => pass switch
+    {
+        Pass.Backdrop => index <= split && !item.Lifted,
+        Pass.OverBackdrop => index > split || item.Lifted,
+        _ => true,
+    };
+
+    /// <summary>
+    /// Which graphics up to the backdrop's end are drawn over it instead: those that kept changing
+    /// while they lay in it (the breathing badge under a popup's dimming), until they settle again;
+    /// those that keep changing; and whatever up to the end overlaps one of them, so the order of
+    /// what overlaps stays as drawn.
+    /// </summary>
+    private void Lift(Span<DrawList.Item> items, int split)
+    {
+        _lifted.Clear();
+        var any = default(PixelRect);
+        for (var i = 0; i <= split && i < items.Length; i++)
+        {
+            ref var it = ref items[i];
+            var g = it.Graphic;
+            // Changed once it is repainted in the backdrop; changed again soon after, it is lifted.
+            if (it.Changed && it.WasInBackdrop)
+            {
+                if (g.BackdropChangedFrame != int.MinValue && Frame - g.BackdropChangedFrame < SettleFrames) g.Lifted = true;
+                g.BackdropChangedFrame = Frame;
+            }
+            else if (g.Lifted && Frame - g.ChangedFrame >= SettleFrames) g.Lifted = false;
+            it.Lifted = g.Lifted || g.RestlessUntil >= Frame || !it.Bounds.IsEmpty && any.Overlaps(it.Bounds) && OverlapsAny(_lifted, it.Bounds);
+            if (!it.Lifted || it.Bounds.IsEmpty) continue;
+            _lifted.Add(it.Bounds);
+            any = any.Union(it.Bounds);
+        }
+    }
+
+    private readonly List<PixelRect> _lifted = new(64);
 
     /// <summary>A graphic's part to draw in an area: which item, its clip, the pixels it can touch, its one picture (null with several).</summary>
     private struct Piece
@@ -494,12 +537,12 @@ internal sealed class RetainedFrame
     // The opaque parts of the graphics in the area being repainted, in draw order.
     private readonly List<(int Index, PixelRect Rect)> _covers = new(16);
 
-    private void FindCovers(ReadOnlySpan<DrawList.Item> items, in PixelRect area)
+    private void FindCovers(ReadOnlySpan<DrawList.Item> items, in PixelRect area, int split, Pass pass)
     {
         _covers.Clear();
         for (var i = 0; i < items.Length; i++)
         {
-            if (items[i].Opaque.IsEmpty) continue;
+            if (items[i].Opaque.IsEmpty || !In(items[i], i, split, pass)) continue;
             var c = items[i].Opaque.Intersect(area);
             if (!c.IsEmpty) _covers.Add((i, c));
         }
@@ -535,7 +578,10 @@ internal sealed class RetainedFrame
         // Let go of graphics no longer drawn (destroyed ones are garbage then).
         Array.Clear(_previous, items.Length, Math.Max(0, _previousCount - items.Length));
         _previousCount = items.Length;
-        for (var i = 0; i <= split; i++) items[i].Graphic.BackdropFrame = Frame;
+        for (var i = 0; i <= split; i++)
+        {
+            if (!items[i].Lifted) items[i].Graphic.BackdropFrame = Frame;
+        }
         _previousSplit = split;
         _previousSplitter = split >= 0 ? items[split].Graphic : null;
     }
