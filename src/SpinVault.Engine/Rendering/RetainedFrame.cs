@@ -164,6 +164,12 @@ internal sealed class DamageList
 /// The backdrop also takes the graphics drawn next that have settled (not changed for a while:
 /// the main screen's background and cabinet under the spinning reels, a popup's glow under its
 /// turning rays), so a repaint over them starts from one copy instead of drawing each again.
+/// What would repaint the backdrop over and over stays out of it: a graphic that settled and changes
+/// again, twice in a while (a blinking bulb), ends the backdrop before it; one that keeps changing
+/// under the window-covering graphic (a breathing badge under a popup's dimming) is lifted out of it
+/// with whatever overlaps it up to the backdrop's end, and drawn over the backdrop, until it settles.
+/// Where the backdrop does change, the frame is painted straight from the graphics and the
+/// backdrop's copy after it, so the frame never waits for the driver to finish the backdrop.
 /// A host that keeps nothing gets every graphic every frame.
 /// </summary>
 internal sealed class RetainedFrame
@@ -188,7 +194,6 @@ internal sealed class RetainedFrame
     private Graphic?[] _previous = new Graphic?[512];
     private PixelRect[] _previousBounds = new PixelRect[512];
     private int _previousCount;
-    private int _previousSplit = -1;
     private Graphic? _previousSplitter;
     private int _highestPrevious;
     private bool _clipOn;
@@ -582,7 +587,6 @@ internal sealed class RetainedFrame
         {
             if (!items[i].Lifted) items[i].Graphic.BackdropFrame = Frame;
         }
-        _previousSplit = split;
         _previousSplitter = split >= 0 ? items[split].Graphic : null;
     }
 
