@@ -81,7 +81,7 @@ internal sealed class RaylibTextures : ITextureFactory
 
     public byte[] ReadPixels(Texture texture)
     {
-        texture.EnsureLoaded();
+        LoadForUse(texture);
         if (!_textures.TryGetValue(texture.Handle, out var t)) return new byte[texture.Width * texture.Height * 4];
         var img = Raylib_cs.Raylib.LoadImageFromTexture(t);
         try
@@ -98,6 +98,16 @@ internal sealed class RaylibTextures : ITextureFactory
         {
             Raylib_cs.Raylib.UnloadImage(img);
         }
+    }
+
+    /// <summary>
+    /// Puts a picture that was let go back on the GPU for work other than drawing it (a mask's
+    /// cover, a read-back), counted as shown now: the keeper lets it go again once nobody uses it.
+    /// </summary>
+    private static void LoadForUse(Texture texture)
+    {
+        texture.EnsureLoaded();
+        if (Runtime.Current is { } runtime) runtime.Art.Track(texture, runtime.UnscaledTime);
     }
 
     public void Release(Texture texture)
@@ -207,7 +217,7 @@ internal sealed class RaylibTextures : ITextureFactory
     /// <summary>The cover at the mask's size (premultiplied RGBA, top row first); white without a cover.</summary>
     private byte[] ScaledCover(Sprite? cover, int width, int height)
     {
-        cover?.texture.EnsureLoaded();
+        if (cover is not null) LoadForUse(cover.texture);
         if (cover is null || !_textures.TryGetValue(cover.texture.Handle, out var source))
         {
             var white = new byte[width * height * 4];

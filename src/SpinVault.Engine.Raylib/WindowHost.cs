@@ -29,6 +29,11 @@ public sealed record WindowHostOptions
     public bool Multisampling { get; init; }
     /// <summary>A font already being rasterised (by the app, while the window opens); null loads <see cref="FontFile"/> here.</summary>
     public Task<PreparedFont>? PreparedFont { get; init; }
+    /// <summary>
+    /// Frames whose figures <see cref="WindowHost.Stats"/> keeps, room made at the start (for the
+    /// benches). 0 keeps none: a game playing for hours would otherwise grow them every frame.
+    /// </summary>
+    public int FrameStatsCapacity { get; init; }
 }
 
 /// <summary>
@@ -61,6 +66,7 @@ public sealed class WindowHost : IDisposable
     {
         _options = options;
         Platform = platform;
+        Stats = new FrameStats(options.FrameStatsCapacity);
     }
 
     public Platform Platform { get; }
@@ -70,7 +76,7 @@ public sealed class WindowHost : IDisposable
     public (int Count, long Bytes) Textures => _textures is { } t ? (t.Count, t.Bytes) : (0, 0);
 
     /// <summary>Frame statistics of the last run (for the bench).</summary>
-    public FrameStats Stats { get; } = new();
+    public FrameStats Stats { get; }
 
     /// <summary>Called after every frame has been drawn (the bench and end-to-end tools hook in here).</summary>
     public event Action<WindowHost>? FrameEnded;
@@ -446,25 +452,45 @@ public sealed class WindowHost : IDisposable
 /// </summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _ms = new(4096);
-    private readonly List<long> _bytes = new(4096);
-    private readonly List<double> _cpu = new(4096);
-    private readonly List<double> _draw = new(4096);
-    private readonly List<double> _present = new(4096);
+    private readonly int _capacity;
+    private readonly List<double> _ms;
+    private readonly List<long> _bytes;
+    private readonly List<double> _cpu;
+    private readonly List<double> _draw;
+    private readonly List<double> _present;
+    private int _count;
 
-    public int Count => _ms.Count;
+    /// <summary>Keeps the figures of up to <paramref name="capacity"/> frames (0: counts frames only).</summary>
+    public FrameStats(int capacity = 4096)
+    {
+        _capacity = Math.Max(0, capacity);
+        _ms = new List<double>(_capacity);
+        _bytes = new List<long>(_capacity);
+        _cpu = new List<double>(_capacity);
+        _draw = new List<double>(_capacity);
+        _present = new List<double>(_capacity);
+    }
 
-    private readonly List<FrameSplit> _splits = new(4096);
-    private readonly List<double> _show = new(4096);
+    /// <summary>Frames added since the last <see cref="Clear"/> (kept or not).</summary>
+    public int Count => _count;
 
+    /// <summary>Frames whose figures are kept (at most the room made at the start).</summary>
+    public int Kept => _ms.Count;
+
+    private List<FrameSplit>? _splits;
+    private List<double>? _show;
+
+    // In the same room as the other figures, made when the first frame comes.
     internal void AddSplit(in FrameSplit split)
     {
-        if (_splits.Count < 1_000_000) _splits.Add(split);
+        _splits ??= new List<FrameSplit>(_capacity);
+        if (_splits.Count < _capacity) _splits.Add(split);
     }
 
     internal void AddShow(double ms)
     {
-        if (_show.Count < 1_000_000) _show.Add(ms);
+        _show ??= new List<double>(_capacity);
+        if (_show.Count < _capacity) _show.Add(ms);
     }
 
     /// <summary>
@@ -474,6 +500,7 @@ public sealed class FrameStats
     /// </summary>
     public (FrameSplit Mean, double BackdropFrames, double WholeFrames, double ShowMs) SummarizeSplit(int skip = 0)
     {
+        if (_splits is null || _show is null) return (default, 0, 0, 0);
         var n = _splits.Count - skip;
         if (n <= 0) return (default, 0, 0, 0);
         double update = 0, layout = 0, list = 0, submit = 0, driver = 0, draws = 0, backdrop = 0, whole = 0;
@@ -493,6 +520,7 @@ public sealed class FrameStats
     {
         double b = 0, o = 0;
         int nb = 0, no = 0;
+        if (_splits is null) return (0, 0);
         for (var i = skip; i < _splits.Count && i < _ms.Count; i++)
         {
             if (_splits[i].Backdrop) (b, nb) = (b + _ms[i], nb + 1);
@@ -507,14 +535,14 @@ public sealed class FrameStats
 
     public void Add(double ms, long bytes, double cpuMs = 0, double drawMs = 0, double presentMs = 0)
     {
-        if (_ms.Count < 1_000_000)
-        {
-            _ms.Add(ms);
-            _bytes.Add(bytes);
-            _cpu.Add(cpuMs);
-            _draw.Add(drawMs);
-            _present.Add(presentMs);
-        }
+        _count++;
+        // Never past the room made at the start: no growing while frames are measured.
+        if (_ms.Count >= _capacity) return;
+        _ms.Add(ms);
+        _bytes.Add(bytes);
+        _cpu.Add(cpuMs);
+        _draw.Add(drawMs);
+        _present.Add(presentMs);
     }
 
     /// <summary>Windows' worth of pixels repainted, and filled by quads (overlaps counted), per drawn frame since the last <see cref="Clear"/>.</summary>
@@ -533,13 +561,14 @@ public sealed class FrameStats
 
     public void Clear()
     {
+        _count = 0;
         _ms.Clear();
         _bytes.Clear();
         _cpu.Clear();
         _draw.Clear();
         _present.Clear();
-        _splits.Clear();
-        _show.Clear();
+        _splits?.Clear();
+        _show?.Clear();
         _repainted = 0;
         _filled = 0;
         _repaintedFrames = 0;

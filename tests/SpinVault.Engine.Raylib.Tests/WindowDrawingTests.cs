@@ -190,4 +190,20 @@ public sealed class WindowDrawingTests
         // The start's resume, then the pause of the minimised window and the resume of its return.
         Assert.Equal(new[] { false, true, false }, pauses);
     }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(10, 10)]
+    public void A_session_keeps_figures_per_frame_only_in_the_room_a_bench_made(int capacity, int kept)
+    {
+        RequireDisplay();
+        using var host = new WindowHost(new WindowHostOptions { Width = 270, Height = 480, Mute = true, DefaultFrameRate = 0, PauseOnFocusLoss = false, FrameStatsCapacity = capacity }, new RaylibPlatform());
+        host.FrameEnded += h =>
+        {
+            if (h.Stats.Drawn == 200) h.RequestQuit();
+        };
+        Assert.Equal(0, host.Run(_ => BuildScene(host.Platform.Textures)));
+        Assert.True(host.Stats.Count >= 200);
+        Assert.Equal(kept, host.Stats.Kept);
+    }
 }

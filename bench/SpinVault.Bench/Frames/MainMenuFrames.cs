@@ -16,7 +16,8 @@ namespace SpinVault.Bench.Frames;
 /// machine auto-spins in a 540 x 960 window (update and draw submission, not the wait for the next
 /// frame), and the economy simulator's throughput in booked plays per second of wall time.
 /// Each run measures at least the frames asked for and at least <c>--plays</c> whole plays (a play
-/// builds its result, its popup and its labels: a run of a few plays would miss most of that).
+/// builds its result, its popup and its labels: a run of a few plays would miss most of that), from
+/// the end of a play to the end of a play, after two warm-up plays.
 /// Arguments: [frames to measure (default 1800)] [days to simulate (default 20)] [--plays N (default 8)]
 /// [--alloc: the main thread's allocation ticks by type].
 /// </summary>
@@ -55,34 +56,64 @@ public static class MainMenuFrames
     private static void Frames(int frames, int plays, string root, int fps, AllocationTypes? types)
     {
         const int warmup = 240;
-        var options = new WindowHostOptions { Width = 540, Height = 960, Mute = true, DefaultFrameRate = 0 };
+        // The first plays show popups, labels and bursts for the first time (their buffers are made
+        // then): measuring starts after these many whole plays.
+        const int warmupPlays = 2;
+        var options = new WindowHostOptions { Width = 540, Height = 960, Mute = true, DefaultFrameRate = 0, FrameStatsCapacity = 1 << 17 };
         var platform = new RaylibPlatform { PersistentDataPath = Path.Combine(root, "data"), CachePath = Path.Combine(root, "cache"), AssetsPath = BenchPaths.Assets };
         using var host = new WindowHost(options, platform);
         var skip = -1;
-        var measuring = 0;
+        var measuring = false;
+        var measured = 0;
         var playsBefore = 0;
+        var playsSeen = 0;
+        var ready = -1;
+        // The main thread's bytes from the end of one frame to the end of the next: the whole loop
+        // (input, update, drawing, the host's own work), not only the game's frame.
+        long lastBytes = 0, bytes = 0, maxFrame = 0;
+        var framesAllocating = 0;
         var driver = new AutoSpinDriver();
         host.FrameEnded += h =>
         {
+            var now = GC.GetAllocatedBytesForCurrentThread();
             // Uncapped (0): measure as many frames as quickly as the machine allows.
             Application.targetFrameRate = fps;
             if (!driver.Frame()) return;
-            if (skip < 0) skip = h.Stats.Count + warmup;
-            if (h.Stats.Count == skip) playsBefore = driver.Plays;
-            if (types is not null && h.Stats.Count == skip)
+            if (ready < 0) ready = h.Stats.Count;
+            var playEnded = driver.Plays != playsSeen;
+            playsSeen = driver.Plays;
+            if (measuring)
             {
-                types.OnlyThisThread();
-                types.Counting = true;
+                var d = now - lastBytes;
+                bytes += d;
+                maxFrame = Math.Max(maxFrame, d);
+                if (d > 0) framesAllocating++;
+                measured++;
+                // Whole plays: the run ends where a play ends.
+                if (measured >= frames && driver.Plays - playsBefore >= plays && playEnded) h.RequestQuit();
             }
-            if (h.Stats.Count >= skip && ++measuring >= frames && driver.Plays - playsBefore >= plays) h.RequestQuit();
+            else if (h.Stats.Count >= ready + warmup && driver.Plays >= warmupPlays && playEnded)
+            {
+                measuring = true;
+                skip = h.Stats.Count;
+                playsBefore = driver.Plays;
+                if (types is not null)
+                {
+                    types.OnlyThisThread();
+                    types.Counting = true;
+                }
+            }
+            lastBytes = GC.GetAllocatedBytesForCurrentThread();
         };
         host.Run(runtime => DeveloperStart.Boot(runtime, SceneIndex.MainMenu));
         if (types is not null) types.Counting = false;
-        var (mean, p99, bytes) = host.Stats.Summarize(skip: Math.Max(0, skip));
-        Console.WriteLine($"main menu frames while auto-spinning, {(fps > 0 ? $"{fps} fps" : "uncapped")}: {host.Stats.Count - skip} measured after {warmup} warm-up frames at 540x960, {driver.Plays - playsBefore} plays in them");
+        var (mean, p99, frameBytes) = host.Stats.Summarize(skip: Math.Max(0, skip));
+        var n = driver.Plays - playsBefore;
+        Console.WriteLine($"main menu frames while auto-spinning, {(fps > 0 ? $"{fps} fps" : "uncapped")}: {measured} measured at 540x960 after {warmup} warm-up frames and {warmupPlays} plays, {n} whole plays in them");
         var (cpu, draw) = host.Stats.SummarizeCpu(skip: Math.Max(0, skip));
         Console.WriteLine($"  main thread per frame (update + draw): mean {mean:F3} ms, p99 {p99:F3} ms of wall time; {cpu:F3} ms of its CPU; drawing {draw:F3} ms of the wall time, of it {host.Stats.PresentMean(Math.Max(0, skip)):F3} ms waiting for the driver to finish the kept picture and copying it");
-        Console.WriteLine($"  managed allocations per frame: {bytes:F1} bytes");
+        Console.WriteLine($"  main thread allocated, whole loop: {bytes / (double)Math.Max(1, measured):F1} bytes a frame, {bytes / (double)Math.Max(1, n):F0} bytes a play, {bytes} bytes in all; {framesAllocating} of {measured} frames allocated, the most {maxFrame} bytes");
+        Console.WriteLine($"  of it in the game's frame (update and draw): {frameBytes:F1} bytes a frame");
         var (split, backdropFrames, wholeFrames, show) = host.Stats.SummarizeSplit(skip: Math.Max(0, skip));
         var (onBackdrop, others) = host.Stats.MeanByBackdrop(skip: Math.Max(0, skip));
         Console.WriteLine($"  split (mean ms): update {split.UpdateMs:F3}, layout {split.LayoutMs:F3}, draw list {split.DrawListMs:F3}, quads to rlgl {split.SubmitMs:F3}, driver's calls {split.DriverMs:F3}; {split.Draws} draws a frame");

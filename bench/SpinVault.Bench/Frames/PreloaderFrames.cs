@@ -14,7 +14,7 @@ public static class PreloaderFrames
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 900;
         const int warmup = 120;
-        var options = new WindowHostOptions { Width = 540, Height = 960, Mute = true, DefaultFrameRate = 0 };
+        var options = new WindowHostOptions { Width = 540, Height = 960, Mute = true, DefaultFrameRate = 0, FrameStatsCapacity = 1 << 16 };
         using var host = new WindowHost(options, new RaylibPlatform());
         var n = 0;
         host.FrameEnded += h =>

@@ -45,7 +45,7 @@ public static class ScratchFrames
     private static void Phase(int frames, string root, bool rubbing)
     {
         const int warmup = 120;
-        var options = new WindowHostOptions { Width = 540, Height = 960, Mute = true, DefaultFrameRate = 0 };
+        var options = new WindowHostOptions { Width = 540, Height = 960, Mute = true, DefaultFrameRate = 0, FrameStatsCapacity = 1 << 16 };
         var platform = new RaylibPlatform { PersistentDataPath = Path.Combine(root, "data"), CachePath = Path.Combine(root, "cache"), AssetsPath = BenchPaths.Assets };
         using var host = new WindowHost(options, platform);
         var skip = -1;

@@ -52,6 +52,17 @@ public class BasicScratchCard : Behaviour
 
     public bool IsRevealed => _revealed;
 
+    /// <summary>Never made the playable card: nothing of it drawn, unlocked or scratched, as its template built it.</summary>
+    public bool IsUntouched => !_everActivated && !_revealed && !_reported && !_scratchStarted;
+
+    private bool _everActivated;
+
+    /// <summary>
+    /// A card kept for another turn in the stack lets go of who watched it on its last: the guide
+    /// that held back its report takes it up again when the card comes on top.
+    /// </summary>
+    public void ForgetWatchers() => holdReport = null;
+
     private bool _scratchStarted;
 
     protected override void Awake()
@@ -138,6 +149,7 @@ public class BasicScratchCard : Behaviour
     /// <summary>Makes this the playable top card.</summary>
     public void Activate()
     {
+        _everActivated = true;
         contentCard?.Activate();
         foreach (var a in noProgressScratchAreas) a.Activate();
         foreach (var a in progressScratchAreas) a.Activate();

@@ -29,6 +29,11 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     public List<BasicScratchCard> cards = new();
     public float autoSpinVictoryDelay = 2;
 
+    // Cards taken off the top untouched (a slot spin's play never scratches them): each is as it came
+    // from its template, so the next card pushed is one of these instead of a fresh build.
+    private readonly List<BasicScratchCard> _spare = new(4);
+    private Func<Transform, BasicScratchCard>? _spareTemplate;
+
     // A play that levelled up is finished when the level-up popups are done (see ContinueAfterLevelup).
     private bool _afterLevelup;
     private bool _levelupRegistered;
@@ -106,10 +111,12 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         if (cardTemplates.Length == 0) return;
         var tier = Basic?.GetTier() ?? 0;
         var template = cardTemplates[Math.Min(tier, cardTemplates.Length - 1)];
+        if (!ReferenceEquals(template, _spareTemplate)) DropSpares();
         var parent = refRT ?? transform;
         for (var i = cards.Count; i < nCards; i++)
         {
-            var card = Runtime.Instantiate(() => template(parent));
+            var card = TakeSpare(parent) ?? Runtime.Instantiate(() => template(parent));
+            _spareTemplate = template;
             Place(card, i);
             cards.Add(card);
             // Card 0 stays on top: every new card goes to the back.
@@ -123,18 +130,48 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     /// </summary>
     private static void Place(BasicScratchCard card, int i) => card.transform.anchoredPosition = new Vector2(7 * i, 7 * i);
 
-    /// <summary>Takes the top card off the stack and moves the others up.</summary>
+    /// <summary>
+    /// Takes the top card off the stack and moves the others up. A card that was never played (it
+    /// was not unlocked, nothing of it drawn or scratched) is kept for the next push.
+    /// </summary>
     public void RemoveTopCard()
     {
         if (cards.Count == 0) return;
         var top = cards[0];
         cards.RemoveAt(0);
         for (var i = 0; i < cards.Count; i++) Place(cards[i], i);
-        if (top.IsAlive)
+        if (!top.IsAlive) return;
+        top.gameObject.SetActive(false);
+        if (top.IsUntouched && _spare.Count < nMaxShow) _spare.Add(top);
+        else Destroy(top.gameObject);
+    }
+
+    private BasicScratchCard? TakeSpare(Transform parent)
+    {
+        while (_spare.Count > 0)
         {
-            top.gameObject.SetActive(false);
-            Destroy(top.gameObject);
+            var card = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
+            if (!card.IsAlive || !card.IsUntouched || !ReferenceEquals(card.transform.parent, parent))
+            {
+                if (card.IsAlive) Destroy(card.gameObject);
+                continue;
+            }
+            card.ForgetWatchers();
+            card.gameObject.SetActive(true);
+            return card;
         }
+        return null;
+    }
+
+    private void DropSpares()
+    {
+        foreach (var card in _spare)
+        {
+            if (card.IsAlive) Destroy(card.gameObject);
+        }
+        _spare.Clear();
+        _spareTemplate = null;
     }
 
     /// <summary>Drops every card (a level-up rebuilds the stack from the new tier's template).</summary>
@@ -147,6 +184,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
             Destroy(card.gameObject);
         }
         cards.Clear();
+        DropSpares();
     }
 
     // ---- booking a play ----

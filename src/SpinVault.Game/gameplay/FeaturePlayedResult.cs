@@ -6,7 +6,12 @@ namespace SpinVault.Game.Gameplay;
 public sealed class FeaturePlayedResult
 {
     /// <summary>The configuration's own reward list of the entry (shared; never changed by readers).</summary>
-    public List<CurrencyValue> rewardList = new();
+    public List<CurrencyValue> rewardList;
+
+    public FeaturePlayedResult() => rewardList = new();
+
+    /// <summary>A play of a table entry: its rewards are the entry's own list (no list of its own is made).</summary>
+    public FeaturePlayedResult(List<CurrencyValue> rewards) => rewardList = rewards;
 
     /// <summary>Index in the displayed table; -1 for a scripted first-time reward.</summary>
     public int rewardIndex;

@@ -68,10 +68,10 @@ public sealed class RewardGenerator : AppSingleton<RewardGenerator>
         var played = BasicCardSaveManager.instance?.GetPlayed() ?? 0;
         if (withScriptedFtue && played < config.basicCardRewards_FTUE.Count)
         {
-            return new FeaturePlayedResult { isFTUE = true, rewardIndex = -1, rewardList = config.basicCardRewards_FTUE[played].rewards };
+            return new FeaturePlayedResult(config.basicCardRewards_FTUE[played].rewards) { isFTUE = true, rewardIndex = -1 };
         }
         var index = SelectWeightedReward(config.basicCardRewards);
-        return new FeaturePlayedResult { isFTUE = false, rewardIndex = index, rewardList = config.basicCardRewards[index].item.rewards };
+        return new FeaturePlayedResult(config.basicCardRewards[index].item.rewards) { isFTUE = false, rewardIndex = index };
     }
 
     public FeaturePlayedResult GetLuckySpinRewardIndex(bool withScriptedFtue)
@@ -89,7 +89,7 @@ public sealed class RewardGenerator : AppSingleton<RewardGenerator>
             };
         }
         var index = SelectWeightedRewardForWheel(config.luckySpinRewards);
-        return new FeaturePlayedResult { isFTUE = false, rewardIndex = index, rewardList = config.luckySpinRewards[index].item.rewards };
+        return new FeaturePlayedResult(config.luckySpinRewards[index].item.rewards) { isFTUE = false, rewardIndex = index };
     }
 
     /// <summary>The wheel's draw; the currency plays no part.</summary>
@@ -101,13 +101,16 @@ public sealed class RewardGenerator : AppSingleton<RewardGenerator>
         var tier = BasicCardSaveManager.instance?.GetTier() ?? 0;
         var slice = GetTierRewards(tier);
         var index = SelectWeightedReward(slice);
-        return new FeaturePlayedResult { isFTUE = false, rewardIndex = index, rewardList = slice[index].item.rewards };
+        return new FeaturePlayedResult(slice[index].item.rewards) { isFTUE = false, rewardIndex = index };
     }
 
     /// <summary>The slot draw; the currency plays no part.</summary>
     public FeaturePlayedResult GetSlotsRewardIndex(Currency currency, bool withScriptedFtue) => GetLuckySlotsRewardIndex(withScriptedFtue);
 
-    /// <summary>Slot entries tier × 10 to tier × 10 + 9, in table order.</summary>
+    /// <summary>
+    /// Slot entries tier × 10 to tier × 10 + 9, in table order. The list is kept for the next call
+    /// (every spin asks for it several times): shared, never changed by readers.
+    /// </summary>
     public List<RewardData> GetTierRewards(int tier)
     {
         var all = Config.luckySlotsRewards;
@@ -116,7 +119,23 @@ public sealed class RewardGenerator : AppSingleton<RewardGenerator>
         {
             throw new InvalidOperationException($"The slot table has no ten entries for tier {tier} (it has {all.Count} rows)");
         }
-        return all.GetRange(start, prizesPerTier);
+        if (_tierSlices.Length <= tier) Array.Resize(ref _tierSlices, tier + 1);
+        var slice = _tierSlices[tier];
+        if (slice is null || !SameEntries(slice, all, start)) _tierSlices[tier] = slice = all.GetRange(start, prizesPerTier);
+        return slice;
+    }
+
+    private List<RewardData>?[] _tierSlices = Array.Empty<List<RewardData>?>();
+
+    // A table loaded again (or an entry replaced) makes the kept slice stale.
+    private static bool SameEntries(List<RewardData> slice, List<RewardData> all, int start)
+    {
+        if (slice.Count != prizesPerTier) return false;
+        for (var i = 0; i < prizesPerTier; i++)
+        {
+            if (!ReferenceEquals(slice[i], all[start + i])) return false;
+        }
+        return true;
     }
 
     /// <summary>The last entry of each run of equal tier ids in the scratch card table.</summary>

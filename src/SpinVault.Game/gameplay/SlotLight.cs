@@ -1,4 +1,3 @@
-using System.Collections;
 using SpinVault.Engine;
 using SpinVault.Game.UI;
 
@@ -15,11 +14,17 @@ public sealed class SlotLight : Behaviour
     /// <summary>The colour of the lit bulb.</summary>
     public Color baseColor = Color.White;
 
-    private Coroutine? _blink;
+    // The blink runs in Update: the machine restarts every bulb twice a spin, and a step sequence
+    // started for each would be new objects every play.
+    private bool _blinking;
+    private bool _lit;
+    private double _nextChange;
     private Coroutine? _fade;
-    private WaitForSeconds? _wait;
 
-    public bool IsAnimating => _blink is { IsDone: false };
+    // A wait ends within this much of its moment, as the step sequences' waits do.
+    private const double TimeEpsilon = 1e-5;
+
+    public bool IsAnimating => _blinking;
 
     protected override void Awake() => myImage ??= GetComponent<Image>();
 
@@ -28,7 +33,9 @@ public sealed class SlotLight : Behaviour
     {
         Stop();
         if (!isActiveAndEnabled) return;
-        _blink = StartCoroutine(Blink());
+        _blinking = true;
+        _lit = firstTurn;
+        Show();
     }
 
     /// <summary>Stops blinking and fades the bulb out.</summary>
@@ -39,23 +46,26 @@ public sealed class SlotLight : Behaviour
         _fade = StartCoroutine(SequenceUtils.FadeGraphic(myImage, 0.2f, myImage.alpha, 0));
     }
 
-    private void Stop()
+    // Switched off, the bulb stops where it is until it is started again.
+    protected override void OnDisable() => _blinking = false;
+
+    protected override void Update()
     {
-        if (_blink is not null) StopCoroutine(_blink);
-        if (_fade is not null) StopCoroutine(_fade);
-        _blink = null;
-        _fade = null;
+        if (!_blinking || Time.timeAsDouble < _nextChange - TimeEpsilon) return;
+        _lit = !_lit;
+        Show();
     }
 
-    private IEnumerator Blink()
+    private void Show()
     {
-        if (_wait is null || _wait.Seconds != delay) _wait = new WaitForSeconds(delay);
-        var lit = firstTurn;
-        while (true)
-        {
-            if (myImage is not null) myImage.color = lit ? baseColor : baseColor.WithAlpha(0);
-            yield return _wait;
-            lit = !lit;
-        }
+        if (myImage is not null) myImage.color = _lit ? baseColor : baseColor.WithAlpha(0);
+        _nextChange = Time.timeAsDouble + delay;
+    }
+
+    private void Stop()
+    {
+        if (_fade is not null) StopCoroutine(_fade);
+        _fade = null;
+        _blinking = false;
     }
 }

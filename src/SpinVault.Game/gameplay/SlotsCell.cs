@@ -47,6 +47,10 @@ public sealed class SlotsCell : Behaviour
     /// <summary>Shows the rewards of the cell's entry; rewards worth nothing leave the label blank.</summary>
     public void SetReward(List<CurrencyValue> list)
     {
+        // Every spin lays the reels out again, mostly with the entries they already show.
+        if (SameAsShown(list)) return;
+        _shown.Clear();
+        foreach (var r in list) _shown.Add((r.currency, r.value));
         _label.Clear();
         foreach (var r in list)
         {
@@ -59,6 +63,25 @@ public sealed class SlotsCell : Behaviour
     }
 
     public string RewardLabel => _lastLabel;
+
+    // The rewards the label was made from.
+    private readonly List<(Currency, double)> _shown = new(2);
+    private bool _hasShown;
+
+    private bool SameAsShown(List<CurrencyValue> list)
+    {
+        if (!_hasShown)
+        {
+            _hasShown = true;
+            return false;
+        }
+        if (list.Count != _shown.Count) return false;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (_shown[i] != (list[i].currency, list[i].value)) return false;
+        }
+        return true;
+    }
 
     public void SetIndex(int i) => index = i;
 

@@ -426,4 +426,46 @@ public sealed class ScratchCardTests : IDisposable
         Deck.ActivateTopCard();
         Assert.Equal(3, Deck.cards.Count);
     }
+    // Slot spins take cards that were never played off the top: they come back at the back of the
+    // stack as they were built, and one played there starts covered, draws its own numbers and is
+    // booked once. The card that was on top when the player went back to the machine is not kept.
+    [Fact]
+    public void Cards_a_slot_spin_takes_untouched_come_back_covered_and_play_like_new_ones()
+    {
+        var first = ShowCards();
+        var behind = Deck.cards.Skip(1).ToList();
+        Host.Click(View.showSlotsButton!.gameObject);
+        Host.Advance(0.5);
+        for (var i = 0; i < 5; i++)
+        {
+            var popup = _w.SpinFor25();
+            Host.Click(popup.okAction!.gameObject);
+            Host.Advance(1);
+        }
+        Assert.False(first.IsAlive);
+        // The three behind the first went round once; the one built in its place went round too.
+        Assert.Equal(behind, Deck.cards.Take(3));
+        Assert.Equal(4, Deck.cards.Count);
+        Assert.Equal(4, Deck.refRT!.childCount);
+
+        var card = ShowCards();
+        Assert.Same(behind[0], card);
+        Assert.False(card.IsRevealed);
+        Assert.All(card.GetComponentsInChildren<ScratchArea>(includeInactive: true), a =>
+        {
+            Assert.Equal(0f, a.manager!.ErasedFraction);
+            Assert.Equal(0f, a.GetProgress());
+            Assert.False(a.manager.locked);
+        });
+        var content = (NumberContentCard)card.contentCard!;
+        Assert.True(content.initialized);
+        Assert.True(card.GetComponent<ScratchCardLock>()!.regularTutorial!.activeSelf);
+
+        var played = new List<FeaturePlayedResult>();
+        GlobalCallbacks.BasicCardPlayedDlg.Register(played.Add);
+        EraseTo(Yours(card), 0.55f);
+        Host.Advance(2);
+        Assert.True(card.IsRevealed);
+        Assert.Same(content.playResult, Assert.Single(played));
+    }
 }
