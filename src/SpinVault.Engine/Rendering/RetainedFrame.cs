@@ -89,8 +89,8 @@ internal sealed class DamageList
 {
     public const int MaxRects = 12;
 
-    /// <summary>Unchanged pixels worth repainting to save a separate pass.</summary>
-    private const long JoinSlack = 16384;
+    /// <summary>Unchanged pixels worth repainting to save a separate pass (each pass repeats the draws of what lies there).</summary>
+    private const long JoinSlack = 8192;
 
     private readonly List<PixelRect> _rects = new(MaxRects + 1);
 
@@ -437,7 +437,7 @@ internal sealed class RetainedFrame
         for (var p = 0; p < pieces.Length; p++)
         {
             if (pieces[p].Drawn) continue;
-            Draw(renderer, items[pieces[p].Index], true, pieces[p].Clip);
+            Draw(renderer, items[pieces[p].Index], true, pieces[p].Clip, pieces[p].Segment);
             pieces[p].Drawn = true;
             if (pieces[p].Picture is not { } picture) continue;
             // Pull the later pieces of the same picture forward past what they do not overlap.
@@ -448,7 +448,7 @@ internal sealed class RetainedFrame
                 if (next.Drawn) continue;
                 if (ReferenceEquals(next.Picture, picture) && !OverlapsAny(_passed, next.Bounds))
                 {
-                    Draw(renderer, items[next.Index], true, next.Clip);
+                    Draw(renderer, items[next.Index], true, next.Clip, next.Segment);
                     next.Drawn = true;
                 }
                 else _passed.Add(next.Bounds);
@@ -501,6 +501,8 @@ internal sealed class RetainedFrame
     private struct Piece
     {
         public int Index;
+        /// <summary>Which of the graphic's parts in one picture (a label's glyphs, its inline icon), or -1 for all.</summary>
+        public int Segment;
         public Rect Clip;
         public PixelRect Bounds;
         public object? Picture;
@@ -518,9 +520,23 @@ internal sealed class RetainedFrame
 
     private void AddPiece(in DrawList.Item item, int index, Rect clip)
     {
-        var segments = item.Graphic.Mesh.Segments;
-        var picture = segments.Count == 1 ? segments[0].Texture ?? s_plain : null;
-        _pieces.Add(new Piece { Index = index, Clip = clip, Bounds = PixelRect.Around(clip).Intersect(item.Bounds), Picture = picture });
+        var g = item.Graphic;
+        var segments = g.Mesh.Segments;
+        var bounds = PixelRect.Around(clip).Intersect(item.Bounds);
+        if (segments.Count == 1)
+        {
+            _pieces.Add(new Piece { Index = index, Segment = -1, Clip = clip, Bounds = bounds, Picture = segments[0].Texture ?? s_plain });
+            return;
+        }
+        // A graphic of several pictures (a label with an inline icon): each part on its own, so each
+        // can be drawn with the others of its picture.
+        for (var s = 0; s < segments.Count; s++)
+        {
+            var (texture, start, count) = segments[s];
+            if (count == 0) continue;
+            var part = PixelRect.Around(DrawList.Bounds(g.ScreenVertices.AsSpan(start, count))).Intersect(bounds);
+            if (!part.IsEmpty) _pieces.Add(new Piece { Index = index, Segment = s, Clip = clip, Bounds = part, Picture = texture ?? s_plain });
+        }
     }
 
     private void AddStrip(in DrawList.Item item, int index, Rect clip, in PixelRect strip)
@@ -597,16 +613,17 @@ internal sealed class RetainedFrame
     /// so the host's clip stays as it is: each change of it ends a batch of draws, and a software
     /// driver pays for every batch.
     /// </summary>
-    private void Draw(IRenderer renderer, in DrawList.Item item, bool clipped, Rect clip)
+    private void Draw(IRenderer renderer, in DrawList.Item item, bool clipped, Rect clip, int segment = -1)
     {
         var g = item.Graphic;
         var vertices = g.ScreenVertices.AsSpan(0, g.ScreenVertexCount);
         var segments = g.Mesh.Segments;
         if (clipped && clip.xMin <= g.ScreenExtent.xMin && clip.yMin <= g.ScreenExtent.yMin && clip.xMax >= g.ScreenExtent.xMax && clip.yMax >= g.ScreenExtent.yMax) clipped = false;
-        FilledArea += Filled(vertices, clipped, clip);
-        for (var s = 0; s < segments.Count; s++)
+        var (first, last) = segment < 0 ? (0, segments.Count - 1) : (segment, segment);
+        for (var s = first; s <= last; s++)
         {
             var (texture, start, count) = segments[s];
+            FilledArea += Filled(vertices.Slice(start, count), clipped, clip);
             var quads = vertices.Slice(start, count);
             if (!clipped)
             {
