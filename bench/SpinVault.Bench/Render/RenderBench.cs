@@ -29,6 +29,8 @@ public static class RenderBench
             Console.Error.WriteLine("render: needs an X display (run under xvfb-run)");
             return 2;
         }
+        // The cases' windows come one after the other: the X server must not reset between them.
+        using var display = new DisplayHold();
         var samples = new Dictionary<string, List<CostSample>>();
         for (var round = 0; round < rounds; round++)
         {
