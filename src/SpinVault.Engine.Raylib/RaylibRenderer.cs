@@ -38,6 +38,22 @@ internal sealed class RaylibRenderer : IRetainedRenderer
 
     public int QuadsLastFrame { get; private set; }
 
+    /// <summary>Draws handed to the driver in the last frame (one a texture change), and the flushes of rlgl's batch.</summary>
+    public int DrawsLastFrame { get; private set; }
+
+    /// <summary>Stopwatch ticks of the last frame spent in the driver's calls (flushing batches, switching targets).</summary>
+    public long DriverTicks { get; private set; }
+
+    private uint _lastTexture;
+
+    /// <summary>Hands rlgl's batch to the driver (the window host calls it once at the end of a frame too).</summary>
+    public void Flush()
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        DriverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
     public void Begin(ScreenInfo screen, Color clear)
     {
         PresentMs = 0;
@@ -67,6 +83,9 @@ internal sealed class RaylibRenderer : IRetainedRenderer
             Rlgl.SetRenderBatchActive(_batch);
         }
         QuadsLastFrame = 0;
+        DrawsLastFrame = 0;
+        DriverTicks = 0;
+        _lastTexture = 0;
         _white = Rlgl.GetTextureIdDefault();
         // Mirrored sprites (a negative scale, a card or coin turning past 90°) must still draw.
         Rlgl.DisableBackfaceCulling();
@@ -98,7 +117,9 @@ internal sealed class RaylibRenderer : IRetainedRenderer
         }
         if (Keeping != WindowKeeping.Picture)
         {
+            var asked = System.Diagnostics.Stopwatch.GetTimestamp();
             var held = sized && _windowHeld && WindowHeldLastFrame();
+            DriverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - asked;
             if (Keeping != WindowKeeping.Picture)
             {
                 // Repaints go straight into the window.
@@ -225,10 +246,12 @@ internal sealed class RaylibRenderer : IRetainedRenderer
         var into = target == RepaintTarget.Backdrop ? _backdrop : Keeping == WindowKeeping.Picture ? _kept : default;
         if (_bound != into.Id)
         {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
             if (_bound != 0) Raylib_cs.Raylib.EndTextureMode();
             if (into.Id != 0) Raylib_cs.Raylib.BeginTextureMode(into);
             Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
             _bound = into.Id;
+            DriverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         }
         // The area starts as the clear colour or the backdrop's pixels: an opaque quad, drawn in the
         // same batch as what follows (a clear or a scissor would end the batch). What follows is cut
@@ -238,6 +261,11 @@ internal sealed class RaylibRenderer : IRetainedRenderer
         float w = _width, h = _height;
         float u0 = area.X0 / w, u1 = area.X1 / w, v0 = 1 - area.Y0 / h, v1 = 1 - area.Y1 / h;
         Rlgl.CheckRenderBatchLimit(4);
+        if (texture != _lastTexture)
+        {
+            DrawsLastFrame++;
+            _lastTexture = texture;
+        }
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, 255);
@@ -275,11 +303,13 @@ internal sealed class RaylibRenderer : IRetainedRenderer
 
     private void PresentKept()
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_bound != 0)
         {
             Raylib_cs.Raylib.EndTextureMode();
             _bound = 0;
         }
+        DriverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         if (Keeping != WindowKeeping.Picture)
         {
             // The window holds the picture itself.
@@ -288,7 +318,9 @@ internal sealed class RaylibRenderer : IRetainedRenderer
             return;
         }
         // The kept picture is opaque: copied without blending, it needs no clear under it either.
+        start = System.Diagnostics.Stopwatch.GetTimestamp();
         Copy(_kept.Texture);
+        DriverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         QuadsLastFrame++;
     }
 
@@ -326,8 +358,15 @@ internal sealed class RaylibRenderer : IRetainedRenderer
         {
             var count = Math.Min(Chunk, vertices.Length - start) & ~3;
             // Make room in rlgl's batch before opening the draw, so a draw is never split.
+            var flushStart = System.Diagnostics.Stopwatch.GetTimestamp();
             Rlgl.CheckRenderBatchLimit(count);
+            if (id != _lastTexture)
+            {
+                DrawsLastFrame++;
+                _lastTexture = id;
+            }
             Rlgl.SetTexture(id);
+            DriverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - flushStart;
             Rlgl.Begin(DrawMode.Quads);
             for (var i = start; i < start + count; i++)
             {
@@ -392,7 +431,10 @@ internal sealed class RaylibRenderer : IRetainedRenderer
 
     public void End()
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (_clips.Count > 0) PopClip();
+        // Going back to rlgl's own blending hands the frame's last batch to the driver.
         Raylib_cs.Raylib.EndBlendMode();
+        DriverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 }

@@ -160,17 +160,27 @@ public sealed class WindowHost : IDisposable
             sw.Restart();
             Raylib_cs.Raylib.BeginDrawing();
             runtime.Frame(_renderer, _input, screen);
-            Rlgl.DrawRenderBatchActive();
+            var flushed = Stopwatch.GetTimestamp();
+            _renderer.Flush();
+            var finalFlush = Stopwatch.GetElapsedTime(flushed).TotalMilliseconds;
             var wall = sw.Elapsed.TotalMilliseconds;
             Stats.Add(wall, GC.GetAllocatedBytesForCurrentThread() - allocated, (ThreadCpu.Now() - threadCpu).TotalMilliseconds, runtime.LastDrawTime.TotalMilliseconds, _renderer.PresentMs);
             var window = (double)Math.Max(1, screen.Width * screen.Height);
             Stats.AddRepainted(runtime.Ui.Retained.RepaintedArea / window, runtime.Ui.Retained.FilledArea / window);
+            var driver = Stopwatch.GetElapsedTime(0, _renderer.DriverTicks).TotalMilliseconds;
+            var (_, backdropArea, whole) = runtime.LastRepaint;
+            Stats.AddSplit(new FrameSplit(
+                runtime.LastUpdateTime.TotalMilliseconds, runtime.LastLayoutTime.TotalMilliseconds, runtime.LastDrawListTime.TotalMilliseconds,
+                runtime.LastDrawTime.TotalMilliseconds - runtime.LastDrawListTime.TotalMilliseconds - (driver - finalFlush),
+                driver, _renderer.DrawsLastFrame, backdropArea > 0, whole));
             if (Time.realtimeSinceStartupAsDouble >= shotAt)
             {
                 SaveScreenshot(_options.ScreenshotPath!);
                 _quit = true;
             }
+            var shown = Stopwatch.GetTimestamp();
             Raylib_cs.Raylib.EndDrawing();
+            Stats.AddShow(Stopwatch.GetElapsedTime(shown).TotalMilliseconds);
             if (Stats.Drawn++ == 0)
             {
                 Debug.Log($"First frame drawn after {SinceProcessStart().TotalMilliseconds:F0} ms since the process started (update and drawing {wall:F0} ms, of it drawing {runtime.LastDrawTime.TotalMilliseconds:F0} ms)");
@@ -204,7 +214,7 @@ public sealed class WindowHost : IDisposable
     private void AfterFrame(Runtime runtime)
     {
         if (_compactAfter > 0 && --_compactAfter == 0) CompactMemory();
-        KeepMemoryFlat();
+        KeepMemoryFlat(runtime);
         DeliverStartResume(runtime);
         FrameEnded?.Invoke(this);
         if (Platform.QuitRequested) _quit = true;
@@ -253,6 +263,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Milliseconds after a scene's compaction when the C heap is trimmed again.</summary>
     private const long SettledTrimDelay = 4_000;
 
+    /// <summary>Milliseconds at least between two trims that follow art being let go.</summary>
+    private const long ReleasedTrimInterval = 2_000;
+
+    /// <summary>How many pictures the art keeper had let go at the last trim.</summary>
+    private int _releasedAtTrim;
+
     /// <summary>
     /// The scale art is painted at for a window of this size (0 for the default size): its pixels
     /// per canvas unit, rounded up to an eighth. A window made bigger later shows the art softer.
@@ -268,11 +284,15 @@ public sealed class WindowHost : IDisposable
     private int _collections = GC.CollectionCount(0);
     private long _trimmedAt = Environment.TickCount64;
 
-    /// <summary>Garbage the game may leave before a young collection is asked for.</summary>
-    private const long YoungGarbage = 4 << 20;
+    /// <summary>Garbage the game may leave before a young collection is asked for (about a millisecond each).</summary>
+    private const long YoungGarbage = 2 << 20;
 
-    /// <summary>Garbage beyond what was alive after the last compaction before the heap is compacted again.</summary>
-    private const long LargeGarbage = 4 << 20;
+    /// <summary>
+    /// Garbage beyond what was alive after the last compaction before the heap is compacted again
+    /// (a few milliseconds for this heap, every few minutes of auto-spin): the collector's regions
+    /// swing by about this much between compactions.
+    /// </summary>
+    private const long LargeGarbage = 2 << 20;
 
     private long _aliveAfterCompaction;
 
@@ -288,9 +308,11 @@ public sealed class WindowHost : IDisposable
     /// young garbage pile up to about the size of the processor's cache before it collects (tens of
     /// megabytes on a big machine): here a young collection (a millisecond, with little alive) runs
     /// once a few megabytes are garbage. Once a minute the C heap hands back the pages the driver
-    /// and the painter freed (on a worker: it takes a few milliseconds).
+    /// and the painter freed (on a worker: it takes a few milliseconds), and a moment after the art
+    /// keeper let pictures go (the driver's copies of a closed popup's art, of art painted ahead
+    /// and never shown: often ten megabytes after the start).
     /// </summary>
-    private void KeepMemoryFlat()
+    private void KeepMemoryFlat(Runtime runtime)
     {
         if (Stats.Drawn % 60 != 0) return;
         var collections = GC.CollectionCount(0);
@@ -311,8 +333,11 @@ public sealed class WindowHost : IDisposable
             (_collections, _allocatedAtCollection) = (GC.CollectionCount(0), GC.GetTotalAllocatedBytes());
         }
         var now = Environment.TickCount64;
-        if (now - _trimmedAt < TrimInterval) return;
+        var released = runtime.Art.Released;
+        var artLetGo = released != _releasedAtTrim && now - _trimmedAt >= ReleasedTrimInterval;
+        if (now - _trimmedAt < TrimInterval && !artLetGo) return;
         _trimmedAt = now;
+        _releasedAtTrim = released;
         if (_settling)
         {
             _settling = false;
@@ -477,6 +502,58 @@ public sealed class FrameStats
     /// <summary>Frames whose figures are kept (at most the room made at the start).</summary>
     public int Kept => _ms.Count;
 
+    private List<FrameSplit>? _splits;
+    private List<double>? _show;
+
+    // In the same room as the other figures, made when the first frame comes.
+    internal void AddSplit(in FrameSplit split)
+    {
+        _splits ??= new List<FrameSplit>(_capacity);
+        if (_splits.Count < _capacity) _splits.Add(split);
+    }
+
+    internal void AddShow(double ms)
+    {
+        _show ??= new List<double>(_capacity);
+        if (_show.Count < _capacity) _show.Add(ms);
+    }
+
+    /// <summary>
+    /// Where the main thread's frames went, as means over the frames after <paramref name="skip"/>:
+    /// the split's parts, the share of frames that repainted the backdrop or the whole window, and
+    /// the wall time of showing the frame and waiting for the next (not part of the frame's time).
+    /// </summary>
+    public (FrameSplit Mean, double BackdropFrames, double WholeFrames, double ShowMs) SummarizeSplit(int skip = 0)
+    {
+        if (_splits is null || _show is null) return (default, 0, 0, 0);
+        var n = _splits.Count - skip;
+        if (n <= 0) return (default, 0, 0, 0);
+        double update = 0, layout = 0, list = 0, submit = 0, driver = 0, draws = 0, backdrop = 0, whole = 0;
+        for (var i = skip; i < _splits.Count; i++)
+        {
+            var s = _splits[i];
+            (update, layout, list, submit, driver, draws) = (update + s.UpdateMs, layout + s.LayoutMs, list + s.DrawListMs, submit + s.SubmitMs, driver + s.DriverMs, draws + s.Draws);
+            if (s.Backdrop) backdrop++;
+            if (s.Whole) whole++;
+        }
+        var show = _show.Count > skip ? _show.Skip(skip).Average() : 0;
+        return (new FrameSplit(update / n, layout / n, list / n, submit / n, driver / n, (int)Math.Round(draws / n), false, false), backdrop / n, whole / n, show);
+    }
+
+    /// <summary>Mean milliseconds of the frames that repainted the backdrop, and of the others (wall time of update and drawing).</summary>
+    public (double Backdrop, double Others) MeanByBackdrop(int skip = 0)
+    {
+        double b = 0, o = 0;
+        int nb = 0, no = 0;
+        if (_splits is null) return (0, 0);
+        for (var i = skip; i < _splits.Count && i < _ms.Count; i++)
+        {
+            if (_splits[i].Backdrop) (b, nb) = (b + _ms[i], nb + 1);
+            else (o, no) = (o + _ms[i], no + 1);
+        }
+        return (nb > 0 ? b / nb : 0, no > 0 ? o / no : 0);
+    }
+
     /// <summary>Frames drawn to the window, and frames run without drawing (minimised).</summary>
     public int Drawn { get; internal set; }
     public int Undrawn { get; internal set; }
@@ -515,6 +592,8 @@ public sealed class FrameStats
         _cpu.Clear();
         _draw.Clear();
         _present.Clear();
+        _splits?.Clear();
+        _show?.Clear();
         _repainted = 0;
         _filled = 0;
         _repaintedFrames = 0;
@@ -545,6 +624,13 @@ public sealed class FrameStats
         return cpu.Length == 0 ? (0, 0) : (cpu.Average(), draw.Average());
     }
 }
+
+/// <summary>
+/// Where one frame's wall milliseconds on the main thread went: the game's updates, layout, building
+/// the draw list, handing quads to rlgl (the repaint), and the driver's own calls (flushing batches,
+/// switching render targets, copying the kept picture); the driver's draws, and what was repainted.
+/// </summary>
+public readonly record struct FrameSplit(double UpdateMs, double LayoutMs, double DrawListMs, double SubmitMs, double DriverMs, int Draws, bool Backdrop, bool Whole);
 
 /// <summary>CPU time of the calling thread (Linux; elsewhere zero).</summary>
 internal static partial class ThreadCpu

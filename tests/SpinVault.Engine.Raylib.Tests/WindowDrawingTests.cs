@@ -9,7 +9,7 @@ namespace SpinVault.Engine.Raylib.Tests;
 /// <summary>The window host drawing for real (GL under the X display that scripts/test provides).</summary>
 public sealed class WindowDrawingTests
 {
-    private static void RequireDisplay() =>
+    internal static void RequireDisplay() =>
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display (scripts/test starts Xvfb)");
 
     /// <summary>
@@ -77,15 +77,21 @@ public sealed class WindowDrawingTests
             {
                 var (moving, dim) = BuildScene(textures);
                 var blink = GameObject.Find("Canvas/Image")!;
+                // A bulb under the panels that blinks slower than things settle: the backdrop takes
+                // it in, then gives it up and lets it blink over it.
+                var bulb = Add(blink.transform.parent!, null, Color.FromHex(0xFFE27A).WithAlpha(0.6f), 120, 260, 90, 90);
+                bulb.transform.SetSiblingIndex(4);
                 // Kept frames, with things moving, fading and a dimming laid over all and taken away;
                 // then long enough for what stands still to settle into the backdrop, and a settled
-                // image that goes and comes back.
+                // image that goes and comes back; then the dimming again, over the moving panel.
                 renderer.RetainsFrames = true;
-                for (var f = 0; f < 60; f++)
+                for (var f = 0; f < 60 + 6 * 35; f++)
                 {
+                    if (f >= 60 && f % 35 == 0) bulb.color = bulb.color.g > 0.5f ? Color.FromHex(0xFF3D8B).WithAlpha(0.6f) : Color.FromHex(0xFFE27A).WithAlpha(0.6f);
                     moving.transform.anchoredPosition += new Vector2(f < 12 ? 9 : 1, f < 12 ? -7 : 1);
                     moving.transform.localEulerAngles = new Vector3(0, 0, f * 11);
-                    dim.gameObject.SetActive(f is >= 3 and < 8);
+                    // Dimmed at the end too, with the panel moving under the dimming all along.
+                    dim.gameObject.SetActive(f is >= 3 and < 8 or >= 200);
                     blink.SetActive(f is < 10 or >= 50);
                     moving.color = Color.White.WithAlpha(1 - Math.Min(f, 12) * 0.05f);
                     Frames(runtime, renderer, 1);
@@ -120,7 +126,7 @@ public sealed class WindowDrawingTests
     }
 
     /// <summary>Draws some frames and reads the last one back (RGBA, top row first).</summary>
-    private static byte[] Frames(Runtime runtime, RaylibRenderer renderer, int frames)
+    internal static byte[] Frames(Runtime runtime, RaylibRenderer renderer, int frames)
     {
         var input = new InputState();
         var screen = new ScreenInfo(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());

@@ -173,6 +173,28 @@ public sealed class RetainedFrameTests : IDisposable
     }
 
     [Fact]
+    public void What_keeps_changing_under_a_window_covering_graphic_leaves_the_backdrop_and_is_drawn_over_it()
+    {
+        for (var i = 0; i < 20; i++) Box("tile" + i, _root, 50 * i, 40 * i, 300, 300, Color.Blue.WithAlpha(0.5f));
+        Box("dim", _root, 0, 0, 1080, 1920, Color.Black.WithAlpha(0.6f));
+        _host.Step();
+        var breathing = _boxes[2];
+        var backdropRepaints = new List<int>();
+        for (var f = 0; f < 40; f++)
+        {
+            var s = 1 + 0.02f * (f % 6);
+            breathing.transform.localScale = new Vector3(s, s, 1);
+            _host.Step();
+            Assert.True(R.Backdrop);
+            if (R.BackdropRepainted.Count > 0) backdropRepaints.Add(f);
+        }
+        // Repainted in the backdrop once, then given up by it (the dimming over it goes with it),
+        // and from then on drawn over the backdrop with the dimming: two quads a frame.
+        Assert.Equal(new[] { 1, 2 }, backdropRepaints);
+        Assert.Equal(2, R.Quads);
+    }
+
+    [Fact]
     public void Graphics_that_have_settled_go_into_the_backdrop_and_what_moves_over_them_repaints_from_it()
     {
         var mover = Box("mover", _root, 100, 300, 100, 100, Color.Green.WithAlpha(0.5f));
@@ -196,6 +218,35 @@ public sealed class RetainedFrameTests : IDisposable
         _host.Step();
         Assert.Equal(new[] { Pixels(600, 1200, 200, 200) }, R.BackdropRepainted);
         Assert.Contains(Pixels(600, 1200, 200, 200), R.Repainted);
+    }
+
+    [Fact]
+    public void A_graphic_that_blinks_after_it_settled_leaves_the_backdrop_and_blinks_over_it()
+    {
+        // A bulb lit and unlit in turn (not drawn at all when unlit), slower than things settle,
+        // over the boxes, with a box over it that stands still.
+        var bulb = Box("bulb", _root, 650, 1250, 60, 60, Color.Yellow);
+        var over = Box("over", _root, 640, 1240, 30, 30, Color.Blue.WithAlpha(0.5f));
+        var mover = Box("mover", _root, 100, 1700, 100, 100, Color.Green.WithAlpha(0.5f));
+        var bulbPixels = Pixels(650, 1250, 60, 60);
+        var backdropRepaints = new List<int>();
+        for (var f = 0; f < 12 * (RetainedFrame.SettleFrames + 10); f++)
+        {
+            if (f > 0 && f % (RetainedFrame.SettleFrames + 10) == 0) bulb.color = bulb.color.a > 0 ? Color.Yellow.WithAlpha(0) : Color.Yellow;
+            mover.transform.anchoredPosition += new Vector2(1, 0);
+            _host.Step();
+            if (R.BackdropRepainted.Exists(r => r.Overlaps(bulbPixels))) backdropRepaints.Add(f);
+            Assert.True(R.Backdrop || f < RetainedFrame.SettleFrames + 1, $"no backdrop in frame {f}");
+        }
+        // It repaints the backdrop where it lies a few times at first (and once more as the
+        // backdrop gives it up), then never again: it and the box over it are drawn over the backdrop.
+        Assert.True(backdropRepaints.Count is >= 1 and <= 6, string.Join(", ", backdropRepaints));
+        Assert.True(backdropRepaints[^1] <= 5 * (RetainedFrame.SettleFrames + 10), $"still repainting the backdrop in frame {backdropRepaints[^1]}");
+        bulb.color = bulb.color.a > 0 ? Color.Yellow.WithAlpha(0) : Color.Yellow;
+        _host.Step();
+        Assert.Empty(R.BackdropRepainted);
+        Assert.Contains(R.Repainted, r => r.Contains(bulbPixels));
+        Assert.True(over.gameObject.activeSelf);
     }
 
     [Fact]

@@ -31,6 +31,8 @@ public static class MainMenuFrames
         var p = Array.IndexOf(args, "--plays");
         var plays = p >= 0 && p + 1 < args.Length && int.TryParse(args[p + 1], out var n) && n >= 0 ? n : 8;
         var root = Directory.CreateTempSubdirectory("spinvault-bench-").FullName;
+        // Two windows one after the other: the X server must not reset between them.
+        using var display = new DisplayHold();
         try
         {
             Frames(frames, plays, root, 0, types);
@@ -114,6 +116,10 @@ public static class MainMenuFrames
         Console.WriteLine($"  main thread per frame (update + draw): mean {mean:F3} ms, p99 {p99:F3} ms of wall time; {cpu:F3} ms of its CPU; drawing {draw:F3} ms of the wall time, of it {host.Stats.PresentMean(Math.Max(0, skip)):F3} ms waiting for the driver to finish the kept picture and copying it");
         Console.WriteLine($"  main thread allocated, whole loop: {bytes / (double)Math.Max(1, measured):F1} bytes a frame, {bytes / (double)Math.Max(1, n):F0} bytes a play, {bytes} bytes in all; {framesAllocating} of {measured} frames allocated, the most {maxFrame} bytes");
         Console.WriteLine($"  of it in the game's frame (update and draw): {frameBytes:F1} bytes a frame");
+        var (split, backdropFrames, wholeFrames, show) = host.Stats.SummarizeSplit(skip: Math.Max(0, skip));
+        var (onBackdrop, others) = host.Stats.MeanByBackdrop(skip: Math.Max(0, skip));
+        Console.WriteLine($"  split (mean ms): update {split.UpdateMs:F3}, layout {split.LayoutMs:F3}, draw list {split.DrawListMs:F3}, quads to rlgl {split.SubmitMs:F3}, driver's calls {split.DriverMs:F3}; {split.Draws} draws a frame");
+        Console.WriteLine($"  frames repainting the backdrop {backdropFrames:P1} (mean {onBackdrop:F3} ms, the others {others:F3} ms), the whole window {wholeFrames:P2}; showing the frame and waiting for the next {show:F3} ms (not counted above)");
     }
 
     private static void Simulator(int days)

@@ -201,6 +201,16 @@ public sealed class Runtime : IDisposable
     /// <summary>How long the last frame took to draw (the draw list and handing it to the host).</summary>
     public TimeSpan LastDrawTime { get; private set; }
 
+    /// <summary>How long the last frame's updates (everything before layout) and its layout took.</summary>
+    public TimeSpan LastUpdateTime { get; private set; }
+    public TimeSpan LastLayoutTime { get; private set; }
+
+    /// <summary>Of <see cref="LastDrawTime"/>, how long building the draw list took (the rest is repainting).</summary>
+    public TimeSpan LastDrawListTime => Ui.LastDrawListTime;
+
+    /// <summary>What the last frame repainted: its area, of it the backdrop's, and whether the whole window.</summary>
+    public (long Area, long BackdropArea, bool Whole) LastRepaint => (Ui.Retained.RepaintedArea, Ui.Retained.BackdropRepaintedArea, Ui.Retained.RepaintedWhole);
+
     public void Frame(IRenderer? renderer, InputState input, ScreenInfo screen)
     {
         var previous = SynchronizationContext.Current;
@@ -212,6 +222,7 @@ public sealed class Runtime : IDisposable
         SyncContext.BindToCurrentThread();
         try
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             Clock.BeginFrame();
             Scenes.ProcessPending();
             Ui.Screen = screen;
@@ -223,8 +234,11 @@ public sealed class Runtime : IDisposable
             Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
             Platform.Audio.Update();
             Lifecycle.RunLateUpdates();
+            var layout = System.Diagnostics.Stopwatch.GetTimestamp();
+            LastUpdateTime = System.Diagnostics.Stopwatch.GetElapsedTime(started, layout);
             Ui.Layout();
             var drawing = System.Diagnostics.Stopwatch.GetTimestamp();
+            LastLayoutTime = System.Diagnostics.Stopwatch.GetElapsedTime(layout, drawing);
             if (renderer is not null) Ui.Render(renderer);
             LastDrawTime = System.Diagnostics.Stopwatch.GetElapsedTime(drawing);
             Coroutines.RunEndOfFrame();

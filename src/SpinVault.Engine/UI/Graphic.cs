@@ -53,7 +53,7 @@ public abstract class Graphic : Behaviour
 
     internal MeshBuilder GetMesh(Rect rect, float screenScale)
     {
-        if (_dirty || AlwaysRebuild || rect.size != _builtSize || NeedsRebuildForScale(screenScale))
+        if (_dirty || AlwaysRebuild || rect.size != _builtSize || NeedsRebuildForScale(screenScale) || OutOfDate)
         {
             Mesh.Clear();
             Populate(Mesh, rect, screenScale);
@@ -80,6 +80,16 @@ public abstract class Graphic : Behaviour
     internal PixelRect DrawnBounds;
     // The last frame anything about it changed (it is settled once that is a while ago).
     internal int ChangedFrame = int.MinValue;
+    // Until when it is kept out of the backdrop: it changed again after it had settled, twice in a
+    // while (a blinking bulb), and each change of what lies in the backdrop repaints it there.
+    internal int RestlessUntil = int.MinValue;
+    internal int RelapsedFrame = int.MinValue;
+    // The last frame it lay in the backdrop.
+    internal int BackdropFrame = int.MinValue;
+    // It kept changing while it lay in the backdrop: it is drawn over the backdrop until it settles again.
+    internal bool Lifted;
+    // The last frame it changed while it lay in the backdrop.
+    internal int BackdropChangedFrame = int.MinValue;
 
     /// <summary>Where in local space (the rectangle it is drawn in) it covers everything under it, if anywhere.</summary>
     internal virtual bool OpaqueLocalRect(Rect rect, out Rect local)
@@ -95,6 +105,9 @@ public abstract class Graphic : Behaviour
     protected virtual bool DependsOnScreenScale => false;
 
     private bool NeedsRebuildForScale(float s) => DependsOnScreenScale && s != _builtScale;
+
+    /// <summary>What the geometry was built from changed elsewhere (a text's atlas was made anew).</summary>
+    protected virtual bool OutOfDate => false;
 
 }
 

@@ -52,6 +52,9 @@ internal sealed class UiSystem
     public List<Key> KeysPressed { get; } = new(4);
     public Color ClearColor { get; set; } = new(0.05f, 0.04f, 0.12f, 1f);
 
+    /// <summary>How long the last frame took to build its draw list (for figures).</summary>
+    public TimeSpan LastDrawListTime { get; private set; }
+
     /// <summary>Repaints only what changed (when the renderer keeps its frames).</summary>
     public RetainedFrame Retained { get; } = new();
 
@@ -139,6 +142,7 @@ internal sealed class UiSystem
 
     public void Render(IRenderer renderer)
     {
+        var listed = System.Diagnostics.Stopwatch.GetTimestamp();
         var kept = Retained.Enabled && renderer is IRetainedRenderer { RetainsFrames: true } r ? r : null;
         var whole = true;
         if (kept is not null) whole = !kept.BeginKept(Screen);
@@ -153,6 +157,7 @@ internal sealed class UiSystem
             var t = canvas.transform;
             Draw(t, screen, default, 1f, false, default, scale);
         }
+        LastDrawListTime = System.Diagnostics.Stopwatch.GetElapsedTime(listed);
         Retained.Emit(renderer, kept, whole, _draw, Screen, ClearColor);
         renderer.End();
         _runtime.Art.Collect(_runtime.Platform.Textures, _runtime.Clock.UnscaledTime);
@@ -183,7 +188,9 @@ internal sealed class UiSystem
         for (var i = 0; i < comps.Count; i++)
         {
             // An image that comes out fully transparent is not drawn at all (it still catches the pointer).
-            if (comps[i] is Graphic { IsEnabledNow: true } gr && !(gr is Image && gr.color.a * alpha * 255f < 0.5f)) Submit(gr, rect, m, alpha, scale, clipped, clip);
+            if (comps[i] is not Graphic { IsEnabledNow: true } gr) continue;
+            if (!(gr is Image && gr.color.a * alpha * 255f < 0.5f)) Submit(gr, rect, m, alpha, scale, clipped, clip);
+            else if (gr.RestlessUntil >= Retained.Frame) Hold(gr);
         }
         if (masks)
         {
@@ -248,6 +255,17 @@ internal sealed class UiSystem
         if (clipped && !opaque.IsEmpty) opaque = opaque.Intersect(PixelRect.Inside(clip));
         var item = new DrawList.Item { Graphic = g, Clipped = clipped, Clip = clip, Bounds = bounds, Opaque = opaque };
         Retained.Track(ref item, changed, _draw.Items.Count);
+        _draw.Items.Add(item);
+    }
+
+    /// <summary>
+    /// Keeps the place in the draw list of a graphic that keeps coming and going (a blinking bulb)
+    /// while it is not drawn, so what is drawn after it does not settle into the backdrop over it.
+    /// </summary>
+    private void Hold(Graphic g)
+    {
+        var item = new DrawList.Item { Graphic = g };
+        Retained.Track(ref item, false, _draw.Items.Count);
         _draw.Items.Add(item);
     }
 
