@@ -83,14 +83,15 @@ public sealed class WindowDrawingTests
                 bulb.transform.SetSiblingIndex(4);
                 // Kept frames, with things moving, fading and a dimming laid over all and taken away;
                 // then long enough for what stands still to settle into the backdrop, and a settled
-                // image that goes and comes back.
+                // image that goes and comes back; then the dimming again, over the moving panel.
                 renderer.RetainsFrames = true;
                 for (var f = 0; f < 60 + 6 * 35; f++)
                 {
                     if (f >= 60 && f % 35 == 0) bulb.color = bulb.color.g > 0.5f ? Color.FromHex(0xFF3D8B).WithAlpha(0.6f) : Color.FromHex(0xFFE27A).WithAlpha(0.6f);
                     moving.transform.anchoredPosition += new Vector2(f < 12 ? 9 : 1, f < 12 ? -7 : 1);
                     moving.transform.localEulerAngles = new Vector3(0, 0, f * 11);
-                    dim.gameObject.SetActive(f is >= 3 and < 8);
+                    // Dimmed at the end too, with the panel moving under the dimming all along.
+                    dim.gameObject.SetActive(f is >= 3 and < 8 or >= 200);
                     blink.SetActive(f is < 10 or >= 50);
                     moving.color = Color.White.WithAlpha(1 - Math.Min(f, 12) * 0.05f);
                     Frames(runtime, renderer, 1);

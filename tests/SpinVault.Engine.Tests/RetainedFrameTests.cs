@@ -173,6 +173,28 @@ public sealed class RetainedFrameTests : IDisposable
     }
 
     [Fact]
+    public void What_keeps_changing_under_a_window_covering_graphic_leaves_the_backdrop_and_is_drawn_over_it()
+    {
+        for (var i = 0; i < 20; i++) Box("tile" + i, _root, 50 * i, 40 * i, 300, 300, Color.Blue.WithAlpha(0.5f));
+        Box("dim", _root, 0, 0, 1080, 1920, Color.Black.WithAlpha(0.6f));
+        _host.Step();
+        var breathing = _boxes[2];
+        var backdropRepaints = new List<int>();
+        for (var f = 0; f < 40; f++)
+        {
+            var s = 1 + 0.02f * (f % 6);
+            breathing.transform.localScale = new Vector3(s, s, 1);
+            _host.Step();
+            Assert.True(R.Backdrop);
+            if (R.BackdropRepainted.Count > 0) backdropRepaints.Add(f);
+        }
+        // Repainted in the backdrop once, then given up by it (the dimming over it goes with it),
+        // and from then on drawn over the backdrop with the dimming: two quads a frame.
+        Assert.Equal(new[] { 1, 2 }, backdropRepaints);
+        Assert.Equal(2, R.Quads);
+    }
+
+    [Fact]
     public void Graphics_that_have_settled_go_into_the_backdrop_and_what_moves_over_them_repaints_from_it()
     {
         var mover = Box("mover", _root, 100, 300, 100, 100, Color.Green.WithAlpha(0.5f));

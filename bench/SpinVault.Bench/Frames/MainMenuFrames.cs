@@ -31,6 +31,8 @@ public static class MainMenuFrames
         var p = Array.IndexOf(args, "--plays");
         var plays = p >= 0 && p + 1 < args.Length && int.TryParse(args[p + 1], out var n) && n >= 0 ? n : 8;
         var root = Directory.CreateTempSubdirectory("spinvault-bench-").FullName;
+        // Two windows one after the other: the X server must not reset between them.
+        using var display = new DisplayHold();
         try
         {
             Frames(frames, plays, root, 0, types);

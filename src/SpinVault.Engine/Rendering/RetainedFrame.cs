@@ -50,6 +50,8 @@ internal sealed class DrawList
         public bool Changed;
         /// <summary>It lay in the backdrop last frame (at <see cref="Before"/>).</summary>
         public bool WasInBackdrop;
+        /// <summary>Drawn over the backdrop this frame though it comes before the backdrop's end (see <see cref="RetainedFrame"/>).</summary>
+        public bool Lifted;
         public PixelRect Before;
     }
 
@@ -87,8 +89,8 @@ internal sealed class DamageList
 {
     public const int MaxRects = 12;
 
-    /// <summary>Unchanged pixels worth repainting to save a separate pass.</summary>
-    private const long JoinSlack = 2048;
+    /// <summary>Unchanged pixels worth repainting to save a separate pass (each pass repeats the draws of what lies there).</summary>
+    private const long JoinSlack = 8192;
 
     private readonly List<PixelRect> _rects = new(MaxRects + 1);
 
@@ -162,6 +164,12 @@ internal sealed class DamageList
 /// The backdrop also takes the graphics drawn next that have settled (not changed for a while:
 /// the main screen's background and cabinet under the spinning reels, a popup's glow under its
 /// turning rays), so a repaint over them starts from one copy instead of drawing each again.
+/// What would repaint the backdrop over and over stays out of it: a graphic that settled and changes
+/// again, twice in a while (a blinking bulb), ends the backdrop before it; one that keeps changing
+/// under the window-covering graphic (a breathing badge under a popup's dimming) is lifted out of it
+/// with whatever overlaps it up to the backdrop's end, and drawn over the backdrop, until it settles.
+/// Where the backdrop does change, the frame is painted straight from the graphics and the
+/// backdrop's copy after it, so the frame never waits for the driver to finish the backdrop.
 /// A host that keeps nothing gets every graphic every frame.
 /// </summary>
 internal sealed class RetainedFrame
@@ -186,7 +194,6 @@ internal sealed class RetainedFrame
     private Graphic?[] _previous = new Graphic?[512];
     private PixelRect[] _previousBounds = new PixelRect[512];
     private int _previousCount;
-    private int _previousSplit = -1;
     private Graphic? _previousSplitter;
     private int _highestPrevious;
     private bool _clipOn;
@@ -281,6 +288,7 @@ internal sealed class RetainedFrame
         if (!BackdropKept) split = -1;
         // A new backdrop repaints everything, and so does the picture once there is none.
         whole |= (split < 0 && _previousSplitter is not null) || backdropFresh;
+        Lift(items, split);
         _under.Clear();
         _over.Clear();
         if (whole)
@@ -295,46 +303,68 @@ internal sealed class RetainedFrame
                 ref readonly var it = ref items[i];
                 // The backdrop grows or shrinks: what it takes in is painted into it where it lies,
                 // and what it gives up is painted out of it where it lay.
-                if (i <= split != it.WasInBackdrop) _under.Add(it.WasInBackdrop ? it.Before : it.Bounds);
+                var inBackdrop = i <= split && !it.Lifted;
+                if (inBackdrop != it.WasInBackdrop) _under.Add(it.WasInBackdrop ? it.Before : it.Bounds);
                 if (!it.Changed) continue;
-                var damage = i <= split ? _under : _over;
+                var damage = inBackdrop ? _under : _over;
                 damage.Add(it.Before);
                 damage.Add(it.Bounds);
             }
             // What was drawn last frame and is not now leaves a hole to fill.
             for (var i = 0; i < _previousCount; i++)
             {
-                if (_previous[i] is { } g && g.DrawnFrame != Frame) (i <= _previousSplit ? _under : _over).Add(_previousBounds[i]);
+                if (_previous[i] is { } g && g.DrawnFrame != Frame) (g.BackdropFrame == Frame - 1 ? _under : _over).Add(_previousBounds[i]);
             }
         }
         Remember(items, split);
         RepaintedWhole = whole;
         long repainted = 0;
-        // The backdrop first: what changed under the window-covering graphic.
+        // The picture shown first: over the backdrop where that did not change (from the clear
+        // colour when there is none), then where it changed straight from everything drawn there.
+        // The backdrop's own copy of those areas is painted last, for the frames to come: a picture
+        // drawn into must be finished by the driver before anything can be drawn from it, and this
+        // way nothing in this frame waits for that.
+        for (var d = 0; d < _over.Count; d++)
+        {
+            var area = _over[d].Intersect(window);
+            if (area.IsEmpty || Covers(_under, area)) continue;
+            repainted += area.Area;
+            kept.BeginRepaint(area, clear, split >= 0 ? RepaintTarget.FrameOverBackdrop : RepaintTarget.Frame);
+            Repaint(kept, items, area, split, Pass.OverBackdrop);
+            kept.EndRepaint();
+        }
+        long backdrop = 0;
         for (var d = 0; d < _under.Count; d++)
         {
             var area = _under[d].Intersect(window);
             if (area.IsEmpty) continue;
             repainted += area.Area;
-            kept.BeginRepaint(area, clear, RepaintTarget.Backdrop);
-            Repaint(kept, items[..(split + 1)], area);
+            kept.BeginRepaint(area, clear, RepaintTarget.Frame);
+            Repaint(kept, items, area, split, Pass.All);
             kept.EndRepaint();
-            _over.Add(area);
         }
-        BackdropRepaintedArea = repainted;
-        // Then the picture shown: over the backdrop when there is one, else from the clear colour.
-        var above = items[(split + 1)..];
-        for (var d = 0; d < _over.Count; d++)
+        for (var d = 0; d < _under.Count; d++)
         {
-            var area = _over[d].Intersect(window);
+            var area = _under[d].Intersect(window);
             if (area.IsEmpty) continue;
-            repainted += area.Area;
-            kept.BeginRepaint(area, clear, split >= 0 ? RepaintTarget.FrameOverBackdrop : RepaintTarget.Frame);
-            Repaint(kept, above, area);
+            backdrop += area.Area;
+            kept.BeginRepaint(area, clear, RepaintTarget.Backdrop);
+            Repaint(kept, items, area, split, Pass.Backdrop);
             kept.EndRepaint();
         }
+        BackdropRepaintedArea = backdrop;
+        repainted += backdrop;
         RepaintedArea = repainted;
         kept.Present();
+    }
+
+    private static bool Covers(DamageList areas, in PixelRect r)
+    {
+        for (var i = 0; i < areas.Count; i++)
+        {
+            if (areas[i].Contains(r)) return true;
+        }
+        return false;
     }
 
     /// <summary>The last graphic that covers the whole window with enough under it, or -1.</summary>
@@ -371,15 +401,21 @@ internal sealed class RetainedFrame
     private int DrawnAt(ReadOnlySpan<DrawList.Item> items, Graphic? g) =>
         g is not null && g.DrawnFrame == Frame && g.DrawnIndex < items.Length && ReferenceEquals(items[g.DrawnIndex].Graphic, g) ? g.DrawnIndex : -1;
 
-    /// <summary>Draws the graphics that touch an area, clipped to it, leaving out what opaque ones drawn later hide.</summary>
-    private void Repaint(IRenderer renderer, ReadOnlySpan<DrawList.Item> items, in PixelRect area)
+    /// <summary>
+    /// Draws the graphics that touch an area, clipped to it, leaving out what opaque ones drawn later
+    /// hide. Graphics of one picture are drawn together where nothing drawn between them overlaps
+    /// them (the cells of a reel, the glyphs of its labels): each change of picture is a draw of its
+    /// own for the driver, and a software driver pays for every draw.
+    /// </summary>
+    private void Repaint(IRenderer renderer, ReadOnlySpan<DrawList.Item> items, in PixelRect area, int split, Pass pass)
     {
         var areaRect = area.ToRect();
-        FindCovers(items, area);
+        FindCovers(items, area, split, pass);
+        _pieces.Clear();
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
-            if (!it.Bounds.Overlaps(area)) continue;
+            if (!it.Bounds.Overlaps(area) || !In(it, i, split, pass)) continue;
             var shown = it.Bounds.Intersect(area);
             var cover = LargestCoverOver(i, shown);
             if (cover.Contains(shown)) continue;
@@ -387,35 +423,147 @@ internal sealed class RetainedFrame
             if (clip.width <= 0 || clip.height <= 0) continue;
             if (cover.Intersect(shown).Area * 4 < shown.Area)
             {
-                Draw(renderer, it, true, clip);
+                AddPiece(it, i, clip);
                 continue;
             }
             // Only round the opaque part laid over it: the strips above, below, left and right of it.
             var c = cover.Intersect(shown);
-            DrawStrip(renderer, it, clip, new(shown.X0, shown.Y0, shown.X1, c.Y0));
-            DrawStrip(renderer, it, clip, new(shown.X0, c.Y1, shown.X1, shown.Y1));
-            DrawStrip(renderer, it, clip, new(shown.X0, c.Y0, c.X0, c.Y1));
-            DrawStrip(renderer, it, clip, new(c.X1, c.Y0, shown.X1, c.Y1));
+            AddStrip(it, i, clip, new(shown.X0, shown.Y0, shown.X1, c.Y0));
+            AddStrip(it, i, clip, new(shown.X0, c.Y1, shown.X1, shown.Y1));
+            AddStrip(it, i, clip, new(shown.X0, c.Y0, c.X0, c.Y1));
+            AddStrip(it, i, clip, new(c.X1, c.Y0, shown.X1, c.Y1));
+        }
+        var pieces = CollectionsMarshal.AsSpan(_pieces);
+        for (var p = 0; p < pieces.Length; p++)
+        {
+            if (pieces[p].Drawn) continue;
+            Draw(renderer, items[pieces[p].Index], true, pieces[p].Clip, pieces[p].Segment);
+            pieces[p].Drawn = true;
+            if (pieces[p].Picture is not { } picture) continue;
+            // Pull the later pieces of the same picture forward past what they do not overlap.
+            _passed.Clear();
+            for (var q = p + 1; q < pieces.Length && _passed.Count < MostPassed; q++)
+            {
+                ref var next = ref pieces[q];
+                if (next.Drawn) continue;
+                if (ReferenceEquals(next.Picture, picture) && !OverlapsAny(_passed, next.Bounds))
+                {
+                    Draw(renderer, items[next.Index], true, next.Clip, next.Segment);
+                    next.Drawn = true;
+                }
+                else _passed.Add(next.Bounds);
+            }
         }
         SetClip(renderer, false, default);
     }
 
-    private void DrawStrip(IRenderer renderer, in DrawList.Item item, Rect clip, in PixelRect strip)
+    /// <summary>What one repaint draws: everything, what lies in the backdrop, or what is drawn over it.</summary>
+    private enum Pass { All, Backdrop, OverBackdrop }
+
+    private static bool In(in DrawList.Item item, int index, int split, Pass pass) => pass switch
+    {
+        Pass.Backdrop => index <= split && !item.Lifted,
+        Pass.OverBackdrop => index > split || item.Lifted,
+        _ => true,
+    };
+
+    /// <summary>
+    /// Which graphics up to the backdrop's end are drawn over it instead: those that kept changing
+    /// while they lay in it (the breathing badge under a popup's dimming), until they settle again;
+    /// those that keep changing; and whatever up to the end overlaps one of them, so the order of
+    /// what overlaps stays as drawn.
+    /// </summary>
+    private void Lift(Span<DrawList.Item> items, int split)
+    {
+        _lifted.Clear();
+        var any = default(PixelRect);
+        for (var i = 0; i <= split && i < items.Length; i++)
+        {
+            ref var it = ref items[i];
+            var g = it.Graphic;
+            // Changed once it is repainted in the backdrop; changed again soon after, it is lifted.
+            if (it.Changed && it.WasInBackdrop)
+            {
+                if (g.BackdropChangedFrame != int.MinValue && Frame - g.BackdropChangedFrame < SettleFrames) g.Lifted = true;
+                g.BackdropChangedFrame = Frame;
+            }
+            else if (g.Lifted && Frame - g.ChangedFrame >= SettleFrames) g.Lifted = false;
+            it.Lifted = g.Lifted || g.RestlessUntil >= Frame || !it.Bounds.IsEmpty && any.Overlaps(it.Bounds) && OverlapsAny(_lifted, it.Bounds);
+            if (!it.Lifted || it.Bounds.IsEmpty) continue;
+            _lifted.Add(it.Bounds);
+            any = any.Union(it.Bounds);
+        }
+    }
+
+    private readonly List<PixelRect> _lifted = new(64);
+
+    /// <summary>A graphic's part to draw in an area: which item, its clip, the pixels it can touch, its one picture (null with several).</summary>
+    private struct Piece
+    {
+        public int Index;
+        /// <summary>Which of the graphic's parts in one picture (a label's glyphs, its inline icon), or -1 for all.</summary>
+        public int Segment;
+        public Rect Clip;
+        public PixelRect Bounds;
+        public object? Picture;
+        public bool Drawn;
+    }
+
+    private readonly List<Piece> _pieces = new(256);
+    private readonly List<PixelRect> _passed = new(MostPassed);
+
+    /// <summary>Pieces a later one of the same picture may be pulled past (more is seldom worth the looking).</summary>
+    private const int MostPassed = 24;
+
+    // Stands for "no texture" (drawn in plain colour) where pieces are matched by picture.
+    private static readonly object s_plain = new();
+
+    private void AddPiece(in DrawList.Item item, int index, Rect clip)
+    {
+        var g = item.Graphic;
+        var segments = g.Mesh.Segments;
+        var bounds = PixelRect.Around(clip).Intersect(item.Bounds);
+        if (segments.Count == 1)
+        {
+            _pieces.Add(new Piece { Index = index, Segment = -1, Clip = clip, Bounds = bounds, Picture = segments[0].Texture ?? s_plain });
+            return;
+        }
+        // A graphic of several pictures (a label with an inline icon): each part on its own, so each
+        // can be drawn with the others of its picture.
+        for (var s = 0; s < segments.Count; s++)
+        {
+            var (texture, start, count) = segments[s];
+            if (count == 0) continue;
+            var part = PixelRect.Around(DrawList.Bounds(g.ScreenVertices.AsSpan(start, count))).Intersect(bounds);
+            if (!part.IsEmpty) _pieces.Add(new Piece { Index = index, Segment = s, Clip = clip, Bounds = part, Picture = texture ?? s_plain });
+        }
+    }
+
+    private void AddStrip(in DrawList.Item item, int index, Rect clip, in PixelRect strip)
     {
         if (strip.IsEmpty) return;
         var sc = Rect.Intersect(clip, strip.ToRect());
-        if (sc.width > 0 && sc.height > 0) Draw(renderer, item, true, sc);
+        if (sc.width > 0 && sc.height > 0) AddPiece(item, index, sc);
+    }
+
+    private static bool OverlapsAny(List<PixelRect> rects, in PixelRect r)
+    {
+        foreach (var o in rects)
+        {
+            if (o.Overlaps(r)) return true;
+        }
+        return false;
     }
 
     // The opaque parts of the graphics in the area being repainted, in draw order.
     private readonly List<(int Index, PixelRect Rect)> _covers = new(16);
 
-    private void FindCovers(ReadOnlySpan<DrawList.Item> items, in PixelRect area)
+    private void FindCovers(ReadOnlySpan<DrawList.Item> items, in PixelRect area, int split, Pass pass)
     {
         _covers.Clear();
         for (var i = 0; i < items.Length; i++)
         {
-            if (items[i].Opaque.IsEmpty) continue;
+            if (items[i].Opaque.IsEmpty || !In(items[i], i, split, pass)) continue;
             var c = items[i].Opaque.Intersect(area);
             if (!c.IsEmpty) _covers.Add((i, c));
         }
@@ -451,8 +599,10 @@ internal sealed class RetainedFrame
         // Let go of graphics no longer drawn (destroyed ones are garbage then).
         Array.Clear(_previous, items.Length, Math.Max(0, _previousCount - items.Length));
         _previousCount = items.Length;
-        for (var i = 0; i <= split; i++) items[i].Graphic.BackdropFrame = Frame;
-        _previousSplit = split;
+        for (var i = 0; i <= split; i++)
+        {
+            if (!items[i].Lifted) items[i].Graphic.BackdropFrame = Frame;
+        }
         _previousSplitter = split >= 0 ? items[split].Graphic : null;
     }
 
@@ -463,16 +613,17 @@ internal sealed class RetainedFrame
     /// so the host's clip stays as it is: each change of it ends a batch of draws, and a software
     /// driver pays for every batch.
     /// </summary>
-    private void Draw(IRenderer renderer, in DrawList.Item item, bool clipped, Rect clip)
+    private void Draw(IRenderer renderer, in DrawList.Item item, bool clipped, Rect clip, int segment = -1)
     {
         var g = item.Graphic;
         var vertices = g.ScreenVertices.AsSpan(0, g.ScreenVertexCount);
         var segments = g.Mesh.Segments;
         if (clipped && clip.xMin <= g.ScreenExtent.xMin && clip.yMin <= g.ScreenExtent.yMin && clip.xMax >= g.ScreenExtent.xMax && clip.yMax >= g.ScreenExtent.yMax) clipped = false;
-        FilledArea += Filled(vertices, clipped, clip);
-        for (var s = 0; s < segments.Count; s++)
+        var (first, last) = segment < 0 ? (0, segments.Count - 1) : (segment, segment);
+        for (var s = first; s <= last; s++)
         {
             var (texture, start, count) = segments[s];
+            FilledArea += Filled(vertices.Slice(start, count), clipped, clip);
             var quads = vertices.Slice(start, count);
             if (!clipped)
             {

@@ -86,6 +86,10 @@ public abstract class Graphic : Behaviour
     internal int RelapsedFrame = int.MinValue;
     // The last frame it lay in the backdrop.
     internal int BackdropFrame = int.MinValue;
+    // It kept changing while it lay in the backdrop: it is drawn over the backdrop until it settles again.
+    internal bool Lifted;
+    // The last frame it changed while it lay in the backdrop.
+    internal int BackdropChangedFrame = int.MinValue;
 
     /// <summary>Where in local space (the rectangle it is drawn in) it covers everything under it, if anywhere.</summary>
     internal virtual bool OpaqueLocalRect(Rect rect, out Rect local)
