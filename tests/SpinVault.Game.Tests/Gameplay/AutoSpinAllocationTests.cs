@@ -8,11 +8,14 @@ namespace SpinVault.Game.Tests.Gameplay;
 /// <summary>
 /// Auto-spin on the real main screen, drawn each frame: once a few plays have warmed it up, the
 /// frames between a play's events (the reels turning, the victory popup standing) make no garbage.
-/// A drawing buffer that meets a new largest frame grows then, once (run beside other tests, one
-/// did so in a frame of the turning reels): one such frame is allowed.
+/// Run alone: beside other tests, a frame here now and then allocated a few KB at frames that
+/// differ from run to run (what of the process they share did it was not found).
 /// </summary>
+[Collection(Name)]
 public sealed class AutoSpinAllocationTests : IDisposable
 {
+    public const string Name = "Auto-spin allocations, run alone";
+
     private readonly MainScreenWorld _w = new();
     private int _plays;
 
@@ -75,6 +78,11 @@ public sealed class AutoSpinAllocationTests : IDisposable
         // Four plays: the reels turn about 3 s and the popup stands about a second past its opening in each.
         Assert.InRange(turningFrames, 4 * 120, int.MaxValue);
         Assert.InRange(standingFrames, 4 * 40, int.MaxValue);
-        Assert.True(allocating.Count <= 1, string.Join("; ", allocating));
+        Assert.True(allocating.Count == 0, string.Join("; ", allocating));
     }
+}
+
+[CollectionDefinition(AutoSpinAllocationTests.Name, DisableParallelization = true)]
+public sealed class AutoSpinAllocationsAlone
+{
 }
