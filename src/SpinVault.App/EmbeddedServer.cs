@@ -71,7 +71,7 @@ internal sealed class EmbeddedServer : IDisposable
         EmbeddedBackend backend;
         try
         {
-            backend = await EmbeddedBackend.StartAsync(backendSettings, new BackendLogs(loggers)).ConfigureAwait(false);
+            backend = await EmbeddedBackend.StartAsync(backendSettings, new BackendLogs(loggers), servesApiDocument: false).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or InvalidDataException or UnauthorizedAccessException or ArgumentException or System.Data.Common.DbException)
         {

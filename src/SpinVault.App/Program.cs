@@ -3,6 +3,8 @@ using SpinVault.App;
 using SpinVault.App.Commands;
 
 QuitSignals.StopIgnoringInterrupt();
+// The game's own start needs none of the tools' command line.
+if (PlayStart.TryPlain(args) is { } plain) return PlayStart.RunPlain(plain);
 var root = PlayCommand.CreateRoot();
 // Tools. Each command lives in its own file under Commands/.
 // (tools registered below)

@@ -18,20 +18,23 @@ internal static class Settings
     /// <summary>The section of the same sources that sets up the service stand-ins.</summary>
     public const string SdkSection = "Sdk";
 
-    /// <summary>The game's settings and the stand-ins' options, from one reading of the sources.</summary>
-    public static (GameSettings Game, SdkOptions Sdk) LoadAll(string dataFolder, string? settingsFile, IDictionary<string, string?> overrides)
+    /// <summary>
+    /// The game's settings, and the stand-ins' options from the same reading of the sources when
+    /// asked: binding those is most of the cost, so the start asks on a worker while the window opens
+    /// (a value that cannot be converted throws there, as <see cref="InvalidOperationException"/>).
+    /// </summary>
+    public static (GameSettings Game, Func<SdkOptions> Sdk) LoadAll(string dataFolder, string? settingsFile, IDictionary<string, string?> overrides)
     {
         var config = Build(dataFolder, settingsFile, overrides);
         // Keys not given keep the record's defaults.
-        return (config.Get<GameSettings>() ?? new GameSettings(), config.GetSection(SdkSection).Get<SdkOptions>() ?? new SdkOptions());
+        return (config.Get<GameSettings>() ?? new GameSettings(), () => SdkOptionsOf(config));
     }
 
     /// <summary>How the service stand-ins behave ("Sdk": {"Offerwall": {"FailedInitAttempts": 2}}, or SPINVAULT_Sdk__Offerwall__FailedInitAttempts).</summary>
-    public static SdkOptions LoadSdkOptions(string dataFolder, string? settingsFile, IDictionary<string, string?> overrides)
-    {
-        var config = Build(dataFolder, settingsFile, overrides);
-        return config.GetSection(SdkSection).Get<SdkOptions>() ?? new SdkOptions();
-    }
+    public static SdkOptions LoadSdkOptions(string dataFolder, string? settingsFile, IDictionary<string, string?> overrides) =>
+        SdkOptionsOf(Build(dataFolder, settingsFile, overrides));
+
+    private static SdkOptions SdkOptionsOf(IConfiguration config) => config.GetSection(SdkSection).Get<SdkOptions>() ?? new SdkOptions();
 
     /// <summary>
     /// What the desktop app sets differently from the stand-ins' own defaults: the identity check asks

@@ -25,6 +25,12 @@ internal sealed class BackendHostOptions
     public ILoggerProvider? LogSink { get; init; }
 
     public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// Whether "/openapi/v1.json" is served. A backend embedded in the game serves one player on
+    /// loopback: the document would only keep the API explorer and the OpenAPI model loaded there.
+    /// </summary>
+    public bool ServesApiDocument { get; init; } = true;
 }
 
 internal static partial class BackendApp
@@ -104,7 +110,10 @@ internal static partial class BackendApp
             form.MultipartBodyLengthLimit = 64 * 1024;
         });
         RateLimits.Add(services, settings);
-        ApiDocument.Add(services);
+        if (options.ServesApiDocument)
+        {
+            ApiDocument.Add(services);
+        }
 
         var app = builder.Build();
         RateLimits.UseForwardedAddresses(app, settings);
@@ -112,7 +121,7 @@ internal static partial class BackendApp
         app.UseStatusCodePages(WriteStatusErrorAsync);
         app.UseRouting();
         app.UseRateLimiter();
-        MapEndpoints(app);
+        MapEndpoints(app, options.ServesApiDocument);
         return app;
     }
 
@@ -130,7 +139,7 @@ internal static partial class BackendApp
         return new Uri(first.EndsWith('/') ? first : first + "/");
     }
 
-    static void MapEndpoints(WebApplication app)
+    static void MapEndpoints(WebApplication app, bool servesApiDocument)
     {
         var auth = app.Services.GetRequiredService<ClientAuth>();
 
@@ -149,7 +158,10 @@ internal static partial class BackendApp
                 return Respond.Json(new HealthResponse("ok", db.Kind), BackendJsonContext.Default.HealthResponse);
             })
             .WithName("Health").WithTags("service").Produces<HealthResponse>();
-        app.MapOpenApi();
+        if (servesApiDocument)
+        {
+            app.MapOpenApi();
+        }
     }
 
     static async Task HandleErrorsAsync(HttpContext context, RequestDelegate next)

@@ -21,11 +21,15 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     internal IServiceProvider Services => app.Services;
 
     public static Task<EmbeddedBackend> StartAsync(BackendSettings settings, CancellationToken ct = default) =>
-        StartAsync(settings, logs: null, ct);
+        StartAsync(settings, logs: null, ct: ct);
 
-    /// <summary>Starts the backend; its log lines go to <paramref name="logs"/> when given, nowhere otherwise.</summary>
-    public static Task<EmbeddedBackend> StartAsync(BackendSettings settings, ILoggerProvider? logs, CancellationToken ct = default) =>
-        StartAsync(settings, new BackendHostOptions { LogSink = logs }, ct);
+    /// <summary>
+    /// Starts the backend; its log lines go to <paramref name="logs"/> when given, nowhere otherwise.
+    /// Without <paramref name="servesApiDocument"/> it serves no OpenAPI document (a game's own
+    /// backend: nobody reads it there, and it is a few megabytes of the game's memory).
+    /// </summary>
+    public static Task<EmbeddedBackend> StartAsync(BackendSettings settings, ILoggerProvider? logs, bool servesApiDocument = true, CancellationToken ct = default) =>
+        StartAsync(settings, new BackendHostOptions { LogSink = logs, ServesApiDocument = servesApiDocument }, ct);
 
     internal static async Task<EmbeddedBackend> StartAsync(BackendSettings settings, BackendHostOptions options, CancellationToken ct)
     {

@@ -8,14 +8,17 @@ public static class GlyphAtlas
 {
     public sealed record Layout(int Width, int Height, (int X, int Y)[] Places);
 
-    public static Layout Pack(IReadOnlyList<(int Width, int Height)> sizes, int padding)
+    /// <param name="align">Glyphs start at multiples of this many texels: with 4, a glyph's first
+    /// three mip levels hold the same texels wherever it lies, so an atlas packed again with more
+    /// glyphs draws each one as before.</param>
+    public static Layout Pack(IReadOnlyList<(int Width, int Height)> sizes, int padding, int align = 1)
     {
         long area = 0;
         var widest = 1;
         foreach (var (w, h) in sizes)
         {
-            area += (long)(w + 2 * padding) * (h + 2 * padding);
-            widest = Math.Max(widest, w + 2 * padding);
+            area += (long)(w + 2 * padding + align - 1) * (h + 2 * padding + align - 1);
+            widest = Math.Max(widest, w + 2 * padding + align - 1);
         }
         // Rows lose some width at their ends: aim a little wider than the square.
         var width = Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area * 1.15)));
@@ -26,17 +29,20 @@ public static class GlyphAtlas
         foreach (var i in order)
         {
             var (w, h) = sizes[i];
-            if (x + w + 2 * padding > width)
+            if (Up(x + padding) + w + padding > width)
             {
                 y += rowHeight;
                 x = 0;
                 rowHeight = 0;
             }
-            places[i] = (x + padding, y + padding);
-            x += w + 2 * padding;
-            rowHeight = Math.Max(rowHeight, h + 2 * padding);
+            var top = Up(y + padding);
+            places[i] = (Up(x + padding), top);
+            x = Up(x + padding) + w + padding;
+            rowHeight = Math.Max(rowHeight, top - y + h + padding);
         }
         var height = Math.Max(4, (y + rowHeight + 3) & ~3);
         return new Layout(width, height, places);
+
+        int Up(int v) => (v + align - 1) / align * align;
     }
 }

@@ -11,7 +11,8 @@ namespace SpinVault.Engine.Raylib;
 /// </summary>
 public sealed class PreparedFont
 {
-    internal sealed record Face(int Size, Dictionary<int, Glyph> Glyphs, int Width, int Height, byte[] Pixels, float Ascent)
+    /// <param name="Placed">The glyphs in the atlas; null when all of them are.</param>
+    internal sealed record Face(int Size, Dictionary<int, Glyph> Glyphs, int Width, int Height, byte[] Pixels, float Ascent, int[]? Placed)
     {
         /// <summary>The atlas pixels until they are uploaded; then only the GPU keeps them.</summary>
         public byte[]? Pixels { get; set; } = Pixels;
@@ -26,23 +27,40 @@ public sealed class PreparedFont
     public string? File { get; }
     internal List<Face> Faces { get; }
 
+    /// <summary>
+    /// Faces this big or bigger hold only the glyphs drawn so far (their atlases are the biggest:
+    /// the 120 px one with every glyph is 2.7 MB), starting with <see cref="FirstGlyphs"/>.
+    /// </summary>
+    public const int GrowingFrom = 100;
+
+    /// <summary>What big lettering mostly shows (figures, capitals), placed ahead so the first screens add few glyphs.</summary>
+    public const string FirstGlyphs = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ!?$%+-.,:/x";
+
     /// <summary>Rasterises the font file at each size (CPU only: safe off the main thread).</summary>
-    public static PreparedFont Prepare(string? file, params int[] sizes)
+    public static PreparedFont Prepare(string? file, params int[] sizes) => Prepare(file, GrowingFrom, sizes, null);
+
+    /// <summary>
+    /// As <see cref="Prepare(string?, int[])"/>, faces from <paramref name="growingFrom"/> pixels up
+    /// holding only the glyphs drawn, starting with <paramref name="firstGlyphs"/> (<see cref="FirstGlyphs"/> when none).
+    /// </summary>
+    public static PreparedFont Prepare(string? file, int growingFrom, int[] sizes, string? firstGlyphs = null)
     {
+        firstGlyphs ??= FirstGlyphs;
         var faces = new List<Face>();
         if (file is null || !System.IO.File.Exists(file)) return new PreparedFont(null, faces);
         var data = System.IO.File.ReadAllBytes(file);
         var codepoints = FontLoader.Codepoints();
         foreach (var size in sizes)
         {
-            var face = Rasterize(data, codepoints, size);
+            var face = Rasterize(data, codepoints, size, size >= growingFrom ? firstGlyphs.Select(c => (int)c).Where(codepoints.Contains).ToHashSet() : null);
             if (face is null) return new PreparedFont(null, new List<Face>());
             faces.Add(face);
         }
         return new PreparedFont(file, faces);
     }
 
-    private static unsafe Face? Rasterize(byte[] data, int[] codepoints, int size)
+    /// <summary>Rasterises the glyphs; only those in <paramref name="placed"/> (all when null) go into the atlas.</summary>
+    private static unsafe Face? Rasterize(byte[] data, int[] codepoints, int size, HashSet<int>? placed, bool growing = false)
     {
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
@@ -51,9 +69,15 @@ public sealed class PreparedFont
             if (glyphs == null) return null;
             try
             {
-                var sizes = new (int Width, int Height)[codepoints.Length];
-                for (var i = 0; i < sizes.Length; i++) sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
-                var atlas = GlyphAtlas.Pack(sizes, Padding);
+                var inAtlas = new List<int>(codepoints.Length);
+                for (var i = 0; i < codepoints.Length; i++)
+                {
+                    if (placed is null || placed.Contains(glyphs[i].Value)) inAtlas.Add(i);
+                }
+                var sizes = new (int Width, int Height)[inAtlas.Count];
+                for (var i = 0; i < sizes.Length; i++) sizes[i] = (glyphs[inAtlas[i]].Image.Width, glyphs[inAtlas[i]].Image.Height);
+                // A face that grows is packed again with more glyphs: each keeps its mip levels.
+                var atlas = GlyphAtlas.Pack(sizes, Padding, placed is null && !growing ? 1 : 4);
                 // White glyphs with alpha, premultiplied: every channel is the coverage.
                 var level0 = new byte[atlas.Width * atlas.Height * 4];
                 var map = new Dictionary<int, Glyph>(codepoints.Length);
@@ -61,7 +85,15 @@ public sealed class PreparedFont
                 for (var i = 0; i < codepoints.Length; i++)
                 {
                     var info = glyphs[i];
-                    var (x, y) = atlas.Places[i];
+                    var img = info.Image;
+                    var advance = info.AdvanceX != 0 ? info.AdvanceX : img.Width;
+                    map[info.Value] = new Glyph(advance, info.OffsetX, info.OffsetY, default);
+                    if (info.Value == 'H') ascent = (info.OffsetY + img.Height) / (float)size;
+                }
+                for (var n = 0; n < inAtlas.Count; n++)
+                {
+                    var info = glyphs[inAtlas[n]];
+                    var (x, y) = atlas.Places[n];
                     var img = info.Image;
                     var src = (byte*)img.Data;
                     for (var row = 0; row < img.Height; row++)
@@ -73,11 +105,10 @@ public sealed class PreparedFont
                             level0[o] = level0[o + 1] = level0[o + 2] = level0[o + 3] = a;
                         }
                     }
-                    var advance = info.AdvanceX != 0 ? info.AdvanceX : img.Width;
-                    map[info.Value] = new Glyph(advance, info.OffsetX, info.OffsetY, new Rect(x, y, img.Width, img.Height));
-                    if (info.Value == 'H') ascent = (info.OffsetY + img.Height) / (float)size;
+                    map[info.Value] = map[info.Value] with { AtlasRect = new Rect(x, y, img.Width, img.Height) };
                 }
-                return new Face(size, map, atlas.Width, atlas.Height, GrayAlpha(MipChain.Build(atlas.Width, atlas.Height, level0)), ascent);
+                int[]? placedCodes = placed is null ? null : inAtlas.Select(i => glyphs[i].Value).ToArray();
+                return new Face(size, map, atlas.Width, atlas.Height, GrayAlpha(MipChain.Build(atlas.Width, atlas.Height, level0)), ascent, placedCodes);
             }
             finally
             {
@@ -110,8 +141,43 @@ public sealed class PreparedFont
         {
             var pixels = f.Pixels ?? throw new InvalidOperationException("The font's atlases were uploaded already");
             f.Pixels = null;
-            faces.Add(new FontFace(f.Size, textures.UploadCoverage(f.Width, f.Height, pixels), f.Glyphs));
+            var atlas = textures.UploadCoverage(f.Width, f.Height, pixels);
+            faces.Add(f.Placed is null
+                ? new FontFace(f.Size, atlas, f.Glyphs)
+                : new FontFace(f.Size, atlas, f.Glyphs, f.Placed, codes => MakeAtlas(textures, f.Size, codes), old => Retire(textures, old)));
         }
         return new Font(Path.GetFileNameWithoutExtension(File!), faces, Faces[^1].Ascent, 1.2f);
+    }
+
+    /// <summary>A growing face's atlas made anew with more glyphs (the file read again: nothing of it is kept meanwhile).</summary>
+    private (Texture Atlas, Dictionary<int, Rect> Places)? MakeAtlas(RaylibTextures textures, int size, IReadOnlyCollection<int> codepoints)
+    {
+        byte[] data;
+        try
+        {
+            data = System.IO.File.ReadAllBytes(File!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Font file {File} could not be read again for more glyphs: {e.Message}");
+            return null;
+        }
+        var face = Rasterize(data, codepoints.ToArray(), size, placed: null, growing: true);
+        if (face?.Pixels is not { } pixels) return null;
+        var places = new Dictionary<int, Rect>(face.Glyphs.Count);
+        foreach (var (code, glyph) in face.Glyphs) places[code] = glyph.AtlasRect;
+        Debug.LogDebug($"Glyph atlas of {size} px made anew with {codepoints.Count} glyphs ({face.Width}x{face.Height})");
+        return (textures.UploadCoverage(face.Width, face.Height, pixels), places);
+    }
+
+    /// <summary>An atlas replaced by a bigger one goes two frames on, once the texts drawn from it this frame are built again.</summary>
+    private static void Retire(RaylibTextures textures, Texture old)
+    {
+        if (Runtime.Current?.SyncContext is not { } context)
+        {
+            textures.Release(old);
+            return;
+        }
+        context.Post(_ => context.Post(_ => textures.Release(old), null), null);
     }
 }

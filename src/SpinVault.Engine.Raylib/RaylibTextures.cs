@@ -112,7 +112,7 @@ internal sealed class RaylibTextures : ITextureFactory
 
     public void Release(Texture texture)
     {
-        _maskPixels.Remove(texture.Handle);
+        if (_maskPixels.Remove(texture.Handle, out var mask) && _spareMaskPixels.Count < MaxSpareMasks) _spareMaskPixels.Add(mask.Pixels);
         if (_textures.Remove(texture.Handle, out var t)) Raylib_cs.Raylib.UnloadTexture(t);
         if (_bytes.Remove(texture.Handle, out var b)) Bytes -= b;
         // The driver hands the same name to a later texture: covers scaled from this one are stale.
@@ -142,10 +142,27 @@ internal sealed class RaylibTextures : ITextureFactory
     private readonly Dictionary<(int Texture, Engine.Rect Rect, int W, int H), byte[]> _scaledCovers = new();
     private byte[] _upload = Array.Empty<byte>();
 
+    /// <summary>
+    /// Pixels of masks let go, for the next masks of the same size: a played card is replaced by a
+    /// new one after every play, and its masks' half a megabyte would otherwise be new large garbage.
+    /// </summary>
+    private readonly List<byte[]> _spareMaskPixels = new();
+
+    private const int MaxSpareMasks = 4;
+
     public Texture CreateMask(int width, int height, Sprite? cover)
     {
         var coverPixels = ScaledCover(cover, width, height);
-        var pixels = (byte[])coverPixels.Clone();
+        var spare = _spareMaskPixels.Count - 1;
+        while (spare >= 0 && _spareMaskPixels[spare].Length != coverPixels.Length) spare--;
+        byte[] pixels;
+        if (spare < 0) pixels = (byte[])coverPixels.Clone();
+        else
+        {
+            pixels = _spareMaskPixels[spare];
+            _spareMaskPixels.RemoveAt(spare);
+            coverPixels.CopyTo(pixels, 0);
+        }
         var mask = Upload(width, height, pixels, mipmaps: false);
         _maskPixels[mask.Handle] = new Mask { Pixels = pixels, Cover = coverPixels, Width = width, Height = height };
         return mask;
@@ -355,6 +372,7 @@ internal sealed class RaylibTextures : ITextureFactory
     public void ReleaseAll()
     {
         _maskPixels.Clear();
+        _spareMaskPixels.Clear();
         _scaledCovers.Clear();
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();

@@ -87,6 +87,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window, lets <paramref name="setup"/> register and load the scenes, and runs until closed.</summary>
     public int Run(Action<Runtime> setup)
     {
+        LogMilestone("Opening the window");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(WindowFlags(_options));
         var (w, h) = (_options.Width, _options.Height);
@@ -112,14 +113,9 @@ public sealed class WindowHost : IDisposable
         Debug.Log($"Window: {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, multisampling {(_options.Multisampling ? "4x" : "off")}");
         _textures = new RaylibTextures();
         Platform.Textures = _textures;
-        if (!_options.Mute)
-        {
-            Raylib_cs.Raylib.InitAudioDevice();
-            if (Raylib_cs.Raylib.IsAudioDeviceReady()) Platform.Audio = _audio = new RaylibAudio();
-            else Debug.LogWarning("No sound device: the game runs silently");
-        }
         // Silent, the sounds played are not written down: a session of hours would keep them all.
-        if (_audio is null) Platform.Audio = new RecordingAudioBackend { KeepsLog = false };
+        // The sound device opens once the first frame is on screen (see OpenSound).
+        Platform.Audio = new RecordingAudioBackend { KeepsLog = false };
         PreparedFont prepared;
         if (_options.PreparedFont is { } ready) prepared = ready.GetAwaiter().GetResult();
         else
@@ -190,6 +186,7 @@ public sealed class WindowHost : IDisposable
                 Debug.Log($"First frame drawn after {SinceProcessStart().TotalMilliseconds:F0} ms since the process started (update and drawing {wall:F0} ms, of it drawing {runtime.LastDrawTime.TotalMilliseconds:F0} ms)");
                 // What was compiled at run time on the way (code not compiled ahead of time), on every thread.
                 Debug.LogDebug($"Compiled at run time by the first frame: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms; on this thread {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} methods, {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms");
+                OpenSound();
             }
             _input.EndFrame();
             AfterFrame(runtime);
@@ -201,10 +198,23 @@ public sealed class WindowHost : IDisposable
         return 0;
     }
 
+    /// <summary>
+    /// Opens the sound device (unless muted) after the first frame, which plays no sound: the
+    /// player sees the game without waiting for the device, and the game's sounds are loaded and
+    /// played through it from the next frame on.
+    /// </summary>
+    private void OpenSound()
+    {
+        if (_options.Mute || _audio is not null) return;
+        Raylib_cs.Raylib.InitAudioDevice();
+        if (Raylib_cs.Raylib.IsAudioDeviceReady()) Platform.Audio = _audio = new RaylibAudio();
+        else Debug.LogWarning("No sound device: the game runs silently");
+    }
+
     private void AfterFrame(Runtime runtime)
     {
         if (_compactAfter > 0 && --_compactAfter == 0) CompactMemory();
-        KeepMemoryFlat();
+        KeepMemoryFlat(runtime);
         DeliverStartResume(runtime);
         FrameEnded?.Invoke(this);
         if (Platform.QuitRequested) _quit = true;
@@ -253,6 +263,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Milliseconds after a scene's compaction when the C heap is trimmed again.</summary>
     private const long SettledTrimDelay = 4_000;
 
+    /// <summary>Milliseconds at least between two trims that follow art being let go.</summary>
+    private const long ReleasedTrimInterval = 2_000;
+
+    /// <summary>How many pictures the art keeper had let go at the last trim.</summary>
+    private int _releasedAtTrim;
+
     /// <summary>
     /// The scale art is painted at for a window of this size (0 for the default size): its pixels
     /// per canvas unit, rounded up to an eighth. A window made bigger later shows the art softer.
@@ -288,9 +304,11 @@ public sealed class WindowHost : IDisposable
     /// young garbage pile up to about the size of the processor's cache before it collects (tens of
     /// megabytes on a big machine): here a young collection (a millisecond, with little alive) runs
     /// once a few megabytes are garbage. Once a minute the C heap hands back the pages the driver
-    /// and the painter freed (on a worker: it takes a few milliseconds).
+    /// and the painter freed (on a worker: it takes a few milliseconds), and a moment after the art
+    /// keeper let pictures go (the driver's copies of a closed popup's art, of art painted ahead
+    /// and never shown: often ten megabytes after the start).
     /// </summary>
-    private void KeepMemoryFlat()
+    private void KeepMemoryFlat(Runtime runtime)
     {
         if (Stats.Drawn % 60 != 0) return;
         var collections = GC.CollectionCount(0);
@@ -311,8 +329,11 @@ public sealed class WindowHost : IDisposable
             (_collections, _allocatedAtCollection) = (GC.CollectionCount(0), GC.GetTotalAllocatedBytes());
         }
         var now = Environment.TickCount64;
-        if (now - _trimmedAt < TrimInterval) return;
+        var released = runtime.Art.Released;
+        var artLetGo = released != _releasedAtTrim && now - _trimmedAt >= ReleasedTrimInterval;
+        if (now - _trimmedAt < TrimInterval && !artLetGo) return;
         _trimmedAt = now;
+        _releasedAtTrim = released;
         if (_settling)
         {
             _settling = false;
@@ -469,6 +490,8 @@ public sealed class FrameStats
         _cpu = new List<double>(_capacity);
         _draw = new List<double>(_capacity);
         _present = new List<double>(_capacity);
+        _splits = new List<FrameSplit>(_capacity);
+        _show = new List<double>(_capacity);
     }
 
     /// <summary>Frames added since the last <see cref="Clear"/> (kept or not).</summary>
@@ -477,19 +500,16 @@ public sealed class FrameStats
     /// <summary>Frames whose figures are kept (at most the room made at the start).</summary>
     public int Kept => _ms.Count;
 
-    private List<FrameSplit>? _splits;
-    private List<double>? _show;
+    private readonly List<FrameSplit> _splits;
+    private readonly List<double> _show;
 
-    // In the same room as the other figures, made when the first frame comes.
     internal void AddSplit(in FrameSplit split)
     {
-        _splits ??= new List<FrameSplit>(_capacity);
         if (_splits.Count < _capacity) _splits.Add(split);
     }
 
     internal void AddShow(double ms)
     {
-        _show ??= new List<double>(_capacity);
         if (_show.Count < _capacity) _show.Add(ms);
     }
 
@@ -500,7 +520,6 @@ public sealed class FrameStats
     /// </summary>
     public (FrameSplit Mean, double BackdropFrames, double WholeFrames, double ShowMs) SummarizeSplit(int skip = 0)
     {
-        if (_splits is null || _show is null) return (default, 0, 0, 0);
         var n = _splits.Count - skip;
         if (n <= 0) return (default, 0, 0, 0);
         double update = 0, layout = 0, list = 0, submit = 0, driver = 0, draws = 0, backdrop = 0, whole = 0;
@@ -520,7 +539,6 @@ public sealed class FrameStats
     {
         double b = 0, o = 0;
         int nb = 0, no = 0;
-        if (_splits is null) return (0, 0);
         for (var i = skip; i < _splits.Count && i < _ms.Count; i++)
         {
             if (_splits[i].Backdrop) (b, nb) = (b + _ms[i], nb + 1);
@@ -567,8 +585,8 @@ public sealed class FrameStats
         _cpu.Clear();
         _draw.Clear();
         _present.Clear();
-        _splits?.Clear();
-        _show?.Clear();
+        _splits.Clear();
+        _show.Clear();
         _repainted = 0;
         _filled = 0;
         _repaintedFrames = 0;

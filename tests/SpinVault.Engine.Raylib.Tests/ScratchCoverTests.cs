@@ -7,14 +7,15 @@ namespace SpinVault.Engine.Raylib.Tests;
 
 /// <summary>
 /// A scratch card's cover is used by the mask, not drawn by the UI: it still goes once nobody uses
-/// it, and a mask made from it after it was painted again looks the same.
+/// it, and a mask made from it after it was painted again looks the same. A new card's mask reuses
+/// the pixels of one let go.
 /// </summary>
 public sealed class ScratchCoverTests
 {
     [Fact]
     public void A_cover_let_go_and_painted_again_gives_the_same_mask()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display (scripts/test starts Xvfb)");
+        WindowDrawingTests.RequireDisplay();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.InitWindow(160, 120, "cover");
         Assert.True(Raylib_cs.Raylib.IsWindowReady(), "the window did not open (see the X server)");
@@ -41,6 +42,17 @@ public sealed class ScratchCoverTests
                 Assert.Equal(before, textures.ReadPixels(again));
                 textures.Release(first);
                 textures.Release(again);
+
+                // The next card's mask takes the pixels of one let go: no new buffer of its size.
+                var big = textures.CreateMask(300, 200, cover);
+                var whole = textures.ReadPixels(big);
+                textures.EraseMask(big, [new Vector3(150, 100, 40)]);
+                textures.Release(big);
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
+                var next = textures.CreateMask(300, 200, cover);
+                Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocated, 0, 300 * 200 * 4 / 4);
+                Assert.Equal(whole, textures.ReadPixels(next));
+                textures.Release(next);
             }
             textures.ReleaseAll();
         }

@@ -9,7 +9,7 @@ namespace SpinVault.Engine.Raylib.Tests;
 /// <summary>The window host drawing for real (GL under the X display that scripts/test provides).</summary>
 public sealed class WindowDrawingTests
 {
-    private static void RequireDisplay() =>
+    internal static void RequireDisplay() =>
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display (scripts/test starts Xvfb)");
 
     /// <summary>
@@ -126,7 +126,7 @@ public sealed class WindowDrawingTests
     }
 
     /// <summary>Draws some frames and reads the last one back (RGBA, top row first).</summary>
-    private static byte[] Frames(Runtime runtime, RaylibRenderer renderer, int frames)
+    internal static byte[] Frames(Runtime runtime, RaylibRenderer renderer, int frames)
     {
         var input = new InputState();
         var screen = new ScreenInfo(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());

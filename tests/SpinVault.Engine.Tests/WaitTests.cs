@@ -232,4 +232,49 @@ public sealed class WaitTests : IDisposable
             done = true;
         }
     }
+    // A step sequence written as a class, set up again for every run (as a counter or a blink is).
+    private sealed class Ticks : IEnumerator
+    {
+        public int Left;
+        public int Steps;
+        public object? Current => null;
+        public bool MoveNext()
+        {
+            Steps++;
+            return Left-- > 0;
+        }
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void Sequences_run_without_a_handle_run_as_started_ones_stop_with_their_object_and_make_nothing_once_warm()
+    {
+        var ticks = new Ticks { Left = 2 };
+        _owner.RunCoroutine(ticks);
+        Assert.Equal(1, ticks.Steps);
+        _host.Step(3);
+        Assert.Equal(3, ticks.Steps);
+
+        // Switched off with its object, it stops there.
+        ticks.Left = 5;
+        ticks.Steps = 0;
+        _owner.RunCoroutine(ticks);
+        _owner.gameObject.SetActive(false);
+        _owner.gameObject.SetActive(true);
+        _host.Step(3);
+        Assert.Equal(1, ticks.Steps);
+
+        // Run again and again, each after the last ended: the engine makes nothing for them.
+        _host.Step();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            ticks.Left = 1;
+            _owner.RunCoroutine(ticks);
+            _host.Step(2);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The last run went to its end.
+        Assert.Equal(-1, ticks.Left);
+    }
 }

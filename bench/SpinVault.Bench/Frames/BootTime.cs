@@ -12,7 +12,9 @@ namespace SpinVault.Bench.Frames;
 /// stand-ins and the window (needs a display, e.g. Xvfb). A bare Raylib-cs window, built the same
 /// way, opens beside each run: its first frame is the floor. The boot sequence's own fixed waits
 /// (seven steps of 0.3 s before the main menu is pushed; its fade runs after the push) are taken off
-/// to give the overhead. The debug log's start-up lines say where the time goes.
+/// to give the overhead: the start's, to the start of the first frame, and the boot sequence's, from
+/// there (its steps pace from that frame's time, so the first frame's own work runs inside the first
+/// step's wait) to the main menu loaded. The debug log's start-up lines say where the time goes.
 /// Arguments: [runs (default 5)] [--app PATH to a spinvault.dll (default: published from the repository)].
 /// </summary>
 public static partial class BootTime
@@ -140,7 +142,11 @@ public static partial class BootTime
     private sealed record Sample(double PreloaderMs, double MainMenuMs, double CommandMs, double FirstFrameMs)
     {
         public double OverheadMs => MainMenuMs - FixedWaitsMs;
-        public double BootOverheadMs => MainMenuMs - PreloaderMs - FixedWaitsMs;
+        /// <summary>From the start of the first frame (the boot's steps pace from its time) to the main menu, beyond the fixed waits.</summary>
+        public double BootOverheadMs => MainMenuMs - FirstFrameStartMs - FixedWaitsMs;
+
+        /// <summary>The game set up, its first frame about to run (ms since the process started).</summary>
+        public double FirstFrameStartMs => Milestones.FirstOrDefault(m => m.What == "Game set up") is { What: not null } m ? m.Ms : PreloaderMs;
         public double FirstUpdateMs { get; init; } = double.NaN;
         public double FirstDrawMs { get; init; } = double.NaN;
         /// <summary>The start-up milestones in the order logged: what, ms since the process started.</summary>
@@ -182,7 +188,7 @@ public static partial class BootTime
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      a bare window's first frame   {Stats(bare.Select(b => b.FirstMs))}; the game's is {mine / floor:F2} x"));
         }
         Console.WriteLine($"    overhead (minus fixed waits)    {Stats(samples.Select(s => s.OverheadMs))}");
-        Console.WriteLine($"      of it, start to preloader     {Stats(samples.Select(s => s.PreloaderMs))}");
+        Console.WriteLine($"      of it, to the first frame     {Stats(samples.Select(s => s.FirstFrameStartMs))} (its start)");
         Console.WriteLine($"      of it, in the boot sequence   {Stats(samples.Select(s => s.BootOverheadMs))}");
         Console.WriteLine($"    command start to main menu      {Stats(samples.Select(s => s.CommandMs))}");
 
@@ -215,7 +221,7 @@ public static partial class BootTime
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {"(making the managers, in step 1's wait)",-37} {Median(samples.Select(s => s.ManagersMs)),6:F0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {"building the main menu",-37} {Median(samples.Select(s => s.MainMenuBuildMs)),6:F0}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {"the rest (first frame, frame ends)",-37} {Median(samples.Select(s => s.RestMs)),6:F0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {"the rest (frame ends, the push)",-37} {Median(samples.Select(s => s.RestMs)),6:F0}"));
     }
 
     private static Sample? Measure(string app, out string folder, string? reuse = null)

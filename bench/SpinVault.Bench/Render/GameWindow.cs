@@ -109,7 +109,7 @@ public static class GameWindow
             foreach (var (name, sprite) in SpinVault.Game.Art.ArtCatalog.Painted.Where(p => p.Value.texture.Handle != 0).OrderByDescending(p => p.Value.texture.Width * p.Value.texture.Height))
                 to.WriteLine($"  {name} {sprite.texture.Width}x{sprite.texture.Height}");
             foreach (var face in host.Platform.DefaultFont?.Faces ?? [])
-                to.WriteLine($"  font {face.PixelSize}: {face.GlyphCount} glyphs, atlas {face.Atlas?.Width}x{face.Atlas?.Height}");
+                to.WriteLine($"  font {face.PixelSize}: {face.PlacedCount} of {face.GlyphCount} glyphs in its atlas, {face.Atlas?.Width}x{face.Atlas?.Height}");
         }
     }
 

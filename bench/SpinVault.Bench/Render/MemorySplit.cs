@@ -31,9 +31,10 @@ public static partial class MemorySplit
             string.Join(", ", Files.Take(count).Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.File} {f.Kb / 1024.0:F1}")));
     }
 
-    public static Split Now()
+    /// <summary>This process's split, or another's (by process id: the real app, measured from outside).</summary>
+    public static Split Now(int? pid = null)
     {
-        var maps = Read();
+        var maps = Read(pid is { } id ? $"/proc/{id.ToString(CultureInfo.InvariantCulture)}/smaps" : "/proc/self/smaps");
         var gc = CollectorRange(maps);
         var parts = new Dictionary<string, long>
         {
@@ -96,13 +97,13 @@ public static partial class MemorySplit
     private static readonly byte[] s_buffer = new byte[64 * 1024];
     private static readonly char[] s_line = new char[4096];
 
-    private static List<Mapping> Read()
+    private static List<Mapping> Read(string path)
     {
         var maps = new List<Mapping>(2048);
         ulong start = 0, end = 0;
         string perms = "", name = "";
         var header = false;
-        using var file = new FileStream("/proc/self/smaps", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
         var length = 0;
         int read;
         while ((read = file.Read(s_buffer, 0, s_buffer.Length)) > 0)

@@ -135,6 +135,9 @@ public static class RenderBench
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             p.Refresh();
             var cpu = (p.TotalProcessorTime - cpu0).TotalSeconds;
+            var split = MemorySplit.Now(p.Id);
+            Console.WriteLine($"  (app) memory: {split.Describe()}");
+            Console.WriteLine($"  (app) memory files (MB): {split.DescribeFiles(16)}");
             return new CostSample("app", cpu, wall.Elapsed.TotalSeconds, 0, Resident(p.Id));
         }
         finally

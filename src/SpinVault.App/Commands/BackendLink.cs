@@ -15,12 +15,12 @@ internal sealed class BackendLink : IDisposable
 {
     private readonly Task<EmbeddedServer?> _start;
     private readonly Task<SdkServices> _sdk;
-    private readonly SdkOptions _sdkOptions;
+    private readonly Task<SdkOptions> _sdkOptions;
     private readonly RaylibPlatform _platform;
     private EmbeddedServer? _backend;
     private Reachability? _reachability;
 
-    private BackendLink(Task<EmbeddedServer?> start, Task<SdkServices> sdk, SdkOptions sdkOptions, RaylibPlatform platform)
+    private BackendLink(Task<EmbeddedServer?> start, Task<SdkServices> sdk, Task<SdkOptions> sdkOptions, RaylibPlatform platform)
     {
         _start = start;
         _sdk = sdk;
@@ -31,7 +31,7 @@ internal sealed class BackendLink : IDisposable
     /// <summary>The backend did not start: the game quits (exit code 3).</summary>
     public bool Failed { get; private set; }
 
-    public static BackendLink Start(string? backendUrl, string dataFolder, GameSettings settings, Task<SdkServices> sdk, SdkOptions sdkOptions, RaylibPlatform platform, Task<ILoggerFactory> loggers)
+    public static BackendLink Start(string? backendUrl, string dataFolder, GameSettings settings, Task<SdkServices> sdk, Task<SdkOptions> sdkOptions, RaylibPlatform platform, Task<ILoggerFactory> loggers)
     {
         platform.ReachabilityProbe = static () => NetworkReachability.NotReachable;
         // It logs where the game does, once the log's sinks are set up.
@@ -54,7 +54,7 @@ internal sealed class BackendLink : IDisposable
         // The providers' servers report to the same backend, with the secrets it shares with them.
         if (_sdk.IsCompletedSuccessfully)
         {
-            _sdk.GetAwaiter().GetResult().Providers.Connect(new Uri(_backend.Settings.BackendUrl), _backend.ProviderSecrets ?? _sdkOptions.Providers);
+            _sdk.GetAwaiter().GetResult().Providers.Connect(new Uri(_backend.Settings.BackendUrl), _backend.ProviderSecrets ?? _sdkOptions.GetAwaiter().GetResult().Providers);
         }
         _reachability = Reachability.Start(_backend.Settings.BackendUrl, _backend.Settings.ForceOffline, TimeSpan.FromSeconds(3));
         _platform.ReachabilityProbe = _reachability.Probe;

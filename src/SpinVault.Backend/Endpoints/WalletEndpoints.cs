@@ -17,7 +17,7 @@ internal static class WalletEndpoints
         root.MapGet("/wallet/v1/vault/balance", (HttpContext context, Ledger ledger) => BalanceAsync(context, ledger, Ledger.Vault))
             .WithName("GetVaultBalance").Produces<Balance>();
 
-        root.MapPost("/wallet/v1/vault/transfer", async (HttpContext context, Ledger ledger, Idempotency once, BackendSettings settings) =>
+        root.MapPost("/wallet/v1/vault/transfer", async Task<IResult> (HttpContext context, Ledger ledger, Idempotency once, BackendSettings settings) =>
             {
                 var bytes = await JsonBody.ReadBytesAsync(context, settings.MaxBodyBytes).ConfigureAwait(false);
                 var request = JsonBody.Parse(bytes, BackendJsonContext.Default.VaultTransferRequest, allowEmpty: false);
@@ -75,7 +75,7 @@ internal static class WalletEndpoints
             .WithSummary("The pending playtime rewards (amount 0 when none); acknowledge=true sets them aside for the consume call.")
             .Produces<PendingRewardsEntry>();
 
-        root.MapGet("/wallet/v1/aggregate/last-seen/acknowledge/adjoePlaytime", async (HttpContext context, Ledger ledger, Idempotency once) =>
+        root.MapGet("/wallet/v1/aggregate/last-seen/acknowledge/adjoePlaytime", async Task<IResult> (HttpContext context, Ledger ledger, Idempotency once) =>
             {
                 var userId = ClientAuth.UserId(context);
                 return await once.RunAsync(context, userId, Idempotency.RequireKey(context), [], async (c, tx) =>

@@ -96,6 +96,21 @@ public abstract class Behaviour : Component
         return Runtime.Require().Coroutines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a step sequence that nobody stops or waits for by itself (it still stops with its
+    /// object): no handle is given out, so the engine reuses one for the next such start.
+    /// </summary>
+    public void RunCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (gameObject is null || !gameObject.activeInHierarchy)
+        {
+            Debug.LogWarning($"Coroutine couldn't be started because the game object '{gameObject?.name}' is inactive!");
+            return;
+        }
+        Runtime.Require().Coroutines.Run(this, routine);
+    }
+
     public void StopCoroutine(Coroutine? coroutine)
     {
         if (coroutine is null) return;

@@ -7,7 +7,10 @@ public sealed class Coroutine : YieldInstruction
 {
     internal enum Wait : byte { None, NextFrame, GameSeconds, RealSeconds, EndOfFrame, Custom, Routine, Task }
 
-    internal readonly Stack<IEnumerator> Stack = new(2);
+    // The step running now; the ones that yielded to it (nested sequences) wait under it. Most
+    // sequences never nest, so that stack is made only when one does.
+    internal IEnumerator? Top;
+    private Stack<IEnumerator>? _outer;
     internal Wait Waiting;
     internal int YieldFrame;
     internal double ResumeAt;
@@ -17,12 +20,43 @@ public sealed class Coroutine : YieldInstruction
 
     internal Coroutine(Behaviour owner) => Owner = owner;
 
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; private set; }
+
+    // Started without giving out its handle: once done, the scheduler reuses it.
+    internal bool Reusable;
+
+    internal void Reuse(Behaviour owner)
+    {
+        Owner = owner;
+        IsDone = false;
+        Waiting = Wait.None;
+        YieldFrame = 0;
+        ResumeAt = 0;
+    }
 
     /// <summary>True once the sequence has run to its end or been stopped.</summary>
     public bool IsDone { get; internal set; }
 
     internal static Coroutine Finished(Behaviour owner) => new(owner) { IsDone = true };
+
+    internal void Push(IEnumerator routine)
+    {
+        if (Top is not null) (_outer ??= new Stack<IEnumerator>(2)).Push(Top);
+        Top = routine;
+    }
+
+    /// <summary>Back to the sequence that yielded the one that ended; false when none is left.</summary>
+    internal bool Pop()
+    {
+        Top = _outer is { Count: > 0 } outer ? outer.Pop() : null;
+        return Top is not null;
+    }
+
+    internal void ClearSteps()
+    {
+        Top = null;
+        _outer?.Clear();
+    }
 }
 
 /// <summary>Runs every coroutine of the game, in the order they were started.</summary>
@@ -43,11 +77,31 @@ internal sealed class CoroutineScheduler
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         var c = new Coroutine(owner);
-        c.Stack.Push(routine);
+        c.Push(routine);
         _running.Add(c);
         Advance(c);
         return c;
     }
+
+    /// <summary>As <see cref="Start"/>, with a handle nobody else holds: it goes back to be reused once done.</summary>
+    public void Run(Behaviour owner, IEnumerator routine)
+    {
+        Coroutine c;
+        if (_spare.Count > 0)
+        {
+            c = _spare.Pop();
+            c.Reuse(owner);
+        }
+        else
+        {
+            c = new Coroutine(owner) { Reusable = true };
+        }
+        c.Push(routine);
+        _running.Add(c);
+        Advance(c);
+    }
+
+    private readonly Stack<Coroutine> _spare = new(16);
 
     public void Stop(Coroutine c)
     {
@@ -75,7 +129,7 @@ internal sealed class CoroutineScheduler
     private static void Finish(Coroutine c)
     {
         c.IsDone = true;
-        c.Stack.Clear();
+        c.ClearSteps();
         c.Custom = null;
         c.Other = null;
         c.Task = null;
@@ -126,6 +180,7 @@ internal sealed class CoroutineScheduler
         {
             var c = _running[r];
             if (!c.IsDone) _running[w++] = c;
+            else if (c.Reusable && _spare.Count < 64) _spare.Push(c);
         }
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
     }
@@ -135,7 +190,7 @@ internal sealed class CoroutineScheduler
         var clock = _runtime.Clock;
         while (!c.IsDone)
         {
-            var top = c.Stack.Peek();
+            var top = c.Top!;
             bool moved;
             try
             {
@@ -150,8 +205,7 @@ internal sealed class CoroutineScheduler
             if (c.IsDone) return; // stopped from inside its own step
             if (!moved)
             {
-                c.Stack.Pop();
-                if (c.Stack.Count == 0)
+                if (!c.Pop())
                 {
                     Finish(c);
                     return;
@@ -189,7 +243,7 @@ internal sealed class CoroutineScheduler
                     c.Other = other;
                     return;
                 case IEnumerator nested:
-                    c.Stack.Push(nested);
+                    c.Push(nested);
                     continue;
                 case Task task:
                     if (task.IsCompleted) continue;

@@ -3,28 +3,87 @@ namespace SpinVault.Engine;
 /// <summary>One glyph of a face: advance and placement in the face's pixels, and its place in the atlas.</summary>
 public readonly record struct Glyph(float Advance, float OffsetX, float OffsetY, Rect AtlasRect);
 
-/// <summary>A font rasterised at one pixel size into an atlas texture.</summary>
+/// <summary>Makes a face's atlas anew holding the given glyphs: the atlas and each glyph's place in it; null when it cannot.</summary>
+public delegate (Texture Atlas, Dictionary<int, Rect> Places)? AtlasMaker(IReadOnlyCollection<int> codepoints);
+
+/// <summary>
+/// A font rasterised at one pixel size into an atlas texture. A face made with an
+/// <see cref="AtlasMaker"/> holds only the glyphs drawn so far (it knows every glyph's metrics):
+/// a text with a glyph not in it yet asks for it before it is drawn, and the atlas is made anew
+/// with it. Texts drawn from the old atlas go on drawing from it until they are built again.
+/// </summary>
 public sealed class FontFace
 {
     private readonly Dictionary<int, Glyph> _glyphs;
+    private readonly HashSet<int>? _placed;
+    private readonly AtlasMaker? _makeAtlas;
+    private readonly Action<Texture>? _retire;
+    private readonly List<int> _wanted = new();
 
     public FontFace(int pixelSize, Texture? atlas, Dictionary<int, Glyph> glyphs)
     {
         PixelSize = pixelSize;
         Atlas = atlas;
         _glyphs = glyphs;
-        _glyphs.TryGetValue('?', out var q);
-        Fallback = q;
+    }
+
+    /// <param name="glyphs">Every glyph's metrics; those in <paramref name="placed"/> also their place in <paramref name="atlas"/>.</param>
+    /// <param name="makeAtlas">Makes the atlas again with more glyphs.</param>
+    /// <param name="retire">Lets go of an atlas replaced by a bigger one (once no text draws from it).</param>
+    public FontFace(int pixelSize, Texture? atlas, Dictionary<int, Glyph> glyphs, IEnumerable<int> placed, AtlasMaker makeAtlas, Action<Texture> retire)
+        : this(pixelSize, atlas, glyphs)
+    {
+        _placed = new HashSet<int>(placed);
+        _makeAtlas = makeAtlas;
+        _retire = retire;
     }
 
     public int PixelSize { get; }
-    public Texture? Atlas { get; }
-    public Glyph Fallback { get; }
+    public Texture? Atlas { get; private set; }
+    public Glyph Fallback => _glyphs.TryGetValue('?', out var q) ? q : default;
     public int GlyphCount => _glyphs.Count;
+
+    /// <summary>Glyphs in the atlas now.</summary>
+    public int PlacedCount => _placed?.Count ?? _glyphs.Count;
+
+    /// <summary>Counts the atlases made anew with more glyphs.</summary>
+    public int AtlasVersion { get; private set; }
 
     public bool Has(int codepoint) => _glyphs.ContainsKey(codepoint);
 
     public Glyph Get(int codepoint) => _glyphs.TryGetValue(codepoint, out var g) ? g : Fallback;
+
+    /// <summary>Notes a glyph about to be drawn; <see cref="PlaceWanted"/> puts those not in the atlas yet there.</summary>
+    public void Want(int codepoint)
+    {
+        if (_placed is null || _placed.Contains(codepoint)) return;
+        // Characters the font lacks draw its fallback.
+        if (!_glyphs.ContainsKey(codepoint)) codepoint = '?';
+        if (!_placed.Contains(codepoint) && _glyphs.ContainsKey(codepoint) && !_wanted.Contains(codepoint)) _wanted.Add(codepoint);
+    }
+
+    /// <summary>Makes the atlas anew with the glyphs wanted and not there yet; true when it changed.</summary>
+    public bool PlaceWanted()
+    {
+        if (_wanted.Count == 0 || _placed is null || _makeAtlas is null) return false;
+        var all = new List<int>(_placed.Count + _wanted.Count);
+        all.AddRange(_placed);
+        all.AddRange(_wanted);
+        all.Sort();
+        // Asked for once: a glyph the atlas could not take is not asked for again (it draws nothing).
+        _placed.UnionWith(_wanted);
+        _wanted.Clear();
+        if (_makeAtlas(all) is not { } made) return false;
+        var old = Atlas;
+        Atlas = made.Atlas;
+        foreach (var (code, place) in made.Places)
+        {
+            if (_glyphs.TryGetValue(code, out var g)) _glyphs[code] = g with { AtlasRect = place };
+        }
+        AtlasVersion++;
+        if (old is not null) _retire?.Invoke(old);
+        return true;
+    }
 }
 
 /// <summary>
@@ -62,6 +121,18 @@ public sealed class Font
     }
 
     public bool HasGlyph(int codepoint) => Metrics.Has(codepoint);
+
+    /// <summary>Counts the atlases of its faces made anew: a text built before a change is built again.</summary>
+    public int AtlasVersion { get; private set; }
+
+    /// <summary>Puts the glyphs the faces were asked for (<see cref="FontFace.Want"/>) in their atlases.</summary>
+    public void PlaceWanted()
+    {
+        foreach (var f in _faces)
+        {
+            if (f.PlaceWanted()) AtlasVersion++;
+        }
+    }
 
     /// <summary>The face to draw a given on-screen pixel size from: the smallest that is not much smaller.</summary>
     public FontFace FaceFor(float pixelSize)

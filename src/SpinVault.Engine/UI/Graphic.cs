@@ -53,7 +53,7 @@ public abstract class Graphic : Behaviour
 
     internal MeshBuilder GetMesh(Rect rect, float screenScale)
     {
-        if (_dirty || AlwaysRebuild || rect.size != _builtSize || NeedsRebuildForScale(screenScale))
+        if (_dirty || AlwaysRebuild || rect.size != _builtSize || NeedsRebuildForScale(screenScale) || OutOfDate)
         {
             Mesh.Clear();
             Populate(Mesh, rect, screenScale);
@@ -105,6 +105,9 @@ public abstract class Graphic : Behaviour
     protected virtual bool DependsOnScreenScale => false;
 
     private bool NeedsRebuildForScale(float s) => DependsOnScreenScale && s != _builtScale;
+
+    /// <summary>What the geometry was built from changed elsewhere (a text's atlas was made anew).</summary>
+    protected virtual bool OutOfDate => false;
 
 }
 

@@ -36,15 +36,58 @@ public class Text : Graphic, ILayoutElement
 
     public string text
     {
-        get => _text;
+        get
+        {
+            // Set from characters: the string is made only when somebody reads it.
+            if (_charsCurrent)
+            {
+                _text = new string(Chars);
+                _charsCurrent = false;
+            }
+            return _text;
+        }
         set
         {
             value ??= "";
-            if (value == _text) return;
+            if (Shown.SequenceEqual(value))
+            {
+                if (_charsCurrent)
+                {
+                    _text = value;
+                    _charsCurrent = false;
+                }
+                return;
+            }
             _text = value;
+            _charsCurrent = false;
             SetVerticesDirty();
         }
     }
+
+    /// <summary>
+    /// Sets the text from characters (a counter that formats its number into a buffer of its own):
+    /// no string is made for it unless <see cref="text"/> is read. False when the text was already that.
+    /// </summary>
+    public bool SetText(ReadOnlySpan<char> value)
+    {
+        if (Shown.SequenceEqual(value)) return false;
+        if (_chars is null || _chars.Length < value.Length) _chars = new char[Math.Max(16, value.Length * 2)];
+        value.CopyTo(_chars);
+        _charCount = value.Length;
+        _charsCurrent = true;
+        SetVerticesDirty();
+        return true;
+    }
+
+    private char[]? _chars;
+    private int _charCount;
+    // The text is the characters in _chars, not _text.
+    private bool _charsCurrent;
+
+    private ReadOnlySpan<char> Chars => _chars.AsSpan(0, _charCount);
+
+    /// <summary>The characters laid out.</summary>
+    private ReadOnlySpan<char> Shown => _charsCurrent ? Chars : _text;
 
     public Font font
     {
@@ -79,7 +122,7 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            _measure.Build(_text, font, _fontSize, color, _rich, 0, TextAnchor.UpperLeft, 0, 0, _lineSpacing, _characterSpacing);
+            _measure.Build(Shown, font, _fontSize, color, _rich, 0, TextAnchor.UpperLeft, 0, 0, _lineSpacing, _characterSpacing);
             return _measure.Width;
         }
     }
@@ -90,7 +133,7 @@ public class Text : Graphic, ILayoutElement
         get
         {
             var w = transform.rect.width;
-            _measure.Build(_text, font, _fontSize, color, _rich, _wrap ? w : 0, TextAnchor.UpperLeft, w, 0, _lineSpacing, _characterSpacing);
+            _measure.Build(Shown, font, _fontSize, color, _rich, _wrap ? w : 0, TextAnchor.UpperLeft, w, 0, _lineSpacing, _characterSpacing);
             return _measure.Height;
         }
     }
@@ -98,7 +141,7 @@ public class Text : Graphic, ILayoutElement
     /// <summary>Size the text would take wrapped at <paramref name="width"/> (0: no wrapping).</summary>
     public Vector2 GetPreferredValues(float width = 0)
     {
-        _measure.Build(_text, font, _fontSize, color, _rich, width, TextAnchor.UpperLeft, width, 0, _lineSpacing, _characterSpacing);
+        _measure.Build(Shown, font, _fontSize, color, _rich, width, TextAnchor.UpperLeft, width, 0, _lineSpacing, _characterSpacing);
         return new Vector2(_measure.Width, _measure.Height);
     }
 
@@ -108,6 +151,11 @@ public class Text : Graphic, ILayoutElement
 
     protected override bool DependsOnScreenScale => true;
 
+    private Font? _builtFont;
+    private int _builtAtlasVersion;
+
+    protected override bool OutOfDate => _builtFont is { } f && f.AtlasVersion != _builtAtlasVersion;
+
     protected override void Populate(MeshBuilder mesh, Rect rect, float screenScale)
     {
         var f = font;
@@ -115,7 +163,17 @@ public class Text : Graphic, ILayoutElement
         var wrapWidth = _wrap ? rect.width : 0;
         if (_autoSize) size = FitSize(f, rect, wrapWidth);
         _appliedSize = size;
-        _layout.Build(_text, f, size, color, _rich, wrapWidth, _alignment, rect.width, rect.height, _lineSpacing, _characterSpacing);
+        _layout.Build(Shown, f, size, color, _rich, wrapWidth, _alignment, rect.width, rect.height, _lineSpacing, _characterSpacing);
+        // Glyphs drawn for the first time go into their atlas before any is placed.
+        var items = _layout.Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Kind == TextLayout.ItemKind.Glyph && it.Code != ' ') f.FaceFor(it.Size * screenScale).Want(it.Code);
+        }
+        f.PlaceWanted();
+        _builtFont = f;
+        _builtAtlasVersion = f.AtlasVersion;
         if (_shadowOffset != Vector2.Zero && _shadowColor.a > 0) Emit(mesh, rect, f, screenScale, _shadowOffset, _shadowColor, glyphsOnly: true);
         if (_outlineWidth > 0 && _outlineColor.a > 0)
         {
@@ -145,7 +203,7 @@ public class Text : Graphic, ILayoutElement
 
         bool Fits(float s)
         {
-            _measure.Build(_text, f, s, color, _rich, wrapWidth, TextAnchor.UpperLeft, rect.width, 0, _lineSpacing, _characterSpacing);
+            _measure.Build(Shown, f, s, color, _rich, wrapWidth, TextAnchor.UpperLeft, rect.width, 0, _lineSpacing, _characterSpacing);
             return _measure.Height <= rect.height + 0.5f && _measure.Width <= rect.width + 0.5f;
         }
     }

@@ -61,6 +61,11 @@ public sealed class TextLayout
     /// alignment is applied against <paramref name="boxWidth"/> and <paramref name="boxHeight"/>.
     /// </summary>
     public void Build(string? text, Font font, float size, Color color, bool richText, float wrapWidth,
+        TextAnchor align = TextAnchor.UpperLeft, float boxWidth = 0, float boxHeight = 0, float lineSpacing = 1f, float characterSpacing = 0f) =>
+        Build((text ?? "").AsSpan(), font, size, color, richText, wrapWidth, align, boxWidth, boxHeight, lineSpacing, characterSpacing);
+
+    /// <summary>As <see cref="Build(string?, Font, float, Color, bool, float, TextAnchor, float, float, float, float)"/>, from characters held anywhere.</summary>
+    public void Build(ReadOnlySpan<char> text, Font font, float size, Color color, bool richText, float wrapWidth,
         TextAnchor align = TextAnchor.UpperLeft, float boxWidth = 0, float boxHeight = 0, float lineSpacing = 1f, float characterSpacing = 0f)
     {
         _items.Clear();
@@ -68,7 +73,6 @@ public sealed class TextLayout
         _lineMaxSize.Clear();
         _sizeStack.Clear();
         _colorStack.Clear();
-        text ??= "";
         var wrap = wrapWidth > 0 && !float.IsInfinity(wrapWidth);
         var curSize = size;
         var curColor = color;
@@ -230,13 +234,14 @@ public sealed class TextLayout
     /// Reads a tag at <paramref name="start"/>. spriteIndex is ≥ 0 for an inline icon, −2 for a line
     /// break, −1 for a style tag. Unknown tags are not consumed and show as text.
     /// </summary>
-    private bool TryTag(string text, int start, out int end, ref float curSize, ref Color curColor, ref int underline,
+    private bool TryTag(ReadOnlySpan<char> text, int start, out int end, ref float curSize, ref Color curColor, ref int underline,
         float baseSize, Color baseColor, out int spriteIndex)
     {
         spriteIndex = -1;
-        end = text.IndexOf('>', start + 1);
+        end = text[(start + 1)..].IndexOf('>');
         if (end < 0) return false;
-        var tag = text.AsSpan(start + 1, end - start - 1).Trim();
+        end += start + 1;
+        var tag = text.Slice(start + 1, end - start - 1).Trim();
         if (tag.Length == 0) return false;
 
         if (tag.StartsWith("sprite", StringComparison.OrdinalIgnoreCase))

@@ -79,7 +79,7 @@ public sealed class SplashScreen : Behaviour
         yield return Await("the offerwall", () => CoreManagers.OfferwallInitialized);
         GameDebugConsole.instance?.WriteLine("Boot finished: opening the main menu");
         Status("");
-        yield return Advance();
+        yield return Advance(pushNext: true);
 
         StartCoroutine(SequenceUtils.FadeAllChildren(transform, StepTime, 1, 0, false, 0));
         RuntimeSceneManager.instance?.Push(SceneIndex.MainMenu);
@@ -87,7 +87,12 @@ public sealed class SplashScreen : Behaviour
         gameObject.SetActive(false);
     }
 
-    private IEnumerator Advance()
+    /// <summary>
+    /// One step of the bar and its wait. With <paramref name="pushNext"/> the wait ends a frame
+    /// early: a scene pushed then is built at the start of the next frame, so the main menu stands
+    /// in the first frame after the step's time, not a frame later.
+    /// </summary>
+    private IEnumerator Advance(bool pushNext = false)
     {
         _progress += ProgressStep;
         StepsDone++;
@@ -98,7 +103,13 @@ public sealed class SplashScreen : Behaviour
         var now = Time.timeAsDouble;
         var from = now - _paceAt <= Math.Max(Time.deltaTime, 1 / 60f) ? _paceAt : now;
         _paceAt = from + StepTime;
-        yield return new WaitForSeconds((float)(_paceAt - now));
+        if (!pushNext)
+        {
+            yield return new WaitForSeconds((float)(_paceAt - now));
+            yield break;
+        }
+        // The last frame's time stands for the next one's.
+        while (_paceAt - Time.timeAsDouble > Time.deltaTime) yield return null;
     }
 
     /// <summary>Animates the bar from where it is to the target; may stop a frame short of it.</summary>

@@ -69,14 +69,21 @@ public sealed class BasicCardSaveController : CommonSaveController
     /// </summary>
     public static bool IsLuckyPosition(IReadOnlyList<Cadence> cadence, int luckyIndex)
     {
-        var positions = new List<int>();
+        // Asked every play: the positions are walked twice instead of listed.
         var sum = 0;
-        foreach (var entry in cadence)
+        for (var i = 0; i < cadence.Count; i++) sum += cadence[i].nTimes * cadence[i].nItems;
+        var at = sum == 0 ? luckyIndex : luckyIndex % sum;
+        var start = 0;
+        for (var i = 0; i < cadence.Count; i++)
         {
-            for (var j = 1; j <= entry.nTimes; j++) positions.Add(sum + j * entry.nItems);
-            sum += entry.nTimes * entry.nItems;
+            var entry = cadence[i];
+            for (var j = 1; j <= entry.nTimes; j++)
+            {
+                if (start + j * entry.nItems == at) return true;
+            }
+            start += entry.nTimes * entry.nItems;
         }
-        return positions.Contains(sum == 0 ? luckyIndex : luckyIndex % sum);
+        return false;
     }
 }
 

@@ -130,6 +130,20 @@ public static class CurrencyValueExtensions
     public static string GetString(this CurrencyValue cv) =>
         "<sprite index=" + cv.currency.SpriteIndex().ToString(CultureInfo.InvariantCulture) + ">"
         + cv.value.ToString(cv.currency.FormatString(), CultureInfo.InvariantCulture);
+
+    /// <summary>As <see cref="GetString"/>, written into <paramref name="into"/> (false when it does not fit).</summary>
+    public static bool TryWrite(this CurrencyValue cv, Span<char> into, out int written)
+    {
+        written = 0;
+        if (!"<sprite index=".TryCopyTo(into)) return false;
+        var n = "<sprite index=".Length;
+        if (!cv.currency.SpriteIndex().TryFormat(into[n..], out var index, default, CultureInfo.InvariantCulture) || n + index >= into.Length) return false;
+        n += index;
+        into[n++] = '>';
+        if (!cv.value.TryFormat(into[n..], out var amount, cv.currency.FormatString(), CultureInfo.InvariantCulture)) return false;
+        written = n + amount;
+        return true;
+    }
 }
 
 /// <summary>A currency name interned as one object per distinct text (the keys of the save's currency map).</summary>

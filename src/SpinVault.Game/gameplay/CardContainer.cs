@@ -90,7 +90,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         RateManager.instance?.TryShowRatePopup();
         // The steps stop with the object: a rebuild that was due (or cut short) runs now.
         if (_rebuildPending) StartCoroutine(RebuildAfterLevelup());
-        StartCoroutine(NotifyTopCard());
+        RunCoroutine(NotifyTopCard());
     }
 
     protected override void OnDisable()
@@ -204,15 +204,17 @@ public sealed class CardContainer : AppSingleton<CardContainer>
 
     private void ShowVictoryPopup(VictoryType type, List<CurrencyValue> rewards)
     {
-        var popup = PopupFactory.instance?.ShowVictoryPopup(type, rewards, OnVictoryDismissed);
+        var popup = PopupFactory.instance?.ShowVictoryPopup(type, rewards, _onVictoryDismissed ??= OnVictoryDismissed);
         if (popup is null)
         {
             // No popup to show it in: the play goes on as if it had been dismissed.
             OnVictoryDismissed();
             return;
         }
-        if (SlotsMachine.IsAutoSpin) StartCoroutine(CloseVictoryPopup(popup));
+        if (SlotsMachine.IsAutoSpin) RunCoroutine(CloseVictoryPopup(popup));
     }
+
+    private Action? _onVictoryDismissed;
 
     private void OnVictoryDismissed()
     {
@@ -245,7 +247,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         FitStack();
         if (ShowLuckyCardIfDue()) return;
         ShowNextCard();
-        StartCoroutine(NotifyTopCard());
+        RunCoroutine(NotifyTopCard());
         SlotsMachine.instance?.TryAutoSpin();
     }
 
@@ -273,7 +275,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     }
 
     /// <summary>One frame later: out of plays, or the slot machine shows again.</summary>
-    public void ShowNextCard() => StartCoroutine(NextCard());
+    public void ShowNextCard() => RunCoroutine(NextCard());
 
     private IEnumerator NextCard()
     {
@@ -286,7 +288,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     public void ActivateTopCard()
     {
         FitStack();
-        StartCoroutine(NotifyTopCard());
+        RunCoroutine(NotifyTopCard());
     }
 
     /// <summary>

@@ -153,7 +153,7 @@ public sealed class SlotsCell : Behaviour
     public void ShowWin()
     {
         highlight?.SetActive(true);
-        if (content is not null && isActiveAndEnabled) StartCoroutine(WinPulse(content));
+        if (content is not null && isActiveAndEnabled) RunCoroutine(WinPulse(content));
     }
 
     private static IEnumerator WinPulse(RectTransform t)

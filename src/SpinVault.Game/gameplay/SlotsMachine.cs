@@ -98,6 +98,7 @@ public abstract class SlotsMachine : Behaviour
     private readonly WaitForSeconds _checkWait = new(0.2f);
     private readonly WaitForSeconds _halfSecond = new(0.5f);
     private WaitForSeconds? _winLineWait;
+    private Transform? _lightsOf;
 
     // ---- feature hooks ----
 
@@ -199,10 +200,15 @@ public abstract class SlotsMachine : Behaviour
                 }
             }
         }
-        spotLights.Clear();
-        if (spotLightParent is not null)
+        // The bulbs are collected once for their parent (every booked play lays the reels out again).
+        if (!ReferenceEquals(_lightsOf, spotLightParent) || spotLightParent is null)
         {
-            foreach (var light in spotLightParent.GetComponentsInChildren<SlotLight>(includeInactive: true)) spotLights.Add(light);
+            spotLights.Clear();
+            _lightsOf = spotLightParent;
+            if (spotLightParent is not null)
+            {
+                foreach (var light in spotLightParent.GetComponentsInChildren<SlotLight>(includeInactive: true)) spotLights.Add(light);
+            }
         }
     }
 
@@ -243,7 +249,7 @@ public abstract class SlotsMachine : Behaviour
         UpdateJackpot();
         SaveManager.RequestSave();
         var jackpot = GetJackpot();
-        if (jackpotLabel is not null) StartCoroutine(SequenceUtils.ChangeIntValue(jackpotLabel, JackpotFormat, 0, jackpot, 0.5f));
+        if (jackpotLabel is not null) RunCoroutine(SequenceUtils.ChangeIntValue(jackpotLabel, JackpotFormat, 0, jackpot, 0.5f));
         yield return null;
         CollectCells();
         // The arrangement adds to where the cells stand, which DoDisable puts back at 0; arranged twice
@@ -302,7 +308,9 @@ public abstract class SlotsMachine : Behaviour
 
     protected virtual List<RewardData> RewardsTable() => Config?.luckySlotsRewards ?? rewards;
 
-    protected string JackpotFormat => "<sprite index=" + Currency.Coin.SpriteIndex().ToString(CultureInfo.InvariantCulture) + "> {0}";
+    protected string JackpotFormat => _jackpotFormat ??= "<sprite index=" + Currency.Coin.SpriteIndex().ToString(CultureInfo.InvariantCulture) + "> {0}";
+
+    private string? _jackpotFormat;
 
     // ---- the spin button ----
 
@@ -435,7 +443,7 @@ public abstract class SlotsMachine : Behaviour
         if (_resultUsed || playResult is null) Init(Currency.Coin, slotsParams, RewardsTable());
         if (playResult is null) return;
         _resultUsed = true;
-        StartCoroutine(SpinSequence(playResult));
+        RunCoroutine(SpinSequence(playResult));
     }
 
     private IEnumerator SpinSequence(FeaturePlayedResult result)
@@ -504,7 +512,7 @@ public abstract class SlotsMachine : Behaviour
         var before = GetJackpot();
         UpdateJackpot(slotsParams.coinPrice);
         SaveManager.RequestSave();
-        if (isActiveAndEnabled && jackpotLabel is not null) StartCoroutine(CountJackpot(before));
+        if (isActiveAndEnabled && jackpotLabel is not null) RunCoroutine(CountJackpot(before));
         Init(Currency.Coin, slotsParams, RewardsTable());
         Online.TrackingManager.instance?.TrackSlotsSpinEvent();
     }
@@ -512,7 +520,7 @@ public abstract class SlotsMachine : Behaviour
     private IEnumerator CountJackpot(int from)
     {
         yield return _halfSecond;
-        StartCoroutine(SequenceUtils.ChangeIntValue(jackpotLabel!, JackpotFormat, from, GetJackpot(), 0.5f));
+        RunCoroutine(SequenceUtils.ChangeIntValue(jackpotLabel!, JackpotFormat, from, GetJackpot(), 0.5f));
     }
 
     /// <summary>Where each reel stops: the drawn entry on every reel, or a mixed line for an empty prize.</summary>

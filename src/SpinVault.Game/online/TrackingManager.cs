@@ -98,8 +98,10 @@ public sealed partial class TrackingManager : AppSingleton<TrackingManager>
             Debug.LogError("No attribution service: the player cannot be identified");
             yield break;
         }
-        // A failed attribution is not asked again: without it the session does not start.
-        attribution.RequestAttribution(OnAttributionResult, error => Debug.LogError("Attribution failed: " + error));
+        // A failed attribution is not asked again: without it the session does not start. The boot
+        // sends the request as the splash shows; its answer is handled from here on.
+        Action<string> failed = error => Debug.LogError("Attribution failed: " + error);
+        if (!AttributionAhead.Take(Registry, OnAttributionResult, failed)) attribution.RequestAttribution(OnAttributionResult, failed);
         attribution.OnAdMediationStarted(() => ironsourceInitialized = true);
         _impressionAdapter.ads = SdkServices.Current?.Ads;
         attribution.RegisterImpressionAdapter(_impressionAdapter);

@@ -2,6 +2,7 @@ using System.Numerics;
 using SpinVault.Engine;
 using SpinVault.Game.Art;
 using SpinVault.Game.Core;
+using SpinVault.Game.Online;
 using SpinVault.Game.UI;
 
 namespace SpinVault.Game.Scenes;
@@ -29,7 +30,12 @@ public static class PreloaderScene
     {
         var splash = BuildSplash();
         if (GameBoot.ManagersCreated) return;
-        if (managersAfterFirstFrame) splash.gameObject.AddComponent<AfterFirstFrame>().build = () => BuildManagers(online);
+        if (managersAfterFirstFrame)
+        {
+            // The first service request of the sign-in goes out now: its wait runs while the managers are made.
+            if (online) AttributionAhead.Send(Runtime.Require());
+            splash.gameObject.AddComponent<AfterFirstFrame>().build = () => BuildManagers(online);
+        }
         else BuildManagers(online);
     }
 

@@ -128,6 +128,33 @@ public sealed class SequenceTests : IDisposable
         Assert.Equal("<sprite index=3> 100", label.text);
     }
 
+    // The jackpot and the header count up over many frames: each number is laid out and drawn from
+    // characters, with no string made for it (the text is made only when somebody reads it).
+    [Theory]
+    [InlineData("<sprite index=3> {0}")]
+    [InlineData("{0} coins")]
+    public void A_counting_label_makes_nothing_for_its_numbers_and_reads_as_the_format_says(string format)
+    {
+        var label = UiKit.Label(_canvas.transform, "Label", "", 40);
+        label.transform.Center(600, 80);
+        var count = Run(SequenceUtils.ChangeIntValue(label, format, 0, 100, 10f));
+        // Past 10: the label's buffers have grown to two digits.
+        _host.Advance(1.5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Advance(2);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var shown = int.Parse(label.text.Replace("<sprite index=3> ", "").Replace(" coins", ""), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(shown, 34, 36);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, shown), label.text);
+        Assert.Equal(0, allocated);
+        // A string set afterwards replaces the characters.
+        _runner.StopCoroutine(count);
+        label.text = "done";
+        _host.Step();
+        Assert.Equal("done", label.text);
+        Assert.Equal("done", string.Concat(label.Layout.Items.Select(i => (char)i.Code)));
+    }
+
     public static TheoryData<string> EndStates => new()
     {
         "ScaleUp", "ScaleDown", "ScaleRectOnX", "ScaleRectOnY", "FadeIn", "FadeColor", "FadeSpriteOnCurve", "FadeAllChildren",

@@ -38,10 +38,12 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
             if (!paused) resumes.Add(GameBoot.ManagersCreated);
         };
         w.Boot(frames: 1);
-        // The first frame: the splash's background is drawn, nothing else of the game is made yet.
+        // The first frame: the splash's background is drawn, nothing else of the game is made yet;
+        // the sign-in's first request (the attribution) is already on its way.
         var background = Game.Art.ArtCatalog.Get(Game.Art.UiArt.BackgroundPreloader).texture;
         Assert.Contains(w.Host.Renderer.Recorded, q => q.Texture == background);
         Assert.False(GameBoot.ManagersCreated);
+        Assert.Contains("Attribution: service started", w.AllLogLines);
         Assert.Null(GameDebugConsole.instance);
         Assert.Empty(resumes);
         w.Step();
@@ -53,13 +55,33 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
         Assert.Equal([true], resumes);
 
         w.RunUntil(() => w.ActiveScene == MainScreenScene.Name, 30, "the main menu");
+        // The tracking manager signed in with the answer to the request sent ahead, and asked no other.
+        Assert.Equal(w.Attribution.Identity.UserId, w.Tracking.userId);
+        Assert.False(AttributionAhead.Take(w.Host.Runtime.Registry, _ => { }, _ => { }));
         // The analytics started with that resume: nothing was dropped for coming too soon.
         Assert.DoesNotContain(w.AllLogLines, l => l.Contains("Event triggered too soon", StringComparison.Ordinal));
         Assert.Empty(w.Host.Runtime.Exceptions);
     }
 
     [Fact]
-    public void At_frames_that_do_not_divide_a_step_the_bar_keeps_its_pace()
+    public void A_failed_attribution_asked_ahead_is_logged_once_the_tracking_manager_is_up_and_nobody_signs_in()
+    {
+        const string failed = "Attribution failed: Attribution is not available";
+        using var w = new SessionWorld(backend, new SpinVault.Sdk.SdkOptions { Attribution = new() { FailAttribution = true } }) { Reachable = false };
+        w.Boot();
+        // The answer is in, but the tracking manager handles it only once it would have asked (online).
+        w.Run(2);
+        Assert.DoesNotContain(w.Logs, l => l.Text == failed);
+        w.Reachable = true;
+        w.Run(2);
+        Assert.Single(w.Logs, l => l.Text == failed);
+        Assert.False(w.Tracking.isInitialized);
+        Assert.Equal(3, w.Splash!.StepsDone);
+        Assert.Empty(w.Host.Runtime.Exceptions);
+    }
+
+    [Fact]
+    public void At_frames_that_do_not_divide_a_step_the_bar_keeps_its_pace_and_the_main_menu_comes_on_time()
     {
         using var w = new SessionWorld(backend);
         // A step of 0.3 s is four frames and a bit: each wait ends on a frame, up to 0.07 s late.
@@ -68,13 +90,28 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
         var splash = w.Splash!;
         var start = w.Host.Clock.GetUtcNow();
         var passed = new List<double>();
+        var loadedAt = double.NaN;
+        var lastStepAt = double.NaN;
+        w.Host.Runtime.Scenes.sceneLoaded += (scene, _) =>
+        {
+            if (scene.name == MainScreenScene.Name) loadedAt = Engine.Time.timeAsDouble;
+        };
         w.RunUntil(() =>
         {
-            if (splash.StepsDone > passed.Count) passed.Add((w.Host.Clock.GetUtcNow() - start).TotalSeconds);
+            if (splash.StepsDone > passed.Count)
+            {
+                passed.Add((w.Host.Clock.GetUtcNow() - start).TotalSeconds);
+                // The frame that passed it, on the game's clock.
+                lastStepAt = Engine.Time.timeAsDouble;
+            }
             return w.ActiveScene == MainScreenScene.Name;
         }, 30, "the main menu");
 
         Assert.Equal(7, passed.Count);
+        // The main menu stands in the first frame after the last step's time (pushed the frame
+        // before: a pushed scene is built at the start of the next frame).
+        var last = lastStepAt + SplashScreen.StepTime;
+        Assert.InRange(loadedAt, last - 1e-6, last + w.Host.FrameTime - 1e-6);
         var waits = w.AllLogLines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^Boot waited (\d+) ms")).Where(m => m.Success)
             .Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) / 1000.0).ToList();
         // Six steps of 0.3 s from the first to the last, and what the boot waited for (each wait

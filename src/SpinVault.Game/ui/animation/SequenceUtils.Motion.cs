@@ -144,18 +144,44 @@ public static partial class SequenceUtils
     /// </summary>
     public static IEnumerator ChangeIntValue(Text label, string format, int start, int end, float duration)
     {
+        var at = PlainNumberAt(format);
         var elapsed = 0f;
         var shown = int.MinValue;
         while (elapsed < duration)
         {
             var v = start + (int)(elapsed * ((long)end - start) / duration);
-            // Formatting allocates, so only when the number changes.
-            if (v != shown) label.text = string.Format(CultureInfo.InvariantCulture, format, v);
+            if (v != shown) ShowNumber(label, format, at, v);
             shown = v;
             yield return null;
             elapsed += Time.deltaTime;
         }
-        label.text = string.Format(CultureInfo.InvariantCulture, format, end);
+        ShowNumber(label, format, at, end);
+    }
+
+    /// <summary>Where a format's only placeholder "{0}" stands, when it has no other braces; −1 otherwise.</summary>
+    private static int PlainNumberAt(string format)
+    {
+        var at = format.IndexOf("{0}", StringComparison.Ordinal);
+        if (at < 0 || format.Length > 200) return -1;
+        var rest = format.AsSpan(at + 3);
+        return format.AsSpan(0, at).IndexOfAny('{', '}') < 0 && rest.IndexOfAny('{', '}') < 0 ? at : -1;
+    }
+
+    // A label counting up shows a new number most frames: a plain format is filled in on the stack
+    // and handed to the label as characters, so no string is made for each number.
+    private static void ShowNumber(Text label, string format, int at, int value)
+    {
+        if (at < 0)
+        {
+            label.text = string.Format(CultureInfo.InvariantCulture, format, value);
+            return;
+        }
+        Span<char> buffer = stackalloc char[format.Length + 11];
+        format.AsSpan(0, at).CopyTo(buffer);
+        value.TryFormat(buffer[at..], out var digits, default, CultureInfo.InvariantCulture);
+        var rest = format.AsSpan(at + 3);
+        rest.CopyTo(buffer[(at + digits)..]);
+        label.SetText(buffer[..(at + digits + rest.Length)]);
     }
 
     /// <summary>

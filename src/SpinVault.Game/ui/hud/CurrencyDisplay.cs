@@ -183,17 +183,48 @@ public sealed class CurrencyDisplay : Behaviour
         _count = null;
     }
 
-    private void Show(double value) => ShowText(value.ToString(myCurrency.FormatString(), CultureInfo.InvariantCulture));
+    // A count-up shows a new amount most frames: it is formatted on the stack behind the icon's
+    // markup (made once) and handed to the label as characters, with no string for each amount.
+    private void Show(double value)
+    {
+        if (currencyText is null) return;
+        var prefix = Prefix();
+        Span<char> buffer = stackalloc char[prefix.Length + 64];
+        prefix.AsSpan().CopyTo(buffer);
+        if (!value.TryFormat(buffer[prefix.Length..], out var written, myCurrency.FormatString(), CultureInfo.InvariantCulture))
+        {
+            ShowText(value.ToString(myCurrency.FormatString(), CultureInfo.InvariantCulture));
+            return;
+        }
+        if (currencyText.SetText(buffer[..(prefix.Length + written)])) LayoutChanged();
+    }
 
     private void ShowText(string formatted)
     {
         if (currencyText is null) return;
+        currencyText.text = Prefix() + formatted;
+        LayoutChanged();
+    }
+
+    private string? _prefix;
+    private (Currency, bool, float) _prefixFor;
+
+    /// <summary>The icon's markup before the amount ("" without the symbol).</summary>
+    private string Prefix()
+    {
+        var key = (myCurrency, includeSymbol, size);
+        if (_prefix is not null && _prefixFor == key) return _prefix;
         var index = myCurrency.SpriteIndex().ToString(CultureInfo.InvariantCulture);
-        currencyText.text = !includeSymbol
-            ? formatted
+        _prefixFor = key;
+        return _prefix = !includeSymbol
+            ? ""
             : myCurrency == Currency.AdjoeToken
-                ? "<size=" + (size * 1.5f).ToString(CultureInfo.InvariantCulture) + "><sprite index=" + index + "></size> " + formatted
-                : "<sprite index=" + index + "> " + formatted;
+                ? "<size=" + (size * 1.5f).ToString(CultureInfo.InvariantCulture) + "><sprite index=" + index + "></size> "
+                : "<sprite index=" + index + "> ";
+    }
+
+    private void LayoutChanged()
+    {
         if (currencyHorizontalLayoutGroup is not null && isActiveAndEnabled)
         {
             if (_layout is not null) StopCoroutine(_layout);

@@ -149,11 +149,14 @@ public abstract class BasePopup : Behaviour
         _running.Add(StartCoroutine(HideSequence()));
     }
 
+    // Only read: one for every popup's hide.
+    private static readonly AnimationCurve LinearHide = AnimationCurve.Linear(0, 0, 1, 1);
+
     private IEnumerator HideSequence()
     {
         var curve = AnimationCurveHolder.GetCurve(CurveTemplates.PopupRelease);
         if (OverlayGraphic is { } og) _running.Add(StartCoroutine(SequenceUtils.FadeOutGraphic(og, hideAnimationTime)));
-        if (closeButton is not null) _running.Add(StartCoroutine(SequenceUtils.ScaleTransform(closeButton.transform, AnimationCurve.Linear(0, 0, 1, 1), hideAnimationTime, 1, 0)));
+        if (closeButton is not null) _running.Add(StartCoroutine(SequenceUtils.ScaleTransform(closeButton.transform, LinearHide, hideAnimationTime, 1, 0)));
         if (mainPanel is not null) _running.Add(StartCoroutine(AnimatePanel(curve, hideAnimationTime, 1, 0)));
         yield return SequenceUtils.WaitForRealSeconds(hideAnimationTime);
         // Let the last animation frame land before reporting.

@@ -145,15 +145,11 @@ public sealed partial class PopupFactory : AppSingleton<PopupFactory>
         popup.gameObject.SetActive(true);
         popup.transform.SetAsLastSibling();
         popup.Initialize(canvas, null, onlyHide: true);
-        StartCoroutine(SoundManager.PlayVictorySound());
+        RunCoroutine(SoundManager.PlayVictorySound());
         popup.okCallback = onOkAction;
         // Closed before the action runs: the action may show this same popup again (a coin super win
         // followed by the prize card), and that show must not be the one that gets closed.
-        popup.okAction?.onClick.AddListener(() =>
-        {
-            popup.DisableObject();
-            onOkAction?.Invoke();
-        });
+        popup.okAction?.onClick.AddListener(popup.CloseThenCallback);
         if (type is VictoryType.Standard or VictoryType.BigWin or VictoryType.EpicWin or VictoryType.MegaWin or VictoryType.DollarReveal)
         {
             popup.SetRewardData(rewardList);

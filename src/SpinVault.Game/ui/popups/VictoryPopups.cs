@@ -67,11 +67,30 @@ public class VictoryPopupBehaviour : BasePopup
         }
         else
         {
-            var sb = new System.Text.StringBuilder();
-            foreach (var r in rewardList) sb.Append(r.GetString()).Append('\n');
-            rewardText.text = sb.ToString();
+            ShowRewards(rewardList);
         }
         rewardText.gameObject.SetActive(true);
+    }
+
+    // One line per reward, each ending in a line break; written on the stack, as every play shows
+    // new amounts (a list too long for that is written as a string).
+    private void ShowRewards(List<CurrencyValue> rewardList)
+    {
+        Span<char> buffer = stackalloc char[256];
+        var n = 0;
+        foreach (var r in rewardList)
+        {
+            if (!r.TryWrite(buffer[n..], out var written) || n + written >= buffer.Length)
+            {
+                var sb = new System.Text.StringBuilder();
+                foreach (var each in rewardList) sb.Append(each.GetString()).Append('\n');
+                rewardText!.text = sb.ToString();
+                return;
+            }
+            n += written;
+            buffer[n++] = '\n';
+        }
+        rewardText!.SetText(buffer[..n]);
     }
 
     /// <summary>A miss: its own title, no coins, and a plain OK in place of the collect caption.</summary>
@@ -95,6 +114,19 @@ public class VictoryPopupBehaviour : BasePopup
         okAction?.onClick.RemoveAllListeners();
         okCallback = null;
     }
+
+    /// <summary>
+    /// What OK does: closes the popup, then runs this show's callback (made once: the popup is shown
+    /// again every play).
+    /// </summary>
+    public Action CloseThenCallback => _closeThenCallback ??= () =>
+    {
+        var next = okCallback;
+        DisableObject();
+        next?.Invoke();
+    };
+
+    private Action? _closeThenCallback;
 }
 
 /// <summary>A victory popup that offers to double its rewards for a rewarded video.</summary>

@@ -99,17 +99,21 @@ public sealed class MovingHand : Behaviour
     {
         if (handRect is null || positions.Count == 0) yield break;
         if (delay > 0) yield return new WaitForSeconds(delay);
+        // The waits hold nothing of their own: made once for the gesture's every round.
+        var fade = new WaitForSeconds(FadeSeconds);
+        var hold = new WaitForSeconds(HoldSeconds);
+        WaitForSeconds? between = null;
         while (true)
         {
             handRect.anchoredPosition = positions[0];
             if (handImage is not null) yield return SequenceUtils.FadeGraphic(handImage, FadeSeconds, 0, 1);
-            yield return new WaitForSeconds(FadeSeconds);
+            yield return fade;
             ripple?.SetActive(true);
             for (var i = 1; i < positions.Count; i++) yield return MoveTo(positions[i]);
-            yield return new WaitForSeconds(HoldSeconds);
+            yield return hold;
             ripple?.SetActive(false);
             if (handImage is not null) yield return SequenceUtils.FadeGraphic(handImage, FadeSeconds, 1, 0);
-            if (delayBetween > 0) yield return new WaitForSeconds(delayBetween);
+            if (delayBetween > 0) yield return between is not null && between.Seconds == delayBetween ? between : between = new WaitForSeconds(delayBetween);
             else yield return null;
         }
     }

@@ -1,0 +1,311 @@
+using System.Globalization;
+using Process = System.Diagnostics.Process;
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Microsoft.Extensions.Logging;
+using SpinVault.Engine;
+using SpinVault.Engine.Raylib;
+using SpinVault.Game.Art;
+using SpinVault.Game.Core;
+using SpinVault.Game.Services;
+using SpinVault.Game.Scenes;
+using SpinVault.Sdk;
+
+namespace SpinVault.App.Commands;
+
+/// <summary>What the game's start is asked for: the root command's options.</summary>
+internal sealed record PlayOptions
+{
+    public string? Data { get; init; }
+    public string? SettingsFile { get; init; }
+    public LogLevel LogLevel { get; init; } = LogLevel.Information;
+    public string? Screenshot { get; init; }
+    public double At { get; init; } = 3.0;
+    public int Width { get; init; }
+    public int Height { get; init; }
+    public string? Font { get; init; }
+    public bool Mute { get; init; }
+    public bool Offline { get; init; }
+    public IReadOnlyList<string> Set { get; init; } = [];
+    public string? StartScene { get; init; }
+    public string? Show { get; init; }
+    public int? Seed { get; init; }
+    public string? Backend { get; init; }
+}
+
+/// <summary>The game's start in its window: the composition root.</summary>
+internal static class PlayStart
+{
+    /// <summary>
+    /// A plain start (the game's own options only) read without building the whole command line
+    /// with its tools, which cost the start about 25 ms before the window could open. Null when the
+    /// arguments are anything else: the full command line reads them (and explains what is wrong).
+    /// </summary>
+    public static PlayOptions? TryPlain(string[] args)
+    {
+        if (PlainArgs.Read(args, Valued, Flags, Repeatable) is not { } given) return null;
+        var options = new PlayOptions();
+        foreach (var (name, values) in given)
+        {
+            var value = values.Count > 0 ? values[^1] : "";
+            switch (name)
+            {
+                case "--data": options = options with { Data = value }; break;
+                case "--settings": options = options with { SettingsFile = value }; break;
+                case "--screenshot": options = options with { Screenshot = value }; break;
+                case "--font": options = options with { Font = value }; break;
+                case "--start-scene": options = options with { StartScene = value }; break;
+                case "--show": options = options with { Show = value }; break;
+                case "--backend": options = options with { Backend = value }; break;
+                case "--set": options = options with { Set = values }; break;
+                case "--mute": options = options with { Mute = true }; break;
+                case "--offline": options = options with { Offline = true }; break;
+                case "--log-level" when Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) && Enum.IsDefined(level):
+                    options = options with { LogLevel = level };
+                    break;
+                case "--at" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var at):
+                    options = options with { At = at };
+                    break;
+                case "--width" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var width):
+                    options = options with { Width = width };
+                    break;
+                case "--height" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var height):
+                    options = options with { Height = height };
+                    break;
+                case "--seed" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed):
+                    options = options with { Seed = seed };
+                    break;
+                default:
+                    // A value the full parser must judge.
+                    return null;
+            }
+        }
+        return options;
+    }
+
+    private static readonly HashSet<string> Valued = ["--data", "--settings", "--log-level", "--screenshot", "--at", "--width", "--height", "--font", "--set", "--start-scene", "--show", "--seed", "--backend"];
+    private static readonly HashSet<string> Flags = ["--mute", "--offline"];
+    private static readonly HashSet<string> Repeatable = ["--set"];
+
+    /// <summary>Runs the plain start, failing the way the full command line does when something throws.</summary>
+    public static int RunPlain(PlayOptions options)
+    {
+        try
+        {
+            return Run(options);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("Unhandled exception: " + e);
+            return 1;
+        }
+    }
+
+    /// <summary>Runs from the start of the command, for the start-up figure in the log.</summary>
+    private static readonly Stopwatch StartClock = new();
+
+    /// <summary>What the command was asked for, checked before anything starts.</summary>
+    private sealed record Request(string DataFolder, string CacheFolder, GameSettings Settings, Func<SdkOptions> SdkOptions,
+        string? BackendUrl, SceneIndex? StartScene, string? Show, int? Seed);
+
+    /// <summary>
+    /// The composition root: the art and the backend start on workers while the window opens; the
+    /// game itself gets its services and settings through the runtime's registry when it boots.
+    /// </summary>
+    public static int Run(PlayOptions options)
+    {
+        var commandAt = WindowHost.SinceProcessStart();
+        StartClock.Start();
+        // What the first frame shows (the splash's art and the font) is prepared first; the log's
+        // sinks, the rest of the art, the sounds and the game's managers come while the first frames draw.
+        var fontPrepare = PrepareInBackground(options.Font, WindowHost.ArtScaleFor(options.Width, options.Height));
+        using var logging = AppLogging.Start(options.LogLevel);
+        var log = logging.Game;
+        Debug.SetLogger(log);
+        log.LogDebug("Command started after {Ms:F0} ms since the process started", commandAt.TotalMilliseconds);
+        if (ReadRequest(options, out var error) is not { } request)
+        {
+            Console.Error.WriteLine("spinvault: " + error);
+            return 2;
+        }
+        WindowHost.LogMilestone("Settings read");
+
+        var platform = Platform(request);
+        // The service stand-ins' options are read, checked and their files read on a worker too.
+        var sdkOptions = Task.Run(request.SdkOptions);
+        var sdkStart = sdkOptions.ContinueWith(options => SdkServices.CreateSimulated(options.GetAwaiter().GetResult(), request.DataFolder), TaskScheduler.Default);
+        using var backend = BackendLink.Start(request.BackendUrl, request.DataFolder, request.Settings, sdkStart, sdkOptions, platform, logging.Factory);
+        log.LogInformation("Data folder: {Folder}", request.DataFolder);
+        using var host = new WindowHost(WindowOptions(options, fontPrepare, request.Settings.Multisampling), platform);
+        using var signals = QuitSignals.Listen(host.RequestQuit);
+        // The game starts at once; the boot waits for the network, which counts as unreachable
+        // until the backend has started (it starts while the window opens and the preloader runs).
+        host.FrameEnded += backend.OnFrameEnded;
+        host.FrameEnded += PrepareTheRest;
+        var sdkFailed = false;
+        var exitCode = host.Run(runtime => sdkFailed = !Boot(runtime, request, sdkStart, log, host.RequestQuit));
+        return sdkFailed ? 2 : backend.Failed ? 3 : exitCode;
+    }
+
+    /// <summary>
+    /// On workers, what the first frame shows first: the splash's art and the font atlases; then
+    /// every other sprite, at the scale the window is expected to show the art, so the managers
+    /// and the main menu find it painted.
+    /// </summary>
+    private static Task<PreparedFont> PrepareInBackground(string? fontChoice, float artScale) => Task.Run(() =>
+    {
+        var file = FontLoader.Locate(fontChoice);
+        WindowHost.LogMilestone("Font found");
+        // The art's own lettering uses the game's font.
+        SkiaRaster.SetTypeface(file);
+        ArtCatalog.RasterizeInBackground(PreloaderScene.SplashArt, artScale, SkiaRaster.Paint);
+        var font = PreparedFont.Prepare(file, FontLoader.Sizes);
+        WindowHost.LogMilestone("Font rasterised");
+        var splash = PreloaderScene.SplashArt.Select(d => d.Name).ToHashSet();
+        ArtCatalog.RasterizeInBackground(ArtCatalog.All.Where(d => !splash.Contains(d.Name)), artScale, SkiaRaster.Paint);
+        return font;
+    });
+
+    /// <summary>Once the first frame is on screen: the built-in sounds are synthesised on workers.</summary>
+    private static void PrepareTheRest(WindowHost host)
+    {
+        host.FrameEnded -= PrepareTheRest;
+        _ = Task.Run(SoundSynth.Prepare);
+    }
+
+    /// <summary>The options and settings, read and checked; null with the reason when they cannot be used.</summary>
+    private static Request? ReadRequest(PlayOptions options, out string error)
+    {
+        error = "";
+        SceneIndex? startScene = null;
+        if (options.StartScene is { } sceneName)
+        {
+            if (!DeveloperStart.Scenes.TryGetValue(sceneName, out var index))
+            {
+                error = $"unknown scene \"{sceneName}\"; known: {string.Join(", ", DeveloperStart.Scenes.Keys)}";
+                return null;
+            }
+            startScene = index;
+        }
+        var show = options.Show;
+        if (show is not null && (startScene != SceneIndex.MainMenu || !DeveloperShow.Choices.ContainsKey(show.Trim())))
+        {
+            error = $"--show needs --start-scene MainScreen and one of: {string.Join(", ", DeveloperShow.Choices.Keys)}";
+            return null;
+        }
+        var backendUrl = options.Backend;
+        if (backendUrl is not null && EmbeddedServer.NormaliseUrl(backendUrl) is null)
+        {
+            error = "--backend must be an http or https URL";
+            return null;
+        }
+        if (Overrides(options, out error) is not { } overrides) return null;
+
+        var dataOverride = options.Data;
+        var dataFolder = AppPaths.DataFolder(dataOverride);
+        Directory.CreateDirectory(dataFolder);
+        var cacheFolder = AppPaths.CacheFolder(dataFolder, dataOverride is not null);
+        Directory.CreateDirectory(cacheFolder);
+        try
+        {
+            var (settings, sdkOptions) = Settings.LoadAll(dataFolder, options.SettingsFile, overrides);
+            return new Request(dataFolder, cacheFolder, settings, sdkOptions, backendUrl, startScene, show, options.Seed);
+        }
+        catch (Exception e) when (e is FileNotFoundException or InvalidDataException or FormatException or InvalidOperationException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>The --set pairs (and --offline) as setting overrides.</summary>
+    private static Dictionary<string, string?>? Overrides(PlayOptions options, out string error)
+    {
+        error = "";
+        var overrides = new Dictionary<string, string?>();
+        foreach (var pair in options.Set)
+        {
+            var eq = pair.IndexOf('=');
+            if (eq <= 0)
+            {
+                error = $"--set wants Name=value, not '{pair}'";
+                return null;
+            }
+            overrides[pair[..eq].Trim()] = pair[(eq + 1)..];
+        }
+        if (options.Offline) overrides[nameof(GameSettings.ForceOffline)] = "true";
+        return overrides;
+    }
+
+    private static RaylibPlatform Platform(Request request) => new()
+    {
+        PersistentDataPath = request.DataFolder,
+        CachePath = request.CacheFolder,
+        AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
+        Facts = new AppFacts
+        {
+            Identifier = "com.spinvault.game",
+            Version = typeof(PlayStart).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
+            DeviceId = AppPaths.DeviceId(request.DataFolder),
+            DeviceModel = "Desktop " + Environment.OSVersion.Platform,
+            DeviceName = Environment.MachineName,
+            SystemLanguage = "English",
+        },
+    };
+
+    private static WindowHostOptions WindowOptions(PlayOptions options, Task<PreparedFont> fontPrepare, bool multisampling) => new()
+    {
+        Width = options.Width,
+        Height = options.Height,
+        FontFile = options.Font,
+        PreparedFont = fontPrepare,
+        ScreenshotPath = options.Screenshot,
+        ScreenshotAt = options.At,
+        Mute = options.Mute,
+        Multisampling = multisampling,
+    };
+
+    /// <summary>
+    /// The runtime's first frame: the services and the settings go into its registry, where the game
+    /// reads them, and the game boots (or a developer's start opens one scene). False when the
+    /// services' options cannot be used.
+    /// </summary>
+    private static bool Boot(Runtime runtime, Request request, Task<SdkServices> sdkStart, ILogger log, Action quit)
+    {
+        try
+        {
+            runtime.Registry.Set(sdkStart.GetAwaiter().GetResult());
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
+        {
+            // Options that fail their checks, or a value in their section that cannot be converted.
+            Console.Error.WriteLine($"spinvault: {e.Message}");
+            quit();
+            return false;
+        }
+        runtime.Registry.Set(request.Settings);
+        LogSceneLoads(runtime, log);
+        if (request.Seed is { } seed) runtime.Seed(seed);
+        if (request.StartScene is { } start)
+        {
+            log.LogInformation("Developer start: {Scene}, offline", start);
+            DeveloperStart.Boot(runtime, start);
+            if (request.Show is not null) DeveloperShow.Attach(request.Show);
+        }
+        else
+        {
+            GameScenes.Boot(runtime);
+        }
+        return true;
+    }
+
+    /// <summary>Each scene load in the log, with the time since the process started (the start-up figure).</summary>
+    private static void LogSceneLoads(Runtime runtime, ILogger log)
+    {
+        runtime.Scenes.sceneLoaded += (scene, _) =>
+        {
+            var sinceProcess = (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            log.LogInformation("Scene loaded: {Name} after {Ms} ms ({CommandMs} ms since the command started)",
+                scene.name, sinceProcess, StartClock.ElapsedMilliseconds);
+        };
+    }
+}
