@@ -46,17 +46,16 @@ public sealed class PreparedFont
     public static PreparedFont Prepare(string? file, int growingFrom, int[] sizes, string? firstGlyphs = null)
     {
         firstGlyphs ??= FirstGlyphs;
-        var faces = new List<Face>();
-        if (file is null || !System.IO.File.Exists(file)) return new PreparedFont(null, faces);
+        if (file is null || !System.IO.File.Exists(file) || sizes.Length == 0) return new PreparedFont(null, new List<Face>());
         var data = System.IO.File.ReadAllBytes(file);
         var codepoints = FontLoader.Codepoints();
-        foreach (var size in sizes)
-        {
-            var face = Rasterize(data, codepoints, size, size >= growingFrom ? firstGlyphs.Select(c => (int)c).Where(codepoints.Contains).ToHashSet() : null);
-            if (face is null) return new PreparedFont(null, new List<Face>());
-            faces.Add(face);
-        }
-        return new PreparedFont(file, faces);
+        HashSet<int>? Placed(int size) => size >= growingFrom ? firstGlyphs.Select(c => (int)c).Where(codepoints.Contains).ToHashSet() : null;
+        // Each size on a thread of its own (the last, the biggest, on this one): the window's first
+        // frame waits for the slowest atlas, not for all of them one after the other.
+        var others = sizes[..^1].Select(size => Task.Factory.StartNew(() => Rasterize(data, codepoints, size, Placed(size)), TaskCreationOptions.LongRunning)).ToArray();
+        var last = Rasterize(data, codepoints, sizes[^1], Placed(sizes[^1]));
+        var faces = others.Select(t => t.GetAwaiter().GetResult()).Append(last).ToList();
+        return faces.Contains(null) ? new PreparedFont(null, new List<Face>()) : new PreparedFont(file, faces!);
     }
 
     /// <summary>Rasterises the glyphs; only those in <paramref name="placed"/> (all when null) go into the atlas.</summary>

@@ -14,6 +14,9 @@ namespace SpinVault.Bench.Render;
 public static class RenderBench
 {
     private static readonly string[] GameStates = { "idle", "auto", "popup" };
+
+    /// <summary>Seconds art stays on the GPU after it was last shown (the art keeper's grace).</summary>
+    private const double ArtGraceSeconds = 20;
     private const double Settle = 2.5;
 
     public static int Run(string[] args)
@@ -138,7 +141,13 @@ public static class RenderBench
             var split = MemorySplit.Now(p.Id);
             Console.WriteLine($"  (app) memory: {split.Describe()}");
             Console.WriteLine($"  (app) memory files (MB): {split.DescribeFiles(16)}");
-            return new CostSample("app", cpu, wall.Elapsed.TotalSeconds, 0, Resident(p.Id));
+            var sample = new CostSample("app", cpu, wall.Elapsed.TotalSeconds, 0, Resident(p.Id));
+            // The start paints all art ahead; what the main menu does not show goes once the art's
+            // grace has passed: where a player idling in the main menu stays.
+            var left = ArtGraceSeconds + 2 - (Settle + 1 + seconds);
+            if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+            Console.WriteLine($"  (app) memory {ArtGraceSeconds + 2:F0} s after the main menu: {MemorySplit.Now(p.Id).Describe()}");
+            return sample;
         }
         finally
         {

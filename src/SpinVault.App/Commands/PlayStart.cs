@@ -65,15 +65,9 @@ internal static class PlayStart
                 case "--at" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var at):
                     options = options with { At = at };
                     break;
-                case "--width" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var width):
-                    options = options with { Width = width };
-                    break;
-                case "--height" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var height):
-                    options = options with { Height = height };
-                    break;
-                case "--seed" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed):
-                    options = options with { Seed = seed };
-                    break;
+                case "--width" when Whole(value) is { } width: options = options with { Width = width }; break;
+                case "--height" when Whole(value) is { } height: options = options with { Height = height }; break;
+                case "--seed" when Whole(value) is { } seed: options = options with { Seed = seed }; break;
                 default:
                     // A value the full parser must judge.
                     return null;
@@ -81,6 +75,8 @@ internal static class PlayStart
         }
         return options;
     }
+
+    private static int? Whole(string value) => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
 
     private static readonly HashSet<string> Valued = ["--data", "--settings", "--log-level", "--screenshot", "--at", "--width", "--height", "--font", "--set", "--start-scene", "--show", "--seed", "--backend"];
     private static readonly HashSet<string> Flags = ["--mute", "--offline"];
