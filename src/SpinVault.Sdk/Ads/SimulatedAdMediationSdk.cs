@@ -418,18 +418,40 @@ public sealed class SimulatedAdMediationSdk : IAdMediationSdk
     {
         if (show.Unit != AdUnits.RewardedVideo || show.Ending == RewardedEnding.ClosedWithoutReward) return;
         show.Earned = true;
+        // The reward is on its way while the network's server is told, and again from the close
+        // until it is raised: counted as a service's answer then (not while the player has yet to
+        // close the video).
+        SdkDispatcher.WorkerQueued();
         var report = ReportReward(show);
         if (show.Ending == RewardedEnding.RewardedThenClosed)
         {
             report.ContinueWith(_ =>
             {
-                RaiseRewarded(show);
-                show.Rewarded.TrySetResult();
+                try
+                {
+                    RaiseRewarded(show);
+                    show.Rewarded.TrySetResult();
+                }
+                finally
+                {
+                    SdkDispatcher.WorkerDone();
+                }
             }, TaskScheduler.Default);
         }
         else
         {
-            Task.WhenAll(report, show.Closed.Task).ContinueWith(_ => RaiseRewarded(show), TaskScheduler.Default);
+            report.ContinueWith(static _ => SdkDispatcher.WorkerDone(), TaskScheduler.Default);
+            Task.WhenAll(report, show.Closed.Task).ContinueWith(_ =>
+            {
+                try
+                {
+                    RaiseRewarded(show);
+                }
+                finally
+                {
+                    SdkDispatcher.WorkerDone();
+                }
+            }, TaskScheduler.Default);
         }
     }
 
@@ -468,7 +490,10 @@ public sealed class SimulatedAdMediationSdk : IAdMediationSdk
     private void RaiseClosed(AdShow show)
     {
         _events.Raise(() => RewardedVideoClosed?.Invoke(show.Info));
-        show.Closed.TrySetResult();
+        // An earned reward that waits for the close is on its way from here until it is raised.
+        var rewardWaits = show.Earned && show.Ending == RewardedEnding.ClosedThenRewarded;
+        if (rewardWaits) SdkDispatcher.WorkerQueued();
+        if (!show.Closed.TrySetResult() && rewardWaits) SdkDispatcher.WorkerDone();
     }
 
     /// <summary>The video failed to play after it opened.</summary>

@@ -4,6 +4,7 @@ using SpinVault.Game.Economy;
 using SpinVault.Game.Gameplay;
 using SpinVault.Game.Scenes;
 using SpinVault.Game.UI;
+using SpinVault.Sdk;
 
 namespace SpinVault.Game.Tests.Gameplay;
 
@@ -51,7 +52,8 @@ internal sealed class MainScreenWorld : IDisposable
 
     /// <summary>
     /// Steps frames (a short real pause in each) until the condition holds: the ad service raises
-    /// some events from its own threads.
+    /// some events from its own threads. No fake time passes while a service's answer is on its
+    /// way (a busy machine may hold it back while the game's own waits run out).
     /// </summary>
     public void Until(Func<bool> condition, string what, double maxRealSeconds = 20)
     {
@@ -60,7 +62,8 @@ internal sealed class MainScreenWorld : IDisposable
         {
             Assert.True(real.Elapsed < TimeSpan.FromSeconds(maxRealSeconds), what + " did not happen");
             Thread.Sleep(1);
-            Host.Step();
+            if (SdkServices.AnswersOnServiceThreads > 0) Host.StepBy(0);
+            else Host.Step();
         }
     }
 
