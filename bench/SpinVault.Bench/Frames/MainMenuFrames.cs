@@ -19,7 +19,8 @@ namespace SpinVault.Bench.Frames;
 /// builds its result, its popup and its labels: a run of a few plays would miss most of that), from
 /// the end of a play to the end of a play, after two warm-up plays.
 /// Arguments: [frames to measure (default 1800)] [days to simulate (default 20)] [--plays N (default 8)]
-/// [--alloc: the main thread's allocation ticks by type].
+/// [--alloc: the main thread's allocation ticks by type] [--no-tutorial: a player who has finished the
+/// tutorial; by default a new player, whose first tutorial step lies over the main menu].
 /// </summary>
 public static class MainMenuFrames
 {
@@ -28,6 +29,7 @@ public static class MainMenuFrames
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1800;
         var days = args.Length > 1 && int.TryParse(args[1], out var d) ? d : 20;
         var types = args.Contains("--alloc") ? new AllocationTypes() : null;
+        var tutorial = !args.Contains("--no-tutorial");
         var p = Array.IndexOf(args, "--plays");
         var plays = p >= 0 && p + 1 < args.Length && int.TryParse(args[p + 1], out var n) && n >= 0 ? n : 8;
         var root = Directory.CreateTempSubdirectory("spinvault-bench-").FullName;
@@ -35,9 +37,9 @@ public static class MainMenuFrames
         using var display = new DisplayHold();
         try
         {
-            Frames(frames, plays, root, 0, types);
+            Frames(frames, plays, root, 0, types, tutorial);
             // At the game's own rate too: a frame then starts once the driver has shown the last one.
-            Frames(frames, plays, root, 60, null);
+            Frames(frames, plays, root, 60, null, tutorial);
             types?.Print();
             Simulator(days);
         }
@@ -55,7 +57,7 @@ public static class MainMenuFrames
         return 0;
     }
 
-    private static void Frames(int frames, int plays, string root, int fps, AllocationTypes? types)
+    private static void Frames(int frames, int plays, string root, int fps, AllocationTypes? types, bool tutorial)
     {
         const int warmup = 240;
         // The first plays show popups, labels and bursts for the first time (their buffers are made
@@ -107,11 +109,15 @@ public static class MainMenuFrames
             }
             lastBytes = GC.GetAllocatedBytesForCurrentThread();
         };
-        host.Run(runtime => DeveloperStart.Boot(runtime, SceneIndex.MainMenu));
+        host.Run(runtime =>
+        {
+            if (!tutorial) runtime.Registry.Set(new GameSettings { Tutorial = false });
+            DeveloperStart.Boot(runtime, SceneIndex.MainMenu);
+        });
         if (types is not null) types.Counting = false;
         var (mean, p99, frameBytes) = host.Stats.Summarize(skip: Math.Max(0, skip));
         var n = driver.Plays - playsBefore;
-        Console.WriteLine($"main menu frames while auto-spinning, {(fps > 0 ? $"{fps} fps" : "uncapped")}: {measured} measured at 540x960 after {warmup} warm-up frames and {warmupPlays} plays, {n} whole plays in them");
+        Console.WriteLine($"main menu frames while auto-spinning, {(fps > 0 ? $"{fps} fps" : "uncapped")}{(tutorial ? "" : ", tutorial done")}: {measured} measured at 540x960 after {warmup} warm-up frames and {warmupPlays} plays, {n} whole plays in them");
         var (cpu, draw) = host.Stats.SummarizeCpu(skip: Math.Max(0, skip));
         Console.WriteLine($"  main thread per frame (update + draw): mean {mean:F3} ms, p99 {p99:F3} ms of wall time; {cpu:F3} ms of its CPU; drawing {draw:F3} ms of the wall time, of it {host.Stats.PresentMean(Math.Max(0, skip)):F3} ms waiting for the driver to finish the kept picture and copying it");
         Console.WriteLine($"  main thread allocated, whole loop: {bytes / (double)Math.Max(1, measured):F1} bytes a frame, {bytes / (double)Math.Max(1, n):F0} bytes a play, {bytes} bytes in all; {framesAllocating} of {measured} frames allocated, the most {maxFrame} bytes");
