@@ -9,35 +9,48 @@ public sealed class PreloaderWindowTests
     {
         GameProcess.RequireDisplay();
         var dir = GameProcess.TempFolder();
-        var shot = Path.Combine(dir, "preloader.png");
-        var result = GameProcess.Run(TimeSpan.FromSeconds(90),
-            "--data", dir, "--screenshot", shot, "--at", "2", "--width", "540", "--height", "960", "--mute");
-        Assert.True(result.ExitCode == 0, result.Output);
-        // Multisampling is off unless the settings ask for it.
-        Assert.Contains("Window: 540x960, multisampling off", result.Output, StringComparison.Ordinal);
-        using var bmp = GameProcess.LoadPng(shot);
-        Assert.Equal(540, bmp.Width);
-        Assert.Equal(960, bmp.Height);
-
-        // Not a blank frame: the painted background and art give thousands of colours.
-        var colours = new HashSet<uint>();
-        for (var y = 0; y < bmp.Height; y += 3)
-        for (var x = 0; x < bmp.Width; x += 3)
-            colours.Add((uint)bmp.GetPixel(x, y));
-        Assert.True(colours.Count > 2000, $"only {colours.Count} colours");
-
-        // The progress bar sits below the middle: its track is a dark band with a light rim,
-        // and after two seconds its gold fill has started from the left.
-        var barY = FindBarRow(bmp);
-        Assert.True(barY > 600 && barY < 860, $"bar row {barY}");
-        var gold = 0;
-        for (var y = barY - 10; y <= barY + 40; y++)
-        for (var x = 80; x < 140; x++)
+        try
         {
-            var c = bmp.GetPixel(x, y);
-            if (c.Red > 200 && c.Green > 120 && c.Blue < 120) gold++;
+            var shot = Path.Combine(dir, "preloader.png");
+            var result = GameProcess.Run(TimeSpan.FromSeconds(90),
+                "--data", dir, "--screenshot", shot, "--at", "2", "--width", "540", "--height", "960", "--mute");
+            Assert.True(result.ExitCode == 0, result.Output);
+            // Multisampling is off unless the settings ask for it.
+            Assert.Contains("Window: 540x960, multisampling off", result.Output, StringComparison.Ordinal);
+            using var bmp = GameProcess.LoadPng(shot);
+            Assert.Equal(540, bmp.Width);
+            Assert.Equal(960, bmp.Height);
+
+            // Not a blank frame: the painted background and art give thousands of colours.
+            var colours = new HashSet<uint>();
+            for (var y = 0; y < bmp.Height; y += 3)
+            for (var x = 0; x < bmp.Width; x += 3)
+                colours.Add((uint)bmp.GetPixel(x, y));
+            Assert.True(colours.Count > 2000, $"only {colours.Count} colours");
+
+            // The progress bar sits below the middle: its track is a dark band with a light rim,
+            // and after two seconds its gold fill has started from the left.
+            var barY = FindBarRow(bmp);
+            Assert.True(barY > 600 && barY < 860, $"bar row {barY}");
+            var gold = 0;
+            for (var y = barY - 10; y <= barY + 40; y++)
+            for (var x = 80; x < 140; x++)
+            {
+                var c = bmp.GetPixel(x, y);
+                if (c.Red > 200 && c.Green > 120 && c.Blue < 120) gold++;
+            }
+            Assert.True(gold > 100, $"only {gold} gold pixels at the start of the bar (row {barY})");
         }
-        Assert.True(gold > 100, $"only {gold} gold pixels at the start of the bar (row {barY})");
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 
     [Fact]

@@ -51,15 +51,22 @@ public sealed class ServicesTests : IDisposable
         var dir = Path.Combine(Path.GetTempPath(), "sv-assets-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "Data"));
         File.WriteAllText(Path.Combine(dir, "Data", "General.csv"), "\uFEFFA,B\n1,2");
-        _host.Platform.AssetsPath = dir;
-        _host.MaxSpeedup = 5; // the read takes real time
         TextAsset? loaded = null;
-        new GameObject("loader").AddComponent<Starter>().Go = () => _ = Load();
-        Assert.True(_host.RunUntil(() => loaded is not null, 5));
-        Assert.Equal("A,B\n1,2", loaded!.text);
-        Assert.Null(Assets.Locate("Data/Missing"));
-        Assert.Null(Assets.Locate("../etc/passwd"));
-        Assert.Null(Assets.Locate("/etc/passwd"));
+        try
+        {
+            _host.Platform.AssetsPath = dir;
+            _host.MaxSpeedup = 5; // the read takes real time
+            new GameObject("loader").AddComponent<Starter>().Go = () => _ = Load();
+            Assert.True(_host.RunUntil(() => loaded is not null, 5));
+            Assert.Equal("A,B\n1,2", loaded!.text);
+            Assert.Null(Assets.Locate("Data/Missing"));
+            Assert.Null(Assets.Locate("../etc/passwd"));
+            Assert.Null(Assets.Locate("/etc/passwd"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
 
         async Task Load() => loaded = await Assets.LoadTextAsync("Data/General");
     }
