@@ -494,6 +494,8 @@ public sealed class FrameStats
         _cpu = new List<double>(_capacity);
         _draw = new List<double>(_capacity);
         _present = new List<double>(_capacity);
+        _splits = new List<FrameSplit>(_capacity);
+        _show = new List<double>(_capacity);
     }
 
     /// <summary>Frames added since the last <see cref="Clear"/> (kept or not).</summary>
@@ -502,19 +504,16 @@ public sealed class FrameStats
     /// <summary>Frames whose figures are kept (at most the room made at the start).</summary>
     public int Kept => _ms.Count;
 
-    private List<FrameSplit>? _splits;
-    private List<double>? _show;
+    private readonly List<FrameSplit> _splits;
+    private readonly List<double> _show;
 
-    // In the same room as the other figures, made when the first frame comes.
     internal void AddSplit(in FrameSplit split)
     {
-        _splits ??= new List<FrameSplit>(_capacity);
         if (_splits.Count < _capacity) _splits.Add(split);
     }
 
     internal void AddShow(double ms)
     {
-        _show ??= new List<double>(_capacity);
         if (_show.Count < _capacity) _show.Add(ms);
     }
 
@@ -525,7 +524,6 @@ public sealed class FrameStats
     /// </summary>
     public (FrameSplit Mean, double BackdropFrames, double WholeFrames, double ShowMs) SummarizeSplit(int skip = 0)
     {
-        if (_splits is null || _show is null) return (default, 0, 0, 0);
         var n = _splits.Count - skip;
         if (n <= 0) return (default, 0, 0, 0);
         double update = 0, layout = 0, list = 0, submit = 0, driver = 0, draws = 0, backdrop = 0, whole = 0;
@@ -545,7 +543,6 @@ public sealed class FrameStats
     {
         double b = 0, o = 0;
         int nb = 0, no = 0;
-        if (_splits is null) return (0, 0);
         for (var i = skip; i < _splits.Count && i < _ms.Count; i++)
         {
             if (_splits[i].Backdrop) (b, nb) = (b + _ms[i], nb + 1);
@@ -592,8 +589,8 @@ public sealed class FrameStats
         _cpu.Clear();
         _draw.Clear();
         _present.Clear();
-        _splits?.Clear();
-        _show?.Clear();
+        _splits.Clear();
+        _show.Clear();
         _repainted = 0;
         _filled = 0;
         _repaintedFrames = 0;
