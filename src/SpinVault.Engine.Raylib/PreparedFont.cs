@@ -58,40 +58,36 @@ public sealed class PreparedFont
         return faces.Contains(null) ? new PreparedFont(null, new List<Face>()) : new PreparedFont(file, faces!);
     }
 
-    /// <summary>Rasterises the glyphs; only those in <paramref name="placed"/> (all when null) go into the atlas.</summary>
+    /// <summary>
+    /// Rasterises the glyphs; only those in <paramref name="placed"/> (all when null) go into the
+    /// atlas. Those left out are still measured (texts are laid out with every glyph), in parts on
+    /// threads of their own meanwhile: rasterising every glyph of the big face only to measure it
+    /// was the slowest work of the start before the first frame.
+    /// </summary>
     private static unsafe Face? Rasterize(byte[] data, int[] codepoints, int size, HashSet<int>? placed, bool growing = false)
     {
+        var drawn = placed is null ? codepoints : Array.FindAll(codepoints, placed.Contains);
+        var others = placed is null ? [] : Array.FindAll(codepoints, c => !placed.Contains(c));
+        var partSize = Math.Max(1, (others.Length + MeasuredParts - 1) / MeasuredParts);
+        var measuring = others.Chunk(partSize)
+            .Select(part => Task.Factory.StartNew(() => Measure(data, part, size), TaskCreationOptions.LongRunning)).ToArray();
         fixed (byte* d = data)
-        fixed (int* cps = codepoints)
+        fixed (int* cps = drawn)
         {
-            var glyphs = Raylib_cs.Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+            var glyphs = Raylib_cs.Raylib.LoadFontData(d, data.Length, size, cps, drawn.Length, FontType.Default);
             if (glyphs == null) return null;
             try
             {
-                var inAtlas = new List<int>(codepoints.Length);
-                for (var i = 0; i < codepoints.Length; i++)
-                {
-                    if (placed is null || placed.Contains(glyphs[i].Value)) inAtlas.Add(i);
-                }
-                var sizes = new (int Width, int Height)[inAtlas.Count];
-                for (var i = 0; i < sizes.Length; i++) sizes[i] = (glyphs[inAtlas[i]].Image.Width, glyphs[inAtlas[i]].Image.Height);
+                var sizes = new (int Width, int Height)[drawn.Length];
+                for (var i = 0; i < sizes.Length; i++) sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
                 // A face that grows is packed again with more glyphs: each keeps its mip levels.
                 var atlas = GlyphAtlas.Pack(sizes, Padding, placed is null && !growing ? 1 : 4);
                 // White glyphs with alpha, premultiplied: every channel is the coverage.
                 var level0 = new byte[atlas.Width * atlas.Height * 4];
-                var map = new Dictionary<int, Glyph>(codepoints.Length);
-                var ascent = 0.8f;
-                for (var i = 0; i < codepoints.Length; i++)
+                var metrics = new Dictionary<int, (Glyph Glyph, int Height)>(codepoints.Length);
+                for (var n = 0; n < drawn.Length; n++)
                 {
-                    var info = glyphs[i];
-                    var img = info.Image;
-                    var advance = info.AdvanceX != 0 ? info.AdvanceX : img.Width;
-                    map[info.Value] = new Glyph(advance, info.OffsetX, info.OffsetY, default);
-                    if (info.Value == 'H') ascent = (info.OffsetY + img.Height) / (float)size;
-                }
-                for (var n = 0; n < inAtlas.Count; n++)
-                {
-                    var info = glyphs[inAtlas[n]];
+                    var info = glyphs[n];
                     var (x, y) = atlas.Places[n];
                     var img = info.Image;
                     var src = (byte*)img.Data;
@@ -104,10 +100,59 @@ public sealed class PreparedFont
                             level0[o] = level0[o + 1] = level0[o + 2] = level0[o + 3] = a;
                         }
                     }
-                    map[info.Value] = map[info.Value] with { AtlasRect = new Rect(x, y, img.Width, img.Height) };
+                    var advance = info.AdvanceX != 0 ? info.AdvanceX : img.Width;
+                    metrics[info.Value] = (new Glyph(advance, info.OffsetX, info.OffsetY, new Rect(x, y, img.Width, img.Height)), img.Height);
                 }
-                int[]? placedCodes = placed is null ? null : inAtlas.Select(i => glyphs[i].Value).ToArray();
+                foreach (var part in measuring)
+                {
+                    if (part.GetAwaiter().GetResult() is not { } measured) return null;
+                    foreach (var (code, glyph, height) in measured) metrics[code] = (glyph, height);
+                }
+                // In the order of the codepoints, as when every glyph came from one rasterising.
+                var map = new Dictionary<int, Glyph>(codepoints.Length);
+                var ascent = 0.8f;
+                foreach (var code in codepoints)
+                {
+                    if (!metrics.TryGetValue(code, out var m)) continue;
+                    map[code] = m.Glyph;
+                    if (code == 'H') ascent = (m.Glyph.OffsetY + m.Height) / size;
+                }
+                int[]? placedCodes = null;
+                if (placed is not null)
+                {
+                    placedCodes = new int[drawn.Length];
+                    for (var n = 0; n < drawn.Length; n++) placedCodes[n] = glyphs[n].Value;
+                }
                 return new Face(size, map, atlas.Width, atlas.Height, GrayAlpha(MipChain.Build(atlas.Width, atlas.Height, level0)), ascent, placedCodes);
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadFontData(glyphs, drawn.Length);
+            }
+        }
+    }
+
+    /// <summary>The threads measuring the glyphs a face leaves out of its atlas.</summary>
+    private const int MeasuredParts = 3;
+
+    /// <summary>The glyphs' metrics (not in any atlas); null when the font cannot be read.</summary>
+    private static unsafe List<(int Code, Glyph Glyph, int Height)>? Measure(byte[] data, int[] codepoints, int size)
+    {
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib_cs.Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            try
+            {
+                var measured = new List<(int, Glyph, int)>(codepoints.Length);
+                for (var i = 0; i < codepoints.Length; i++)
+                {
+                    var info = glyphs[i];
+                    var advance = info.AdvanceX != 0 ? info.AdvanceX : info.Image.Width;
+                    measured.Add((info.Value, new Glyph(advance, info.OffsetX, info.OffsetY, default), info.Image.Height));
+                }
+                return measured;
             }
             finally
             {

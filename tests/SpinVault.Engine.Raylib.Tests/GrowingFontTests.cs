@@ -40,6 +40,28 @@ public sealed class GrowingFontTests
         }
     }
 
+    [Fact]
+    public void A_face_holding_some_glyphs_measures_every_glyph_as_one_holding_them_all()
+    {
+        var file = FontLoader.Locate(null);
+        Assert.True(file is not null, "no font file found (fontconfig)");
+        // The glyphs left out of the atlas are measured apart, on other threads.
+        var growing = PreparedFont.Prepare(file, 100, [120]).Faces.Single();
+        var whole = PreparedFont.Prepare(file, 1000, [120]).Faces.Single();
+
+        Assert.NotNull(growing.Placed);
+        Assert.Null(whole.Placed);
+        Assert.Equal(whole.Glyphs.Keys, growing.Glyphs.Keys);
+        foreach (var (code, all) in whole.Glyphs)
+        {
+            var some = growing.Glyphs[code];
+            Assert.Equal((all.Advance, all.OffsetX, all.OffsetY), (some.Advance, some.OffsetX, some.OffsetY));
+            var placed = growing.Placed!.Contains(code);
+            Assert.Equal(placed ? (all.AtlasRect.width, all.AtlasRect.height) : (0f, 0f), (some.AtlasRect.width, some.AtlasRect.height));
+        }
+        Assert.Equal(whole.Ascent, growing.Ascent);
+    }
+
     /// <summary>Glyphs not among the first ones.</summary>
     private const string Later = "Wéçgq&";
 
