@@ -126,17 +126,32 @@ public sealed class Runtime : IDisposable
 
     internal void AddRoot(GameObject go)
     {
+        if (Scenes.KeepsAheadRoot(go)) return;
         if (!_roots.Contains(go)) _roots.Add(go);
     }
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        if (!_roots.Remove(go)) Scenes.AheadRootsOf(go)?.Remove(go);
+    }
 
-    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
+    internal int RootIndex(GameObject go) => (Scenes.AheadRootsOf(go) ?? _roots).IndexOf(go);
 
     internal void SetRootIndex(GameObject go, int index)
     {
-        _roots.Remove(go);
-        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+        var roots = Scenes.AheadRootsOf(go) ?? _roots;
+        roots.Remove(go);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
+
+    /// <summary>The roots of a scene built ahead join the loaded ones, in the order they were made.</summary>
+    internal void AdoptRoots(List<GameObject> roots)
+    {
+        foreach (var root in roots)
+        {
+            if (!root.IsDestroyed && !_roots.Contains(root)) _roots.Add(root);
+        }
+        roots.Clear();
     }
 
     /// <summary>Builds an object tree (a template) so that its components wake only once it is complete.</summary>
@@ -321,6 +336,7 @@ public sealed class Runtime : IDisposable
         if (_disposed) return;
         WithContext(() =>
         {
+            Scenes.DiscardAhead();
             _rootsSnapshot.Clear();
             _rootsSnapshot.AddRange(_roots);
             foreach (var root in _rootsSnapshot) DestroyNow(root);
