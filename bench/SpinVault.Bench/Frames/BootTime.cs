@@ -37,7 +37,7 @@ public static partial class BootTime
     [GeneratedRegex(@"Compiled at run time by the first frame: (?<n>\d+) methods, (?<ms>\d+) ms; on this thread (?<mainN>\d+) methods, (?<mainMs>\d+) ms")]
     private static partial Regex JitLine();
 
-    [GeneratedRegex(@"Managers made in (?<ms>\d+) ms")]
+    [GeneratedRegex(@"Managers made in (?<ms>\d+) ms(?: \((?<parts>\d+) parts and their waking, a frame each, the longest (?<longest>\d+) ms\))?")]
     private static partial Regex ManagersMadeLine();
 
     [GeneratedRegex(@"Scene MainScreen built in (?<ms>\d+) ms")]
@@ -181,6 +181,8 @@ public static partial class BootTime
         /// first step's fixed wait, so not added to the overhead, but the sign-in and the offerwall wait after it.
         /// </summary>
         public double ManagersMs { get; init; }
+        /// <summary>The longest frame of making the managers, when they are made over several (NaN when in one).</summary>
+        public double ManagersLongestMs { get; init; } = double.NaN;
         /// <summary>Code compiled at run time by the first frame: all threads, and the main thread (methods, ms).</summary>
         public (double Methods, double Ms, double MainMethods, double MainMs) Jit { get; init; } = (double.NaN, double.NaN, double.NaN, double.NaN);
         public double RestMs => BootOverheadMs - Waits.Values.Sum() - MainMenuBuildMs - MainMenuFrameMs;
@@ -241,7 +243,9 @@ public static partial class BootTime
             var waited = samples.Where(s => s.Waits.ContainsKey(what)).Select(s => s.Waits[what]).ToList();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      waited for {what,-26} {Median(waited),6:F0}   ({waited.Count} of {samples.Count} runs)"));
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {"(making the managers, in step 1's wait)",-37} {Median(samples.Select(s => s.ManagersMs)),6:F0}"));
+        var longest = Median(samples.Select(s => s.ManagersLongestMs));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"      {"(making the managers, in step 1's wait)",-37} {Median(samples.Select(s => s.ManagersMs)),6:F0}   ({(double.IsNaN(longest) ? "in one frame" : $"over frames, the longest {longest:F0} ms; max {samples.Max(s => double.IsNaN(s.ManagersLongestMs) ? 0 : s.ManagersLongestMs):F0}")})"));
         if (samples.Any(s => !double.IsNaN(s.Ahead.Parts)))
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -296,6 +300,7 @@ public static partial class BootTime
                         ? (Group(jit, "n"), Group(jit, "ms"), Group(jit, "mainN"), Group(jit, "mainMs"))
                         : (double.NaN, double.NaN, double.NaN, double.NaN),
                     ManagersMs = ManagersMadeLine().Match(output) is { Success: true } made ? double.Parse(made.Groups["ms"].Value, CultureInfo.InvariantCulture) : 0,
+                    ManagersLongestMs = ManagersMadeLine().Match(output) is { Success: true } made2 && made2.Groups["longest"].Success ? Group(made2, "longest") : double.NaN,
                     MainMenuBuildMs = MainMenuBuiltLine().Match(output) is { Success: true } built ? double.Parse(built.Groups["ms"].Value, CultureInfo.InvariantCulture) : 0,
                     MainMenuDrawnMs = Group(drawn, "ms"),
                     MainMenuFrameWallMs = Group(drawn, "wall"),

@@ -154,6 +154,34 @@ public sealed class Runtime : IDisposable
         roots.Clear();
     }
 
+    /// <summary>
+    /// Builds object trees over several calls (e.g. a part a frame) with none of their components
+    /// awake until <see cref="AsleepBuild.Wake"/>, which wakes them all at once in the order they
+    /// were made, as one <see cref="Instantiate{T}"/> of the whole would.
+    /// </summary>
+    public static AsleepBuild BuildAsleep() => new(Require());
+
+    /// <summary>Object trees built a part at a time, asleep until woken together.</summary>
+    public sealed class AsleepBuild
+    {
+        private readonly Runtime _runtime;
+        private readonly List<Component> _asleep = new(128);
+
+        internal AsleepBuild(Runtime runtime) => _runtime = runtime;
+
+        /// <summary>Builds a part now; what it adds stays asleep.</summary>
+        public void Build(Action part) => _runtime.Lifecycle.BuildAsleep(part, _asleep);
+
+        /// <summary>Wakes everything built so far, in the order it was made (what is switched off wakes when switched on).</summary>
+        public void Wake()
+        {
+            using (_runtime.Lifecycle.HoldBack())
+            {
+                _runtime.Lifecycle.WakeWithHold(_asleep);
+            }
+        }
+    }
+
     /// <summary>Builds an object tree (a template) so that its components wake only once it is complete.</summary>
     public static T Instantiate<T>(Func<T> build)
     {

@@ -47,10 +47,18 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
         Assert.Contains("Attribution: service started", w.AllLogLines);
         Assert.Null(GameDebugConsole.instance);
         Assert.Empty(resumes);
+        // The managers are made a part a frame, asleep: registered, none awake yet (the scene
+        // manager's stack is filled when it wakes).
         w.Step();
         Assert.True(GameBoot.ManagersCreated);
+        for (var frame = 2; frame < 1 + PreloaderScene.ManagerFrames; frame++)
+        {
+            Assert.Empty(RuntimeSceneManager.instance!.sceneStack);
+            w.Step();
+        }
+        // All awake in one frame; made, not yet started: the start's resume waits a frame more.
         Assert.NotNull(GameDebugConsole.instance);
-        // Made, not yet started: the start's resume waits a frame more.
+        Assert.Equal([SceneIndex.Preloader], RuntimeSceneManager.instance!.sceneStack);
         Assert.Empty(resumes);
         w.Step();
         Assert.Equal([true], resumes);
