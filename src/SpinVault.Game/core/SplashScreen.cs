@@ -55,7 +55,6 @@ public sealed class SplashScreen : Behaviour
             Status(DamagedDataText);
             yield break;
         }
-        StartCoroutine(BuildMainMenuAhead());
         yield return Advance();
 
         Status("Connecting…");
@@ -71,6 +70,9 @@ public sealed class SplashScreen : Behaviour
         Status("Loading your progress…");
         yield return Await("the save record", () => CoreManagers.SaveLoaded);
         yield return Await("the online session", () => CoreManagers.OnlineInitialized);
+        // The sign-in's answers have come back to the main thread by now: the frames left before
+        // the push build the main menu, without holding up those answers.
+        StartCoroutine(BuildMainMenuAhead());
         yield return Advance();
 
         Status("Almost there…");
@@ -90,8 +92,9 @@ public sealed class SplashScreen : Behaviour
     }
 
     /// <summary>
-    /// Builds the main menu a part a frame while the steps wait, so that the push only swaps
-    /// scenes. Nothing in it wakes before the push: it shows the game's state as it is then.
+    /// Builds the main menu a part a frame while the last steps wait, so that the push only swaps
+    /// scenes (what is not built by then is built at the push). Nothing in it wakes before the
+    /// push: it shows the game's state as it is then.
     /// </summary>
     private static IEnumerator BuildMainMenuAhead()
     {
