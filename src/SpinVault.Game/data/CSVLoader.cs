@@ -37,6 +37,21 @@ public static partial class CSVLoader
     /// </summary>
     public static Dictionary<string, List<CSVData>> loadedCsv => s_loaded.Value;
 
+    private static readonly RuntimeLocal<Dictionary<string, Task<TextAsset?>>> s_readingAhead = new(static () => new Dictionary<string, Task<TextAsset?>>());
+
+    /// <summary>
+    /// Starts reading the shipped (compact) files of these tables now, on workers: a load asked for
+    /// later takes the read under way instead of starting its own.
+    /// </summary>
+    public static void ReadAhead(IEnumerable<string> paths)
+    {
+        var reading = s_readingAhead.Value;
+        foreach (var path in paths)
+        {
+            if (!loadedCsv.ContainsKey(path) && !reading.ContainsKey(path + CompactSuffix)) reading[path + CompactSuffix] = Assets.LoadTextAsync(path + CompactSuffix);
+        }
+    }
+
     /// <summary>The cached rows of a table, or null when it has not been loaded (yet).</summary>
     public static List<CSVData>? GetCsvSheet(string path) => loadedCsv.TryGetValue(path, out var rows) ? rows : null;
 
@@ -55,7 +70,7 @@ public static partial class CSVLoader
             yield break;
         }
 
-        var compactLoad = Assets.LoadTextAsync(i_path + CompactSuffix);
+        var compactLoad = s_readingAhead.Value.Remove(i_path + CompactSuffix, out var ahead) ? ahead : Assets.LoadTextAsync(i_path + CompactSuffix);
         while (!compactLoad.IsCompleted) yield return null;
         if (!TryTakeAsset(i_path + CompactSuffix, compactLoad, out var compactAsset, i_failedCallback)) yield break;
         if (compactAsset is not null)
