@@ -200,7 +200,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     }
 
     /// <summary>The popup type the coins reach: the last row of the victory table whose trigger they reach.</summary>
-    public static VictoryType VictoryTypeFor(IEnumerable<CurrencyValue> rewards, IReadOnlyList<VictoryTier> table) =>
+    public static VictoryType VictoryTypeFor(IReadOnlyList<CurrencyValue> rewards, IReadOnlyList<VictoryTier> table) =>
         PlayBooking.VictoryTypeFor(rewards, table);
 
     public void ShowVictoryPopup(List<CurrencyValue> rewards) =>
