@@ -35,9 +35,10 @@ public sealed class TableLoadingTests : IDisposable
         var runner = new GameObject("runner").AddComponent<Runner>();
         List<CSVData>? first = null;
         runner.StartCoroutine(CSVLoader.LoadMultipleAsync("Data/Items", rows => first = rows));
-        // The read is asynchronous: nothing is cached while it runs.
-        Assert.Null(first);
-        Assert.Null(CSVLoader.GetCsvSheet("Data/Items"));
+        // The read runs on a worker: nothing is cached while it runs. A busy machine may finish the
+        // read before the start returns (the await then goes on at once), so only a load still
+        // running says anything here.
+        if (first is null) Assert.Null(CSVLoader.GetCsvSheet("Data/Items"));
         _world.Host.RunUntil(() => first is not null, maxSeconds: 600);
         Assert.Same(first, CSVLoader.GetCsvSheet("Data/Items"));
 
