@@ -66,6 +66,10 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     private readonly bool _echoInput = Environment.GetEnvironmentVariable("SPINVAULT_ECHO_INPUT") == "1";
 
+    // The C heap's settings must be in place before the threads of the start allocate; the start
+    // asks this type for the time since the process started before it starts any.
+    static WindowHost() => NativeMemory.Configure();
+
     public WindowHost(WindowHostOptions options, Platform platform)
     {
         _options = options;
