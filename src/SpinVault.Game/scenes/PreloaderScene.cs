@@ -81,32 +81,31 @@ public static class PreloaderScene
         public void Present() { }
     }
 
-    /// <summary>What outlives the splash, in parts: the managers, then the UI root with the popups and the console.</summary>
+    /// <summary>
+    /// What outlives the splash, in two parts of about the same work: the first half of the
+    /// managers, then the second half with the UI root (the popups) and the console.
+    /// </summary>
     private static Action[] ManagerParts(bool online)
     {
-        var lists = GameBoot.CreateManagers(online, ManagerListParts);
-        var first = lists[0];
-        lists[0] = () =>
-        {
-            Text.InlineSprites = IconArt.InlineSprites();
-            first();
-        };
+        var lists = GameBoot.CreateManagers(online, 2);
         return
         [
-            .. lists,
             () =>
             {
+                Text.InlineSprites = IconArt.InlineSprites();
+                lists[0]();
+            },
+            () =>
+            {
+                lists[1]();
                 BuildUiRoot(online);
                 BuildConsole();
             },
         ];
     }
 
-    /// <summary>In how many runs the list of managers is made (a frame each when made after the first frame).</summary>
-    private const int ManagerListParts = 2;
-
     /// <summary>How many frames the boot takes to make the managers after its first frame (a part a frame, then they wake).</summary>
-    public const int ManagerFrames = ManagerListParts + 2;
+    public const int ManagerFrames = 3;
 
     /// <summary>
     /// Makes the rest of the preloader in the frames after the first one drawn, a part a frame, all
