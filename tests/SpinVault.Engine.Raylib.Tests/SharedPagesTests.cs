@@ -119,7 +119,7 @@ public sealed class SharedPagesTests
     }
 
     [Fact]
-    public void A_picture_let_go_frees_its_cell_for_the_next_of_its_size_and_the_last_one_takes_the_page()
+    public void A_page_grows_as_it_fills_and_a_picture_let_go_frees_its_cell_for_the_next_of_its_size_and_the_last_one_takes_the_page()
     {
         WindowDrawingTests.RequireDisplay();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -132,21 +132,29 @@ public sealed class SharedPagesTests
             var a = textures.PaintShared(w, h, paint, mipmaps);
             var b = textures.PaintShared(w, h, paint, mipmaps);
             Assert.Same(a.Place!.Page, b.Place!.Page);
-            Assert.NotEqual((a.Place.U0, a.Place.V0), (b.Place.U0, b.Place.V0));
+            Assert.NotEqual((a.Place.X, a.Place.Y), (b.Place.X, b.Place.Y));
             var expected = SkiaRaster.Paint(w, h, paint);
             Assert.Equal(expected, textures.ReadPixels(b));
-            var (u, v) = (a.Place.U0, a.Place.V0);
+            // A page grows as it fills (made anew taller, what it holds copied over): its pictures stay as they were.
+            var bytes = textures.Bytes;
+            var more = Enumerable.Range(0, 24).Select(_ => textures.PaintShared(w, h, paint, mipmaps)).ToList();
+            Assert.Equal((26, 1), textures.Shared);
+            Assert.True(textures.Bytes > bytes, "the page did not grow");
+            Assert.Equal(expected, textures.ReadPixels(b));
+            Assert.Equal(expected, textures.ReadPixels(more[^1]));
+            var (x, y) = (a.Place.X, a.Place.Y);
 
             textures.Release(a);
             Assert.Equal((0, null), (a.Handle, a.Place));
-            Assert.Equal((1, 1), textures.Shared);
+            Assert.Equal((25, 1), textures.Shared);
             // Painted again as the art keeper brings art back (into the texture object sprites hold):
             // the same cell, the same pixels, and let go through that object.
             var again = Texture.OnDemand(w, h, () => textures.PaintShared(w, h, paint, mipmaps));
             Assert.True(again.EnsureLoaded());
-            Assert.Equal((u, v), (again.Place!.U0, again.Place.V0));
+            Assert.Equal((x, y), (again.Place!.X, again.Place.Y));
             Assert.Equal(expected, textures.ReadPixels(again));
 
+            foreach (var t in more) textures.Release(t);
             var pageBytes = textures.Bytes;
             Assert.True(pageBytes > 0);
             textures.Release(b);
