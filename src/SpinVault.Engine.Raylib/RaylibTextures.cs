@@ -173,13 +173,13 @@ internal sealed class RaylibTextures : ITextureFactory
 
     public void Release(Texture texture)
     {
-        var page = _shared.SlotOf(texture) is { } slot ? (int)slot.Page.Id : 0;
         if (_shared.Release(texture))
         {
-            // Covers scaled from the page may be of the picture let go: its cell goes to another.
+            // Covers scaled from pages may be of the picture let go (its cell goes to another) or of
+            // a page packed anew: only those scaled from textures of their own stay.
             if (_scaledCovers.Count > 0)
             {
-                foreach (var key in _scaledCovers.Keys.Where(k => k.Texture == page).ToList()) _scaledCovers.Remove(key);
+                foreach (var key in _scaledCovers.Keys.Where(k => !_textures.ContainsKey(k.Texture)).ToList()) _scaledCovers.Remove(key);
             }
             return;
         }

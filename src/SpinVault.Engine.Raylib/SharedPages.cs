@@ -13,8 +13,8 @@ namespace SpinVault.Engine.Raylib;
 /// its edge texels, so filtering at its edges reads what clamping to its own edge would; pictures
 /// with mipmaps are taken when their sides are multiples of 4 texels, and their own mip levels are
 /// copied into the page's, so a picture drawn down to a quarter of its size samples exactly its own
-/// levels (smaller still, the page's last levels are close to its own). Larger pictures keep a
-/// texture of their own.
+/// levels (smaller still, it samples its quarter-size level, a little sharper than its own smaller
+/// ones would be). Larger pictures keep a texture of their own.
 /// </para>
 /// <para>
 /// A picture let go frees its cell for the next picture of that size; a page goes once none of its
@@ -38,13 +38,13 @@ internal sealed partial class SharedPages
     /// <summary>The longest side of a picture that goes into a page.</summary>
     internal const int MostSide = 256;
 
-    /// <summary>Mip levels of a page with mipmaps: pictures drawn at down to 1/8 of their size (smaller still, the last level is used).</summary>
-    internal const int PageLevels = 4;
+    /// <summary>Mip levels of a page with mipmaps: pictures drawn at down to 1/4 of their size (smaller still, the last level is used).</summary>
+    internal const int PageLevels = 3;
 
-    // Cells of mipmapped pages start on multiples of 8 texels (whole texels down to the last level)
-    // with 8 around the picture (a texel at the last level); plain pages' cells on multiples of 4 with 2.
-    private static int Align(bool mipmaps) => mipmaps ? 8 : 4;
-    private static int Margin(bool mipmaps) => mipmaps ? 8 : 2;
+    // Cells of mipmapped pages start on multiples of 4 texels (whole texels down to the last level)
+    // with 4 around the picture (a texel at the last level); plain pages' cells on multiples of 4 with 2.
+    private static int Align(bool mipmaps) => 4;
+    private static int Margin(bool mipmaps) => mipmaps ? 4 : 2;
 
     internal sealed class Page
     {
@@ -53,6 +53,8 @@ internal sealed partial class SharedPages
         public int Width => PageWidth;
         public required int Height;
         public int Live;
+        /// <summary>Texels of the cells of the pictures in it now.</summary>
+        public long LiveArea;
         public int ShelfY;
         public readonly List<(int Y, int Height, int X)> Shelves = new();
         public readonly List<(int X, int Y, int Width, int Height)> Free = new();
@@ -62,9 +64,9 @@ internal sealed partial class SharedPages
     /// <summary>Where one picture lies: its page and its cell's picture rectangle in texels.</summary>
     internal sealed class Slot(Page page, int x, int y, int width, int height)
     {
-        public Page Page { get; } = page;
-        public int X { get; } = x;
-        public int Y { get; } = y;
+        public Page Page { get; set; } = page;
+        public int X { get; set; } = x;
+        public int Y { get; set; } = y;
         public int Width { get; } = width;
         public int Height { get; } = height;
     }
@@ -131,6 +133,7 @@ internal sealed partial class SharedPages
         }
         Gl.BindTexture(Gl.Texture2D, 0);
         page.Live++;
+        page.LiveArea += CellArea(slot);
         var place = new TexturePlace(page, slot.X, slot.Y);
         _slots[place] = slot;
         // Its handle only marks it as on the host: it is drawn from its page's texture, which a page that grows replaces.
@@ -149,13 +152,76 @@ internal sealed partial class SharedPages
         if (texture.Place is not { } place || !_slots.Remove(place, out var slot)) return false;
         var page = slot.Page;
         page.Free.Add((slot.X, slot.Y, slot.Width, slot.Height));
+        page.LiveArea -= CellArea(slot);
         texture.Handle = 0;
         texture.Place = null;
-        if (--page.Live > 0) return true;
+        if (--page.Live > 0)
+        {
+            // Mostly holes (art painted ahead and never shown goes after a while): packed again.
+            if (page.LiveArea * 2 < (long)page.Width * page.ShelfY && page.ShelfY > HeightStep) Repack(page.Mipmaps);
+            return true;
+        }
+        Drop(page);
+        return true;
+    }
+
+    private void Drop(Page page)
+    {
         _pages.Remove(page);
         if (page.Id != 0) Rlgl.UnloadTexture(page.Id);
         Bytes -= page.Bytes;
-        return true;
+    }
+
+    private static long CellArea(Slot slot) => (long)CellSide(slot.Width, slot.Page.Mipmaps) * CellSide(slot.Height, slot.Page.Mipmaps);
+
+    /// <summary>
+    /// Packs the pictures of one kind into new pages, tallest first, each cell (margin and all
+    /// levels) copied over on the GPU, and lets the old pages go. A picture keeps its place object:
+    /// it is drawn from where that says.
+    /// </summary>
+    private void Repack(bool mipmaps)
+    {
+        var old = _pages.Where(p => p.Mipmaps == mipmaps).ToList();
+        var moving = _slots.Where(e => e.Value.Page.Mipmaps == mipmaps).OrderByDescending(e => e.Value.Height).ThenByDescending(e => e.Value.Width).ToList();
+        foreach (var p in old) _pages.Remove(p);
+        var margin = Margin(mipmaps);
+        var levels = mipmaps ? PageLevels : 1;
+        Rlgl.DrawRenderBatchActive();
+        foreach (var (place, slot) in moving)
+        {
+            var cw = CellSide(slot.Width, mipmaps);
+            var ch = CellSide(slot.Height, mipmaps);
+            Page? into = null;
+            int x = 0, y = 0;
+            foreach (var p in _pages)
+            {
+                if (p.Mipmaps == mipmaps && !old.Contains(p) && TryShelf(p, cw, ch, out x, out y))
+                {
+                    into = p;
+                    break;
+                }
+            }
+            if (into is null)
+            {
+                into = NewPage(mipmaps);
+                TryShelf(into, cw, ch, out x, out y);
+            }
+            for (var level = 0; level < levels; level++)
+            {
+                Gl.CopyImageSubData(slot.Page.Id, Gl.Texture2D, level, (slot.X - margin) >> level, (slot.Y - margin) >> level, 0,
+                    into.Id, Gl.Texture2D, level, x >> level, y >> level, 0, Math.Max(1, cw >> level), Math.Max(1, ch >> level), 1);
+            }
+            slot.Page.Live--;
+            (slot.Page, slot.X, slot.Y) = (into, x + margin, y + margin);
+            (place.Page, place.X, place.Y) = (into, slot.X, slot.Y);
+            into.Live++;
+            into.LiveArea += (long)cw * ch;
+        }
+        foreach (var p in old)
+        {
+            if (p.Id != 0) Rlgl.UnloadTexture(p.Id);
+            Bytes -= p.Bytes;
+        }
     }
 
     public void ReleaseAll()

@@ -85,9 +85,10 @@ public sealed class Texture
 /// </summary>
 public sealed class TexturePlace(object page, int x, int y)
 {
-    public object Page { get; } = page;
-    public int X { get; } = x;
-    public int Y { get; } = y;
+    /// <summary>The page; the host may move the picture to another when it packs its pages tighter.</summary>
+    public object Page { get; internal set; } = page;
+    public int X { get; internal set; } = x;
+    public int Y { get; internal set; } = y;
 }
 
 /// <summary>
