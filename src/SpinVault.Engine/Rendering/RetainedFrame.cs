@@ -609,7 +609,9 @@ internal sealed class RetainedFrame
         _previousSplitter = split >= 0 ? items[split].Graphic : null;
     }
 
-    private UIVertex[] _cut = new UIVertex[256];
+    // Room for the largest clipped graphic the game draws (a popup's long text with its outline):
+    // made once at the start, not at the first frame that needs it.
+    private UIVertex[] _cut = new UIVertex[2048];
 
     /// <summary>
     /// Draws a graphic's quads, clipped. Quads are cut to the clip here (turned ones as triangles),
