@@ -62,12 +62,8 @@ public sealed class SharedPagesTests
 
     private static Image Add(Transform parent, Sprite? sprite, Color color, float x, float y, float w, float h, float turn)
     {
-        var go = new GameObject("Image", parent);
-        go.transform.Place(0, 0, w, h, x, y, 0, 0);
-        if (turn != 0) go.transform.localEulerAngles = new Vector3(0, 0, turn);
-        var img = go.AddComponent<Image>();
-        img.sprite = sprite;
-        img.color = color;
+        var img = WindowDrawingTests.Add(parent, sprite, color, x, y, w, h);
+        if (turn != 0) img.transform.localEulerAngles = new Vector3(0, 0, turn);
         return img;
     }
 
