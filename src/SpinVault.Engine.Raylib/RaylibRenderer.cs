@@ -353,10 +353,13 @@ internal sealed class RaylibRenderer : IRetainedRenderer
         // The UI puts art it shows back on the GPU before it draws; anything else drawing it does too.
         if (texture is { Handle: 0, Repaintable: true } && texture.EnsureLoaded() && Runtime.Current is { } runtime) runtime.Art.Track(texture, runtime.UnscaledTime);
         var id = texture is { Handle: > 0 } ? (uint)texture.Handle : _white;
-        // A small picture in a shared texture: its texture coordinates moved into its part of it.
-        var place = texture is { Handle: > 0 } ? texture.Place : null;
+        // A small picture in a shared page: drawn from the page, its texture coordinates moved into its part of it.
         float u0 = 0, v0 = 0, us = 1, vs = 1;
-        if (place is not null) (u0, v0, us, vs) = (place.U0, place.V0, place.USize, place.VSize);
+        if (texture is { Handle: > 0, Place: { Page: SharedPages.Page page } place })
+        {
+            id = page.Id;
+            (u0, v0, us, vs) = (place.X / (float)page.Width, place.Y / (float)page.Height, texture.Width / (float)page.Width, texture.Height / (float)page.Height);
+        }
         const int Chunk = 64 * 4;
         for (var start = 0; start < vertices.Length; start += Chunk)
         {

@@ -32,26 +32,12 @@ internal sealed class RaylibTextures : ITextureFactory
     /// Paints into a buffer outside the managed heap, makes the mip chain in place, uploads and
     /// frees it: nothing of the picture is left with the process but the texture.
     /// </summary>
-    public unsafe Texture Paint(int width, int height, Action<IPaintCanvas> paint, bool mipmaps)
-    {
-        var level = width * height * 4;
-        var length = mipmaps ? MipChain.ChainLength(width, height) : level;
-        var buffer = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)length);
-        try
-        {
-            SkiaRaster.PaintInto(width, height, paint, (IntPtr)buffer);
-            var pixels = new Span<byte>(buffer, length);
-            if (mipmaps) MipChain.Fill(width, height, pixels);
-            return Upload(width, height, buffer, mipmaps ? MipChain.LevelCount(width, height) : 1, mipmaps, Opaque(width, height, pixels[..level]));
-        }
-        finally
-        {
-            System.Runtime.InteropServices.NativeMemory.Free(buffer);
-        }
-    }
+    public Texture Paint(int width, int height, Action<IPaintCanvas> paint, bool mipmaps) => Paint(width, height, paint, mipmaps, shared: false);
 
     /// <summary>As <see cref="Paint(int, int, Action{IPaintCanvas}, bool)"/>, into a shared page when the picture is small and fits one (<see cref="SharedPages"/>).</summary>
-    public unsafe Texture PaintShared(int width, int height, Action<IPaintCanvas> paint, bool mipmaps)
+    public Texture PaintShared(int width, int height, Action<IPaintCanvas> paint, bool mipmaps) => Paint(width, height, paint, mipmaps, shared: true);
+
+    private unsafe Texture Paint(int width, int height, Action<IPaintCanvas> paint, bool mipmaps, bool shared)
     {
         var level = width * height * 4;
         var length = mipmaps ? MipChain.ChainLength(width, height) : level;
@@ -62,7 +48,7 @@ internal sealed class RaylibTextures : ITextureFactory
             var pixels = new Span<byte>(buffer, length);
             if (mipmaps) MipChain.Fill(width, height, pixels);
             var opaque = Opaque(width, height, pixels[..level]);
-            if (SharedPages.Takes(width, height, mipmaps)) return _shared.Add(width, height, mipmaps, pixels, opaque);
+            if (shared && SharedPages.Takes(width, height, mipmaps)) return _shared.Add(width, height, mipmaps, pixels, opaque);
             return Upload(width, height, buffer, mipmaps ? MipChain.LevelCount(width, height) : 1, mipmaps, opaque);
         }
         finally
@@ -84,10 +70,11 @@ internal sealed class RaylibTextures : ITextureFactory
     private bool TryGetSource(Texture texture, out uint id, out Engine.Rect uv)
     {
         uv = new Engine.Rect(0, 0, 1, 1);
-        if (texture.Place is { } place && _shared.SlotOf(texture) is not null)
+        if (_shared.SlotOf(texture) is { } slot)
         {
-            id = (uint)texture.Handle;
-            uv = new Engine.Rect(place.U0, place.V0, place.USize, place.VSize);
+            var page = slot.Page;
+            id = page.Id;
+            uv = new Engine.Rect(slot.X / (float)page.Width, slot.Y / (float)page.Height, slot.Width / (float)page.Width, slot.Height / (float)page.Height);
             return true;
         }
         id = _textures.TryGetValue(texture.Handle, out var t) ? t.Id : 0;
@@ -156,15 +143,15 @@ internal sealed class RaylibTextures : ITextureFactory
     /// <summary>A picture of a shared page read back: the page's base level, cut to the picture.</summary>
     private static byte[] ReadShared(Texture texture, SharedPages.Slot slot)
     {
-        var page = new Texture2D { Id = (uint)texture.Handle, Width = SharedPages.PageSize, Height = SharedPages.PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var page = new Texture2D { Id = slot.Page.Id, Width = slot.Page.Width, Height = slot.Page.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var img = Raylib_cs.Raylib.LoadImageFromTexture(page);
         try
         {
             var bytes = new byte[texture.Width * texture.Height * 4];
             unsafe
             {
-                var all = new ReadOnlySpan<byte>(img.Data, SharedPages.PageSize * SharedPages.PageSize * 4);
-                for (var y = 0; y < texture.Height; y++) all.Slice(((slot.Y + y) * SharedPages.PageSize + slot.X) * 4, texture.Width * 4).CopyTo(bytes.AsSpan(y * texture.Width * 4));
+                var all = new ReadOnlySpan<byte>(img.Data, page.Width * page.Height * 4);
+                for (var y = 0; y < texture.Height; y++) all.Slice(((slot.Y + y) * page.Width + slot.X) * 4, texture.Width * 4).CopyTo(bytes.AsSpan(y * texture.Width * 4));
             }
             return bytes;
         }
@@ -186,13 +173,13 @@ internal sealed class RaylibTextures : ITextureFactory
 
     public void Release(Texture texture)
     {
-        var page = texture.Handle;
         if (_shared.Release(texture))
         {
-            // Covers scaled from the page may be of the picture let go: its cell goes to another.
+            // Covers scaled from pages may be of the picture let go (its cell goes to another) or of
+            // a page packed anew: only those scaled from textures of their own stay.
             if (_scaledCovers.Count > 0)
             {
-                foreach (var key in _scaledCovers.Keys.Where(k => k.Texture == page).ToList()) _scaledCovers.Remove(key);
+                foreach (var key in _scaledCovers.Keys.Where(k => !_textures.ContainsKey(k.Texture)).ToList()) _scaledCovers.Remove(key);
             }
             return;
         }
@@ -330,7 +317,7 @@ internal sealed class RaylibTextures : ITextureFactory
         var r = cover.rect;
         // The cover's rectangle in the texture it is drawn from (a shared page holds several pictures).
         var (u0, v0, u1, v1) = (place.x + r.x / tw * place.width, place.y + r.y / th * place.height, place.x + r.xMax / tw * place.width, place.y + r.yMax / th * place.height);
-        var key = (cover.texture.Handle, new Engine.Rect(u0, v0, u1 - u0, v1 - v0), width, height);
+        var key = ((int)source, new Engine.Rect(u0, v0, u1 - u0, v1 - v0), width, height);
         if (_scaledCovers.TryGetValue(key, out var cached)) return cached;
         Rlgl.DrawRenderBatchActive();
         var rt = Raylib_cs.Raylib.LoadRenderTexture(width, height);

@@ -12,8 +12,9 @@ namespace SpinVault.Engine.Raylib;
 /// A picture looks the same as in a texture of its own: each lies in a cell whose margin repeats
 /// its edge texels, so filtering at its edges reads what clamping to its own edge would; pictures
 /// with mipmaps are taken when their sides are multiples of 4 texels, and their own mip levels are
-/// copied into the page's, so the levels a picture drawn down to an eighth of its size samples are
-/// its own (the smallest level is close). Larger pictures keep a texture of their own.
+/// copied into the page's, so a picture drawn down to a quarter of its size samples exactly its own
+/// levels (smaller still, it samples its quarter-size level, a little sharper than its own smaller
+/// ones would be). Larger pictures keep a texture of their own.
 /// </para>
 /// <para>
 /// A picture let go frees its cell for the next picture of that size; a page goes once none of its
@@ -22,25 +23,38 @@ namespace SpinVault.Engine.Raylib;
 /// </summary>
 internal sealed partial class SharedPages
 {
-    /// <summary>A page's side in texels.</summary>
-    internal const int PageSize = 1024;
+    /// <summary>A page's width in texels.</summary>
+    internal const int PageWidth = 512;
+
+    /// <summary>
+    /// A page starts this many rows high and grows by as many when it is full, up to
+    /// <see cref="MostHeight"/>: the driver keeps every texel of a texture from the start, so a page
+    /// is never much larger than the pictures in it.
+    /// </summary>
+    internal const int HeightStep = 128;
+
+    internal const int MostHeight = 1024;
 
     /// <summary>The longest side of a picture that goes into a page.</summary>
     internal const int MostSide = 256;
 
-    /// <summary>Mip levels of a page with mipmaps: pictures drawn at down to 1/16 of their size.</summary>
-    internal const int PageLevels = 5;
+    /// <summary>Mip levels of a page with mipmaps: pictures drawn at down to 1/4 of their size (smaller still, the last level is used).</summary>
+    internal const int PageLevels = 3;
 
-    // Cells of mipmapped pages start on multiples of 16 texels (whole texels down to the last level)
-    // with 8 transparent ones around the picture; plain pages' cells on multiples of 4 with 2.
-    private static int Align(bool mipmaps) => mipmaps ? 16 : 4;
-    private static int Margin(bool mipmaps) => mipmaps ? 8 : 2;
+    // Cells of mipmapped pages start on multiples of 4 texels (whole texels down to the last level)
+    // with 4 around the picture (a texel at the last level); plain pages' cells on multiples of 4 with 2.
+    private static int Align(bool mipmaps) => 4;
+    private static int Margin(bool mipmaps) => mipmaps ? 4 : 2;
 
     internal sealed class Page
     {
         public required uint Id;
         public required bool Mipmaps;
+        public int Width => PageWidth;
+        public required int Height;
         public int Live;
+        /// <summary>Texels of the cells of the pictures in it now.</summary>
+        public long LiveArea;
         public int ShelfY;
         public readonly List<(int Y, int Height, int X)> Shelves = new();
         public readonly List<(int X, int Y, int Width, int Height)> Free = new();
@@ -50,9 +64,9 @@ internal sealed partial class SharedPages
     /// <summary>Where one picture lies: its page and its cell's picture rectangle in texels.</summary>
     internal sealed class Slot(Page page, int x, int y, int width, int height)
     {
-        public Page Page { get; } = page;
-        public int X { get; } = x;
-        public int Y { get; } = y;
+        public Page Page { get; set; } = page;
+        public int X { get; set; } = x;
+        public int Y { get; set; } = y;
         public int Width { get; } = width;
         public int Height { get; } = height;
     }
@@ -119,8 +133,10 @@ internal sealed partial class SharedPages
         }
         Gl.BindTexture(Gl.Texture2D, 0);
         page.Live++;
-        var place = new TexturePlace(page, slot.X / (float)PageSize, slot.Y / (float)PageSize, width / (float)PageSize, height / (float)PageSize);
+        page.LiveArea += CellArea(slot);
+        var place = new TexturePlace(page, slot.X, slot.Y);
         _slots[place] = slot;
+        // Its handle only marks it as on the host: it is drawn from its page's texture, which a page that grows replaces.
         return new Texture((int)page.Id, width, height) { OpaqueRect = opaque, Place = place };
     }
 
@@ -136,18 +152,84 @@ internal sealed partial class SharedPages
         if (texture.Place is not { } place || !_slots.Remove(place, out var slot)) return false;
         var page = slot.Page;
         page.Free.Add((slot.X, slot.Y, slot.Width, slot.Height));
+        page.LiveArea -= CellArea(slot);
         texture.Handle = 0;
         texture.Place = null;
-        if (--page.Live > 0) return true;
-        _pages.Remove(page);
-        Rlgl.UnloadTexture(page.Id);
-        Bytes -= page.Bytes;
+        if (--page.Live > 0)
+        {
+            // Mostly holes (art painted ahead and never shown goes after a while): packed again.
+            if (page.LiveArea * 2 < (long)page.Width * page.ShelfY && page.ShelfY > HeightStep) Repack(page.Mipmaps);
+            return true;
+        }
+        Drop(page);
         return true;
+    }
+
+    private void Drop(Page page)
+    {
+        _pages.Remove(page);
+        if (page.Id != 0) Rlgl.UnloadTexture(page.Id);
+        Bytes -= page.Bytes;
+    }
+
+    private static long CellArea(Slot slot) => (long)CellSide(slot.Width, slot.Page.Mipmaps) * CellSide(slot.Height, slot.Page.Mipmaps);
+
+    /// <summary>
+    /// Packs the pictures of one kind into new pages, tallest first, each cell (margin and all
+    /// levels) copied over on the GPU, and lets the old pages go. A picture keeps its place object:
+    /// it is drawn from where that says.
+    /// </summary>
+    private void Repack(bool mipmaps)
+    {
+        var old = _pages.Where(p => p.Mipmaps == mipmaps).ToList();
+        var moving = _slots.Where(e => e.Value.Page.Mipmaps == mipmaps).OrderByDescending(e => e.Value.Height).ThenByDescending(e => e.Value.Width).ToList();
+        foreach (var p in old) _pages.Remove(p);
+        var margin = Margin(mipmaps);
+        var levels = mipmaps ? PageLevels : 1;
+        Rlgl.DrawRenderBatchActive();
+        foreach (var (place, slot) in moving)
+        {
+            var cw = CellSide(slot.Width, mipmaps);
+            var ch = CellSide(slot.Height, mipmaps);
+            Page? into = null;
+            int x = 0, y = 0;
+            foreach (var p in _pages)
+            {
+                if (p.Mipmaps == mipmaps && !old.Contains(p) && TryShelf(p, cw, ch, out x, out y))
+                {
+                    into = p;
+                    break;
+                }
+            }
+            if (into is null)
+            {
+                into = NewPage(mipmaps);
+                TryShelf(into, cw, ch, out x, out y);
+            }
+            for (var level = 0; level < levels; level++)
+            {
+                Gl.CopyImageSubData(slot.Page.Id, Gl.Texture2D, level, (slot.X - margin) >> level, (slot.Y - margin) >> level, 0,
+                    into.Id, Gl.Texture2D, level, x >> level, y >> level, 0, Math.Max(1, cw >> level), Math.Max(1, ch >> level), 1);
+            }
+            slot.Page.Live--;
+            (slot.Page, slot.X, slot.Y) = (into, x + margin, y + margin);
+            (place.Page, place.X, place.Y) = (into, slot.X, slot.Y);
+            into.Live++;
+            into.LiveArea += (long)cw * ch;
+        }
+        foreach (var p in old)
+        {
+            if (p.Id != 0) Rlgl.UnloadTexture(p.Id);
+            Bytes -= p.Bytes;
+        }
     }
 
     public void ReleaseAll()
     {
-        foreach (var page in _pages) Rlgl.UnloadTexture(page.Id);
+        foreach (var page in _pages)
+        {
+            if (page.Id != 0) Rlgl.UnloadTexture(page.Id);
+        }
         _pages.Clear();
         _slots.Clear();
         Bytes = 0;
@@ -179,18 +261,19 @@ internal sealed partial class SharedPages
         return new Slot(fresh, nx + margin, ny + margin, width, height);
     }
 
-    /// <summary>A cell on a shelf of its height with room left, or on a new shelf.</summary>
-    private static bool TryShelf(Page page, int cw, int ch, out int x, out int y)
+    /// <summary>A cell on a shelf of about its height with room left, or on a new shelf.</summary>
+    private bool TryShelf(Page page, int cw, int ch, out int x, out int y)
     {
         for (var i = 0; i < page.Shelves.Count; i++)
         {
             var s = page.Shelves[i];
-            if (s.Height != ch || s.X + cw > PageSize) continue;
+            if (s.Height < ch || s.Height > ch + ch / 4 || s.X + cw > PageWidth) continue;
             (x, y) = (s.X, s.Y);
             page.Shelves[i] = (s.Y, s.Height, s.X + cw);
             return true;
         }
-        if (page.ShelfY + ch <= PageSize)
+        if (page.ShelfY + ch > page.Height && page.ShelfY + ch <= MostHeight) Grow(page, (page.ShelfY + ch + HeightStep - 1) / HeightStep * HeightStep);
+        if (page.ShelfY + ch <= page.Height)
         {
             (x, y) = (0, page.ShelfY);
             page.Shelves.Add((page.ShelfY, ch, cw));
@@ -204,25 +287,36 @@ internal sealed partial class SharedPages
     /// <summary>A cell's side for a picture's side: the picture, its margins, up to the next multiple of the alignment.</summary>
     private static int CellSide(int side, bool mipmaps) => (side + 2 * Margin(mipmaps) + Align(mipmaps) - 1) / Align(mipmaps) * Align(mipmaps);
 
-    private unsafe Page NewPage(bool mipmaps)
+    private Page NewPage(bool mipmaps)
+    {
+        var page = new Page { Id = 0, Mipmaps = mipmaps, Height = 0, Bytes = 0 };
+        _pages.Add(page);
+        return page;
+    }
+
+    /// <summary>Makes a page's texture anew at a greater height, with what it holds copied over.</summary>
+    private unsafe void Grow(Page page, int height)
     {
         Rlgl.DrawRenderBatchActive();
         // Its texels are left as the driver makes them: every cell is written whole before it is drawn.
-        var id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
-        var levels = mipmaps ? PageLevels : 1;
+        var id = Rlgl.LoadTexture(null, PageWidth, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var levels = page.Mipmaps ? PageLevels : 1;
         Gl.BindTexture(Gl.Texture2D, id);
-        for (var level = 1; level < levels; level++) Gl.TexImage2D(Gl.Texture2D, level, Gl.Rgba8, PageSize >> level, PageSize >> level, 0, Gl.Rgba, Gl.UnsignedByte, null);
+        for (var level = 1; level < levels; level++) Gl.TexImage2D(Gl.Texture2D, level, Gl.Rgba8, PageWidth >> level, height >> level, 0, Gl.Rgba, Gl.UnsignedByte, null);
         Gl.TexParameteri(Gl.Texture2D, Gl.TextureMaxLevel, levels - 1);
         Gl.BindTexture(Gl.Texture2D, 0);
-        var t = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib_cs.Raylib.SetTextureFilter(t, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        var t = new Texture2D { Id = id, Width = PageWidth, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib_cs.Raylib.SetTextureFilter(t, page.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib_cs.Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        if (page.Id != 0 && page.ShelfY > 0)
+        {
+            for (var level = 0; level < levels; level++) Gl.CopyImageSubData(page.Id, Gl.Texture2D, level, 0, 0, 0, id, Gl.Texture2D, level, 0, 0, 0, PageWidth >> level, page.ShelfY >> level, 1);
+        }
+        if (page.Id != 0) Rlgl.UnloadTexture(page.Id);
         long bytes = 0;
-        for (var level = 0; level < levels; level++) bytes += (long)(PageSize >> level) * (PageSize >> level) * 4;
-        var page = new Page { Id = id, Mipmaps = mipmaps, Bytes = bytes };
-        _pages.Add(page);
-        Bytes += bytes;
-        return page;
+        for (var level = 0; level < levels; level++) bytes += (long)(PageWidth >> level) * (height >> level) * 4;
+        Bytes += bytes - page.Bytes;
+        (page.Id, page.Height, page.Bytes) = (id, height, bytes);
     }
 
     /// <summary>The few GL calls rlgl has no form of: a texture's smaller levels, written in part.</summary>
@@ -242,6 +336,10 @@ internal sealed partial class SharedPages
 
         [LibraryImport("libGL.so.1", EntryPoint = "glTexSubImage2D")]
         public static partial void TexSubImage2D(int target, int level, int x, int y, int width, int height, int format, int type, void* pixels);
+
+        [LibraryImport("libGL.so.1", EntryPoint = "glCopyImageSubData")]
+        public static partial void CopyImageSubData(uint source, int sourceTarget, int sourceLevel, int sourceX, int sourceY, int sourceZ,
+            uint destination, int destinationTarget, int destinationLevel, int destinationX, int destinationY, int destinationZ, int width, int height, int depth);
 
         [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
         public static partial void TexParameteri(int target, int name, int value);

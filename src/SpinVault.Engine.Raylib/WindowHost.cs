@@ -83,6 +83,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Pictures on the GPU now, and their bytes with mip levels (for the bench).</summary>
     public (int Count, long Bytes) Textures => _textures is { } t ? (t.Count, t.Bytes) : (0, 0);
 
+    /// <summary>Small pictures kept together in shared textures, and those textures (counted in <see cref="Textures"/>).</summary>
+    public (int Pictures, int Pages) SharedTextures => _textures?.Shared ?? (0, 0);
+
     /// <summary>Frame statistics of the last run (for the bench).</summary>
     public FrameStats Stats { get; }
 

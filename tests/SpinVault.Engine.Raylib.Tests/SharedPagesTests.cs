@@ -8,7 +8,7 @@ namespace SpinVault.Engine.Raylib.Tests;
 
 /// <summary>
 /// Small pictures kept together in shared pages are drawn with fewer draws and look exactly as
-/// drawn from textures of their own: moved by fractions of a pixel, shrunk (mip levels), enlarged,
+/// drawn from textures of their own: moved by fractions of a pixel, shrunk down to a quarter (mip levels), enlarged,
 /// turned and sliced. Pictures a page cannot hold the same way keep a texture of their own.
 /// </summary>
 public sealed class SharedPagesTests
@@ -37,7 +37,7 @@ public sealed class SharedPagesTests
 
     /// <summary>
     /// Each picture several times (the canvas is twice the window's size): at fractional places,
-    /// shrunk to a sixth, a third and 0.6, enlarged to 1.05 and 2.1 times, turned; the panel sliced.
+    /// shrunk to a quarter, a third and 0.6, enlarged to 1.05 and 2.1 times, turned; the panel sliced.
     /// </summary>
     private static void Scene(List<Sprite> sprites)
     {
@@ -50,7 +50,7 @@ public sealed class SharedPagesTests
             var (w, h) = (s.size.X, s.size.Y);
             var y = 20.37f + i * 300;
             Add(canvas.transform, s, Color.White, 10.25f, y, w * 2, h * 2, 0);
-            Add(canvas.transform, s, Color.White.WithAlpha(0.7f), 150.6f, y + 0.4f, w * 0.33f, h * 0.33f, 0);
+            Add(canvas.transform, s, Color.White.WithAlpha(0.7f), 150.6f, y + 0.4f, w * 0.52f, h * 0.52f, 0);
             Add(canvas.transform, s, Color.White, 180.5f, y, w * 0.66f, h * 0.66f, 0);
             Add(canvas.transform, s, Color.White, 230.5f, y + 0.3f, w * 1.22f, h * 1.22f, 0);
             Add(canvas.transform, s, Color.FromHex(0xFFE27A), 320.3f, y + 0.55f, w * 2.1f, h * 2.1f, 0);
@@ -62,12 +62,8 @@ public sealed class SharedPagesTests
 
     private static Image Add(Transform parent, Sprite? sprite, Color color, float x, float y, float w, float h, float turn)
     {
-        var go = new GameObject("Image", parent);
-        go.transform.Place(0, 0, w, h, x, y, 0, 0);
-        if (turn != 0) go.transform.localEulerAngles = new Vector3(0, 0, turn);
-        var img = go.AddComponent<Image>();
-        img.sprite = sprite;
-        img.color = color;
+        var img = WindowDrawingTests.Add(parent, sprite, color, x, y, w, h);
+        if (turn != 0) img.transform.localEulerAngles = new Vector3(0, 0, turn);
         return img;
     }
 
@@ -119,7 +115,7 @@ public sealed class SharedPagesTests
     }
 
     [Fact]
-    public void A_picture_let_go_frees_its_cell_for_the_next_of_its_size_and_the_last_one_takes_the_page()
+    public void A_page_grows_as_it_fills_is_packed_again_when_mostly_empty_and_goes_with_its_last_picture()
     {
         WindowDrawingTests.RequireDisplay();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -132,21 +128,34 @@ public sealed class SharedPagesTests
             var a = textures.PaintShared(w, h, paint, mipmaps);
             var b = textures.PaintShared(w, h, paint, mipmaps);
             Assert.Same(a.Place!.Page, b.Place!.Page);
-            Assert.NotEqual((a.Place.U0, a.Place.V0), (b.Place.U0, b.Place.V0));
+            Assert.NotEqual((a.Place.X, a.Place.Y), (b.Place.X, b.Place.Y));
             var expected = SkiaRaster.Paint(w, h, paint);
             Assert.Equal(expected, textures.ReadPixels(b));
-            var (u, v) = (a.Place.U0, a.Place.V0);
+            // A page grows as it fills (made anew taller, what it holds copied over): its pictures stay as they were.
+            var bytes = textures.Bytes;
+            var more = Enumerable.Range(0, 24).Select(_ => textures.PaintShared(w, h, paint, mipmaps)).ToList();
+            Assert.Equal((26, 1), textures.Shared);
+            Assert.True(textures.Bytes > bytes, "the page did not grow");
+            Assert.Equal(expected, textures.ReadPixels(b));
+            Assert.Equal(expected, textures.ReadPixels(more[^1]));
+            var (x, y) = (a.Place.X, a.Place.Y);
 
             textures.Release(a);
             Assert.Equal((0, null), (a.Handle, a.Place));
-            Assert.Equal((1, 1), textures.Shared);
+            Assert.Equal((25, 1), textures.Shared);
             // Painted again as the art keeper brings art back (into the texture object sprites hold):
             // the same cell, the same pixels, and let go through that object.
             var again = Texture.OnDemand(w, h, () => textures.PaintShared(w, h, paint, mipmaps));
             Assert.True(again.EnsureLoaded());
-            Assert.Equal((u, v), (again.Place!.U0, again.Place.V0));
+            Assert.Equal((x, y), (again.Place!.X, again.Place.Y));
             Assert.Equal(expected, textures.ReadPixels(again));
 
+            // Mostly holes once most go: packed again into a smaller page, the rest as they were.
+            var grown = textures.Bytes;
+            foreach (var t in more) textures.Release(t);
+            Assert.True(textures.Bytes < grown, "the page was not packed again");
+            Assert.Equal(expected, textures.ReadPixels(b));
+            Assert.Equal(expected, textures.ReadPixels(again));
             var pageBytes = textures.Bytes;
             Assert.True(pageBytes > 0);
             textures.Release(b);

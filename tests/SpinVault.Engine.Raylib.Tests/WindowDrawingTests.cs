@@ -46,7 +46,7 @@ public sealed class WindowDrawingTests
         return (moving, dim);
     }
 
-    private static Image Add(Transform parent, Sprite? sprite, Color color, float x, float y, float w, float h)
+    internal static Image Add(Transform parent, Sprite? sprite, Color color, float x, float y, float w, float h)
     {
         var go = new GameObject("Image", parent);
         go.transform.Place(0, 0, w, h, x, y, 0, 0);

@@ -103,7 +103,8 @@ public static class GameWindow
         to ??= Console.Error;
         MemorySplit.Print(to);
         var (count, bytes) = host.Textures;
-        to.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory textures: {count} pictures, {bytes / 1048576.0:F1} MB"));
+        var (shared, pages) = host.SharedTextures;
+        to.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory textures: {count} textures, {bytes / 1048576.0:F1} MB; of them {pages} shared pages holding {shared} small pictures"));
         if (Environment.GetEnvironmentVariable("SPINVAULT_BENCH_TEXTURES") == "1")
         {
             foreach (var (name, sprite) in SpinVault.Game.Art.ArtCatalog.Painted.Where(p => p.Value.texture.Handle != 0).OrderByDescending(p => p.Value.texture.Width * p.Value.texture.Height))

@@ -80,16 +80,15 @@ public sealed class Texture
 
 /// <summary>
 /// A picture's part of a texture the host shares among several small pictures: pictures of one
-/// <see cref="Page"/> drawn one after the other are one draw for the driver. Texture coordinates
-/// of the picture (0 to 1) map to <see cref="U0"/> + u * <see cref="USize"/> in the page, and alike for v.
+/// <see cref="Page"/> drawn one after the other are one draw for the driver. The picture's top-left
+/// texel lies at (<see cref="X"/>, <see cref="Y"/>) in the page; the host knows the page's size.
 /// </summary>
-public sealed class TexturePlace(object page, float u0, float v0, float uSize, float vSize)
+public sealed class TexturePlace(object page, int x, int y)
 {
-    public object Page { get; } = page;
-    public float U0 { get; } = u0;
-    public float V0 { get; } = v0;
-    public float USize { get; } = uSize;
-    public float VSize { get; } = vSize;
+    /// <summary>The page; the host may move the picture to another when it packs its pages tighter.</summary>
+    public object Page { get; internal set; } = page;
+    public int X { get; internal set; } = x;
+    public int Y { get; internal set; } = y;
 }
 
 /// <summary>
