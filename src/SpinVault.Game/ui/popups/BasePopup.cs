@@ -52,6 +52,7 @@ public abstract class BasePopup : Behaviour
     private Rerun<SequenceUtils.AxisScaling>? _panelXRun;
     private Rerun<SequenceUtils.AxisScaling>? _panelYRun;
     private Rerun<Button>? _enableRun;
+    private Action? _disable;
 
     private Graphic? OverlayGraphic => overlay is null ? null : overlay.targetGraphic ?? overlay.GetComponent<Graphic>();
 
@@ -91,7 +92,7 @@ public abstract class BasePopup : Behaviour
         if (closeButton is not null)
         {
             if (dismissAction is not null) closeButton.onClick.AddListener(dismissAction);
-            closeButton.onClick.AddListener(DisableObject);
+            closeButton.onClick.AddListener(_disable ??= DisableObject);
         }
         SoundManager.StopScratchingSound();
         PopupFactory.instance?.PopupOpened.NotifyAction(this);
