@@ -26,6 +26,41 @@ internal static partial class NativeMemory
         }
     }
 
+    private const int MmapThresholdOption = -3; // M_MMAP_THRESHOLD
+    private const int ArenaMaxOption = -8; // M_ARENA_MAX
+
+    /// <summary>Blocks this big and bigger get pages of their own, given back whole when freed.</summary>
+    internal const int MmapThreshold = 128 * 1024;
+
+    /// <summary>C heaps the threads share (glibc makes up to eight a core as threads contend).</summary>
+    internal const int ArenaMax = 4;
+
+    /// <summary>
+    /// How the C heap is used, set once before the window's and the painters' threads allocate
+    /// (glibc only). Pictures come and go in big blocks (painting buffers, textures in a software
+    /// driver): glibc raises its threshold for own pages to the biggest block freed so far, after
+    /// which such blocks leave holes in the heap that only a trim gives back; a fixed threshold
+    /// hands each back as it is freed. The painters working ahead on half the cores would each get
+    /// a heap of their own that stays with the process; four shared heaps are enough for them.
+    /// The system's MALLOC_MMAP_THRESHOLD_ and MALLOC_ARENA_MAX still win where they are set.
+    /// </summary>
+    public static void Configure()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            if (Environment.GetEnvironmentVariable("MALLOC_MMAP_THRESHOLD_") is null) _ = mallopt(MmapThresholdOption, MmapThreshold);
+            if (Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") is null) _ = mallopt(ArenaMaxOption, ArenaMax);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not glibc: its own defaults.
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int mallopt(int option, int value);
+
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int malloc_trim(nuint pad);
 }

@@ -69,7 +69,8 @@ public sealed class Coroutine : YieldInstruction
 internal sealed class CoroutineScheduler
 {
     // Frame times are floats: a wait of 0.3 s must end after three frames of 0.1 s, not four.
-    private const double TimeEpsilon = 1e-5;
+    // (A load asked for at a time uses the same slack, so that it comes in the frame the wait ends.)
+    internal const double TimeEpsilon = 1e-5;
 
     private readonly Runtime _runtime;
     private readonly List<Coroutine> _running = new(64);

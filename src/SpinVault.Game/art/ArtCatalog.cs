@@ -92,11 +92,12 @@ public static class ArtCatalog
         var textures = runtime.Platform.Textures;
         var mipmaps = def.WantsMipmaps;
         var painter = PainterAt(def, w, h);
-        Texture Repaint() => textures.Paint(w, h, painter, mipmaps);
+        // Small art may share a texture with other small pictures (one draw for several).
+        Texture Repaint() => textures.PaintShared(w, h, painter, mipmaps);
         Texture tex;
         if (painted is { } p && p.Width == w && p.Height == h)
         {
-            tex = textures.Upload(w, h, p.Pixels, mipmaps).RepaintWith(Repaint);
+            tex = textures.UploadShared(w, h, p.Pixels, mipmaps).RepaintWith(Repaint);
             runtime.Art.Track(tex, runtime.UnscaledTime);
         }
         else

@@ -1,11 +1,13 @@
-using System.Security.Cryptography;
 using System.Text;
 using Org.BouncyCastle.Crypto;
+using Org.BouncyCastle.Crypto.Digests;
 using Org.BouncyCastle.Crypto.Engines;
+using Org.BouncyCastle.Crypto.Generators;
 using Org.BouncyCastle.Crypto.IO;
 using Org.BouncyCastle.Crypto.Modes;
 using Org.BouncyCastle.Crypto.Paddings;
 using Org.BouncyCastle.Crypto.Parameters;
+using SpinVault.Engine;
 
 namespace SpinVault.Game.Economy;
 
@@ -54,13 +56,19 @@ public static class StringCipher
         return new CipherStream(cipher, CreateCipher(forEncryption: false, DeriveKey(passPhrase, salt), iv), null);
     }
 
-    public static byte[] Generate256BitsOfRandomEntropy() => RandomNumberGenerator.GetBytes(HeaderPartBytes);
+    public static byte[] Generate256BitsOfRandomEntropy() => SecureRandom.GetBytes(HeaderPartBytes);
 
-    /// <summary>HMAC-SHA1 with 1000 iterations is the save file's format; changing it would orphan every save.</summary>
+    /// <summary>
+    /// HMAC-SHA1 with 1000 iterations is the save file's format; changing it would orphan every save.
+    /// Derived with the same library as the cipher: the system's crypto library (OpenSSL, about 4 MB
+    /// resident once loaded) is then never loaded for the save.
+    /// </summary>
     internal static byte[] DeriveKey(string passPhrase, byte[] salt)
     {
         if (string.IsNullOrEmpty(passPhrase)) throw new ArgumentException("A pass phrase is required", nameof(passPhrase));
-        return Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(passPhrase), salt, DerivationIterations, HashAlgorithmName.SHA1, Keysize / 8);
+        var generator = new Pkcs5S2ParametersGenerator(new Sha1Digest());
+        generator.Init(Encoding.UTF8.GetBytes(passPhrase), salt, DerivationIterations);
+        return ((KeyParameter)generator.GenerateDerivedMacParameters(Keysize)).GetKey();
     }
 
     private static PaddedBufferedBlockCipher CreateCipher(bool forEncryption, byte[] key, byte[] iv)

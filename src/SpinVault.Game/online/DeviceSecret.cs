@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using SpinVault.Engine;
 
 namespace SpinVault.Game.Online;
@@ -26,7 +25,7 @@ public static class DeviceSecret
         {
             Debug.LogWarning("The device secret could not be read; making a new one: " + e.Message);
         }
-        var secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var secret = Convert.ToBase64String(SecureRandom.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         try
         {
             Directory.CreateDirectory(folder);

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using SpinVault.Engine;
 using SpinVault.Sdk.Internal;
 
@@ -165,7 +164,7 @@ public sealed class SimulatedPushMessaging : IPushMessaging
 
     // Shaped like the real service's tokens: an instance part, a colon, and a long opaque part.
     internal static string NewToken() =>
-        Base64Url(RandomNumberGenerator.GetBytes(16)) + ":APA91b" + Base64Url(RandomNumberGenerator.GetBytes(105));
+        Base64Url(SecureRandom.GetBytes(16)) + ":APA91b" + Base64Url(SecureRandom.GetBytes(105));
 
     internal static bool IsWellFormed(string token)
     {
