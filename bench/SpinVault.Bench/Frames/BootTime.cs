@@ -216,12 +216,15 @@ public static partial class BootTime
         Console.WriteLine($"      of it, in the boot sequence   {Stats(samples.Select(s => s.BootOverheadMs))}");
         Console.WriteLine($"    command start to main menu      {Stats(samples.Select(s => s.CommandMs))}");
 
-        // Where the start goes: each milestone (median ms since the process started) and the step from the one before.
+        // Where the start goes: each milestone (median ms since the process started) and the step from the
+        // one before, in the order of their times (the workers' lines come in the log beside the main thread's).
         Console.WriteLine("    where the start goes (median ms since the process started, +step from the line before):");
         var previous = 0.0;
-        foreach (var what in samples[0].Milestones.Select(m => m.What).Distinct())
+        var milestones = samples.SelectMany(s => s.Milestones.Select(m => m.What)).Distinct()
+            .Select(what => (What: what, At: Median(samples.Select(s => s.Milestones.FirstOrDefault(m => m.What == what) is { What: not null } m ? m.Ms : double.NaN))))
+            .OrderBy(m => m.At);
+        foreach (var (what, at) in milestones)
         {
-            var at = Median(samples.Select(s => s.Milestones.FirstOrDefault(m => m.What == what) is { What: not null } m ? m.Ms : double.NaN));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {what,-28} {at,6:F0}   +{at - previous:F0}"));
             previous = at;
         }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 
 namespace SpinVault.Bench.Render;
 
@@ -66,19 +65,11 @@ public static partial class MemorySplit
     }
 
     /// <summary>The C heap as glibc counts it: bytes in use and free but kept, main heap and arenas together.</summary>
-    public static string MallocLine()
-    {
-        try
-        {
-            var m = mallinfo2();
-            return string.Create(CultureInfo.InvariantCulture,
-                $"malloc: in use {(double)m.uordblks / 1048576:F1} MB, free kept {(double)m.fordblks / 1048576:F1} MB, large blocks {(double)m.hblkhd / 1048576:F1} MB ({m.hblks})");
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return "malloc: not glibc";
-        }
-    }
+    public static string MallocLine() =>
+        Engine.Raylib.NativeHeapCounts.Now() is { } m
+            ? string.Create(CultureInfo.InvariantCulture,
+                $"malloc: in use {m.InUse / 1048576.0:F1} MB, free kept {m.FreeKept / 1048576.0:F1} MB, large blocks {m.LargeBlocks / 1048576.0:F1} MB ({m.LargeBlockCount})")
+            : "malloc: not glibc";
 
     /// <summary>The lines a measuring child prints (the render bench passes them on).</summary>
     public static void Print(TextWriter to, string label = "memory", bool files = true)
@@ -199,15 +190,4 @@ public static partial class MemorySplit
         }
         return found;
     }
-
-#pragma warning disable IDE1006 // glibc's names
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MallInfo2
-    {
-        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
-    }
-
-    [LibraryImport("libc")]
-    private static partial MallInfo2 mallinfo2();
-#pragma warning restore IDE1006
 }

@@ -117,6 +117,12 @@ public sealed class Runtime : IDisposable
     /// <summary>When set, exceptions of game code escape the frame instead of being logged (tests).</summary>
     public bool RethrowExceptions { get; set; }
 
+    /// <summary>
+    /// When set, what this runtime logs reaches only its own listeners (<see cref="MessageLogged"/>),
+    /// not the process's log: a runtime run beside the game's own (a rehearsal of the start).
+    /// </summary>
+    public bool OutOfTheLog { get; set; }
+
     internal void ReportException(Exception e)
     {
         lock (_exceptions) _exceptions.Add(e);

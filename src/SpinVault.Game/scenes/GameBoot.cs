@@ -30,7 +30,8 @@ public static class GameBoot
         () => new RuntimeSceneManager(),
         () => new AnimationCurveHolder(),
         () => new RuntimeValues(),
-        () => new CsvLoadingManager(),
+        // The tables' files are read on workers from now on: they are in when it wakes.
+        () => CsvLoadingManager.ReadingAhead(),
         () => new RewardsManager(),
         // Its pictures are taken while it is made (the frame it wakes in has the rest to do).
         () => new SymbolMap { spritePairs = SymbolArt.CreateSpritePairs() },

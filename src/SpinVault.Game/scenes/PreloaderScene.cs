@@ -42,6 +42,45 @@ public static class PreloaderScene
         }
     }
 
+    /// <summary>
+    /// Builds the splash in a runtime of its own, on a headless platform that paints and uploads
+    /// nothing, and runs one frame of it into a renderer that draws nothing. The start does this on
+    /// a worker while the window opens (the opening holds the main thread for most of the start): the
+    /// code of the splash's build and of its first frame (engine types, collections of the engine's
+    /// own values, which ahead-of-time compilation leaves to run time) is then loaded and compiled
+    /// by the time the main thread builds the real splash. Touches no state outside that runtime.
+    /// </summary>
+    public static void Rehearse(ScreenInfo screen, float artScale)
+    {
+        using var runtime = new Runtime(TimeProvider.System, new Platform { ArtScale = artScale }) { OutOfTheLog = true, RethrowExceptions = true };
+        ArtCatalog.LeavePaintedAhead();
+        runtime.Scenes.Register((int)SceneIndex.Preloader, Name, scene => Build(scene, online: false, managersAfterFirstFrame: true));
+        runtime.Scenes.LoadSceneNow((int)SceneIndex.Preloader);
+        runtime.Frame(new NothingDrawn(), new InputState(), screen);
+    }
+
+    /// <summary>A host that keeps frames and draws nothing (the rehearsal's).</summary>
+    private sealed class NothingDrawn : IRetainedRenderer
+    {
+        public bool RetainsFrames => true;
+        public void Begin(ScreenInfo screen, Color clear) { }
+        public void DrawQuads(Texture? texture, ReadOnlySpan<UIVertex> vertices) { }
+        public void PushClip(Rect screenRect) { }
+        public void PopClip() { }
+        public void End() { }
+        public bool BeginKept(ScreenInfo screen) => false;
+
+        public bool KeepBackdrop(bool keep, out bool fresh)
+        {
+            fresh = keep;
+            return keep;
+        }
+
+        public void BeginRepaint(PixelRect area, Color clear, RepaintTarget target) { }
+        public void EndRepaint() { }
+        public void Present() { }
+    }
+
     /// <summary>What outlives the splash, in parts: the managers, then the UI root with the popups and the console.</summary>
     private static Action[] ManagerParts(bool online)
     {
