@@ -104,14 +104,7 @@ public abstract class BasePopup : Behaviour
         {
             var dismissAction = run.Args;
             yield return WaitForEndOfFrame.Instance;
-            if (overlay is not null && overlayDismissesPopUp)
-            {
-                overlay.onClick.AddListener(() =>
-                {
-                    dismissAction?.Invoke();
-                    DisableObject();
-                });
-            }
+            if (overlay is not null && overlayDismissesPopUp) DismissOnOverlay(overlay, dismissAction);
             if (overlay is not null)
             {
                 var s = activeCanvas?.scaleFactor ?? Screen.scaleFactor;
@@ -120,6 +113,14 @@ public abstract class BasePopup : Behaviour
             yield return Rerun.End;
         }
     }
+
+    // Apart from the sequence: what the listener holds is made only for a popup the overlay dismisses.
+    private void DismissOnOverlay(Button button, Action? dismissAction) =>
+        button.onClick.AddListener(() =>
+        {
+            dismissAction?.Invoke();
+            DisableObject();
+        });
 
     private IEnumerator ShowSequence(Rerun<bool> run)
     {
