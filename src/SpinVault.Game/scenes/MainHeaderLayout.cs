@@ -95,6 +95,8 @@ public static class MainHeaderLayout
         held.fontSizeMin = 24;
         held.enableWordWrapping = false;
         Outline(held);
+        // The coins counted up grow by a digit now and then: room for a dozen from the start.
+        held.ReserveGlyphs(12);
         var heldDisplay = held.gameObject.AddComponent<CurrencyDisplay>();
         heldDisplay.myCurrency = Currency.Coin;
         heldDisplay.currencyText = held;

@@ -1,5 +1,6 @@
 using SpinVault.Engine;
 using SpinVault.Game.Core;
+using SpinVault.Game.Economy;
 using SpinVault.Game.Gameplay;
 using SpinVault.Game.UI;
 
@@ -78,6 +79,47 @@ public sealed class AutoSpinAllocationTests : IDisposable
         // Four plays: the reels turn about 3 s and the popup stands about a second past its opening in each.
         Assert.InRange(turningFrames, 4 * 120, int.MaxValue);
         Assert.InRange(standingFrames, 4 * 40, int.MaxValue);
+        Assert.True(allocating.Count == 0, string.Join("; ", allocating));
+    }
+    [Fact]
+    public void Over_whole_plays_only_the_booking_the_popup_closing_and_the_save_allocate()
+    {
+        // The draws go round four of the tier's entries, so the warm-up wins each of them (a cell's
+        // first win shows its highlight for the first time) and the measured plays win them again.
+        var draw = 0;
+        RewardGenerator.instance!.Roll = () => draw++ % 4 * 25 + 12.5f;
+        while (_plays < 8)
+        {
+            Drive();
+            _w.Host.Step();
+        }
+        var end = _plays + 4;
+        var save = SaveManager.instance!;
+        int frames = 0, allowed = 0;
+        var allocating = new List<string>();
+        while (_plays < end)
+        {
+            Drive();
+            var plays = _plays;
+            var open = _w.OpenVictory;
+            var savePending = save.saveCounter > 0;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _w.Host.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+            // A play booked (its record, the next draw, the popup's rewards), the popup it opened
+            // closed by auto-spin (the next card and spin), the offline save written, a level-up:
+            // everything else of a play (the reels starting and stopping, the win's pulses, the
+            // popup's show, reveal and hide, the jingle) makes nothing.
+            if (_plays != plays || open is not null && _w.OpenVictory is null || savePending && save.saveCounter == 0
+                || _w.Popups.activePopups.Exists(static p => p is LevelupPopupBehaviour))
+            {
+                allowed++;
+                continue;
+            }
+            if (bytes > 0) allocating.Add($"{bytes} B at frame {frames}");
+        }
+        Assert.InRange(frames - allowed, 4 * 200, int.MaxValue);
         Assert.True(allocating.Count == 0, string.Join("; ", allocating));
     }
 }

@@ -52,6 +52,7 @@ public abstract class BasePopup : Behaviour
     private Rerun<SequenceUtils.AxisScaling>? _panelXRun;
     private Rerun<SequenceUtils.AxisScaling>? _panelYRun;
     private Rerun<Button>? _enableRun;
+    private Action? _disable;
 
     private Graphic? OverlayGraphic => overlay is null ? null : overlay.targetGraphic ?? overlay.GetComponent<Graphic>();
 
@@ -91,7 +92,7 @@ public abstract class BasePopup : Behaviour
         if (closeButton is not null)
         {
             if (dismissAction is not null) closeButton.onClick.AddListener(dismissAction);
-            closeButton.onClick.AddListener(DisableObject);
+            closeButton.onClick.AddListener(_disable ??= DisableObject);
         }
         SoundManager.StopScratchingSound();
         PopupFactory.instance?.PopupOpened.NotifyAction(this);
@@ -103,14 +104,7 @@ public abstract class BasePopup : Behaviour
         {
             var dismissAction = run.Args;
             yield return WaitForEndOfFrame.Instance;
-            if (overlay is not null && overlayDismissesPopUp)
-            {
-                overlay.onClick.AddListener(() =>
-                {
-                    dismissAction?.Invoke();
-                    DisableObject();
-                });
-            }
+            if (overlay is not null && overlayDismissesPopUp) DismissOnOverlay(overlay, dismissAction);
             if (overlay is not null)
             {
                 var s = activeCanvas?.scaleFactor ?? Screen.scaleFactor;
@@ -119,6 +113,14 @@ public abstract class BasePopup : Behaviour
             yield return Rerun.End;
         }
     }
+
+    // Apart from the sequence: what the listener holds is made only for a popup the overlay dismisses.
+    private void DismissOnOverlay(Button button, Action? dismissAction) =>
+        button.onClick.AddListener(() =>
+        {
+            dismissAction?.Invoke();
+            DisableObject();
+        });
 
     private IEnumerator ShowSequence(Rerun<bool> run)
     {
