@@ -37,10 +37,14 @@ internal sealed class AppLogging : IDisposable
         });
     });
 
-    /// <summary>Starts setting up the sinks on a thread of its own (the thread pool is busy painting at start).</summary>
+    /// <summary>
+    /// Starts setting up the sinks on a thread of its own (the thread pool is busy painting at start),
+    /// which also writes the lines held meanwhile: the main thread goes on opening the window.
+    /// </summary>
     public static AppLogging Start(LogLevel level)
     {
         var ready = new TaskCompletionSource<ILoggerFactory>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var logging = new AppLogging(level, ready.Task);
         var thread = new Thread(() =>
         {
             try
@@ -51,16 +55,17 @@ internal sealed class AppLogging : IDisposable
             {
                 ready.SetException(e);
             }
+            ((PendingLogger)logging.Game).Attach();
         })
         { IsBackground = true, Name = "Log set-up" };
         thread.Start();
-        return new AppLogging(level, ready.Task);
+        return logging;
     }
 
     /// <summary>Writes what is still held and flushes the sinks.</summary>
     public void Dispose()
     {
-        ((PendingLogger)Game).Attach(wait: true);
+        ((PendingLogger)Game).Attach();
         if (_factory.IsCompletedSuccessfully) _factory.Result.Dispose();
     }
 
@@ -70,7 +75,8 @@ internal sealed class AppLogging : IDisposable
         private readonly AppLogging _owner;
         private readonly string _category;
         private readonly object _gate = new();
-        private List<Action<ILogger>>? _held = new();
+        private readonly object _attaching = new();
+        private List<(LogLevel Level, EventId Id, string Text, Exception? Exception)>? _held = new();
         private volatile ILogger? _target;
 
         public PendingLogger(AppLogging owner, string category)
@@ -86,46 +92,61 @@ internal sealed class AppLogging : IDisposable
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel)) return;
-            var target = _target ?? Attach(wait: false);
+            // Passed on as text, as the held lines are: the sinks' code for it is already compiled
+            // (on the set-up thread, writing those) when the game's frames log.
+            var text = formatter(state, exception);
+            var target = _target;
             if (target is null)
             {
                 lock (_gate)
                 {
                     if (_held is not null)
                     {
-                        // Formatted now: the state may change before the sinks are there.
-                        var text = formatter(state, exception);
-                        _held.Add(l => l.Log(logLevel, eventId, text, exception, static (t, _) => t));
+                        _held.Add((logLevel, eventId, text, exception));
                         return;
                     }
                 }
                 target = _target!;
             }
-            target.Log(logLevel, eventId, state, exception, formatter);
+            target.Log(logLevel, eventId, text, exception, static (t, _) => t);
         }
 
-        /// <summary>Takes the sinks once they are set up (or waits for them) and writes the held lines.</summary>
-        public ILogger? Attach(bool wait)
+        /// <summary>
+        /// Takes the sinks once they are set up (waiting for them) and writes the held lines, in
+        /// order; lines logged meanwhile are held and written next, so the game never waits for more
+        /// than a hand-over.
+        /// </summary>
+        public void Attach()
         {
-            if (_target is { } ready) return ready;
-            if (!wait && !_owner._factory.IsCompleted) return null;
-            ILogger target;
-            try
+            lock (_attaching)
             {
-                target = _owner._factory.GetAwaiter().GetResult().CreateLogger(_category);
-            }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine("spinvault: the log could not be set up: " + e.Message);
-                target = NullLogger.Instance;
-            }
-            lock (_gate)
-            {
-                if (_target is not null) return _target;
-                foreach (var line in _held!) line(target);
-                _held = null;
-                _target = target;
-                return target;
+                if (_target is not null) return;
+                ILogger target;
+                try
+                {
+                    target = _owner._factory.GetAwaiter().GetResult().CreateLogger(_category);
+                }
+                catch (Exception e)
+                {
+                    Console.Error.WriteLine("spinvault: the log could not be set up: " + e.Message);
+                    target = NullLogger.Instance;
+                }
+                while (true)
+                {
+                    List<(LogLevel Level, EventId Id, string Text, Exception? Exception)> lines;
+                    lock (_gate)
+                    {
+                        if (_held!.Count == 0)
+                        {
+                            _held = null;
+                            _target = target;
+                            return;
+                        }
+                        lines = _held;
+                        _held = new();
+                    }
+                    foreach (var (level, id, text, exception) in lines) target.Log(level, id, text, exception, static (t, _) => t);
+                }
             }
         }
     }

@@ -30,6 +30,41 @@ internal static class Settings
         return (config.Get<GameSettings>() ?? new GameSettings(), () => SdkOptionsOf(config));
     }
 
+    /// <summary>
+    /// What the window needs before it opens, read without building the rest: whether it
+    /// multisamples, from the same sources in the same order (an override, then the environment, then
+    /// the settings file; off when none says). A settings file that is missing or not sound JSON is
+    /// refused here, before any window; a value that is no truth value counts as off here and is
+    /// refused with the rest of the settings (<see cref="LoadAll"/>).
+    /// </summary>
+    public static bool WindowMultisampling(string dataFolder, string? settingsFile, IDictionary<string, string?> overrides)
+    {
+        const string key = nameof(GameSettings.Multisampling);
+        string? given = null;
+        var found = false;
+        // Keys are matched as the configuration matches them: whatever their case, the last one given.
+        foreach (var (name, value) in overrides)
+        {
+            if (!name.Equals(key, StringComparison.OrdinalIgnoreCase)) continue;
+            (given, found) = (value, true);
+        }
+        if (!found && Environment.GetEnvironmentVariables() is var variables)
+        {
+            foreach (System.Collections.DictionaryEntry v in variables)
+            {
+                if (v.Key is not string name || !name.Equals(EnvPrefix + key, StringComparison.OrdinalIgnoreCase)) continue;
+                (given, found) = (v.Value as string, true);
+            }
+        }
+        var file = SettingsFileOf(dataFolder, settingsFile);
+        if (file is not null)
+        {
+            var inFile = CheckJson(file, key);
+            if (!found) given = inFile;
+        }
+        return bool.TryParse(given?.Trim(), out var on) && on;
+    }
+
     /// <summary>How the service stand-ins behave ("Sdk": {"Offerwall": {"FailedInitAttempts": 2}}, or SPINVAULT_Sdk__Offerwall__FailedInitAttempts).</summary>
     public static SdkOptions LoadSdkOptions(string dataFolder, string? settingsFile, IDictionary<string, string?> overrides) =>
         SdkOptionsOf(Build(dataFolder, settingsFile, overrides));
@@ -51,19 +86,23 @@ internal static class Settings
     {
         var builder = new ConfigurationBuilder();
         builder.AddInMemoryCollection(AppDefaults);
-        var file = settingsFile ?? Path.Combine(dataFolder, "spinvault.json");
-        if (File.Exists(file))
+        if (SettingsFileOf(dataFolder, settingsFile) is { } file)
         {
             CheckJson(file);
             builder.AddJsonFile(file, optional: false, reloadOnChange: false);
         }
-        else if (settingsFile is not null)
-        {
-            throw new FileNotFoundException($"Settings file not found: {settingsFile}");
-        }
         builder.AddEnvironmentVariables(EnvPrefix);
         builder.AddInMemoryCollection(overrides);
         return builder.Build();
+    }
+
+    /// <summary>The settings file to read: the one given (which must exist), else the data folder's if there is one.</summary>
+    private static string? SettingsFileOf(string dataFolder, string? settingsFile)
+    {
+        var file = settingsFile ?? Path.Combine(dataFolder, "spinvault.json");
+        if (File.Exists(file)) return file;
+        if (settingsFile is not null) throw new FileNotFoundException($"Settings file not found: {settingsFile}");
+        return null;
     }
 
     /// <summary>
@@ -71,7 +110,8 @@ internal static class Settings
     /// object at the top) and refuses it with the line and column of the fault, which that reader's
     /// own message leaves out.
     /// </summary>
-    private static void CheckJson(string file)
+    /// <returns>The value of the top-level <paramref name="key"/> as the configuration would read it (null when absent).</returns>
+    private static string? CheckJson(string file, string? key = null)
     {
         var bytes = File.ReadAllBytes(file);
         if (SpinVault.Game.Data.TableText.FindInvalidUtf8(bytes) is { } bad)
@@ -81,6 +121,21 @@ internal static class Settings
             using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException($"Settings file {file}: line 1: the settings must be a JSON object ({{ ... }})");
+            string? value = null;
+            if (key is null) return value;
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                if (!property.Name.Equals(key, StringComparison.OrdinalIgnoreCase)) continue;
+                value = property.Value.ValueKind switch
+                {
+                    JsonValueKind.True => bool.TrueString,
+                    JsonValueKind.False => bool.FalseString,
+                    JsonValueKind.String => property.Value.GetString(),
+                    JsonValueKind.Number => property.Value.GetRawText(),
+                    _ => null,
+                };
+            }
+            return value;
         }
         catch (JsonException e)
         {

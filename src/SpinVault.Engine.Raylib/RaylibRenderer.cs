@@ -353,6 +353,10 @@ internal sealed class RaylibRenderer : IRetainedRenderer
         // The UI puts art it shows back on the GPU before it draws; anything else drawing it does too.
         if (texture is { Handle: 0, Repaintable: true } && texture.EnsureLoaded() && Runtime.Current is { } runtime) runtime.Art.Track(texture, runtime.UnscaledTime);
         var id = texture is { Handle: > 0 } ? (uint)texture.Handle : _white;
+        // A small picture in a shared texture: its texture coordinates moved into its part of it.
+        var place = texture is { Handle: > 0 } ? texture.Place : null;
+        float u0 = 0, v0 = 0, us = 1, vs = 1;
+        if (place is not null) (u0, v0, us, vs) = (place.U0, place.V0, place.USize, place.VSize);
         const int Chunk = 64 * 4;
         for (var start = 0; start < vertices.Length; start += Chunk)
         {
@@ -374,7 +378,7 @@ internal sealed class RaylibRenderer : IRetainedRenderer
                 var a = v.color.a;
                 // Premultiplied blending: the tint's colour carries its alpha.
                 Rlgl.Color4ub((byte)(v.color.r * a / 255), (byte)(v.color.g * a / 255), (byte)(v.color.b * a / 255), a);
-                Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+                Rlgl.TexCoord2f(u0 + v.uv.X * us, v0 + v.uv.Y * vs);
                 Rlgl.Vertex2f(v.position.X, v.position.Y);
             }
             Rlgl.End();

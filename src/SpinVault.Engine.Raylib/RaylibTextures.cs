@@ -13,10 +13,18 @@ internal sealed class RaylibTextures : ITextureFactory
     private readonly Dictionary<int, Texture2D> _textures = new();
     private readonly Dictionary<int, long> _bytes = new();
 
-    public int Count => _textures.Count;
+    private readonly SharedPages _shared = new();
+
+    /// <summary>Textures on the GPU (a shared page counts once).</summary>
+    public int Count => _textures.Count + _shared.Pages;
+
+    /// <summary>Pictures kept in shared pages, and the pages.</summary>
+    public (int Pictures, int Pages) Shared => (_shared.Pictures, _shared.Pages);
 
     /// <summary>Bytes of pixels on the GPU, mip levels included (for the bench).</summary>
-    public long Bytes { get; private set; }
+    public long Bytes => _ownBytes + _shared.Bytes;
+
+    private long _ownBytes;
 
     public Texture Paint(int width, int height, Action<IPaintCanvas> paint) => Paint(width, height, paint, mipmaps: true);
 
@@ -40,6 +48,50 @@ internal sealed class RaylibTextures : ITextureFactory
         {
             System.Runtime.InteropServices.NativeMemory.Free(buffer);
         }
+    }
+
+    /// <summary>As <see cref="Paint(int, int, Action{IPaintCanvas}, bool)"/>, into a shared page when the picture is small and fits one (<see cref="SharedPages"/>).</summary>
+    public unsafe Texture PaintShared(int width, int height, Action<IPaintCanvas> paint, bool mipmaps)
+    {
+        var level = width * height * 4;
+        var length = mipmaps ? MipChain.ChainLength(width, height) : level;
+        var buffer = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)length);
+        try
+        {
+            SkiaRaster.PaintInto(width, height, paint, (IntPtr)buffer);
+            var pixels = new Span<byte>(buffer, length);
+            if (mipmaps) MipChain.Fill(width, height, pixels);
+            var opaque = Opaque(width, height, pixels[..level]);
+            if (SharedPages.Takes(width, height, mipmaps)) return _shared.Add(width, height, mipmaps, pixels, opaque);
+            return Upload(width, height, buffer, mipmaps ? MipChain.LevelCount(width, height) : 1, mipmaps, opaque);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(buffer);
+        }
+    }
+
+    /// <summary>As <see cref="Upload(int, int, byte[], bool)"/>, into a shared page when the picture is small and fits one.</summary>
+    public Texture UploadShared(int width, int height, byte[] premultiplied, bool mipmaps)
+    {
+        if (!SharedPages.Takes(width, height, mipmaps) || premultiplied.Length < width * height * 4) return Upload(width, height, premultiplied, mipmaps);
+        if (mipmaps && !MipChain.IsChain(width, height, premultiplied.Length)) premultiplied = MipChain.Build(width, height, premultiplied);
+        var level = width * height * 4;
+        return _shared.Add(width, height, mipmaps, mipmaps ? premultiplied : premultiplied.AsSpan(0, level), Opaque(width, height, premultiplied.AsSpan(0, level)));
+    }
+
+    /// <summary>The GL texture a picture is drawn from and where in it (0 to 1) the picture lies.</summary>
+    private bool TryGetSource(Texture texture, out uint id, out Engine.Rect uv)
+    {
+        uv = new Engine.Rect(0, 0, 1, 1);
+        if (texture.Place is { } place && _shared.SlotOf(texture) is not null)
+        {
+            id = (uint)texture.Handle;
+            uv = new Engine.Rect(place.U0, place.V0, place.USize, place.VSize);
+            return true;
+        }
+        id = _textures.TryGetValue(texture.Handle, out var t) ? t.Id : 0;
+        return id != 0;
     }
 
     /// <summary>Where the picture is opaque, worked out in memory outside the managed heap.</summary>
@@ -82,6 +134,7 @@ internal sealed class RaylibTextures : ITextureFactory
     public byte[] ReadPixels(Texture texture)
     {
         LoadForUse(texture);
+        if (_shared.SlotOf(texture) is { } slot) return ReadShared(texture, slot);
         if (!_textures.TryGetValue(texture.Handle, out var t)) return new byte[texture.Width * texture.Height * 4];
         var img = Raylib_cs.Raylib.LoadImageFromTexture(t);
         try
@@ -91,6 +144,27 @@ internal sealed class RaylibTextures : ITextureFactory
             unsafe
             {
                 new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+            }
+            return bytes;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>A picture of a shared page read back: the page's base level, cut to the picture.</summary>
+    private static byte[] ReadShared(Texture texture, SharedPages.Slot slot)
+    {
+        var page = new Texture2D { Id = (uint)texture.Handle, Width = SharedPages.PageSize, Height = SharedPages.PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var img = Raylib_cs.Raylib.LoadImageFromTexture(page);
+        try
+        {
+            var bytes = new byte[texture.Width * texture.Height * 4];
+            unsafe
+            {
+                var all = new ReadOnlySpan<byte>(img.Data, SharedPages.PageSize * SharedPages.PageSize * 4);
+                for (var y = 0; y < texture.Height; y++) all.Slice(((slot.Y + y) * SharedPages.PageSize + slot.X) * 4, texture.Width * 4).CopyTo(bytes.AsSpan(y * texture.Width * 4));
             }
             return bytes;
         }
@@ -112,9 +186,19 @@ internal sealed class RaylibTextures : ITextureFactory
 
     public void Release(Texture texture)
     {
+        var page = texture.Handle;
+        if (_shared.Release(texture))
+        {
+            // Covers scaled from the page may be of the picture let go: its cell goes to another.
+            if (_scaledCovers.Count > 0)
+            {
+                foreach (var key in _scaledCovers.Keys.Where(k => k.Texture == page).ToList()) _scaledCovers.Remove(key);
+            }
+            return;
+        }
         if (_maskPixels.Remove(texture.Handle, out var mask) && _spareMaskPixels.Count < MaxSpareMasks) _spareMaskPixels.Add(mask.Pixels);
         if (_textures.Remove(texture.Handle, out var t)) Raylib_cs.Raylib.UnloadTexture(t);
-        if (_bytes.Remove(texture.Handle, out var b)) Bytes -= b;
+        if (_bytes.Remove(texture.Handle, out var b)) _ownBytes -= b;
         // The driver hands the same name to a later texture: covers scaled from this one are stale.
         if (_scaledCovers.Count > 0)
         {
@@ -235,13 +319,18 @@ internal sealed class RaylibTextures : ITextureFactory
     private byte[] ScaledCover(Sprite? cover, int width, int height)
     {
         if (cover is not null) LoadForUse(cover.texture);
-        if (cover is null || !_textures.TryGetValue(cover.texture.Handle, out var source))
+        if (cover is null || !TryGetSource(cover.texture, out var source, out var place))
         {
             var white = new byte[width * height * 4];
             Array.Fill(white, (byte)255);
             return white;
         }
-        var key = (cover.texture.Handle, cover.rect, width, height);
+        var tw = (float)cover.texture.Width;
+        var th = (float)cover.texture.Height;
+        var r = cover.rect;
+        // The cover's rectangle in the texture it is drawn from (a shared page holds several pictures).
+        var (u0, v0, u1, v1) = (place.x + r.x / tw * place.width, place.y + r.y / th * place.height, place.x + r.xMax / tw * place.width, place.y + r.yMax / th * place.height);
+        var key = (cover.texture.Handle, new Engine.Rect(u0, v0, u1 - u0, v1 - v0), width, height);
         if (_scaledCovers.TryGetValue(key, out var cached)) return cached;
         Rlgl.DrawRenderBatchActive();
         var rt = Raylib_cs.Raylib.LoadRenderTexture(width, height);
@@ -251,10 +340,7 @@ internal sealed class RaylibTextures : ITextureFactory
             Rlgl.DisableBackfaceCulling(); // the quad is drawn upside down
             Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             Rlgl.DisableColorBlend();
-            var tw = (float)cover.texture.Width;
-            var th = (float)cover.texture.Height;
-            var r = cover.rect;
-            Quad(source.Id, 0, 0, width, height, height, r.x / tw, r.y / th, r.xMax / tw, r.yMax / th);
+            Quad(source, 0, 0, width, height, height, u0, v0, u1, v1);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             Raylib_cs.Raylib.EndTextureMode();
@@ -364,9 +450,9 @@ internal sealed class RaylibTextures : ITextureFactory
         _textures[(int)t.Id] = t;
         long bytes = 0;
         for (int level = 0, w = t.Width, h = t.Height; level < Math.Max(1, t.Mipmaps); level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) bytes += Raylib_cs.Raylib.GetPixelDataSize(w, h, t.Format);
-        if (_bytes.TryGetValue((int)t.Id, out var old)) Bytes -= old;
+        if (_bytes.TryGetValue((int)t.Id, out var old)) _ownBytes -= old;
         _bytes[(int)t.Id] = bytes;
-        Bytes += bytes;
+        _ownBytes += bytes;
     }
 
     public void ReleaseAll()
@@ -377,6 +463,7 @@ internal sealed class RaylibTextures : ITextureFactory
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
         _bytes.Clear();
-        Bytes = 0;
+        _ownBytes = 0;
+        _shared.ReleaseAll();
     }
 }

@@ -54,6 +54,10 @@ public sealed class WindowHost : IDisposable
     private int _appliedFps = -2;
     private int _compactAfter;
 
+    /// <summary>The scene loaded since the last frame drawn, if any: its first frame is logged.</summary>
+    private string? _firstDrawOf;
+    private (long Methods, TimeSpan Time) _jitAtLoad;
+
     /// <summary>
     /// With SPINVAULT_ECHO_INPUT=1 the window writes a line to standard output whenever it sees the
     /// pointer go down or up. The button is read once a frame, so a press let go within one frame is
@@ -138,7 +142,12 @@ public sealed class WindowHost : IDisposable
         LogMilestone("Setting up the game");
         setup(runtime);
         LogMilestone("Game set up");
-        runtime.Scenes.sceneLoaded += (_, _) => _compactAfter = 2;
+        runtime.Scenes.sceneLoaded += (scene, _) =>
+        {
+            _compactAfter = 2;
+            _firstDrawOf = scene.name;
+            _jitAtLoad = (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), System.Runtime.JitInfo.GetCompilationTime(currentThread: true));
+        };
         var shotAt = _options.ScreenshotPath is null ? double.PositiveInfinity : _options.ScreenshotAt;
         var sw = new Stopwatch();
         while (!_quit)
@@ -192,6 +201,12 @@ public sealed class WindowHost : IDisposable
                 Debug.LogDebug($"Compiled at run time by the first frame: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms; on this thread {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} methods, {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms");
                 OpenSound();
             }
+            else if (_firstDrawOf is { } loaded)
+            {
+                // What the player waits for after a scene change: its first frame on screen (the boot bench reads this line).
+                Debug.LogDebug($"Scene {loaded} on screen at {SinceProcessStart().TotalMilliseconds:F0} ms since the process started (its first frame: update and drawing {wall:F0} ms, of it drawing {runtime.LastDrawTime.TotalMilliseconds:F0} ms; compiled at run time on this thread since its load {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitAtLoad.Methods} methods, {(System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitAtLoad.Time).TotalMilliseconds:F0} ms)");
+            }
+            _firstDrawOf = null;
             _input.EndFrame();
             AfterFrame(runtime);
         }

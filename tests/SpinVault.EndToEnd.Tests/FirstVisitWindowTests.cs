@@ -127,7 +127,11 @@ public sealed class FirstVisitWindowTests : XdotoolWindowTest
         }, "rubbing the card");
         Thread.Sleep(800);
         PlayerSteps.UntilShown(game, "card collected", bmp => !PlayerSteps.PopupUp(bmp), game.CollectVictory, "collecting the card");
-        PlayerSteps.UntilShown(game, "machine", PlayerSteps.MachineReady, () => game.Click(PlayerSteps.CardsX, PlayerSteps.CardsY), "the SLOTS button");
+        // The card's coins may pay for the next level: its popup stands over the card screen and
+        // takes the SLOTS press (its AWESOME where spin stands looks like a machine ready to spin).
+        if (game.WaitFor("level-up", LevelUpShows, TimeSpan.FromSeconds(3)))
+            PlayerSteps.UntilShown(game, "level-up closed", bmp => !LevelUpShows(bmp), () => game.Click(PlayerSteps.SpinX, PlayerSteps.SpinY), "the level-up's AWESOME");
+        PlayerSteps.UntilShown(game, "machine", bmp => PlayerSteps.MachineReady(bmp) && !LevelUpShows(bmp), () => game.Click(PlayerSteps.CardsX, PlayerSteps.CardsY), "the SLOTS button");
 
         // Slot plays on auto-spin until the lucky prize card; it is revealed and claimed to the payout.
         // (When the wheel left the next level short, these plays reach it: auto-spin presses its AWESOME.)

@@ -71,6 +71,38 @@ public sealed class PreloaderWindowTests
         }
     }
 
+    /// <summary>
+    /// The window's own setting is read before it opens, from the same sources in the same order as
+    /// the rest of the settings (the command line over the file, whatever the key's case); a value
+    /// that is no truth value is refused with the rest, once the window has opened, as before it.
+    /// </summary>
+    public static TheoryData<string, string[], string> WindowSettings => new()
+    {
+        { "{ \"multisampling\": true }", [], "Window: 540x960, multisampling 4x" },
+        { "{ \"Multisampling\": \"True\", \"ForceOffline\": true }", ["--set", "MULTISAMPLING=false"], "Window: 540x960, multisampling off" },
+        { "{ \"Multisampling\": false }", ["--set", "Multisampling=maybe"], "spinvault: Failed to convert configuration value 'maybe' at 'Multisampling'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowSettings))]
+    public void The_windows_setting_comes_from_the_settings_file_and_the_command_line(string json, string[] args, string expected)
+    {
+        Assert.True(GameProcess.HasDisplay, "needs an X display (scripts/test starts Xvfb)");
+        var dir = GameProcess.TempFolder();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "spinvault.json"), json);
+            var result = GameProcess.Run(TimeSpan.FromSeconds(90),
+                ["--data", dir, "--screenshot", Path.Combine(dir, "shot.png"), "--at", "0.5", "--width", "540", "--height", "960", "--mute", .. args]);
+            Assert.Contains(expected, result.Output, StringComparison.Ordinal);
+            Assert.True(result.ExitCode == (expected.StartsWith("spinvault:", StringComparison.Ordinal) ? 2 : 0), result.Output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     /// <summary>The row between 600 and 860 whose middle is darkest (the bar's track).</summary>
     private static int FindBarRow(SKBitmap bmp)
     {

@@ -277,4 +277,99 @@ public sealed class WaitTests : IDisposable
         // The last run went to its end.
         Assert.Equal(-1, ticks.Left);
     }
+
+    // Counts to the number it was started with, one a frame; "cut" when it was turned off half-way.
+    private static IEnumerator Counting(Rerun<(List<string>? Log, int To)> run)
+    {
+        while (true)
+        {
+            var (log, to) = run.Args;
+            var n = 0;
+            while (n < to)
+            {
+                n++;
+                log?.Add($"{to}:{n}");
+                yield return null;
+            }
+            log?.Add($"{to}:end");
+            yield return Rerun.End;
+        }
+    }
+
+    [Fact]
+    public void A_sequence_run_again_starts_at_its_top_with_its_new_arguments_even_after_it_was_cut_short()
+    {
+        var log = new List<string>();
+        var counting = new Rerun<(List<string>?, int)>(Counting);
+        _owner.RunCoroutine(counting.Start((log, 2)));
+        _host.Step(3);
+        // Turned off half-way through a count of 3: the next run counts from 1, not from where it stopped.
+        _owner.RunCoroutine(counting.Start((log, 3)));
+        _host.Step();
+        _owner.gameObject.SetActive(false);
+        _owner.gameObject.SetActive(true);
+        Assert.False(counting.IsRunning);
+        _owner.RunCoroutine(counting.Start((log, 1)));
+        _host.Step(2);
+        Assert.Equal(["2:1", "2:2", "2:end", "3:1", "3:2", "1:1", "1:end"], log);
+
+        // Started again while it runs: the two runs go side by side, each with its own arguments.
+        log.Clear();
+        _owner.RunCoroutine(counting.Start((log, 2)));
+        _owner.RunCoroutine(counting.Start((log, 1)));
+        _host.Step(3);
+        Assert.Equal(["2:1", "1:1", "2:2", "1:end", "2:end"], log);
+
+        // An exception ends the run; the next one starts afresh.
+        var throwing = new Rerun<int>(Throwing);
+        _owner.RunCoroutine(throwing.Start(1));
+        _host.Step(2);
+        Assert.False(throwing.IsRunning);
+        _owner.RunCoroutine(throwing.Start(0));
+        Assert.True(throwing.IsRunning);
+        _host.Step(2);
+        Assert.False(throwing.IsRunning);
+
+        // Starting them again and handing back their handles makes nothing.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            var handle = _owner.StartCoroutine(counting.Start((null, 1)));
+            _owner.RunCoroutine(counting.Start((null, 1)));
+            _host.Step(2);
+            Assert.True(handle.IsDone);
+            _owner.ReleaseCoroutine(handle);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static IEnumerator Throwing(Rerun<int> run)
+    {
+        while (true)
+        {
+            yield return null;
+            if (run.Args > 0) throw new InvalidOperationException("the step failed");
+            yield return Rerun.End;
+        }
+    }
+
+    [Fact]
+    public void A_handle_given_back_is_reused_only_once_its_sequence_is_done()
+    {
+        var ticks = new Ticks { Left = 3 };
+        var first = _owner.StartCoroutine(ticks);
+        // Given back while it still runs: it keeps running, and is not handed out meanwhile.
+        _owner.ReleaseCoroutine(first);
+        var second = _owner.StartCoroutine(new Ticks { Left = 1 });
+        Assert.NotSame(first, second);
+        _host.Step(4);
+        Assert.True(first.IsDone);
+        Assert.Equal(4, ticks.Steps);
+        // Now done and compacted away: the next start gets it back, running the new sequence.
+        var third = _owner.StartCoroutine(new Ticks { Left = 2 });
+        Assert.Same(first, third);
+        Assert.False(third.IsDone);
+        _host.Step(3);
+        Assert.True(third.IsDone);
+    }
 }

@@ -6,15 +6,16 @@ using SpinVault.Game.Core;
 namespace SpinVault.Bench.Frames;
 
 /// <summary>
-/// Wall time from the start of the `spinvault` process to its first frame and to the main menu
-/// being loaded, over several runs of the real executable as the player runs it: published ahead of
+/// Wall time from the start of the `spinvault` process to its first frame and to the main menu's
+/// first frame on screen, over several runs of the real executable as the player runs it: published ahead of
 /// time compiled (ReadyToRun) the way scripts/run does, with the embedded backend, the service
 /// stand-ins and the window (needs a display, e.g. Xvfb). A bare Raylib-cs window, built the same
 /// way, opens beside each run: its first frame is the floor. The boot sequence's own fixed waits
 /// (seven steps of 0.3 s before the main menu is pushed; its fade runs after the push) are taken off
 /// to give the overhead: the start's, to the start of the first frame, and the boot sequence's, from
 /// there (its steps pace from that frame's time, so the first frame's own work runs inside the first
-/// step's wait) to the main menu loaded. The debug log's start-up lines say where the time goes.
+/// step's wait) to the main menu drawn: its build, its first frame's update, layout, drawing and
+/// uploads, and the frames between the last step's time and the load all count. The debug log's start-up lines say where the time goes.
 /// Arguments: [runs (default 5)] [--app PATH to a spinvault.dll (default: published from the repository)].
 /// </summary>
 public static partial class BootTime
@@ -36,11 +37,17 @@ public static partial class BootTime
     [GeneratedRegex(@"Compiled at run time by the first frame: (?<n>\d+) methods, (?<ms>\d+) ms; on this thread (?<mainN>\d+) methods, (?<mainMs>\d+) ms")]
     private static partial Regex JitLine();
 
-    [GeneratedRegex(@"Managers made in (?<ms>\d+) ms")]
+    [GeneratedRegex(@"Managers made in (?<ms>\d+) ms(?: \((?<parts>\d+) parts and their waking, a frame each, the longest (?<longest>\d+) ms\))?")]
     private static partial Regex ManagersMadeLine();
 
     [GeneratedRegex(@"Scene MainScreen built in (?<ms>\d+) ms")]
     private static partial Regex MainMenuBuiltLine();
+
+    [GeneratedRegex(@"Scene MainScreen on screen at (?<ms>\d+) ms since the process started \(its first frame: update and drawing (?<wall>\d+) ms, of it drawing (?<draw>\d+) ms; compiled at run time on this thread since its load (?<jitN>\d+) methods, (?<jitMs>\d+) ms")]
+    private static partial Regex MainMenuDrawnLine();
+
+    [GeneratedRegex(@"Scene MainScreen built ahead in (?<parts>\d+) parts, (?<ms>\d+) ms in all, the longest (?<longest>\d+) ms")]
+    private static partial Regex MainMenuAheadLine();
 
     public static int Run(string[] args)
     {
@@ -139,10 +146,25 @@ public static partial class BootTime
         return sample;
     }
 
-    private sealed record Sample(double PreloaderMs, double MainMenuMs, double CommandMs, double FirstFrameMs)
+    private sealed record Sample(double PreloaderMs, double LoadedMs, double CommandMs, double FirstFrameMs)
     {
+        /// <summary>
+        /// The main menu's first frame on screen: what the player waits for (the scene's load is
+        /// logged before that frame's update, layout, drawing and uploads).
+        /// </summary>
+        public double MainMenuMs => double.IsNaN(MainMenuDrawnMs) ? LoadedMs : MainMenuDrawnMs;
+        public double MainMenuDrawnMs { get; init; } = double.NaN;
+        /// <summary>The main menu's first frame, its build included (the load runs at the frame's start).</summary>
+        public double MainMenuFrameWallMs { get; init; } = double.NaN;
+        /// <summary>The main menu's first frame, its build left out (update, layout, drawing, uploads).</summary>
+        public double MainMenuFrameMs => double.IsNaN(MainMenuFrameWallMs) ? 0 : Math.Max(0, MainMenuFrameWallMs - MainMenuBuildMs);
+        /// <summary>Of the main menu's first frame: its drawing, and what was compiled at run time since its load (methods, ms).</summary>
+        public double MainMenuDrawMs { get; init; } = double.NaN;
+        public (double Methods, double Ms) MainMenuJit { get; init; } = (double.NaN, double.NaN);
+        /// <summary>The main menu built ahead during the splash (parts, ms in all, the longest part), if it was.</summary>
+        public (double Parts, double Ms, double LongestMs) Ahead { get; init; } = (double.NaN, double.NaN, double.NaN);
         public double OverheadMs => MainMenuMs - FixedWaitsMs;
-        /// <summary>From the start of the first frame (the boot's steps pace from its time) to the main menu, beyond the fixed waits.</summary>
+        /// <summary>From the start of the first frame (the boot's steps pace from its time) to the main menu on screen, beyond the fixed waits.</summary>
         public double BootOverheadMs => MainMenuMs - FirstFrameStartMs - FixedWaitsMs;
 
         /// <summary>The game set up, its first frame about to run (ms since the process started).</summary>
@@ -159,9 +181,11 @@ public static partial class BootTime
         /// first step's fixed wait, so not added to the overhead, but the sign-in and the offerwall wait after it.
         /// </summary>
         public double ManagersMs { get; init; }
+        /// <summary>The longest frame of making the managers, when they are made over several (NaN when in one).</summary>
+        public double ManagersLongestMs { get; init; } = double.NaN;
         /// <summary>Code compiled at run time by the first frame: all threads, and the main thread (methods, ms).</summary>
         public (double Methods, double Ms, double MainMethods, double MainMs) Jit { get; init; } = (double.NaN, double.NaN, double.NaN, double.NaN);
-        public double RestMs => BootOverheadMs - Waits.Values.Sum() - MainMenuBuildMs;
+        public double RestMs => BootOverheadMs - Waits.Values.Sum() - MainMenuBuildMs - MainMenuFrameMs;
     }
 
     private static double Median(IEnumerable<double> values)
@@ -179,7 +203,7 @@ public static partial class BootTime
             return string.Create(CultureInfo.InvariantCulture, $"median {sorted[sorted.Length / 2],6:F0} ms, min {sorted[0],6:F0}, max {sorted[^1],6:F0}");
         }
         Console.WriteLine($"  {label}:");
-        Console.WriteLine($"    process start to main menu      {Stats(samples.Select(s => s.MainMenuMs))}");
+        Console.WriteLine($"    process start to main menu      {Stats(samples.Select(s => s.MainMenuMs))} (its first frame drawn)");
         Console.WriteLine($"    process start to first frame    {Stats(samples.Select(s => s.FirstFrameMs))}");
         if (bare.Count > 0)
         {
@@ -192,12 +216,15 @@ public static partial class BootTime
         Console.WriteLine($"      of it, in the boot sequence   {Stats(samples.Select(s => s.BootOverheadMs))}");
         Console.WriteLine($"    command start to main menu      {Stats(samples.Select(s => s.CommandMs))}");
 
-        // Where the start goes: each milestone (median ms since the process started) and the step from the one before.
+        // Where the start goes: each milestone (median ms since the process started) and the step from the
+        // one before, in the order of their times (the workers' lines come in the log beside the main thread's).
         Console.WriteLine("    where the start goes (median ms since the process started, +step from the line before):");
         var previous = 0.0;
-        foreach (var what in samples[0].Milestones.Select(m => m.What).Distinct())
+        var milestones = samples.SelectMany(s => s.Milestones.Select(m => m.What)).Distinct()
+            .Select(what => (What: what, At: Median(samples.Select(s => s.Milestones.FirstOrDefault(m => m.What == what) is { What: not null } m ? m.Ms : double.NaN))))
+            .OrderBy(m => m.At);
+        foreach (var (what, at) in milestones)
         {
-            var at = Median(samples.Select(s => s.Milestones.FirstOrDefault(m => m.What == what) is { What: not null } m ? m.Ms : double.NaN));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {what,-28} {at,6:F0}   +{at - previous:F0}"));
             previous = at;
         }
@@ -219,8 +246,17 @@ public static partial class BootTime
             var waited = samples.Where(s => s.Waits.ContainsKey(what)).Select(s => s.Waits[what]).ToList();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      waited for {what,-26} {Median(waited),6:F0}   ({waited.Count} of {samples.Count} runs)"));
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {"(making the managers, in step 1's wait)",-37} {Median(samples.Select(s => s.ManagersMs)),6:F0}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {"building the main menu",-37} {Median(samples.Select(s => s.MainMenuBuildMs)),6:F0}"));
+        var longest = Median(samples.Select(s => s.ManagersLongestMs));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"      {"(making the managers, in step 1's wait)",-37} {Median(samples.Select(s => s.ManagersMs)),6:F0}   ({(double.IsNaN(longest) ? "in one frame" : $"over frames, the longest {longest:F0} ms; max {samples.Max(s => double.IsNaN(s.ManagersLongestMs) ? 0 : s.ManagersLongestMs):F0}")})"));
+        if (samples.Any(s => !double.IsNaN(s.Ahead.Parts)))
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"      {"(the main menu built ahead, in waits)",-37} {Median(samples.Select(s => s.Ahead.Ms)),6:F0}   ({Median(samples.Select(s => s.Ahead.Parts)):F0} parts, a frame each, the longest {Median(samples.Select(s => s.Ahead.LongestMs)):F0} ms; max {samples.Max(s => double.IsNaN(s.Ahead.LongestMs) ? 0 : s.Ahead.LongestMs):F0})"));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {"building the main menu (at the push)",-37} {Median(samples.Select(s => s.MainMenuBuildMs)),6:F0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"      {"the main menu's first frame",-37} {Median(samples.Select(s => s.MainMenuFrameMs)),6:F0}   (its build left out; drawing {Median(samples.Select(s => s.MainMenuDrawMs)):F0}; compiled at run time {Median(samples.Select(s => s.MainMenuJit.Methods)):F0} methods, {Median(samples.Select(s => s.MainMenuJit.Ms)):F0} ms)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {"the rest (frame ends, the push)",-37} {Median(samples.Select(s => s.RestMs)),6:F0}"));
     }
 
@@ -251,6 +287,7 @@ public static partial class BootTime
         double? preloader = null;
         Sample? sample = null;
         var first = FirstFrameLine().Match(output);
+        var drawn = MainMenuDrawnLine().Match(output);
         double Group(Match m, string name) => m.Success ? double.Parse(m.Groups[name].Value, CultureInfo.InvariantCulture) : double.NaN;
         foreach (Match m in SceneLine().Matches(output))
         {
@@ -266,7 +303,15 @@ public static partial class BootTime
                         ? (Group(jit, "n"), Group(jit, "ms"), Group(jit, "mainN"), Group(jit, "mainMs"))
                         : (double.NaN, double.NaN, double.NaN, double.NaN),
                     ManagersMs = ManagersMadeLine().Match(output) is { Success: true } made ? double.Parse(made.Groups["ms"].Value, CultureInfo.InvariantCulture) : 0,
+                    ManagersLongestMs = ManagersMadeLine().Match(output) is { Success: true } made2 && made2.Groups["longest"].Success ? Group(made2, "longest") : double.NaN,
                     MainMenuBuildMs = MainMenuBuiltLine().Match(output) is { Success: true } built ? double.Parse(built.Groups["ms"].Value, CultureInfo.InvariantCulture) : 0,
+                    MainMenuDrawnMs = Group(drawn, "ms"),
+                    MainMenuFrameWallMs = Group(drawn, "wall"),
+                    MainMenuDrawMs = Group(drawn, "draw"),
+                    MainMenuJit = (Group(drawn, "jitN"), Group(drawn, "jitMs")),
+                    Ahead = MainMenuAheadLine().Match(output) is { Success: true } ahead
+                        ? (Group(ahead, "parts"), Group(ahead, "ms"), Group(ahead, "longest"))
+                        : (double.NaN, double.NaN, double.NaN),
                 };
             }
         }

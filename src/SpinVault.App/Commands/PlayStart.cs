@@ -59,7 +59,8 @@ internal static class PlayStart
                 case "--set": options = options with { Set = values }; break;
                 case "--mute": options = options with { Mute = true }; break;
                 case "--offline": options = options with { Offline = true }; break;
-                case "--log-level" when Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) && Enum.IsDefined(level):
+                // Not the generic forms: those are compiled at run time, on the way to the window.
+                case "--log-level" when Enum.TryParse(typeof(LogLevel), value, ignoreCase: true, out var parsed) && parsed is LogLevel level && Enum.IsDefined(typeof(LogLevel), level):
                     options = options with { LogLevel = level };
                     break;
                 case "--at" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var at):
@@ -100,7 +101,7 @@ internal static class PlayStart
     private static readonly Stopwatch StartClock = new();
 
     /// <summary>What the command was asked for, checked before anything starts.</summary>
-    private sealed record Request(string DataFolder, string CacheFolder, GameSettings Settings, Func<SdkOptions> SdkOptions,
+    private sealed record Request(string DataFolder, string CacheFolder, string? SettingsFile, Dictionary<string, string?> Overrides, bool Multisampling,
         string? BackendUrl, SceneIndex? StartScene, string? Show, int? Seed);
 
     /// <summary>
@@ -113,7 +114,9 @@ internal static class PlayStart
         StartClock.Start();
         // What the first frame shows (the splash's art and the font) is prepared first; the log's
         // sinks, the rest of the art, the sounds and the game's managers come while the first frames draw.
-        var fontPrepare = PrepareInBackground(options.Font, WindowHost.ArtScaleFor(options.Width, options.Height));
+        var artScale = WindowHost.ArtScaleFor(options.Width, options.Height);
+        var fontPrepare = PrepareInBackground(options.Font, artScale);
+        RehearseTheSplash(options, artScale);
         using var logging = AppLogging.Start(options.LogLevel);
         var log = logging.Game;
         Debug.SetLogger(log);
@@ -123,23 +126,91 @@ internal static class PlayStart
             Console.Error.WriteLine("spinvault: " + error);
             return 2;
         }
-        WindowHost.LogMilestone("Settings read");
+        WindowHost.LogMilestone("Window settings read");
 
         var platform = Platform(request);
-        // The service stand-ins' options are read, checked and their files read on a worker too.
-        var sdkOptions = Task.Run(request.SdkOptions);
-        var sdkStart = sdkOptions.ContinueWith(options => SdkServices.CreateSimulated(options.GetAwaiter().GetResult(), request.DataFolder), TaskScheduler.Default);
-        using var backend = BackendLink.Start(request.BackendUrl, request.DataFolder, request.Settings, sdkStart, sdkOptions, platform, logging.Factory);
         log.LogInformation("Data folder: {Folder}", request.DataFolder);
-        using var host = new WindowHost(WindowOptions(options, fontPrepare, request.Settings.Multisampling), platform);
-        using var signals = QuitSignals.Listen(host.RequestQuit);
-        // The game starts at once; the boot waits for the network, which counts as unreachable
-        // until the backend has started (it starts while the window opens and the preloader runs).
-        host.FrameEnded += backend.OnFrameEnded;
-        host.FrameEnded += PrepareTheRest;
-        var sdkFailed = false;
-        var exitCode = host.Run(runtime => sdkFailed = !Boot(runtime, request, sdkStart, log, host.RequestQuit));
-        return sdkFailed ? 2 : backend.Failed ? 3 : exitCode;
+        var host = new WindowHost(WindowOptions(options, fontPrepare, request.Multisampling), platform);
+        // The window opens as soon as its own settings are known; the rest of the settings, the
+        // services, the backend and the signals come on a worker meanwhile (the opening takes the
+        // main thread for most of the start), and the game's set-up waits for them.
+        var beside = Task.Run(() => StartBeside(request, platform, logging, host));
+        try
+        {
+            var failedAtStart = false;
+            int exitCode;
+            using (host)
+            {
+                exitCode = host.Run(runtime =>
+                {
+                    var started = beside.GetAwaiter().GetResult();
+                    if (started.Refused is { } refused)
+                    {
+                        // As a bad option is told before the window: the same words, the same exit code.
+                        Console.Error.WriteLine("spinvault: " + refused);
+                        failedAtStart = true;
+                        host.RequestQuit();
+                        return;
+                    }
+                    // The game starts at once; the boot waits for the network, which counts as unreachable
+                    // until the backend has started (it starts while the window opens and the preloader runs).
+                    host.FrameEnded += started.Backend!.OnFrameEnded;
+                    host.FrameEnded += PrepareTheRest;
+                    failedAtStart = !Boot(runtime, request, started.Settings!, started.Sdk!, log, host.RequestQuit);
+                });
+            }
+            return failedAtStart ? 2 : beside.GetAwaiter().GetResult().Backend!.Failed ? 3 : exitCode;
+        }
+        finally
+        {
+            // After the window has closed, also when it could not open: the backend is stopped once it has started.
+            try
+            {
+                beside.Wait();
+            }
+            catch (AggregateException)
+            {
+                // Its failure went out through the game's set-up, or the window's is the one to report.
+            }
+            if (beside.IsCompletedSuccessfully) beside.Result.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// What starts beside the window's opening, disposed when the game ends; only the reason when the
+    /// settings cannot be used (then nothing else starts).
+    /// </summary>
+    private sealed record Beside(GameSettings? Settings, BackendLink? Backend, Task<SdkServices>? Sdk, QuitSignals? Signals, string? Refused = null) : IDisposable
+    {
+        public void Dispose()
+        {
+            Signals?.Dispose();
+            Backend?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The game's settings, the device's facts, the service stand-ins (their options are read,
+    /// checked and their files read on a worker too), the backend and the quit signals.
+    /// </summary>
+    private static Beside StartBeside(Request request, RaylibPlatform platform, AppLogging logging, WindowHost host)
+    {
+        GameSettings settings;
+        Func<SdkOptions> readSdkOptions;
+        try
+        {
+            (settings, readSdkOptions) = Settings.LoadAll(request.DataFolder, request.SettingsFile, request.Overrides);
+        }
+        catch (Exception e) when (e is FileNotFoundException or InvalidDataException or FormatException or InvalidOperationException)
+        {
+            return new Beside(null, null, null, null, e.Message);
+        }
+        WindowHost.LogMilestone("Settings read");
+        platform.Facts = Facts(request);
+        var sdkOptions = Task.Run(readSdkOptions);
+        var sdkStart = sdkOptions.ContinueWith(options => SdkServices.CreateSimulated(options.GetAwaiter().GetResult(), request.DataFolder), TaskScheduler.Default);
+        var backend = BackendLink.Start(request.BackendUrl, request.DataFolder, settings, sdkStart, sdkOptions, platform, logging.Factory);
+        return new Beside(settings, backend, sdkStart, QuitSignals.Listen(host.RequestQuit));
     }
 
     /// <summary>
@@ -160,6 +231,30 @@ internal static class PlayStart
         ArtCatalog.RasterizeInBackground(ArtCatalog.All.Where(d => !splash.Contains(d.Name)), artScale, SkiaRaster.Paint);
         return font;
     });
+
+    /// <summary>
+    /// The splash built and run once on a thread of its own while the window opens, in a runtime of
+    /// its own (see <see cref="PreloaderScene.Rehearse"/>): the real one then runs warm. A failure
+    /// costs only the head start.
+    /// </summary>
+    private static void RehearseTheSplash(PlayOptions options, float artScale)
+    {
+        var screen = options.Width > 0 && options.Height > 0 ? new ScreenInfo(options.Width, options.Height) : ScreenInfo.Portrait;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                PreloaderScene.Rehearse(screen, artScale);
+                WindowHost.LogMilestone("Splash rehearsed");
+            }
+            catch (Exception e)
+            {
+                Debug.LogDebug($"The splash's rehearsal stopped: {e.Message}");
+            }
+        })
+        { IsBackground = true, Name = "Splash rehearsal" };
+        thread.Start();
+    }
 
     /// <summary>Once the first frame is on screen: the built-in sounds are synthesised on workers.</summary>
     private static void PrepareTheRest(WindowHost host)
@@ -203,8 +298,8 @@ internal static class PlayStart
         Directory.CreateDirectory(cacheFolder);
         try
         {
-            var (settings, sdkOptions) = Settings.LoadAll(dataFolder, options.SettingsFile, overrides);
-            return new Request(dataFolder, cacheFolder, settings, sdkOptions, backendUrl, startScene, show, options.Seed);
+            var multisampling = Settings.WindowMultisampling(dataFolder, options.SettingsFile, overrides);
+            return new Request(dataFolder, cacheFolder, options.SettingsFile, overrides, multisampling, backendUrl, startScene, show, options.Seed);
         }
         catch (Exception e) when (e is FileNotFoundException or InvalidDataException or FormatException or InvalidOperationException)
         {
@@ -232,20 +327,22 @@ internal static class PlayStart
         return overrides;
     }
 
+    /// <summary>The folders; the device's facts come beside the window's opening (<see cref="Facts"/>).</summary>
     private static RaylibPlatform Platform(Request request) => new()
     {
         PersistentDataPath = request.DataFolder,
         CachePath = request.CacheFolder,
         AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
-        Facts = new AppFacts
-        {
-            Identifier = "com.spinvault.game",
-            Version = typeof(PlayStart).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
-            DeviceId = AppPaths.DeviceId(request.DataFolder),
-            DeviceModel = "Desktop " + Environment.OSVersion.Platform,
-            DeviceName = Environment.MachineName,
-            SystemLanguage = "English",
-        },
+    };
+
+    private static AppFacts Facts(Request request) => new()
+    {
+        Identifier = "com.spinvault.game",
+        Version = typeof(PlayStart).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
+        DeviceId = AppPaths.DeviceId(request.DataFolder),
+        DeviceModel = "Desktop " + Environment.OSVersion.Platform,
+        DeviceName = Environment.MachineName,
+        SystemLanguage = "English",
     };
 
     private static WindowHostOptions WindowOptions(PlayOptions options, Task<PreparedFont> fontPrepare, bool multisampling) => new()
@@ -265,7 +362,7 @@ internal static class PlayStart
     /// reads them, and the game boots (or a developer's start opens one scene). False when the
     /// services' options cannot be used.
     /// </summary>
-    private static bool Boot(Runtime runtime, Request request, Task<SdkServices> sdkStart, ILogger log, Action quit)
+    private static bool Boot(Runtime runtime, Request request, GameSettings settings, Task<SdkServices> sdkStart, ILogger log, Action quit)
     {
         try
         {
@@ -278,7 +375,7 @@ internal static class PlayStart
             quit();
             return false;
         }
-        runtime.Registry.Set(request.Settings);
+        runtime.Registry.Set(settings);
         LogSceneLoads(runtime, log);
         if (request.Seed is { } seed) runtime.Seed(seed);
         if (request.StartScene is { } start)

@@ -21,7 +21,18 @@ public sealed class ParticleBurst : Graphic
 
     /// <summary>Sprites to pick from at random.</summary>
     public Sprite?[] sprites { get; set; } = Array.Empty<Sprite?>();
-    public int burstCount { get; set; } = 24;
+    public int burstCount
+    {
+        get => _burstCount;
+        set
+        {
+            _burstCount = value;
+            // A burst's quads get their room when it is set up, not at the first win.
+            ReserveVertices(4 * Math.Max(value, 0));
+        }
+    }
+
+    private int _burstCount = 24;
     /// <summary>Particles per second while playing (0: bursts only).</summary>
     public float rate { get; set; }
     public Vector2 lifetime { get; set; } = new(0.6f, 1.2f);
@@ -112,6 +123,7 @@ public sealed class ParticleBurst : Graphic
 
     protected override void Populate(MeshBuilder mesh, Rect rect, float screenScale)
     {
+        mesh.Reserve(4 * _count);
         var center = rect.center;
         for (var i = 0; i < _count; i++)
         {

@@ -91,6 +91,7 @@ public abstract class Behaviour : Component
         if (gameObject is null || !gameObject.activeInHierarchy)
         {
             Debug.LogWarning($"Coroutine couldn't be started because the game object '{gameObject?.name}' is inactive!");
+            (routine as IRerun)?.Abandon();
             return Coroutine.Finished(this);
         }
         return Runtime.Require().Coroutines.Start(this, routine);
@@ -106,6 +107,7 @@ public abstract class Behaviour : Component
         if (gameObject is null || !gameObject.activeInHierarchy)
         {
             Debug.LogWarning($"Coroutine couldn't be started because the game object '{gameObject?.name}' is inactive!");
+            (routine as IRerun)?.Abandon();
             return;
         }
         Runtime.Require().Coroutines.Run(this, routine);
@@ -115,6 +117,16 @@ public abstract class Behaviour : Component
     {
         if (coroutine is null) return;
         Runtime.Require().Coroutines.Stop(coroutine);
+    }
+
+    /// <summary>
+    /// Gives a handle back once it is no longer kept (stopped, finished or about to be dropped): the
+    /// engine reuses it for a later start. Nothing may use the handle after this.
+    /// </summary>
+    public void ReleaseCoroutine(Coroutine? coroutine)
+    {
+        if (coroutine is null || coroutine.Owner is null) return;
+        Runtime.Current?.Coroutines.Release(coroutine);
     }
 
     public void StopAllCoroutines() => Runtime.Current?.Coroutines.StopAll(this);

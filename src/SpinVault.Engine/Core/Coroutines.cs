@@ -54,16 +54,23 @@ public sealed class Coroutine : YieldInstruction
 
     internal void ClearSteps()
     {
+        // A sequence made to run again is told it was cut short: its next run starts afresh.
+        (Top as IRerun)?.Abandon();
         Top = null;
-        _outer?.Clear();
+        if (_outer is null) return;
+        while (_outer.Count > 0) (_outer.Pop() as IRerun)?.Abandon();
     }
+
+    // In the scheduler's list (until the list is compacted after it is done).
+    internal bool Listed;
 }
 
 /// <summary>Runs every coroutine of the game, in the order they were started.</summary>
 internal sealed class CoroutineScheduler
 {
     // Frame times are floats: a wait of 0.3 s must end after three frames of 0.1 s, not four.
-    private const double TimeEpsilon = 1e-5;
+    // (A load asked for at a time uses the same slack, so that it comes in the frame the wait ends.)
+    internal const double TimeEpsilon = 1e-5;
 
     private readonly Runtime _runtime;
     private readonly List<Coroutine> _running = new(64);
@@ -76,8 +83,20 @@ internal sealed class CoroutineScheduler
 
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
-        var c = new Coroutine(owner);
+        Coroutine c;
+        if (_spare.Count > 0)
+        {
+            // A handle nobody holds any more: it is given out again.
+            c = _spare.Pop();
+            c.Reuse(owner);
+            c.Reusable = false;
+        }
+        else
+        {
+            c = new Coroutine(owner);
+        }
         c.Push(routine);
+        c.Listed = true;
         _running.Add(c);
         Advance(c);
         return c;
@@ -97,8 +116,20 @@ internal sealed class CoroutineScheduler
             c = new Coroutine(owner) { Reusable = true };
         }
         c.Push(routine);
+        c.Listed = true;
         _running.Add(c);
         Advance(c);
+    }
+
+    /// <summary>
+    /// The caller holds the handle no longer: it is reused for a later start once the sequence is
+    /// done (stopped or finished). Nobody may use it after this.
+    /// </summary>
+    public void Release(Coroutine c)
+    {
+        if (c.Reusable) return;
+        c.Reusable = true;
+        if (!c.Listed && c.IsDone && _spare.Count < 64) _spare.Push(c);
     }
 
     private readonly Stack<Coroutine> _spare = new(16);
@@ -179,8 +210,13 @@ internal sealed class CoroutineScheduler
         for (var r = 0; r < _running.Count; r++)
         {
             var c = _running[r];
-            if (!c.IsDone) _running[w++] = c;
-            else if (c.Reusable && _spare.Count < 64) _spare.Push(c);
+            if (!c.IsDone)
+            {
+                _running[w++] = c;
+                continue;
+            }
+            c.Listed = false;
+            if (c.Reusable && _spare.Count < 64) _spare.Push(c);
         }
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
     }

@@ -38,12 +38,13 @@ public static class Debug
 
     private static void Write(LogLevel level, string message)
     {
-        if (s_logger.IsEnabled(level))
+        var runtime = Runtime.Current;
+        if (runtime is not { OutOfTheLog: true } && s_logger.IsEnabled(level))
         {
 #pragma warning disable CA2254 // the game's log texts are fixed strings chosen by the caller
             s_logger.Log(level, message);
 #pragma warning restore CA2254
         }
-        Runtime.Current?.RaiseLogged(level, message);
+        runtime?.RaiseLogged(level, message);
     }
 }

@@ -48,6 +48,37 @@ internal sealed class Lifecycle
         _heldBack.Clear();
     }
 
+    /// <summary>
+    /// Runs a build whose components must not wake yet (a scene built ahead of its load): what it
+    /// adds goes to <paramref name="asleep"/>, in the order made, for <see cref="WakeWithHold"/>.
+    /// </summary>
+    public void BuildAsleep(Action build, List<Component> asleep)
+    {
+        if (_holdDepth > 0) throw new InvalidOperationException("A build ahead cannot run inside another build");
+        _holdDepth++;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            asleep.AddRange(_heldBack);
+            _heldBack.Clear();
+            _holdDepth--;
+        }
+    }
+
+    /// <summary>
+    /// Components built asleep wake when the current hold ends, in the order they were made and
+    /// before anything added later in the hold (those switched off by then wake when switched on).
+    /// </summary>
+    public void WakeWithHold(List<Component> asleep)
+    {
+        if (_holdDepth == 0) throw new InvalidOperationException("Components built asleep wake at the end of a build");
+        _heldBack.InsertRange(0, asleep);
+        asleep.Clear();
+    }
+
     public void ComponentAdded(Component c)
     {
         if (_holdDepth > 0)

@@ -117,6 +117,12 @@ public sealed class Runtime : IDisposable
     /// <summary>When set, exceptions of game code escape the frame instead of being logged (tests).</summary>
     public bool RethrowExceptions { get; set; }
 
+    /// <summary>
+    /// When set, what this runtime logs reaches only its own listeners (<see cref="MessageLogged"/>),
+    /// not the process's log: a runtime run beside the game's own (a rehearsal of the start).
+    /// </summary>
+    public bool OutOfTheLog { get; set; }
+
     internal void ReportException(Exception e)
     {
         lock (_exceptions) _exceptions.Add(e);
@@ -126,17 +132,60 @@ public sealed class Runtime : IDisposable
 
     internal void AddRoot(GameObject go)
     {
+        if (Scenes.KeepsAheadRoot(go)) return;
         if (!_roots.Contains(go)) _roots.Add(go);
     }
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        if (!_roots.Remove(go)) Scenes.AheadRootsOf(go)?.Remove(go);
+    }
 
-    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
+    internal int RootIndex(GameObject go) => (Scenes.AheadRootsOf(go) ?? _roots).IndexOf(go);
 
     internal void SetRootIndex(GameObject go, int index)
     {
-        _roots.Remove(go);
-        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+        var roots = Scenes.AheadRootsOf(go) ?? _roots;
+        roots.Remove(go);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
+
+    /// <summary>The roots of a scene built ahead join the loaded ones, in the order they were made.</summary>
+    internal void AdoptRoots(List<GameObject> roots)
+    {
+        foreach (var root in roots)
+        {
+            if (!root.IsDestroyed && !_roots.Contains(root)) _roots.Add(root);
+        }
+        roots.Clear();
+    }
+
+    /// <summary>
+    /// Builds object trees over several calls (e.g. a part a frame) with none of their components
+    /// awake until <see cref="AsleepBuild.Wake"/>, which wakes them all at once in the order they
+    /// were made, as one <see cref="Instantiate{T}"/> of the whole would.
+    /// </summary>
+    public static AsleepBuild BuildAsleep() => new(Require());
+
+    /// <summary>Object trees built a part at a time, asleep until woken together.</summary>
+    public sealed class AsleepBuild
+    {
+        private readonly Runtime _runtime;
+        private readonly List<Component> _asleep = new(128);
+
+        internal AsleepBuild(Runtime runtime) => _runtime = runtime;
+
+        /// <summary>Builds a part now; what it adds stays asleep.</summary>
+        public void Build(Action part) => _runtime.Lifecycle.BuildAsleep(part, _asleep);
+
+        /// <summary>Wakes everything built so far, in the order it was made (what is switched off wakes when switched on).</summary>
+        public void Wake()
+        {
+            using (_runtime.Lifecycle.HoldBack())
+            {
+                _runtime.Lifecycle.WakeWithHold(_asleep);
+            }
+        }
     }
 
     /// <summary>Builds an object tree (a template) so that its components wake only once it is complete.</summary>
@@ -321,6 +370,7 @@ public sealed class Runtime : IDisposable
         if (_disposed) return;
         WithContext(() =>
         {
+            Scenes.DiscardAhead();
             _rootsSnapshot.Clear();
             _rootsSnapshot.AddRange(_roots);
             foreach (var root in _rootsSnapshot) DestroyNow(root);

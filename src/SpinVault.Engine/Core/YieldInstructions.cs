@@ -5,18 +5,21 @@ public abstract class YieldInstruction
 {
 }
 
-/// <summary>Waits the given seconds of game (scaled) time. Holds no state: one instance can be reused.</summary>
+/// <summary>
+/// Waits the given seconds of game (scaled) time. The time is read when it is yielded: one instance
+/// can be reused, and a sequence that runs again keeps its own (<see cref="Rerun{TArgs}.Seconds"/>).
+/// </summary>
 public sealed class WaitForSeconds : YieldInstruction
 {
     public WaitForSeconds(float seconds) => Seconds = seconds;
-    public float Seconds { get; }
+    public float Seconds { get; internal set; }
 }
 
-/// <summary>Waits the given seconds of real (unscaled) time. Holds no state: one instance can be reused.</summary>
+/// <summary>Waits the given seconds of real (unscaled) time. The time is read when it is yielded: one instance can be reused.</summary>
 public sealed class WaitForSecondsRealtime : YieldInstruction
 {
     public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
-    public float Seconds { get; }
+    public float Seconds { get; internal set; }
 }
 
 /// <summary>Resumes after this frame has been drawn.</summary>

@@ -518,6 +518,9 @@ internal sealed class RetainedFrame
     // Stands for "no texture" (drawn in plain colour) where pieces are matched by picture.
     private static readonly object s_plain = new();
 
+    /// <summary>What a piece is matched by: the shared texture a small picture lies in, else its own.</summary>
+    private static object PictureOf(Texture? texture) => texture?.Place?.Page ?? (object?)texture ?? s_plain;
+
     private void AddPiece(in DrawList.Item item, int index, Rect clip)
     {
         var g = item.Graphic;
@@ -525,7 +528,7 @@ internal sealed class RetainedFrame
         var bounds = PixelRect.Around(clip).Intersect(item.Bounds);
         if (segments.Count == 1)
         {
-            _pieces.Add(new Piece { Index = index, Segment = -1, Clip = clip, Bounds = bounds, Picture = segments[0].Texture ?? s_plain });
+            _pieces.Add(new Piece { Index = index, Segment = -1, Clip = clip, Bounds = bounds, Picture = PictureOf(segments[0].Texture) });
             return;
         }
         // A graphic of several pictures (a label with an inline icon): each part on its own, so each
@@ -535,7 +538,7 @@ internal sealed class RetainedFrame
             var (texture, start, count) = segments[s];
             if (count == 0) continue;
             var part = PixelRect.Around(DrawList.Bounds(g.ScreenVertices.AsSpan(start, count))).Intersect(bounds);
-            if (!part.IsEmpty) _pieces.Add(new Piece { Index = index, Segment = s, Clip = clip, Bounds = part, Picture = texture ?? s_plain });
+            if (!part.IsEmpty) _pieces.Add(new Piece { Index = index, Segment = s, Clip = clip, Bounds = part, Picture = PictureOf(texture) });
         }
     }
 
@@ -606,7 +609,9 @@ internal sealed class RetainedFrame
         _previousSplitter = split >= 0 ? items[split].Graphic : null;
     }
 
-    private UIVertex[] _cut = new UIVertex[256];
+    // Room for the largest clipped graphic the game draws (a popup's long text with its outline):
+    // made once at the start, not at the first frame that needs it.
+    private UIVertex[] _cut = new UIVertex[2048];
 
     /// <summary>
     /// Draws a graphic's quads, clipped. Quads are cut to the clip here (turned ones as triangles),

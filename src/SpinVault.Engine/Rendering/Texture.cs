@@ -29,6 +29,12 @@ public sealed class Texture
     /// </summary>
     public Rect OpaqueRect { get; internal set; }
 
+    /// <summary>
+    /// Where the picture lies when the host keeps it in a texture shared with other small pictures
+    /// (then <see cref="Handle"/> is the shared texture's); null for a texture of its own.
+    /// </summary>
+    public TexturePlace? Place { get; internal set; }
+
     private Func<Texture>? _repaint;
 
     /// <summary>
@@ -64,10 +70,26 @@ public sealed class Texture
         // The fresh texture hands its picture over: this object is the one sprites hold.
         Handle = fresh.Handle;
         OpaqueRect = fresh.OpaqueRect;
+        Place = fresh.Place;
         fresh.Handle = 0;
+        fresh.Place = null;
         Repaints++;
         return Handle != 0;
     }
+}
+
+/// <summary>
+/// A picture's part of a texture the host shares among several small pictures: pictures of one
+/// <see cref="Page"/> drawn one after the other are one draw for the driver. Texture coordinates
+/// of the picture (0 to 1) map to <see cref="U0"/> + u * <see cref="USize"/> in the page, and alike for v.
+/// </summary>
+public sealed class TexturePlace(object page, float u0, float v0, float uSize, float vSize)
+{
+    public object Page { get; } = page;
+    public float U0 { get; } = u0;
+    public float V0 { get; } = v0;
+    public float USize { get; } = uSize;
+    public float VSize { get; } = vSize;
 }
 
 /// <summary>
@@ -233,6 +255,15 @@ public interface ITextureFactory
 
     /// <summary>As <see cref="Upload(int, int, byte[])"/>, with or without mipmaps.</summary>
     Texture Upload(int width, int height, byte[] premultiplied, bool mipmaps) => Upload(width, height, premultiplied);
+
+    /// <summary>
+    /// As <see cref="Paint(int, int, Action{IPaintCanvas}, bool)"/> for a picture the host may keep in
+    /// a texture shared with other small pictures (see <see cref="Texture.Place"/>), drawn the same.
+    /// </summary>
+    Texture PaintShared(int width, int height, Action<IPaintCanvas> paint, bool mipmaps) => Paint(width, height, paint, mipmaps);
+
+    /// <summary>As <see cref="Upload(int, int, byte[], bool)"/>, for a picture the host may keep in a shared texture.</summary>
+    Texture UploadShared(int width, int height, byte[] premultiplied, bool mipmaps) => Upload(width, height, premultiplied, mipmaps);
 
     /// <summary>A texture whose RGBA pixels the game replaces (row-major, top row first).</summary>
     Texture CreateDynamic(int width, int height);

@@ -65,6 +65,16 @@ public abstract class Graphic : Behaviour
         return Mesh;
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="vertices"/> in the local and the window geometry ahead of the
+    /// first drawing (when the graphic is made, not when it is first shown in play).
+    /// </summary>
+    protected void ReserveVertices(int vertices)
+    {
+        Mesh.Reserve(vertices);
+        if (ScreenVertices.Length < vertices) ScreenVertices = new UIVertex[vertices];
+    }
+
     /// <summary>Counts rebuilds of the local geometry.</summary>
     internal int MeshVersion { get; private set; }
 

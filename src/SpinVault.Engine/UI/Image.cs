@@ -19,8 +19,15 @@ public class Image : Graphic
     private bool _preserveAspect;
     private float _pixelsPerUnitMultiplier = 1f;
 
-    public Sprite? sprite { get => _sprite; set { if (_sprite == value) return; _sprite = value; SetVerticesDirty(); } }
-    public Type type { get => _type; set { _type = value; SetVerticesDirty(); } }
+    public Sprite? sprite { get => _sprite; set { if (_sprite == value) return; _sprite = value; SetVerticesDirty(); ReserveSlices(); } }
+    public Type type { get => _type; set { _type = value; SetVerticesDirty(); ReserveSlices(); } }
+
+    // A nine-sliced image's nine quads get their room when it is set up: a frame shown only now
+    // and then (a winning cell's) then draws without making its buffers in play.
+    private void ReserveSlices()
+    {
+        if (_type == Type.Sliced && _sprite is { HasBorder: true }) ReserveVertices(36);
+    }
     public FillMethod fillMethod { get => _fillMethod; set { _fillMethod = value; SetVerticesDirty(); } }
     public int fillOrigin { get => _fillOrigin; set { _fillOrigin = value; SetVerticesDirty(); } }
     public bool fillClockwise { get => _fillClockwise; set { _fillClockwise = value; SetVerticesDirty(); } }

@@ -14,6 +14,15 @@ public sealed class MeshBuilder
 
     public int QuadCount => VertexCount / 4;
 
+    /// <summary>
+    /// Makes room for <paramref name="vertices"/> in one step (a graphic that knows its size ahead
+    /// grows its buffer once, not by doubling through every size on the way; at least doubled).
+    /// </summary>
+    public void Reserve(int vertices)
+    {
+        if (vertices > Vertices.Length) Array.Resize(ref Vertices, Math.Max(vertices, Vertices.Length * 2));
+    }
+
     public void Clear()
     {
         VertexCount = 0;

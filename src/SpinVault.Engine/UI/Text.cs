@@ -156,6 +156,16 @@ public class Text : Graphic, ILayoutElement
 
     protected override bool OutOfDate => _builtFont is { } f && f.AtlasVersion != _builtAtlasVersion;
 
+    /// <summary>
+    /// Makes room ahead for <paramref name="glyphs"/> glyphs drawn as the text is styled now (its
+    /// shadow and outline passes included): a text shown only now and then draws without making
+    /// its buffers then.
+    /// </summary>
+    public void ReserveGlyphs(int glyphs) => ReserveVertices(4 * Passes * Math.Max(glyphs, 0));
+
+    // The shadow, the eight outline offsets and the face itself.
+    private int Passes => 1 + (_shadowOffset != Vector2.Zero && _shadowColor.a > 0 ? 1 : 0) + (_outlineWidth > 0 && _outlineColor.a > 0 ? 8 : 0);
+
     protected override void Populate(MeshBuilder mesh, Rect rect, float screenScale)
     {
         var f = font;
@@ -172,6 +182,8 @@ public class Text : Graphic, ILayoutElement
             if (it.Kind == TextLayout.ItemKind.Glyph && it.Code != ' ') f.FaceFor(it.Size * screenScale).Want(it.Code);
         }
         f.PlaceWanted();
+        // Room for every pass over the glyphs at once.
+        mesh.Reserve(4 * Passes * items.Count);
         _builtFont = f;
         _builtAtlasVersion = f.AtlasVersion;
         if (_shadowOffset != Vector2.Zero && _shadowColor.a > 0) Emit(mesh, rect, f, screenScale, _shadowOffset, _shadowColor, glyphsOnly: true);

@@ -28,6 +28,8 @@ public static class ArtCatalog
     private static readonly RuntimeLocal<Dictionary<string, Sprite>> s_cache = new(static () => new Dictionary<string, Sprite>());
     private static readonly Dictionary<string, Task<(int Width, int Height, byte[] Pixels)>> s_rasterized = new();
     private static readonly object s_lock = new();
+    // A run that only rehearses the start leaves the pictures painted ahead to the window's run.
+    private static readonly RuntimeLocal<bool> s_leavesPaintedAhead = new(false);
 
     /// <summary>
     /// Painting ahead takes at most half the cores, in the order asked: the rest of the thread pool
@@ -47,6 +49,9 @@ public static class ArtCatalog
     }
 
     public static void Register(SpriteDef def) => s_defs[def.Name] = def;
+
+    /// <summary>This run paints its own pictures and leaves those painted ahead to another (a rehearsal of the start).</summary>
+    public static void LeavePaintedAhead() => s_leavesPaintedAhead.Value = true;
 
     /// <summary>The sprites painted in this run so far, by name.</summary>
     public static IReadOnlyDictionary<string, Sprite> Painted => s_cache.Value;
@@ -84,7 +89,11 @@ public static class ArtCatalog
         var cache = s_cache.Value;
         if (cache.TryGetValue(def.Name, out var sprite)) return sprite;
         Task<(int Width, int Height, byte[] Pixels)>? ready;
-        lock (s_lock) s_rasterized.Remove(def.Name, out ready);
+        if (!s_leavesPaintedAhead.Value)
+        {
+            lock (s_lock) s_rasterized.Remove(def.Name, out ready);
+        }
+        else ready = null;
         var (w, h) = PaintedSize(def, runtime.Platform.ArtScale);
         // Painted ahead on a worker (waiting if it is not done yet): only the upload is left, if the
         // window has the scale expected.
@@ -92,11 +101,12 @@ public static class ArtCatalog
         var textures = runtime.Platform.Textures;
         var mipmaps = def.WantsMipmaps;
         var painter = PainterAt(def, w, h);
-        Texture Repaint() => textures.Paint(w, h, painter, mipmaps);
+        // Small art may share a texture with other small pictures (one draw for several).
+        Texture Repaint() => textures.PaintShared(w, h, painter, mipmaps);
         Texture tex;
         if (painted is { } p && p.Width == w && p.Height == h)
         {
-            tex = textures.Upload(w, h, p.Pixels, mipmaps).RepaintWith(Repaint);
+            tex = textures.UploadShared(w, h, p.Pixels, mipmaps).RepaintWith(Repaint);
             runtime.Art.Track(tex, runtime.UnscaledTime);
         }
         else

@@ -30,13 +30,32 @@ public sealed class RuntimeSceneManager : AppSingleton<RuntimeSceneManager>
         if (Runtime.Current is { } r) r.Scenes.sceneLoaded -= OnSceneLoaded;
     }
 
-    private static void OnSceneLoaded(Scene scene, LoadSceneMode mode) { }
+    /// <summary>A scene pushed for later enters the stack once it is loaded.</summary>
+    private SceneIndex? _pushedAt;
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (_pushedAt is not { } pushed) return;
+        _pushedAt = null;
+        if ((int)pushed == scene.buildIndex) sceneStack.Push(pushed);
+    }
 
     /// <summary>Enters a scene. One that cannot be loaded (not registered) throws and leaves the stack as it was.</summary>
     public void Push(SceneIndex newIndex)
     {
         Load(newIndex);
+        _pushedAt = null;
         sceneStack.Push(newIndex);
+    }
+
+    /// <summary>
+    /// Enters a scene at the start of the first frame whose game time is at least <paramref name="gameTime"/>
+    /// (the frame in which a wait until then ends); the stack has it from then on.
+    /// </summary>
+    public void PushAt(SceneIndex newIndex, double gameTime)
+    {
+        Runtime.Require().Scenes.LoadScene((int)newIndex, gameTime);
+        _pushedAt = newIndex;
     }
 
     /// <summary>Back one scene; an emptied stack falls back to the main menu.</summary>

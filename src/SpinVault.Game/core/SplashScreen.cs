@@ -70,6 +70,9 @@ public sealed class SplashScreen : Behaviour
         Status("Loading your progress…");
         yield return Await("the save record", () => CoreManagers.SaveLoaded);
         yield return Await("the online session", () => CoreManagers.OnlineInitialized);
+        // The sign-in's answers have come back to the main thread by now: the frames left before
+        // the push build the main menu, without holding up those answers.
+        StartCoroutine(BuildMainMenuAhead());
         yield return Advance();
 
         Status("Almost there…");
@@ -79,15 +82,28 @@ public sealed class SplashScreen : Behaviour
         yield return Await("the offerwall", () => CoreManagers.OfferwallInitialized);
         GameDebugConsole.instance?.WriteLine("Boot finished: opening the main menu");
         Status("");
-        yield return Advance();
+        // The main menu is loaded at the start of the frame in which the last step's time runs out;
+        // the splash fades out over it from that frame on.
+        yield return Advance(then: SceneIndex.MainMenu);
 
         StartCoroutine(SequenceUtils.FadeAllChildren(transform, StepTime, 1, 0, false, 0));
-        RuntimeSceneManager.instance?.Push(SceneIndex.MainMenu);
         yield return new WaitForSeconds(StepTime);
         gameObject.SetActive(false);
     }
 
-    private IEnumerator Advance()
+    /// <summary>
+    /// Builds the main menu a part a frame while the last steps wait, so that the push only swaps
+    /// scenes (what is not built by then is built at the push). Nothing in it wakes before the
+    /// push: it shows the game's state as it is then.
+    /// </summary>
+    private static IEnumerator BuildMainMenuAhead()
+    {
+        var scenes = Runtime.Require().Scenes;
+        if (!scenes.IsRegistered((int)SceneIndex.MainMenu)) yield break;
+        while (!scenes.BuildAhead((int)SceneIndex.MainMenu)) yield return null;
+    }
+
+    private IEnumerator Advance(SceneIndex? then = null)
     {
         _progress += ProgressStep;
         StepsDone++;
@@ -98,6 +114,7 @@ public sealed class SplashScreen : Behaviour
         var now = Time.timeAsDouble;
         var from = now - _paceAt <= Math.Max(Time.deltaTime, 1 / 60f) ? _paceAt : now;
         _paceAt = from + StepTime;
+        if (then is { } scene) RuntimeSceneManager.instance?.PushAt(scene, _paceAt);
         yield return new WaitForSeconds((float)(_paceAt - now));
     }
 

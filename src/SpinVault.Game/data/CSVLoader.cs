@@ -37,6 +37,27 @@ public static partial class CSVLoader
     /// </summary>
     public static Dictionary<string, List<CSVData>> loadedCsv => s_loaded.Value;
 
+    private static readonly RuntimeLocal<Dictionary<string, Task<TextAsset?>>> s_readingAhead = new(static () => new Dictionary<string, Task<TextAsset?>>());
+
+    /// <summary>
+    /// Starts reading the shipped file of each of these tables now, on workers (its compact asset,
+    /// else its CSV text unless a loose file stands in for it): a load asked for later takes the
+    /// read under way instead of starting its own.
+    /// </summary>
+    public static void ReadAhead(IEnumerable<string> paths)
+    {
+        var reading = s_readingAhead.Value;
+        foreach (var path in paths)
+        {
+            if (loadedCsv.ContainsKey(path)) continue;
+            var asset = Assets.Locate(path + CompactSuffix) is not null ? path + CompactSuffix : File.Exists(path) ? null : path;
+            if (asset is not null && !reading.ContainsKey(asset)) reading[asset] = Assets.LoadTextAsync(asset);
+        }
+    }
+
+    /// <summary>The read of an asset started ahead, or a new one.</summary>
+    private static Task<TextAsset?> Read(string asset) => s_readingAhead.Value.Remove(asset, out var ahead) ? ahead : Assets.LoadTextAsync(asset);
+
     /// <summary>The cached rows of a table, or null when it has not been loaded (yet).</summary>
     public static List<CSVData>? GetCsvSheet(string path) => loadedCsv.TryGetValue(path, out var rows) ? rows : null;
 
@@ -55,7 +76,7 @@ public static partial class CSVLoader
             yield break;
         }
 
-        var compactLoad = Assets.LoadTextAsync(i_path + CompactSuffix);
+        var compactLoad = Read(i_path + CompactSuffix);
         while (!compactLoad.IsCompleted) yield return null;
         if (!TryTakeAsset(i_path + CompactSuffix, compactLoad, out var compactAsset, i_failedCallback)) yield break;
         if (compactAsset is not null)
@@ -83,7 +104,7 @@ public static partial class CSVLoader
         }
         else
         {
-            var csvLoad = Assets.LoadTextAsync(i_path);
+            var csvLoad = Read(i_path);
             while (!csvLoad.IsCompleted) yield return null;
             if (!TryTakeAsset(i_path, csvLoad, out var csvAsset, i_failedCallback)) yield break;
             if (csvAsset is null)

@@ -53,6 +53,14 @@ public sealed class CsvLoadingManager : AppSingleton<CsvLoadingManager>
 
     public List<int> AdjoePermissionRewards => adJoePermissionRewardsData;
 
+    /// <summary>A manager whose tables' files are already being read while the boot makes the other managers.</summary>
+    public static CsvLoadingManager ReadingAhead()
+    {
+        var manager = new CsvLoadingManager();
+        CSVLoader.ReadAhead(manager.sheetsToParse);
+        return manager;
+    }
+
     protected override void OnAwake() => StartCoroutine(Loading());
 
     private IEnumerator Loading()

@@ -90,7 +90,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         RateManager.instance?.TryShowRatePopup();
         // The steps stop with the object: a rebuild that was due (or cut short) runs now.
         if (_rebuildPending) StartCoroutine(RebuildAfterLevelup());
-        RunCoroutine(NotifyTopCard());
+        RunCoroutine((_notifyRun ??= new Rerun<bool>(NotifyTopCard)).Start());
     }
 
     protected override void OnDisable()
@@ -98,11 +98,15 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         GlobalCallbacks.BasicCardPlayedDlg.Unregister(OnCardPlayed);
     }
 
-    private IEnumerator NotifyTopCard()
+    private IEnumerator NotifyTopCard(Rerun<bool> run)
     {
-        yield return null;
-        yield return null;
-        if (cards.Count > 0) GlobalCallbacks.NewTopCardDlg.NotifyAction(cards[0]);
+        while (true)
+        {
+            yield return null;
+            yield return null;
+            if (cards.Count > 0) GlobalCallbacks.NewTopCardDlg.NotifyAction(cards[0]);
+            yield return Rerun.End;
+        }
     }
 
     /// <summary>Makes cards from the tier's template until the stack holds <paramref name="nCards"/>.</summary>
@@ -196,7 +200,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     }
 
     /// <summary>The popup type the coins reach: the last row of the victory table whose trigger they reach.</summary>
-    public static VictoryType VictoryTypeFor(IEnumerable<CurrencyValue> rewards, IReadOnlyList<VictoryTier> table) =>
+    public static VictoryType VictoryTypeFor(IReadOnlyList<CurrencyValue> rewards, IReadOnlyList<VictoryTier> table) =>
         PlayBooking.VictoryTypeFor(rewards, table);
 
     public void ShowVictoryPopup(List<CurrencyValue> rewards) =>
@@ -228,17 +232,30 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     }
 
     /// <summary>During auto-spin the victory popup presses its own OK after a while.</summary>
-    public IEnumerator CloseVictoryPopup(BasePopup popup)
+    public IEnumerator CloseVictoryPopup(BasePopup popup) => (_closeRun ??= new Rerun<BasePopup>(CloseVictoryPopup)).Start(popup);
+
+    private IEnumerator CloseVictoryPopup(Rerun<BasePopup> run)
     {
-        var show = popup.ShowCount;
-        yield return new WaitForSeconds(autoSpinVictoryDelay);
-        // A reused popup may be showing something else by now: only this show is closed.
-        if (!popup.IsAlive || popup.ShowCount != show || !SlotsMachine.IsAutoSpin || !popup.gameObject.activeInHierarchy || !popup.IsOpen || popup.IsClosing) yield break;
-        var ok = (popup as VictoryPopupBehaviour)?.okAction;
-        if (ok is null) yield break;
-        if (ok.IsInteractable() && ok.isActiveAndEnabled) ok.Press();
-        else ok.onClick.Invoke();
+        while (true)
+        {
+            var popup = run.Args;
+            var show = popup.ShowCount;
+            yield return run.Seconds(autoSpinVictoryDelay);
+            // A reused popup may be showing something else by now: only this show is closed.
+            if (popup.IsAlive && popup.ShowCount == show && SlotsMachine.IsAutoSpin && popup.gameObject.activeInHierarchy && popup.IsOpen && !popup.IsClosing
+                && (popup as VictoryPopupBehaviour)?.okAction is { } ok)
+            {
+                if (ok.IsInteractable() && ok.isActiveAndEnabled) ok.Press();
+                else ok.onClick.Invoke();
+            }
+            yield return Rerun.End;
+        }
     }
+
+    // The victory's and the next card's sequences, made once and run again each play.
+    private Rerun<BasePopup>? _closeRun;
+    private Rerun<bool>? _notifyRun;
+    private Rerun<bool>? _nextCardRun;
 
     /// <summary>After the victory popup: next card, then a lucky prize card or the next play.</summary>
     public void Transition()
@@ -247,7 +264,7 @@ public sealed class CardContainer : AppSingleton<CardContainer>
         FitStack();
         if (ShowLuckyCardIfDue()) return;
         ShowNextCard();
-        RunCoroutine(NotifyTopCard());
+        RunCoroutine((_notifyRun ??= new Rerun<bool>(NotifyTopCard)).Start());
         SlotsMachine.instance?.TryAutoSpin();
     }
 
@@ -275,20 +292,24 @@ public sealed class CardContainer : AppSingleton<CardContainer>
     }
 
     /// <summary>One frame later: out of plays, or the slot machine shows again.</summary>
-    public void ShowNextCard() => RunCoroutine(NextCard());
+    public void ShowNextCard() => RunCoroutine((_nextCardRun ??= new Rerun<bool>(NextCard)).Start());
 
-    private IEnumerator NextCard()
+    private IEnumerator NextCard(Rerun<bool> run)
     {
-        yield return null;
-        if (!_booking.CanPlay) GlobalCallbacks.OutOfCardsDlg.NotifyAction();
-        else ActivateSlots();
+        while (true)
+        {
+            yield return null;
+            if (!_booking.CanPlay) GlobalCallbacks.OutOfCardsDlg.NotifyAction();
+            else ActivateSlots();
+            yield return Rerun.End;
+        }
     }
 
     /// <summary>Tells the top card that it is on top (after a refill, or when the stack shows again).</summary>
     public void ActivateTopCard()
     {
         FitStack();
-        RunCoroutine(NotifyTopCard());
+        RunCoroutine((_notifyRun ??= new Rerun<bool>(NotifyTopCard)).Start());
     }
 
     /// <summary>

@@ -22,25 +22,31 @@ public sealed class CardsLeft : Behaviour
     {
         textComp ??= GetComponent<Text>();
         _shown = int.MinValue;
-        StartCoroutine(Refresh());
+        _refreshAt = double.NegativeInfinity;
+        Refresh();
     }
 
-    private IEnumerator Refresh()
+    // Checked each frame, refreshed once a second of game time (the label turns on and off with
+    // each play: a sequence would be made anew each time).
+    protected override void Update() => Refresh();
+
+    private double _refreshAt;
+
+    private void Refresh()
     {
-        if (_basic is not { } basic) yield break;
-        while (!basic.isLoaded) yield return null;
-        var second = new WaitForSeconds(1);
-        while (true)
-        {
-            var left = Math.Max(0, basic.GetAvailable());
-            if (left != _shown && textComp is not null)
-            {
-                textComp.text = left.ToString(CultureInfo.InvariantCulture) + " spins left";
-                _shown = left;
-            }
-            yield return second;
-        }
+        if (_basic is not { isLoaded: true } basic || Time.timeAsDouble < _refreshAt - 1e-5) return;
+        _refreshAt = Time.timeAsDouble + 1;
+        var left = Math.Max(0, basic.GetAvailable());
+        if (left == _shown || textComp is null) return;
+        // Laid out from characters on the stack: no string each play.
+        Span<char> chars = stackalloc char[11 + SpinsLeft.Length];
+        left.TryFormat(chars, out var digits, default, CultureInfo.InvariantCulture);
+        SpinsLeft.AsSpan().CopyTo(chars[digits..]);
+        textComp.SetText(chars[..(digits + SpinsLeft.Length)]);
+        _shown = left;
     }
+
+    private const string SpinsLeft = " spins left";
 }
 
 /// <summary>

@@ -172,24 +172,25 @@ public sealed class PlayBooking
         }
     }
 
-    private static double CoinsOf(IEnumerable<CurrencyValue> rewards)
+    // By index: a play's lists are walked without an enumerator object.
+    private static double CoinsOf(IReadOnlyList<CurrencyValue> rewards)
     {
         double coins = 0;
-        foreach (var r in rewards)
+        for (var i = 0; i < rewards.Count; i++)
         {
-            if (r.currency == Currency.Coin) coins += r.value;
+            if (rewards[i].currency == Currency.Coin) coins += rewards[i].value;
         }
         return coins;
     }
 
     /// <summary>The popup type the coins reach: the last row of the victory table whose trigger they reach.</summary>
-    public static VictoryType VictoryTypeFor(IEnumerable<CurrencyValue> rewards, IReadOnlyList<VictoryTier> table)
+    public static VictoryType VictoryTypeFor(IReadOnlyList<CurrencyValue> rewards, IReadOnlyList<VictoryTier> table)
     {
         var coins = CoinsOf(rewards);
         var type = VictoryType.Standard;
-        foreach (var row in table)
+        for (var i = 0; i < table.Count; i++)
         {
-            if (row.coinTrigger <= coins) type = row.type;
+            if (table[i].coinTrigger <= coins) type = table[i].type;
         }
         return type;
     }

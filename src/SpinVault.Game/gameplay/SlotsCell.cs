@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Text;
 using SpinVault.Engine;
+using SpinVault.Game.Core;
 using SpinVault.Game.Data;
 using SpinVault.Game.Economy;
 using SpinVault.Game.UI;
@@ -153,14 +154,33 @@ public sealed class SlotsCell : Behaviour
     public void ShowWin()
     {
         highlight?.SetActive(true);
-        if (content is not null && isActiveAndEnabled) RunCoroutine(WinPulse(content));
+        if (content is not null && isActiveAndEnabled) RunCoroutine((_winPulse ??= new Rerun<RectTransform>(WinPulse)).Start(content));
     }
 
-    private static IEnumerator WinPulse(RectTransform t)
+    // The win's pulse, made once per cell and run again at each win.
+    private Rerun<RectTransform>? _winPulse;
+
+    private static IEnumerator WinPulse(Rerun<RectTransform> run)
     {
-        var curve = AnimationCurveHolder.GetCurve(CurveTemplates.BasicPulse);
-        for (var i = 0; i < 3; i++) yield return SequenceUtils.ScaleUpTransform(t, curve, 0.35f);
-        t.localScale = Vector3.One;
+        const float pulseSeconds = 0.35f;
+        while (true)
+        {
+            var t = run.Args;
+            var curve = AnimationCurveHolder.GetCurve(CurveTemplates.BasicPulse);
+            for (var i = 0; i < 3; i++)
+            {
+                for (var elapsed = 0f; elapsed <= pulseSeconds; elapsed += TimeUtils.UnscaledDeltaTime)
+                {
+                    var s = curve.Evaluate(elapsed / pulseSeconds);
+                    t.localScale = new Vector3(s, s, 0);
+                    yield return null;
+                }
+                var end = curve.Evaluate(1f);
+                t.localScale = new Vector3(end, end, 0);
+            }
+            t.localScale = Vector3.One;
+            yield return Rerun.End;
+        }
     }
 
     /// <summary>Pops the symbol and label in after <paramref name="delay"/> seconds (new content).</summary>

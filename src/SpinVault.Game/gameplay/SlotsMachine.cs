@@ -98,6 +98,12 @@ public abstract class SlotsMachine : Behaviour
     private readonly WaitForSeconds _checkWait = new(0.2f);
     private readonly WaitForSeconds _halfSecond = new(0.5f);
     private WaitForSeconds? _winLineWait;
+    // The spin's sequences, made once and run again each spin.
+    private Rerun<FeaturePlayedResult>? _spinRun;
+    private Rerun<(int Reel, int Target, bool Diminishing)>? _reelRun;
+    private Rerun<int>? _jackpotRun;
+    private Rerun<SequenceUtils.IntCount>? _jackpotCount;
+    private int[] _targets = Array.Empty<int>();
     private Transform? _lightsOf;
 
     // ---- feature hooks ----
@@ -443,61 +449,66 @@ public abstract class SlotsMachine : Behaviour
         if (_resultUsed || playResult is null) Init(Currency.Coin, slotsParams, RewardsTable());
         if (playResult is null) return;
         _resultUsed = true;
-        RunCoroutine(SpinSequence(playResult));
+        RunCoroutine((_spinRun ??= new Rerun<FeaturePlayedResult>(SpinSteps)).Start(playResult));
     }
 
-    private IEnumerator SpinSequence(FeaturePlayedResult result)
+    private IEnumerator SpinSteps(Rerun<FeaturePlayedResult> run)
     {
-        _spinning = true;
-        isSlotsSpinning = true;
-        lightsAnim?.SetBool("slotsSpinning", true);
-        if (!IsAutoSpin) SetButtonText("HOLD to AUTO");
-        foreach (var row in rows)
+        while (true)
         {
-            foreach (var cell in row) cell.ResetFocus();
-        }
+            var result = run.Args;
+            _spinning = true;
+            isSlotsSpinning = true;
+            lightsAnim?.SetBool("slotsSpinning", true);
+            if (!IsAutoSpin) SetButtonText("HOLD to AUTO");
+            foreach (var row in rows)
+            {
+                foreach (var cell in row) cell.ResetFocus();
+            }
 
-        var slice = _generator is { IsAlive: true } generator ? generator.GetTierRewards(Tier) : null;
-        var prize = slice is not null && result.rewardIndex >= 0 && result.rewardIndex < slice.Count
-            ? slice[result.rewardIndex].item.rewards
-            : result.rewardList;
-        IncrementSpins(result);
+            var slice = _generator is { IsAlive: true } generator ? generator.GetTierRewards(Tier) : null;
+            var prize = slice is not null && result.rewardIndex >= 0 && result.rewardIndex < slice.Count
+                ? slice[result.rewardIndex].item.rewards
+                : result.rewardList;
+            IncrementSpins(result);
 
-        var targets = ChooseTargets(result, prize);
-        _runningReels = rows.Length;
-        for (var r = 0; r < rows.Length; r++)
-        {
-            var last = r == rows.Length - 1;
-            reelAnimations[r] = StartCoroutine(ReelAnimation(r, targets[r], diminishing: !last));
-            if (!last) yield return new WaitForSeconds(Rng.Range(0.15f, 0.25f));
-        }
-        while (_runningReels > 0) yield return _checkWait;
-
-        lightsAnim?.SetBool("slotsSpinning", false);
-        var wins = !IsRewardEmpty(prize);
-        if (wins)
-        {
+            var targets = ChooseTargets(result, prize);
+            _runningReels = rows.Length;
             for (var r = 0; r < rows.Length; r++)
             {
-                var focused = currentFocusedIndexes[r];
-                if (focused >= 0 && focused < rows[r].Length) rows[r][focused].ShowWin();
+                var last = r == rows.Length - 1;
+                reelAnimations[r] = StartCoroutine((_reelRun ??= new Rerun<(int, int, bool)>(ReelSteps)).Start((r, targets[r], !last)));
+                if (!last) yield return run.Seconds(Rng.Range(0.15f, 0.25f));
             }
-            winBurst?.Play();
-            // The winning line glows and pulses on the reels for a moment before the popup covers
-            // them; the machine stays busy meanwhile, so nothing else starts.
-            if (winLineTime > 0)
+            while (_runningReels > 0) yield return _checkWait;
+
+            lightsAnim?.SetBool("slotsSpinning", false);
+            var wins = !IsRewardEmpty(prize);
+            if (wins)
             {
-                if (_winLineWait is null || _winLineWait.Seconds != winLineTime) _winLineWait = new WaitForSeconds(winLineTime);
-                yield return _winLineWait;
+                for (var r = 0; r < rows.Length; r++)
+                {
+                    var focused = currentFocusedIndexes[r];
+                    if (focused >= 0 && focused < rows[r].Length) rows[r][focused].ShowWin();
+                }
+                winBurst?.Play();
+                // The winning line glows and pulses on the reels for a moment before the popup covers
+                // them; the machine stays busy meanwhile, so nothing else starts.
+                if (winLineTime > 0)
+                {
+                    if (_winLineWait is null || _winLineWait.Seconds != winLineTime) _winLineWait = new WaitForSeconds(winLineTime);
+                    yield return _winLineWait;
+                }
             }
+            _spinning = false;
+            isSlotsSpinning = false;
+            if (!IsAutoSpin) SetButtonText("$PIN");
+            ReelsStopped?.Invoke(result, wins);
+            _stoppedOn = result;
+            // The deck books the play; the machine follows the booked result (OnPlayBooked).
+            GlobalCallbacks.BasicCardPlayedDlg.NotifyAction(result);
+            yield return Rerun.End;
         }
-        _spinning = false;
-        isSlotsSpinning = false;
-        if (!IsAutoSpin) SetButtonText("$PIN");
-        ReelsStopped?.Invoke(result, wins);
-        _stoppedOn = result;
-        // The deck books the play; the machine follows the booked result (OnPlayBooked).
-        GlobalCallbacks.BasicCardPlayedDlg.NotifyAction(result);
     }
 
     /// <summary>
@@ -512,21 +523,30 @@ public abstract class SlotsMachine : Behaviour
         var before = GetJackpot();
         UpdateJackpot(slotsParams.coinPrice);
         SaveManager.RequestSave();
-        if (isActiveAndEnabled && jackpotLabel is not null) RunCoroutine(CountJackpot(before));
+        if (isActiveAndEnabled && jackpotLabel is not null) RunCoroutine((_jackpotRun ??= new Rerun<int>(CountJackpotSteps)).Start(before));
         Init(Currency.Coin, slotsParams, RewardsTable());
         Online.TrackingManager.instance?.TrackSlotsSpinEvent();
     }
 
-    private IEnumerator CountJackpot(int from)
+    private IEnumerator CountJackpotSteps(Rerun<int> run)
     {
-        yield return _halfSecond;
-        RunCoroutine(SequenceUtils.ChangeIntValue(jackpotLabel!, JackpotFormat, from, GetJackpot(), 0.5f));
+        while (true)
+        {
+            var from = run.Args;
+            yield return _halfSecond;
+            RunCoroutine((_jackpotCount ??= new Rerun<SequenceUtils.IntCount>(SequenceUtils.ChangeIntValue)).Start(new(jackpotLabel!, JackpotFormat, from, GetJackpot(), 0.5f)));
+            yield return Rerun.End;
+        }
     }
 
-    /// <summary>Where each reel stops: the drawn entry on every reel, or a mixed line for an empty prize.</summary>
+    /// <summary>
+    /// Where each reel stops: the drawn entry on every reel, or a mixed line for an empty prize. The
+    /// array is the machine's own, filled again by the next spin.
+    /// </summary>
     public int[] ChooseTargets(FeaturePlayedResult result, List<CurrencyValue> prize)
     {
-        var targets = new int[rows.Length];
+        if (_targets.Length != rows.Length) _targets = new int[rows.Length];
+        var targets = _targets;
         if (!IsRewardEmpty(prize))
         {
             for (var r = 0; r < targets.Length; r++) targets[r] = result.rewardIndex;
@@ -569,50 +589,57 @@ public abstract class SlotsMachine : Behaviour
         }
     }
 
-    private IEnumerator ReelAnimation(int r, int target, bool diminishing)
+    private IEnumerator ReelSteps(Rerun<(int Reel, int Target, bool Diminishing)> run)
     {
-        var row = rows[r];
-        var o0 = currentOffsets[r];
-        var d = ReelDuration(r);
-        var travel = ReelTravel(r, target);
-        var pitch = 1f;
-        var volume = 0.8f;
-        SlotsCell? last = null;
-        var t = 0f;
-        var previous = o0;
-        while (t < d)
+        while (true)
         {
-            var raw = o0 - travel * angleCurve.Evaluate(t / d);
-            var offset = Wrap(raw);
-            currentOffsets[r] = offset;
-            PlaceCells(row, offset);
-            var dt = Time.deltaTime;
-            var blur = dt > 0 ? (MathF.Abs(raw - previous) / dt - 2 * cellHeight * 4) / (cellHeight * 20) : 0;
-            previous = raw;
-            foreach (var cell in row) cell.SetBlur(blur);
-            foreach (var cell in row)
+            var (r, target, diminishing) = run.Args;
+            var row = rows[r];
+            var o0 = currentOffsets[r];
+            var d = ReelDuration(r);
+            var travel = ReelTravel(r, target);
+            var pitch = 1f;
+            var volume = 0.8f;
+            SlotsCell? last = null;
+            var t = 0f;
+            var previous = o0;
+            while (t < d)
             {
-                if (!cell.CheckFocused() || ReferenceEquals(cell, last)) continue;
-                last = cell;
-                if (volume > 0)
+                var raw = o0 - travel * angleCurve.Evaluate(t / d);
+                var offset = Wrap(raw);
+                currentOffsets[r] = offset;
+                PlaceCells(row, offset);
+                var dt = Time.deltaTime;
+                var blur = dt > 0 ? (MathF.Abs(raw - previous) / dt - 2 * cellHeight * 4) / (cellHeight * 20) : 0;
+                previous = raw;
+                foreach (var cell in row) cell.SetBlur(blur);
+                foreach (var cell in row)
                 {
-                    SoundManager.instance?.PlaySound(SoundType.Slots1, pitch, volume);
-                    if (diminishing) volume -= 0.05f;
-                    pitch += 0.01f;
+                    if (!cell.CheckFocused() || ReferenceEquals(cell, last)) continue;
+                    last = cell;
+                    if (volume > 0)
+                    {
+                        SoundManager.instance?.PlaySound(SoundType.Slots1, pitch, volume);
+                        if (diminishing) volume -= 0.05f;
+                        pitch += 0.01f;
+                    }
                 }
+                yield return null;
+                t += Time.deltaTime;
             }
-            yield return null;
-            t += Time.deltaTime;
+            if (volume > 0) SoundManager.instance?.PlaySound(SoundType.Slots1, pitch, volume);
+            var end = Wrap(o0 - travel);
+            currentOffsets[r] = end;
+            PlaceCells(row, end);
+            foreach (var cell in row) cell.SetBlur(0);
+            foreach (var cell in row) cell.CheckFocused();
+            currentFocusedIndexes[r] = target;
+            // Nobody keeps the handle past here: the engine reuses it for the next spin.
+            ReleaseCoroutine(reelAnimations[r]);
+            reelAnimations[r] = null;
+            _runningReels--;
+            yield return Rerun.End;
         }
-        if (volume > 0) SoundManager.instance?.PlaySound(SoundType.Slots1, pitch, volume);
-        var end = Wrap(o0 - travel);
-        currentOffsets[r] = end;
-        PlaceCells(row, end);
-        foreach (var cell in row) cell.SetBlur(0);
-        foreach (var cell in row) cell.CheckFocused();
-        currentFocusedIndexes[r] = target;
-        reelAnimations[r] = null;
-        _runningReels--;
     }
 
     /// <summary>

@@ -30,9 +30,11 @@ public static class GameBoot
         () => new RuntimeSceneManager(),
         () => new AnimationCurveHolder(),
         () => new RuntimeValues(),
-        () => new CsvLoadingManager(),
+        // The tables' files are read on workers from now on: they are in when it wakes.
+        () => CsvLoadingManager.ReadingAhead(),
         () => new RewardsManager(),
-        () => new SymbolMap(),
+        // Its pictures are taken while it is made (the frame it wakes in has the rest to do).
+        () => new SymbolMap { spritePairs = SymbolArt.CreateSpritePairs() },
         () => new RewardGenerator(),
         () => new LocalizationManager(),
         () => new SoundManager(),
@@ -71,20 +73,26 @@ public static class GameBoot
     public static bool ManagersCreated => Runtime.Current?.Registry.Get<RuntimeSceneManager>() is not null;
 
     /// <summary>
-    /// Makes and registers the managers under one persistent object. Call it while the scene that
-    /// holds them is built (or inside <see cref="Runtime.Instantiate{T}"/>), so that none wakes before
-    /// all are registered.
+    /// Makes and registers the managers under one persistent object, in <paramref name="parts"/>
+    /// runs of the list (in its order) to be called one after the other. Call them while the scene
+    /// that holds them is built (or inside one <see cref="Runtime.Instantiate{T}"/>, or one
+    /// <see cref="Runtime.BuildAsleep"/>), so that none wakes before all are registered.
     /// </summary>
-    public static void CreateManagers(bool online)
+    public static Action[] CreateManagers(bool online, int parts = 1)
     {
-        var root = new GameObject(ManagersName);
-        foreach (var make in Managers)
+        GameObject? root = null;
+        var size = (Managers.Count + parts - 1) / parts;
+        return Enumerable.Range(0, parts).Select(part => (Action)(() =>
         {
-            var manager = make();
-            if (!online && IsOnlineOnly(manager.GetType())) continue;
-            new GameObject(manager.GetType().FullName ?? manager.GetType().Name, root.transform).AddComponent(manager);
-            Register(manager);
-        }
+            root ??= new GameObject(ManagersName);
+            for (var i = part * size; i < Math.Min(Managers.Count, (part + 1) * size); i++)
+            {
+                var manager = Managers[i]();
+                if (!online && IsOnlineOnly(manager.GetType())) continue;
+                new GameObject(manager.GetType().FullName ?? manager.GetType().Name, root.transform).AddComponent(manager);
+                Register(manager);
+            }
+        })).ToArray();
     }
 
     /// <summary>Registers a manager built with its scene (the popup factory, the console) before it wakes.</summary>

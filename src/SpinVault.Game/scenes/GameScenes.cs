@@ -13,7 +13,7 @@ public static class GameScenes
     public static void Register(Runtime runtime, bool online = true, bool splashFirst = false)
     {
         runtime.Scenes.Register((int)SceneIndex.Preloader, PreloaderScene.Name, scene => PreloaderScene.Build(scene, online, splashFirst));
-        runtime.Scenes.Register((int)SceneIndex.MainMenu, MainScreenScene.Name, MainScreenScene.Build);
+        runtime.Scenes.RegisterInParts((int)SceneIndex.MainMenu, MainScreenScene.Name, MainScreenScene.BuildInParts);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using SpinVault.Engine;
 using SpinVault.Game.Art;
@@ -20,7 +21,13 @@ public static class MainScreenScene
         ScreenEnum.Cards, ScreenEnum.Featured, ScreenEnum.PayoutStatus, ScreenEnum.Payouts, ScreenEnum.Profile, ScreenEnum.LuckyWheel,
     };
 
-    public static void Build(Scene scene)
+    /// <summary>
+    /// Builds the scene in parts of a few milliseconds each (a screen, the header, the footer...):
+    /// the splash builds it a part a frame while it waits, so that opening the main menu only
+    /// swaps scenes. The parts only make objects; what they show comes from the game's state when
+    /// the scene is loaded and its components wake.
+    /// </summary>
+    public static IEnumerable BuildInParts(Scene scene)
     {
         if (Text.InlineSprites.Count == 0) Text.InlineSprites = IconArt.InlineSprites();
         var canvas = UiKit.Canvas("MainCanvas", 0);
@@ -35,12 +42,13 @@ public static class MainScreenScene
         ScreenWindow? cards = null;
         foreach (var screen in Screens)
         {
+            yield return null;
             var window = Window(windows.transform, screen);
             screenWindows.Add(window);
             if (screen == ScreenEnum.Cards)
             {
                 cards = window;
-                BuildCards(window.mainPanel!.transform);
+                foreach (var part in BuildCards(window.mainPanel!.transform)) yield return part;
             }
             else
             {
@@ -52,14 +60,18 @@ public static class MainScreenScene
             }
         }
 
+        yield return null;
         var header = MainHeaderLayout.Build(canvas.transform, out var coinTarget);
+        yield return null;
         MainFooterLayout.Build(canvas.transform);
 
+        yield return null;
         var managers = UiKit.Node("SceneManagers", canvas.transform);
         var factory = new WindowFactory { canvas = canvas.GetComponent<Canvas>(), screenWindows = screenWindows.ToArray(), resetTransform = home.transform };
         UiKit.Node("WindowFactory", managers.transform).AddComponent(factory);
         UiKit.Node("TierLevelup", managers.transform).AddComponent<TierLevelup>();
         UiKit.Node("MainMenuAdController", managers.transform).AddComponent<Ads.MainMenuAdController>();
+        yield return null;
         AdJoePermissionsLayout.Build();
 
         // Coins fly from the pay line to the header when a win is collected.
@@ -86,14 +98,16 @@ public static class MainScreenScene
         return window;
     }
 
-    /// <summary>The Cards screen: the slot machine, the deck and the out-of-spins countdown.</summary>
-    private static void BuildCards(Transform panel)
+    /// <summary>The Cards screen: the slot machine, the deck and the out-of-spins countdown, in parts.</summary>
+    private static IEnumerable BuildCards(Transform panel)
     {
         var parts = SlotMachineLayout.Build(panel, -20);
 
+        yield return null;
         var cardsView = ScratchCardsLayout.Build(panel, parts);
         TutorialLayout.PlaceOnCards(panel, cardsView);
 
+        yield return null;
         var holder = UiKit.Node("OutOfSpins", panel);
         holder.transform.Stretch();
         var placeholder = holder.AddComponent<NoCardsPlaceholder>();
@@ -134,7 +148,9 @@ public static class MainScreenScene
         }
         visual.SetActive(false);
 
+        yield return null;
         BonusLayout.BuildMinigame(panel);
+        yield return null;
         BonusLayout.BuildLadder(panel);
     }
 }

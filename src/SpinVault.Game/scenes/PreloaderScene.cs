@@ -34,55 +34,123 @@ public static class PreloaderScene
         {
             // The first service request of the sign-in goes out now: its wait runs while the managers are made.
             if (online) AttributionAhead.Send(Runtime.Require());
-            splash.gameObject.AddComponent<AfterFirstFrame>().build = () => BuildManagers(online);
+            splash.gameObject.AddComponent<AfterFirstFrame>().parts = ManagerParts(online);
         }
-        else BuildManagers(online);
-    }
-
-    /// <summary>What outlives the splash: the managers, the UI root with the popups, the console.</summary>
-    private static void BuildManagers(bool online)
-    {
-        Text.InlineSprites = IconArt.InlineSprites();
-        GameBoot.CreateManagers(online);
-        BuildUiRoot(online);
-        BuildConsole();
+        else
+        {
+            foreach (var part in ManagerParts(online)) part();
+        }
     }
 
     /// <summary>
-    /// Makes the rest of the preloader in the frame after the first one drawn. The start's resume
-    /// waits until the managers have started (the frame after they are made), as it would for
+    /// Builds the splash in a runtime of its own, on a headless platform that paints and uploads
+    /// nothing, and runs one frame of it into a renderer that draws nothing. The start does this on
+    /// a worker while the window opens (the opening holds the main thread for most of the start): the
+    /// code of the splash's build and of its first frame (engine types, collections of the engine's
+    /// own values, which ahead-of-time compilation leaves to run time) is then loaded and compiled
+    /// by the time the main thread builds the real splash. Touches no state outside that runtime.
+    /// </summary>
+    public static void Rehearse(ScreenInfo screen, float artScale)
+    {
+        using var runtime = new Runtime(TimeProvider.System, new Platform { ArtScale = artScale }) { OutOfTheLog = true, RethrowExceptions = true };
+        ArtCatalog.LeavePaintedAhead();
+        runtime.Scenes.Register((int)SceneIndex.Preloader, Name, scene => Build(scene, online: false, managersAfterFirstFrame: true));
+        runtime.Scenes.LoadSceneNow((int)SceneIndex.Preloader);
+        runtime.Frame(new NothingDrawn(), new InputState(), screen);
+    }
+
+    /// <summary>A host that keeps frames and draws nothing (the rehearsal's).</summary>
+    private sealed class NothingDrawn : IRetainedRenderer
+    {
+        public bool RetainsFrames => true;
+        public void Begin(ScreenInfo screen, Color clear) { }
+        public void DrawQuads(Texture? texture, ReadOnlySpan<UIVertex> vertices) { }
+        public void PushClip(Rect screenRect) { }
+        public void PopClip() { }
+        public void End() { }
+        public bool BeginKept(ScreenInfo screen) => false;
+
+        public bool KeepBackdrop(bool keep, out bool fresh)
+        {
+            fresh = keep;
+            return keep;
+        }
+
+        public void BeginRepaint(PixelRect area, Color clear, RepaintTarget target) { }
+        public void EndRepaint() { }
+        public void Present() { }
+    }
+
+    /// <summary>What outlives the splash, in parts: the managers, then the UI root with the popups and the console.</summary>
+    private static Action[] ManagerParts(bool online)
+    {
+        var lists = GameBoot.CreateManagers(online, ManagerListParts);
+        var first = lists[0];
+        lists[0] = () =>
+        {
+            Text.InlineSprites = IconArt.InlineSprites();
+            first();
+        };
+        return
+        [
+            .. lists,
+            () =>
+            {
+                BuildUiRoot(online);
+                BuildConsole();
+            },
+        ];
+    }
+
+    /// <summary>In how many runs the list of managers is made (a frame each when made after the first frame).</summary>
+    private const int ManagerListParts = 2;
+
+    /// <summary>How many frames the boot takes to make the managers after its first frame (a part a frame, then they wake).</summary>
+    public const int ManagerFrames = ManagerListParts + 2;
+
+    /// <summary>
+    /// Makes the rest of the preloader in the frames after the first one drawn, a part a frame, all
+    /// of it asleep; then it wakes in one frame, in the order made, as if it were made at once (no
+    /// manager wakes before all are registered). No splash frame carries all of it. The start's
+    /// resume waits until the managers have started (the frame after they woke), as it would for
     /// managers made with the scene.
     /// </summary>
     private sealed class AfterFirstFrame : Behaviour
     {
-        public Action? build;
+        public Action[] parts = [];
+        private Runtime.AsleepBuild? _build;
         private int _frames;
+        private long _spent;
+        private long _longest;
 
         protected override void Awake() => Runtime.Require().HoldStartResume = true;
 
         protected override void Update()
         {
-            // The first frame's update runs before it is drawn: the managers come in the next one,
-            // and start in the one after.
-            switch (++_frames)
+            // The first frame's update runs before it is drawn: the parts come in the next ones,
+            // the managers wake in the one after them and start in the one after that.
+            var part = ++_frames - 2;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (part >= 0 && part < parts.Length)
             {
-                case 2:
-                    var make = build;
-                    build = null;
-                    if (make is null) break;
-                    var clock = System.Diagnostics.Stopwatch.StartNew();
-                    Runtime.Instantiate(() =>
-                    {
-                        make();
-                        return true;
-                    });
-                    Debug.LogDebug($"Managers made in {clock.ElapsedMilliseconds} ms");
-                    break;
-                case 3:
-                    Release();
-                    Destroy(this);
-                    break;
+                _build ??= Runtime.BuildAsleep();
+                _build.Build(parts[part]);
             }
+            else if (part == parts.Length && _build is { } build)
+            {
+                _build = null;
+                build.Wake();
+                var woke = System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks;
+                Debug.LogDebug($"Managers made in {(_spent + woke) / (double)TimeSpan.TicksPerMillisecond:F0} ms ({parts.Length} parts and their waking, a frame each, the longest {Math.Max(_longest, woke) / (double)TimeSpan.TicksPerMillisecond:F0} ms)");
+            }
+            else if (part > parts.Length)
+            {
+                Release();
+                Destroy(this);
+            }
+            var spent = System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks;
+            _spent += spent;
+            _longest = Math.Max(_longest, spent);
         }
 
         protected override void OnDestroy() => Release();

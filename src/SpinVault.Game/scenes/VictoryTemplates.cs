@@ -78,6 +78,13 @@ public static class VictoryTemplates
         reward.fontSizeMax = 110;
         reward.fontSizeMin = 48;
         popup.rewardText = reward;
+        if (type == VictoryType.Standard)
+        {
+            // A miss shows in this popup, now and then: its longer title and text have their room
+            // from the start.
+            titleText.ReserveGlyphs(Math.Max(title.Length, VictoryPopupBehaviour.NoWinTitle.Length));
+            reward.ReserveGlyphs(VictoryPopupBehaviour.NoWinText.Length);
+        }
 
         if (type == VictoryType.SuperWin)
         {

@@ -270,18 +270,25 @@ public sealed class SoundManager : AppSingleton<SoundManager>
     /// The victory sound: the fanfare, then 24 coin chimes 0.08 s apart, each a little higher
     /// (pitch 1.0 up to 2.15) and softer (volume 0.3 down to 0.07). Start it on the popup.
     /// </summary>
-    public static IEnumerator PlayVictorySound()
+    public static IEnumerator PlayVictorySound() => new Rerun<bool>(VictorySound).Start();
+
+    /// <summary>As <see cref="PlayVictorySound()"/>, for an owner that makes it once (<c>new Rerun&lt;bool&gt;(SoundManager.VictorySound)</c>) and runs it again.</summary>
+    public static IEnumerator VictorySound(Rerun<bool> run)
     {
-        instance?.PlaySound(SoundType.Victory, 1.5f, 0.3f);
-        var pitch = 1f;
-        var volume = 0.3f;
-        var gap = new WaitForSecondsRealtime(0.08f);
-        for (var i = 0; i < 24; i++)
+        while (true)
         {
-            instance?.PlaySound(SoundType.Coins, pitch, volume);
-            pitch += 0.05f;
-            volume -= 0.01f;
-            yield return gap;
+            instance?.PlaySound(SoundType.Victory, 1.5f, 0.3f);
+            var pitch = 1f;
+            var volume = 0.3f;
+            var gap = run.RealSeconds(0.08f);
+            for (var i = 0; i < 24; i++)
+            {
+                instance?.PlaySound(SoundType.Coins, pitch, volume);
+                pitch += 0.05f;
+                volume -= 0.01f;
+                yield return gap;
+            }
+            yield return Rerun.End;
         }
     }
 }

@@ -84,7 +84,7 @@ public sealed class BootTests : IDisposable
     public void The_console_keeps_the_newest_5000_characters()
     {
         GameScenes.Boot(_host.Runtime);
-        _host.Step(2);
+        _host.Step(1 + PreloaderScene.ManagerFrames);
         var console = GameDebugConsole.instance!;
         console.WriteLine(new string('a', 6000));
         console.WriteLine("newest");
@@ -96,7 +96,7 @@ public sealed class BootTests : IDisposable
     public void F12_shows_and_hides_the_console()
     {
         GameScenes.Boot(_host.Runtime);
-        _host.Step(2);
+        _host.Step(1 + PreloaderScene.ManagerFrames);
         var panel = GameDebugConsole.instance!.panel!;
         _host.Step();
         Assert.False(panel.activeSelf);

@@ -4,6 +4,7 @@ using SpinVault.Game.Economy;
 using SpinVault.Game.Online;
 using SpinVault.Game.Scenes;
 using SpinVault.Game.Tests.Session.Support;
+using SpinVault.Game.UI;
 
 namespace SpinVault.Game.Tests.Session;
 
@@ -46,10 +47,18 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
         Assert.Contains("Attribution: service started", w.AllLogLines);
         Assert.Null(GameDebugConsole.instance);
         Assert.Empty(resumes);
+        // The managers are made a part a frame, asleep: registered, none awake yet (the scene
+        // manager's stack is filled when it wakes).
         w.Step();
         Assert.True(GameBoot.ManagersCreated);
+        for (var frame = 2; frame < 1 + PreloaderScene.ManagerFrames; frame++)
+        {
+            Assert.Empty(RuntimeSceneManager.instance!.sceneStack);
+            w.Step();
+        }
+        // All awake in one frame; made, not yet started: the start's resume waits a frame more.
         Assert.NotNull(GameDebugConsole.instance);
-        // Made, not yet started: the start's resume waits a frame more.
+        Assert.Equal([SceneIndex.Preloader], RuntimeSceneManager.instance!.sceneStack);
         Assert.Empty(resumes);
         w.Step();
         Assert.Equal([true], resumes);
@@ -169,6 +178,37 @@ public sealed class BootToMainMenuTests : IClassFixture<TestBackend>
         w.AwaitOutside(() => online.IsFirebaseInitialized, "the push token");
         Assert.Empty(w.Host.Runtime.Exceptions);
         Assert.DoesNotContain(w.Logs, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_main_menu_built_during_the_splash_shows_the_game_as_it_stands_when_it_opens()
+    {
+        using var w = new SessionWorld(backend);
+        w.Boot();
+        var scenes = w.Host.Runtime.Scenes;
+        w.RunUntil(() => scenes.IsBuiltAhead((int)SceneIndex.MainMenu), 30, "the main menu built ahead");
+        Assert.Equal(PreloaderScene.Name, w.ActiveScene);
+        // Built, but nothing of it is awake or to be found yet.
+        Assert.Null(Engine.GameObject.FindAnyObjectByType<MenuHeader>(includeInactive: true));
+        Assert.Null(Engine.GameObject.FindAnyObjectByType<Game.Gameplay.CardsLeft>(includeInactive: true));
+
+        // The game's state changes after the build (a sign-in that ends late, a reward on its way).
+        w.RunUntil(() => BasicCardSaveManager.instance is { isLoaded: true } && InventoryManager.instance is not null, 30, "the save");
+        var basic = BasicCardSaveManager.instance!;
+        basic.AddAvailable(-7);
+        basic.SetTier(2);
+        InventoryManager.instance!.AddAmount(Currency.Coin, 321, "test");
+        var spins = basic.GetAvailable();
+        var coins = InventoryManager.instance.GetAmount(Currency.Coin);
+
+        w.RunUntil(() => w.ActiveScene == MainScreenScene.Name, 30, "the main menu");
+        w.Run(3);
+        var header = Engine.GameObject.FindAnyObjectByType<MenuHeader>()!;
+        Assert.Equal("Level 3", header.SlotsCurLevel!.text);
+        Assert.Equal(spins + " spins left", Engine.GameObject.FindAnyObjectByType<Game.Gameplay.CardsLeft>()!.textComp!.text);
+        var coinDisplay = Engine.GameObject.FindObjectsByType<CurrencyDisplay>().Single(d => d.myCurrency == Currency.Coin);
+        Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), coinDisplay.currencyText!.text);
+        Assert.Empty(w.Host.Runtime.Exceptions);
     }
 
     [Fact]

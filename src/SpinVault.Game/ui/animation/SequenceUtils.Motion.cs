@@ -142,20 +142,35 @@ public static partial class SequenceUtils
     /// Counts a label up on game time: it shows <paramref name="format"/> (a composite format such
     /// as "{0}") applied to start + trunc(elapsed × (end − start) / duration); ends with end.
     /// </summary>
-    public static IEnumerator ChangeIntValue(Text label, string format, int start, int end, float duration)
+    public static IEnumerator ChangeIntValue(Text label, string format, int start, int end, float duration) =>
+        new Rerun<IntCount>(ChangeIntValue).Start(new IntCount(label, format, start, end, duration));
+
+    /// <summary>What a label counts: <see cref="ChangeIntValue(Text, string, int, int, float)"/>'s arguments.</summary>
+    public readonly record struct IntCount(Text Label, string Format, int Start, int End, float Duration);
+
+    /// <summary>
+    /// <see cref="ChangeIntValue(Text, string, int, int, float)"/> as a sequence an owner makes once
+    /// (<c>new Rerun&lt;IntCount&gt;(SequenceUtils.ChangeIntValue)</c>) and runs again for each count.
+    /// </summary>
+    public static IEnumerator ChangeIntValue(Rerun<IntCount> run)
     {
-        var at = PlainNumberAt(format);
-        var elapsed = 0f;
-        var shown = int.MinValue;
-        while (elapsed < duration)
+        while (true)
         {
-            var v = start + (int)(elapsed * ((long)end - start) / duration);
-            if (v != shown) ShowNumber(label, format, at, v);
-            shown = v;
-            yield return null;
-            elapsed += Time.deltaTime;
+            var (label, format, start, end, duration) = run.Args;
+            var at = PlainNumberAt(format);
+            var elapsed = 0f;
+            var shown = int.MinValue;
+            while (elapsed < duration)
+            {
+                var v = start + (int)(elapsed * ((long)end - start) / duration);
+                if (v != shown) ShowNumber(label, format, at, v);
+                shown = v;
+                yield return null;
+                elapsed += Time.deltaTime;
+            }
+            ShowNumber(label, format, at, end);
+            yield return Rerun.End;
         }
-        ShowNumber(label, format, at, end);
     }
 
     /// <summary>Where a format's only placeholder "{0}" stands, when it has no other braces; −1 otherwise.</summary>

@@ -14,16 +14,28 @@ public static partial class SequenceUtils
     private static void SetUniform(Transform t, float s) => t.localScale = new Vector3(s, s, 0);
 
     /// <summary>Uniform scale from → to along the curve; ends at to × curve(1).</summary>
-    public static IEnumerator ScaleTransform(Transform t, AnimationCurve curve, float time, float from, float to)
+    public static IEnumerator ScaleTransform(Transform t, AnimationCurve curve, float time, float from, float to) =>
+        new Rerun<Scaling>(ScaleTransform).Start(new Scaling(t, curve, time, from, to));
+
+    /// <summary>What <see cref="ScaleTransform(Transform, AnimationCurve, float, float, float)"/> is started with.</summary>
+    public readonly record struct Scaling(Transform Target, AnimationCurve Curve, float Time, float From, float To);
+
+    /// <summary>As <see cref="ScaleTransform(Transform, AnimationCurve, float, float, float)"/>, for an owner that makes it once (<c>new Rerun&lt;Scaling&gt;(SequenceUtils.ScaleTransform)</c>) and runs it again.</summary>
+    public static IEnumerator ScaleTransform(Rerun<Scaling> run)
     {
-        var elapsed = 0f;
-        while (elapsed < time)
+        while (true)
         {
-            SetUniform(t, from + curve.Evaluate(elapsed / time) * (to - from));
-            yield return null;
-            elapsed += TimeUtils.UnscaledDeltaTime;
+            var (t, curve, time, from, to) = run.Args;
+            var elapsed = 0f;
+            while (elapsed < time)
+            {
+                SetUniform(t, from + curve.Evaluate(elapsed / time) * (to - from));
+                yield return null;
+                elapsed += TimeUtils.UnscaledDeltaTime;
+            }
+            SetUniform(t, to * curve.Evaluate(1f));
+            yield return Rerun.End;
         }
-        SetUniform(t, to * curve.Evaluate(1f));
     }
 
     /// <summary>Uniform scale curve(p); ends at curve(1).</summary>
@@ -53,31 +65,52 @@ public static partial class SequenceUtils
     }
 
     /// <summary>Sets the horizontal pivot, then scales x from → to with y at 1; ends at to × curve(1).</summary>
-    public static IEnumerator ScaleRectOnX(RectTransform rt, AnimationCurve curve, float pivotX, float time, float from, float to)
+    public static IEnumerator ScaleRectOnX(RectTransform rt, AnimationCurve curve, float pivotX, float time, float from, float to) =>
+        new Rerun<AxisScaling>(ScaleRectOnX).Start(new AxisScaling(rt, curve, pivotX, time, from, to));
+
+    /// <summary>What <see cref="ScaleRectOnX(RectTransform, AnimationCurve, float, float, float, float)"/> is started with.</summary>
+    public readonly record struct AxisScaling(RectTransform Target, AnimationCurve Curve, float Pivot, float Time, float From, float To);
+
+    /// <summary>As <see cref="ScaleRectOnX(RectTransform, AnimationCurve, float, float, float, float)"/>, for an owner that makes it once (<c>new Rerun&lt;AxisScaling&gt;(SequenceUtils.ScaleRectOnX)</c>) and runs it again.</summary>
+    public static IEnumerator ScaleRectOnX(Rerun<AxisScaling> run)
     {
-        rt.pivot = new Vector2(pivotX, rt.pivot.Y);
-        var elapsed = 0f;
-        while (elapsed <= time && time > 0)
+        while (true)
         {
-            rt.localScale = new Vector3(from + curve.Evaluate(elapsed / time) * (to - from), 1, 0);
-            yield return null;
-            elapsed += TimeUtils.UnscaledDeltaTime;
+            var (rt, curve, pivotX, time, from, to) = run.Args;
+            rt.pivot = new Vector2(pivotX, rt.pivot.Y);
+            var elapsed = 0f;
+            while (elapsed <= time && time > 0)
+            {
+                rt.localScale = new Vector3(from + curve.Evaluate(elapsed / time) * (to - from), 1, 0);
+                yield return null;
+                elapsed += TimeUtils.UnscaledDeltaTime;
+            }
+            rt.localScale = new Vector3(to * curve.Evaluate(1f), 1, 0);
+            yield return Rerun.End;
         }
-        rt.localScale = new Vector3(to * curve.Evaluate(1f), 1, 0);
     }
 
     /// <summary>Sets the vertical pivot, then scales y from → to with x at 1; ends at to × curve(1).</summary>
-    public static IEnumerator ScaleRectOnY(RectTransform rt, AnimationCurve curve, float pivotY, float time, float from, float to)
+    public static IEnumerator ScaleRectOnY(RectTransform rt, AnimationCurve curve, float pivotY, float time, float from, float to) =>
+        new Rerun<AxisScaling>(ScaleRectOnY).Start(new AxisScaling(rt, curve, pivotY, time, from, to));
+
+    /// <summary>As <see cref="ScaleRectOnY(RectTransform, AnimationCurve, float, float, float, float)"/>, for an owner that makes it once (<c>new Rerun&lt;AxisScaling&gt;(SequenceUtils.ScaleRectOnY)</c>) and runs it again.</summary>
+    public static IEnumerator ScaleRectOnY(Rerun<AxisScaling> run)
     {
-        rt.pivot = new Vector2(rt.pivot.X, pivotY);
-        var elapsed = 0f;
-        while (elapsed <= time && time > 0)
+        while (true)
         {
-            rt.localScale = new Vector3(1, from + curve.Evaluate(elapsed / time) * (to - from), 0);
-            yield return null;
-            elapsed += TimeUtils.UnscaledDeltaTime;
+            var (rt, curve, pivotY, time, from, to) = run.Args;
+            rt.pivot = new Vector2(rt.pivot.X, pivotY);
+            var elapsed = 0f;
+            while (elapsed <= time && time > 0)
+            {
+                rt.localScale = new Vector3(1, from + curve.Evaluate(elapsed / time) * (to - from), 0);
+                yield return null;
+                elapsed += TimeUtils.UnscaledDeltaTime;
+            }
+            rt.localScale = new Vector3(1, to * curve.Evaluate(1f), 0);
+            yield return Rerun.End;
         }
-        rt.localScale = new Vector3(1, to * curve.Evaluate(1f), 0);
     }
 
     /// <summary>Alpha linear from → to; ends at to.</summary>
@@ -94,31 +127,52 @@ public static partial class SequenceUtils
     }
 
     /// <summary>Alpha from 0 up to the graphic's alpha at the start.</summary>
-    public static IEnumerator FadeInGraphic(Graphic g, float time)
+    public static IEnumerator FadeInGraphic(Graphic g, float time) =>
+        new Rerun<Fading>(FadeInGraphic).Start(new Fading(g, time));
+
+    /// <summary>What <see cref="FadeInGraphic(Graphic, float)"/> is started with.</summary>
+    public readonly record struct Fading(Graphic Target, float Time);
+
+    /// <summary>As <see cref="FadeInGraphic(Graphic, float)"/>, for an owner that makes it once (<c>new Rerun&lt;Fading&gt;(SequenceUtils.FadeInGraphic)</c>) and runs it again.</summary>
+    public static IEnumerator FadeInGraphic(Rerun<Fading> run)
     {
-        var target = g.alpha;
-        var elapsed = 0f;
-        while (elapsed <= time)
+        while (true)
         {
-            g.alpha = target * (time <= 0 ? 1 : elapsed / time);
-            yield return null;
-            elapsed += TimeUtils.UnscaledDeltaTime;
+            var (g, time) = run.Args;
+            var target = g.alpha;
+            var elapsed = 0f;
+            while (elapsed <= time)
+            {
+                g.alpha = target * (time <= 0 ? 1 : elapsed / time);
+                yield return null;
+                elapsed += TimeUtils.UnscaledDeltaTime;
+            }
+            g.alpha = target;
+            yield return Rerun.End;
         }
-        g.alpha = target;
     }
 
     /// <summary>Alpha from the starting alpha down to 0 (clock running backwards); ends at 0.</summary>
-    public static IEnumerator FadeOutGraphic(Graphic g, float time)
+    public static IEnumerator FadeOutGraphic(Graphic g, float time) =>
+        new Rerun<Fading>(FadeOutGraphic).Start(new Fading(g, time));
+
+    /// <summary>As <see cref="FadeOutGraphic(Graphic, float)"/>, for an owner that makes it once (<c>new Rerun&lt;Fading&gt;(SequenceUtils.FadeOutGraphic)</c>) and runs it again.</summary>
+    public static IEnumerator FadeOutGraphic(Rerun<Fading> run)
     {
-        var start = g.alpha;
-        var remaining = time;
-        while (remaining >= 0)
+        while (true)
         {
-            g.alpha = start * (time <= 0 ? 0 : remaining / time);
-            yield return null;
-            remaining -= TimeUtils.UnscaledDeltaTime;
+            var (g, time) = run.Args;
+            var start = g.alpha;
+            var remaining = time;
+            while (remaining >= 0)
+            {
+                g.alpha = start * (time <= 0 ? 0 : remaining / time);
+                yield return null;
+                remaining -= TimeUtils.UnscaledDeltaTime;
+            }
+            g.alpha = 0;
+            yield return Rerun.End;
         }
-        g.alpha = 0;
     }
 
     /// <summary>
@@ -159,13 +213,22 @@ public static partial class SequenceUtils
     }
 
     /// <summary>Waits that many seconds of unscaled time.</summary>
-    public static IEnumerator WaitForRealSeconds(float time)
+    public static IEnumerator WaitForRealSeconds(float time) =>
+        new Rerun<float>(WaitForRealSeconds).Start(time);
+
+    /// <summary>As <see cref="WaitForRealSeconds(float)"/>, for an owner that makes it once (<c>new Rerun&lt;float&gt;(SequenceUtils.WaitForRealSeconds)</c>) and runs it again.</summary>
+    public static IEnumerator WaitForRealSeconds(Rerun<float> run)
     {
-        var elapsed = 0f;
-        while (elapsed < time)
+        while (true)
         {
-            yield return null;
-            elapsed += TimeUtils.UnscaledDeltaTime;
+            var time = run.Args;
+            var elapsed = 0f;
+            while (elapsed < time)
+            {
+                yield return null;
+                elapsed += TimeUtils.UnscaledDeltaTime;
+            }
+            yield return Rerun.End;
         }
     }
 }

@@ -39,6 +39,19 @@ public abstract class BasePopup : Behaviour
     private readonly List<Coroutine> _running = new(6);
     private readonly Dictionary<Button, Coroutine> _delayedButtons = new();
     private float _overlayAlpha = -1;
+    // The show's and hide's sequences, made once and run again at each show (a popup kept for
+    // reuse opens and closes many times).
+    private Rerun<Action?>? _setupRun;
+    private Rerun<bool>? _showRun;
+    private Rerun<bool>? _hideRun;
+    private Rerun<float>? _waitRun;
+    private Rerun<SequenceUtils.Fading>? _fadeInRun;
+    private Rerun<SequenceUtils.Fading>? _fadeOutRun;
+    private Rerun<SequenceUtils.Scaling>? _closeScaleRun;
+    private Rerun<SequenceUtils.Scaling>? _panelRun;
+    private Rerun<SequenceUtils.AxisScaling>? _panelXRun;
+    private Rerun<SequenceUtils.AxisScaling>? _panelYRun;
+    private Rerun<Button>? _enableRun;
 
     private Graphic? OverlayGraphic => overlay is null ? null : overlay.targetGraphic ?? overlay.GetComponent<Graphic>();
 
@@ -73,8 +86,8 @@ public abstract class BasePopup : Behaviour
         IsClosing = false;
         // The overlay fades in to its designed alpha every time (a reused popup faded it out last time).
         if (OverlayGraphic is { } og && _overlayAlpha < 0) _overlayAlpha = og.alpha;
-        _running.Add(StartCoroutine(SetupOverlay(dismissAction)));
-        _running.Add(StartCoroutine(ShowSequence()));
+        _running.Add(StartCoroutine((_setupRun ??= new Rerun<Action?>(SetupOverlay)).Start(dismissAction)));
+        _running.Add(StartCoroutine((_showRun ??= new Rerun<bool>(ShowSequence)).Start()));
         if (closeButton is not null)
         {
             if (dismissAction is not null) closeButton.onClick.AddListener(dismissAction);
@@ -84,42 +97,51 @@ public abstract class BasePopup : Behaviour
         PopupFactory.instance?.PopupOpened.NotifyAction(this);
     }
 
-    private IEnumerator SetupOverlay(Action? dismissAction)
+    private IEnumerator SetupOverlay(Rerun<Action?> run)
     {
-        yield return WaitForEndOfFrame.Instance;
-        if (overlay is not null && overlayDismissesPopUp)
+        while (true)
         {
-            overlay.onClick.AddListener(() =>
+            var dismissAction = run.Args;
+            yield return WaitForEndOfFrame.Instance;
+            if (overlay is not null && overlayDismissesPopUp)
             {
-                dismissAction?.Invoke();
-                DisableObject();
-            });
-        }
-        if (overlay is not null)
-        {
-            var s = activeCanvas?.scaleFactor ?? Screen.scaleFactor;
-            overlay.transform.sizeDelta = new Vector2(Screen.width / s * 1.1f, Screen.height / s * 1.1f);
+                overlay.onClick.AddListener(() =>
+                {
+                    dismissAction?.Invoke();
+                    DisableObject();
+                });
+            }
+            if (overlay is not null)
+            {
+                var s = activeCanvas?.scaleFactor ?? Screen.scaleFactor;
+                overlay.transform.sizeDelta = new Vector2(Screen.width / s * 1.1f, Screen.height / s * 1.1f);
+            }
+            yield return Rerun.End;
         }
     }
 
-    private IEnumerator ShowSequence()
+    private IEnumerator ShowSequence(Rerun<bool> run)
     {
-        if (coversScratchArea) GlobalCallbacks.CoverScratchAreaDlg.NotifyAction(true);
-        OnBeforeShowStarted();
-        if (closeButton is not null) closeButton.transform.localScale = Vector3.Zero;
-        var curve = AnimationCurveHolder.GetCurve(showCurve);
-        if (OverlayGraphic is { } og)
+        while (true)
         {
-            og.alpha = _overlayAlpha >= 0 ? _overlayAlpha : og.alpha;
-            _running.Add(StartCoroutine(SequenceUtils.FadeInGraphic(og, showAnimationTime * 0.5f)));
+            if (coversScratchArea) GlobalCallbacks.CoverScratchAreaDlg.NotifyAction(true);
+            OnBeforeShowStarted();
+            if (closeButton is not null) closeButton.transform.localScale = Vector3.Zero;
+            var curve = AnimationCurveHolder.GetCurve(showCurve);
+            if (OverlayGraphic is { } og)
+            {
+                og.alpha = _overlayAlpha >= 0 ? _overlayAlpha : og.alpha;
+                _running.Add(StartCoroutine((_fadeInRun ??= new Rerun<SequenceUtils.Fading>(SequenceUtils.FadeInGraphic)).Start(new(og, showAnimationTime * 0.5f))));
+            }
+            if (mainPanel is not null) _running.Add(StartCoroutine(AnimatePanel(curve, showAnimationTime, 0, 1)));
+            if (closeButton is not null)
+            {
+                yield return Wait(showAnimationTime * 0.5f);
+                _running.Add(StartCoroutine(CloseButtonScale(new(closeButton.transform, curve, showAnimationTime * 0.5f, 0, 1))));
+            }
+            OnAfterShowCompleted();
+            yield return Rerun.End;
         }
-        if (mainPanel is not null) _running.Add(StartCoroutine(AnimatePanel(curve, showAnimationTime, 0, 1)));
-        if (closeButton is not null)
-        {
-            yield return SequenceUtils.WaitForRealSeconds(showAnimationTime * 0.5f);
-            _running.Add(StartCoroutine(SequenceUtils.ScaleTransform(closeButton.transform, curve, showAnimationTime * 0.5f, 0, 1)));
-        }
-        OnAfterShowCompleted();
     }
 
     /// <summary>Animates the main panel from start to finish as the animation type says.</summary>
@@ -128,13 +150,21 @@ public abstract class BasePopup : Behaviour
         var panel = mainPanel!.transform;
         return animationType switch
         {
-            AnimationType.LeftRight => SequenceUtils.ScaleRectOnX(panel, curve, 0, duration, start, finish),
-            AnimationType.RightLeft => SequenceUtils.ScaleRectOnX(panel, curve, 1, duration, start, finish),
-            AnimationType.BottomTop => SequenceUtils.ScaleRectOnY(panel, curve, 0, duration, start, finish),
-            AnimationType.TopBottom => SequenceUtils.ScaleRectOnY(panel, curve, 1, duration, start, finish),
-            _ => SequenceUtils.ScaleTransform(panel, curve, duration, start, finish),
+            AnimationType.LeftRight => OnX().Start(new(panel, curve, 0, duration, start, finish)),
+            AnimationType.RightLeft => OnX().Start(new(panel, curve, 1, duration, start, finish)),
+            AnimationType.BottomTop => OnY().Start(new(panel, curve, 0, duration, start, finish)),
+            AnimationType.TopBottom => OnY().Start(new(panel, curve, 1, duration, start, finish)),
+            _ => (_panelRun ??= new Rerun<SequenceUtils.Scaling>(SequenceUtils.ScaleTransform)).Start(new(panel, curve, duration, start, finish)),
         };
+
+        Rerun<SequenceUtils.AxisScaling> OnX() => _panelXRun ??= new Rerun<SequenceUtils.AxisScaling>(SequenceUtils.ScaleRectOnX);
+        Rerun<SequenceUtils.AxisScaling> OnY() => _panelYRun ??= new Rerun<SequenceUtils.AxisScaling>(SequenceUtils.ScaleRectOnY);
     }
+
+    private IEnumerator CloseButtonScale(SequenceUtils.Scaling scaling) =>
+        (_closeScaleRun ??= new Rerun<SequenceUtils.Scaling>(SequenceUtils.ScaleTransform)).Start(scaling);
+
+    private IEnumerator Wait(float realSeconds) => (_waitRun ??= new Rerun<float>(SequenceUtils.WaitForRealSeconds)).Start(realSeconds);
 
     /// <summary>Closes the popup: hide effects, then hidden (kept for reuse) or destroyed.</summary>
     public virtual void DisableObject()
@@ -146,25 +176,29 @@ public abstract class BasePopup : Behaviour
         overlay?.onClick.RemoveAllListeners();
         CleanUp();
         StopRunning();
-        _running.Add(StartCoroutine(HideSequence()));
+        _running.Add(StartCoroutine((_hideRun ??= new Rerun<bool>(HideSequence)).Start()));
     }
 
     // Only read: one for every popup's hide.
     private static readonly AnimationCurve LinearHide = AnimationCurve.Linear(0, 0, 1, 1);
 
-    private IEnumerator HideSequence()
+    private IEnumerator HideSequence(Rerun<bool> run)
     {
-        var curve = AnimationCurveHolder.GetCurve(CurveTemplates.PopupRelease);
-        if (OverlayGraphic is { } og) _running.Add(StartCoroutine(SequenceUtils.FadeOutGraphic(og, hideAnimationTime)));
-        if (closeButton is not null) _running.Add(StartCoroutine(SequenceUtils.ScaleTransform(closeButton.transform, LinearHide, hideAnimationTime, 1, 0)));
-        if (mainPanel is not null) _running.Add(StartCoroutine(AnimatePanel(curve, hideAnimationTime, 1, 0)));
-        yield return SequenceUtils.WaitForRealSeconds(hideAnimationTime);
-        // Let the last animation frame land before reporting.
-        yield return null;
-        _running.Clear();
-        FinishHide();
-        gameObject.SetActive(false);
-        if (!hideOnClose) Destroy(gameObject);
+        while (true)
+        {
+            var curve = AnimationCurveHolder.GetCurve(CurveTemplates.PopupRelease);
+            if (OverlayGraphic is { } og) _running.Add(StartCoroutine((_fadeOutRun ??= new Rerun<SequenceUtils.Fading>(SequenceUtils.FadeOutGraphic)).Start(new(og, hideAnimationTime))));
+            if (closeButton is not null) _running.Add(StartCoroutine(CloseButtonScale(new(closeButton.transform, LinearHide, hideAnimationTime, 1, 0))));
+            if (mainPanel is not null) _running.Add(StartCoroutine(AnimatePanel(curve, hideAnimationTime, 1, 0)));
+            yield return Wait(hideAnimationTime);
+            // Let the last animation frame land before reporting.
+            yield return null;
+            ReleaseRunning();
+            FinishHide();
+            gameObject.SetActive(false);
+            if (!hideOnClose) Destroy(gameObject);
+            yield return Rerun.End;
+        }
     }
 
     /// <summary>The popup has stopped being shown: the hook, the closed report, the scratch area uncovered.</summary>
@@ -196,6 +230,13 @@ public abstract class BasePopup : Behaviour
     private void StopRunning()
     {
         foreach (var c in _running) StopCoroutine(c);
+        ReleaseRunning();
+    }
+
+    // The handles are given back to the engine, to be reused once their sequences are done.
+    private void ReleaseRunning()
+    {
+        foreach (var c in _running) ReleaseCoroutine(c);
         _running.Clear();
     }
 
@@ -204,14 +245,23 @@ public abstract class BasePopup : Behaviour
     {
         button.interactable = false;
         // A popup shown again restarts the delay; an older one must not enable the button early.
-        if (_delayedButtons.Remove(button, out var older)) StopCoroutine(older);
-        _delayedButtons[button] = StartCoroutine(EnableLater(button));
+        if (_delayedButtons.Remove(button, out var older))
+        {
+            StopCoroutine(older);
+            ReleaseCoroutine(older);
+        }
+        _delayedButtons[button] = StartCoroutine((_enableRun ??= new Rerun<Button>(EnableLater)).Start(button));
     }
 
-    private IEnumerator EnableLater(Button button)
+    private IEnumerator EnableLater(Rerun<Button> run)
     {
-        yield return new WaitForSecondsRealtime(showAnimationTime + delayButtonTime);
-        _delayedButtons.Remove(button);
-        if (button.IsAlive) button.interactable = true;
+        while (true)
+        {
+            var button = run.Args;
+            yield return run.RealSeconds(showAnimationTime + delayButtonTime);
+            if (_delayedButtons.Remove(button, out var self)) ReleaseCoroutine(self);
+            if (button.IsAlive) button.interactable = true;
+            yield return Rerun.End;
+        }
     }
 }

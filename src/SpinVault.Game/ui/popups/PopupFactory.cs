@@ -135,6 +135,9 @@ public sealed partial class PopupFactory : AppSingleton<PopupFactory>
         return p;
     }
 
+    // The coins' jingle of each victory, made once.
+    private Rerun<bool>? _victorySound;
+
     /// <summary>
     /// Shows the victory popup of a type (the standard one when the scene has none of that type) with
     /// its rewards; OK runs the action and closes it.
@@ -145,7 +148,7 @@ public sealed partial class PopupFactory : AppSingleton<PopupFactory>
         popup.gameObject.SetActive(true);
         popup.transform.SetAsLastSibling();
         popup.Initialize(canvas, null, onlyHide: true);
-        RunCoroutine(SoundManager.PlayVictorySound());
+        RunCoroutine((_victorySound ??= new Rerun<bool>(SoundManager.VictorySound)).Start());
         popup.okCallback = onOkAction;
         // Closed before the action runs: the action may show this same popup again (a coin super win
         // followed by the prize card), and that show must not be the one that gets closed.

@@ -30,6 +30,9 @@ public class VictoryPopupBehaviour : BasePopup
     private string? _winTitle;
     private string? _okCaption;
     private Coroutine? _reveal;
+    // The reveal of each show, made once.
+    private Rerun<bool>? _revealRun;
+    private readonly WaitForSeconds _revealWait = new(0.25f);
 
     /// <summary>The shown play paid nothing.</summary>
     public bool IsMiss { get; private set; }
@@ -41,17 +44,26 @@ public class VictoryPopupBehaviour : BasePopup
         if (okAction is not null) DelayEnableButton(okAction);
         rewardText?.gameObject.SetActive(false);
         mainPanel?.SetActive(false);
-        if (_reveal is not null) StopCoroutine(_reveal);
-        _reveal = StartCoroutine(Reveal());
+        if (_reveal is not null)
+        {
+            StopCoroutine(_reveal);
+            ReleaseCoroutine(_reveal);
+        }
+        _reveal = StartCoroutine((_revealRun ??= new Rerun<bool>(Reveal)).Start());
     }
 
-    private IEnumerator Reveal()
+    private IEnumerator Reveal(Rerun<bool> run)
     {
-        yield return new WaitForSeconds(0.25f);
-        rewardText?.gameObject.SetActive(true);
-        mainPanel?.SetActive(true);
-        if (!IsMiss) coinBurst?.Play();
-        _reveal = null;
+        while (true)
+        {
+            yield return _revealWait;
+            rewardText?.gameObject.SetActive(true);
+            mainPanel?.SetActive(true);
+            if (!IsMiss) coinBurst?.Play();
+            ReleaseCoroutine(_reveal);
+            _reveal = null;
+            yield return Rerun.End;
+        }
     }
 
     public void SetRewardData(List<CurrencyValue> rewardList)

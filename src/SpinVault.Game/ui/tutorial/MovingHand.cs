@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using SpinVault.Engine;
+using SpinVault.Game.Core;
 
 namespace SpinVault.Game.UI;
 
@@ -99,41 +100,57 @@ public sealed class MovingHand : Behaviour
     {
         if (handRect is null || positions.Count == 0) yield break;
         if (delay > 0) yield return new WaitForSeconds(delay);
-        // The waits hold nothing of their own: made once for the gesture's every round.
+        // The waits hold nothing of their own: made once for the gesture's every round. The fades
+        // and legs are done in place (not as nested sequences): a round makes no objects.
         var fade = new WaitForSeconds(FadeSeconds);
         var hold = new WaitForSeconds(HoldSeconds);
         WaitForSeconds? between = null;
         while (true)
         {
             handRect.anchoredPosition = positions[0];
-            if (handImage is not null) yield return SequenceUtils.FadeGraphic(handImage, FadeSeconds, 0, 1);
+            if (handImage is not null)
+            {
+                for (var elapsed = 0f; elapsed <= FadeSeconds; elapsed += TimeUtils.UnscaledDeltaTime)
+                {
+                    handImage.alpha = Fade(elapsed, 0, 1);
+                    yield return null;
+                }
+                handImage.alpha = 1;
+            }
             yield return fade;
             ripple?.SetActive(true);
-            for (var i = 1; i < positions.Count; i++) yield return MoveTo(positions[i]);
+            for (var i = 1; i < positions.Count; i++)
+            {
+                // A straight line at the hand's speed, frame by frame, until close enough or the leg's time is up.
+                var hand = handRect;
+                var target = positions[i];
+                var legTime = speed > 0 ? Vector2.Distance(hand.anchoredPosition, target) / speed : 0;
+                for (var elapsed = 0f; elapsed < legTime;)
+                {
+                    var dt = Time.deltaTime;
+                    if (Vector2.Distance(hand.anchoredPosition, target) <= 2 * dt * speed) break;
+                    var toward = Vector2.Normalize(target - hand.anchoredPosition);
+                    hand.anchoredPosition += toward * speed * dt;
+                    yield return null;
+                    elapsed += dt;
+                }
+                hand.anchoredPosition = target;
+            }
             yield return hold;
             ripple?.SetActive(false);
-            if (handImage is not null) yield return SequenceUtils.FadeGraphic(handImage, FadeSeconds, 1, 0);
+            if (handImage is not null)
+            {
+                for (var elapsed = 0f; elapsed <= FadeSeconds; elapsed += TimeUtils.UnscaledDeltaTime)
+                {
+                    handImage.alpha = Fade(elapsed, 1, 0);
+                    yield return null;
+                }
+                handImage.alpha = 0;
+            }
             if (delayBetween > 0) yield return between is not null && between.Seconds == delayBetween ? between : between = new WaitForSeconds(delayBetween);
             else yield return null;
         }
     }
 
-    /// <summary>A straight line at <see cref="speed"/>, frame by frame, until close enough or the leg's time is up.</summary>
-    private IEnumerator MoveTo(Vector2 target)
-    {
-        var hand = handRect!;
-        var start = hand.anchoredPosition;
-        var legTime = speed > 0 ? Vector2.Distance(start, target) / speed : 0;
-        var elapsed = 0f;
-        while (elapsed < legTime)
-        {
-            var dt = Time.deltaTime;
-            if (Vector2.Distance(hand.anchoredPosition, target) <= 2 * dt * speed) break;
-            var toward = Vector2.Normalize(target - hand.anchoredPosition);
-            hand.anchoredPosition += toward * speed * dt;
-            yield return null;
-            elapsed += dt;
-        }
-        hand.anchoredPosition = target;
-    }
+    private static float Fade(float elapsed, float from, float to) => Mathf.LerpUnclamped(from, to, FadeSeconds <= 0 ? 1 : elapsed / FadeSeconds);
 }

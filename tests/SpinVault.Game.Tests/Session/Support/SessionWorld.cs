@@ -297,10 +297,10 @@ internal sealed class SessionWorld : IDisposable
     private void OnLog(LogLevel level, string text) => logs.Enqueue((level, text));
 
     /// <summary>
-    /// Loads the preloader, as the app does, and runs its first frames: by default two, the splash
-    /// drawn, then the managers made.
+    /// Loads the preloader, as the app does, and runs its first frames: by default the splash drawn,
+    /// then the managers made and awake.
     /// </summary>
-    public void Boot(int frames = 2)
+    public void Boot(int frames = 1 + PreloaderScene.ManagerFrames)
     {
         GameScenes.Boot(Host.Runtime);
         Host.Step(frames);
