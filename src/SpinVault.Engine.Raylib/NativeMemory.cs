@@ -30,7 +30,7 @@ internal static partial class NativeMemory
     private const int MmapThresholdOption = -3; // M_MMAP_THRESHOLD
     private const int ArenaMaxOption = -8; // M_ARENA_MAX
 
-    /// <summary>Blocks this big and bigger get pages of their own, given back whole when freed.</summary>
+    /// <summary>Blocks this big and bigger that free room in the heap cannot hold get pages of their own, given back whole when freed.</summary>
     internal const int MmapThreshold = 128 * 1024;
 
     /// <summary>
