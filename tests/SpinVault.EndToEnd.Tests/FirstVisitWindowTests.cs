@@ -70,10 +70,11 @@ public sealed class FirstVisitWindowTests : XdotoolWindowTest
     public void A_new_players_first_visit_from_the_tutorial_to_a_completed_payout()
     {
         Require();
-        // A development wallet credit stands for the earnings that would pay for the prize card, and
-        // the backend moves a payout on in seconds rather than a minute.
+        // A development wallet credit stands for the earnings that would pay for the prize card (the
+        // lucky card is a level's top prize: $1 at level 3, $5 if auto-spin reached level 4 first),
+        // and the backend moves a payout on in seconds rather than a minute.
         using var game = RunningGame.Start(_dir, "--set", "Tutorial=true", "--seed", "3",
-            "--set", "DevelopmentWalletCredit=1000", "--set", "PayoutStatusPace=00:00:03");
+            "--set", "DevelopmentWalletCredit=5000", "--set", "PayoutStatusPace=00:00:03");
         PlayerSteps.Expect(game, "Scene loaded: MainScreen", 90);
 
         // The welcome bonus, then the tutorial leads the first scratch card to its end.
@@ -141,8 +142,9 @@ public sealed class FirstVisitWindowTests : XdotoolWindowTest
         PlayerSteps.RevealTheLuckyCard(game);
         var walletBefore = Query<long>("SELECT amount FROM balances WHERE account = 'wallet'");
         PlayerSteps.ClaimThroughTheIdentityCheckAndThePaypalLogin(game, () => Query<long>("SELECT COUNT(*) FROM payouts") == 1);
-        Assert.Equal(1000L, Query<long>("SELECT units FROM payouts"));
-        Assert.Equal(walletBefore - 1000, Query<long>("SELECT amount FROM balances WHERE account = 'wallet'"));
+        var units = Query<long>("SELECT units FROM payouts");
+        Assert.Contains(units, new[] { 1000L, 5000L });
+        Assert.Equal(walletBefore - units, Query<long>("SELECT amount FROM balances WHERE account = 'wallet'"));
         PlayerSteps.FollowThePayoutOnTheStatusScreen(game, () => Query<string>("SELECT status FROM payouts") == "completed", pendingFirst: false);
         Assert.Equal(0, game.Quit());
         Assert.DoesNotContain(" fail: ", game.Output, StringComparison.Ordinal);
