@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace SpinVault.Engine.Raylib.Tests;
 
@@ -41,7 +40,7 @@ public sealed class NativeHeapTests
 
     private static string RunFresh(string role)
     {
-        var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(SpinVault.Tests.DotnetHost.Find()) { RedirectStandardOutput = true, UseShellExecute = false };
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(typeof(NativeHeapTests).Assembly.Location);
         info.ArgumentList.Add(role);
@@ -49,15 +48,5 @@ public sealed class NativeHeapTests
         var output = child.StandardOutput.ReadToEnd();
         if (!child.WaitForExit(60_000)) child.Kill();
         return output;
-    }
-
-    private static string DotnetHost()
-    {
-        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
-        // <root>/shared/Microsoft.NETCore.App/<version>/ -> <root>/dotnet
-        var root = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
-        var exe = Path.Combine(root, OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet");
-        return File.Exists(exe) ? exe : "dotnet";
     }
 }

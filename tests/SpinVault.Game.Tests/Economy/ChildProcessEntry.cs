@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using SpinVault.Engine;
 using SpinVault.Game.Core;
 using SpinVault.Game.Economy;
@@ -55,7 +54,7 @@ public static class ChildProcessEntry
     /// <summary>Starts this assembly as a child process in the given role.</summary>
     public static Process Start(params string[] args)
     {
-        var info = new ProcessStartInfo(DotnetHost())
+        var info = new ProcessStartInfo(SpinVault.Tests.DotnetHost.Find())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -65,15 +64,5 @@ public static class ChildProcessEntry
         info.ArgumentList.Add(typeof(ChildProcessEntry).Assembly.Location);
         foreach (var a in args) info.ArgumentList.Add(a);
         return Process.Start(info) ?? throw new InvalidOperationException("could not start the child process");
-    }
-
-    private static string DotnetHost()
-    {
-        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
-        // <root>/shared/Microsoft.NETCore.App/<version>/ -> <root>/dotnet
-        var root = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
-        var exe = Path.Combine(root, OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet");
-        return File.Exists(exe) ? exe : "dotnet";
     }
 }
