@@ -85,17 +85,8 @@ public abstract class Behaviour : Component
     internal void InternalQuit() => OnApplicationQuit();
 
     /// <summary>Starts a step sequence; it runs at once up to its first yield, then in the frame loop.</summary>
-    public Coroutine StartCoroutine(IEnumerator routine)
-    {
-        ArgumentNullException.ThrowIfNull(routine);
-        if (gameObject is null || !gameObject.activeInHierarchy)
-        {
-            Debug.LogWarning($"Coroutine couldn't be started because the game object '{gameObject?.name}' is inactive!");
-            (routine as IRerun)?.Abandon();
-            return Coroutine.Finished(this);
-        }
-        return Runtime.Require().Coroutines.Start(this, routine);
-    }
+    public Coroutine StartCoroutine(IEnumerator routine) =>
+        CanStart(routine) ? Runtime.Require().Coroutines.Start(this, routine) : Coroutine.Finished(this);
 
     /// <summary>
     /// Starts a step sequence that nobody stops or waits for by itself (it still stops with its
@@ -103,14 +94,17 @@ public abstract class Behaviour : Component
     /// </summary>
     public void RunCoroutine(IEnumerator routine)
     {
+        if (CanStart(routine)) Runtime.Require().Coroutines.Run(this, routine);
+    }
+
+    /// <summary>A sequence starts only on an active object; one made to run again is told it did not.</summary>
+    private bool CanStart(IEnumerator routine)
+    {
         ArgumentNullException.ThrowIfNull(routine);
-        if (gameObject is null || !gameObject.activeInHierarchy)
-        {
-            Debug.LogWarning($"Coroutine couldn't be started because the game object '{gameObject?.name}' is inactive!");
-            (routine as IRerun)?.Abandon();
-            return;
-        }
-        Runtime.Require().Coroutines.Run(this, routine);
+        if (gameObject is not null && gameObject.activeInHierarchy) return true;
+        Debug.LogWarning($"Coroutine couldn't be started because the game object '{gameObject?.name}' is inactive!");
+        (routine as IRerun)?.Abandon();
+        return false;
     }
 
     public void StopCoroutine(Coroutine? coroutine)

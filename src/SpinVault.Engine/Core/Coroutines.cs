@@ -81,7 +81,12 @@ internal sealed class CoroutineScheduler
 
     public int Count => _running.Count;
 
-    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    public Coroutine Start(Behaviour owner, IEnumerator routine) => Launch(owner, routine, reusable: false);
+
+    /// <summary>As <see cref="Start"/>, with a handle nobody else holds: it goes back to be reused once done.</summary>
+    public void Run(Behaviour owner, IEnumerator routine) => Launch(owner, routine, reusable: true);
+
+    private Coroutine Launch(Behaviour owner, IEnumerator routine, bool reusable)
     {
         Coroutine c;
         if (_spare.Count > 0)
@@ -89,36 +94,17 @@ internal sealed class CoroutineScheduler
             // A handle nobody holds any more: it is given out again.
             c = _spare.Pop();
             c.Reuse(owner);
-            c.Reusable = false;
         }
         else
         {
             c = new Coroutine(owner);
         }
+        c.Reusable = reusable;
         c.Push(routine);
         c.Listed = true;
         _running.Add(c);
         Advance(c);
         return c;
-    }
-
-    /// <summary>As <see cref="Start"/>, with a handle nobody else holds: it goes back to be reused once done.</summary>
-    public void Run(Behaviour owner, IEnumerator routine)
-    {
-        Coroutine c;
-        if (_spare.Count > 0)
-        {
-            c = _spare.Pop();
-            c.Reuse(owner);
-        }
-        else
-        {
-            c = new Coroutine(owner) { Reusable = true };
-        }
-        c.Push(routine);
-        c.Listed = true;
-        _running.Add(c);
-        Advance(c);
     }
 
     /// <summary>
